@@ -1,0 +1,1 @@
+namespace AvatarStage.Flac; internal static class Placeholder { }

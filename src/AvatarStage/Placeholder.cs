@@ -1,0 +1,1 @@
+namespace AvatarStage; internal static class Placeholder { }
