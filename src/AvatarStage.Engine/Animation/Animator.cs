@@ -1,0 +1,97 @@
+using AvatarStage.Engine.Scenes;
+
+namespace AvatarStage.Engine.Animation;
+
+/// <summary>Kinds of animator parameter.</summary>
+public enum AnimatorParameterType
+{
+    /// <summary>A float.</summary>
+    Float,
+    /// <summary>An integer.</summary>
+    Int,
+    /// <summary>A boolean.</summary>
+    Bool,
+    /// <summary>A trigger: set once, consumed by the transition it fires.</summary>
+    Trigger,
+}
+
+/// <summary>A parameter's name and kind.</summary>
+public readonly record struct AnimatorParameter(string Name, AnimatorParameterType Type);
+
+/// <summary>
+/// Animation parameters by name and kind, which the avatar's poses read. Setting an unknown parameter, or one of
+/// another kind, is a logged warning and changes nothing. Main thread.
+/// </summary>
+public class Animator : Component
+{
+    private readonly List<AnimatorParameter> _parameters = [];
+    private readonly Dictionary<string, (AnimatorParameterType Type, float Value)> _values = [];
+
+    /// <summary>The parameters, in the order they were added.</summary>
+    public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
+
+    /// <summary>Adds a parameter (once per name) with its starting value.</summary>
+    public Animator AddParameter(string name, AnimatorParameterType type, float defaultValue = 0)
+    {
+        if (_values.ContainsKey(name)) throw new ArgumentException($"parameter '{name}' already exists", nameof(name));
+        _parameters.Add(new AnimatorParameter(name, type));
+        _values[name] = (type, type == AnimatorParameterType.Trigger ? 0 : defaultValue);
+        return this;
+    }
+
+    /// <summary>Whether a parameter of that name exists.</summary>
+    public bool HasParameter(string name) => _values.ContainsKey(name);
+
+    /// <summary>Sets an integer parameter.</summary>
+    public void SetInteger(string name, int value) => Set(name, AnimatorParameterType.Int, value);
+
+    /// <summary>An integer parameter's value (0 when unknown).</summary>
+    public int GetInteger(string name) => (int)Get(name, AnimatorParameterType.Int);
+
+    /// <summary>Sets a float parameter.</summary>
+    public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
+
+    /// <summary>A float parameter's value (0 when unknown).</summary>
+    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
+
+    /// <summary>Sets a boolean parameter.</summary>
+    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
+
+    /// <summary>A boolean parameter's value (false when unknown).</summary>
+    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0;
+
+    /// <summary>Sets a trigger; it stays set until a transition consumes it or it is reset.</summary>
+    public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);
+
+    /// <summary>Clears a trigger.</summary>
+    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0);
+
+    /// <summary>Whether a trigger is set.</summary>
+    public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0;
+
+    /// <summary>Takes a set trigger (clearing it): true when it was set. For the state machine that fires on it.</summary>
+    public bool ConsumeTrigger(string name)
+    {
+        if (!_values.TryGetValue(name, out var v) || v.Type != AnimatorParameterType.Trigger || v.Value == 0) return false;
+        _values[name] = (v.Type, 0);
+        return true;
+    }
+
+    private void Set(string name, AnimatorParameterType type, float value)
+    {
+        if (!_values.TryGetValue(name, out var v))
+        {
+            Log.Warning($"Animator on '{Name}': parameter '{name}' does not exist");
+            return;
+        }
+        if (v.Type != type)
+        {
+            Log.Warning($"Animator on '{Name}': parameter '{name}' is {v.Type}, not {type}");
+            return;
+        }
+        _values[name] = (type, value);
+    }
+
+    private float Get(string name, AnimatorParameterType type) =>
+        _values.TryGetValue(name, out var v) && v.Type == type ? v.Value : 0;
+}

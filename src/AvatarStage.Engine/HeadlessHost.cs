@@ -1,0 +1,83 @@
+using AvatarStage.Engine.Host;
+using AvatarStage.Engine.Logging;
+using AvatarStage.Engine.Storage;
+using AvatarStage.Engine.Timing;
+
+namespace AvatarStage.Engine;
+
+/// <summary>
+/// Runs the stage without a window: each frame advances engine and real time by a fixed step, so a minute of
+/// playback runs in milliseconds and every run is the same. Records host callbacks and log lines for tests.
+/// </summary>
+public sealed class HeadlessHost : StageHost
+{
+    private readonly VirtualRealTime _realTime;
+    private readonly List<LogEntry> _log = [];
+
+    /// <summary>Creates a headless host with a recording host activity in the host player's slot.</summary>
+    public HeadlessHost(double frameDelta = 1.0 / 60, AppPaths? paths = null, bool installActivity = true)
+        : this(new VirtualRealTime(), frameDelta, paths, installActivity) { }
+
+    private HeadlessHost(VirtualRealTime realTime, double frameDelta, AppPaths? paths, bool installActivity)
+        : base(new StageOptions { RealTime = realTime, Paths = paths })
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameDelta);
+        _realTime = realTime;
+        FrameDelta = frameDelta;
+        Activity = new RecordingHostActivity(Stage.Clock);
+        if (installActivity) Stage.HostPlayer.CurrentActivity = Activity;
+        Stage.Log.ReceivedThreaded += entry => { lock (_log) _log.Add(entry); };
+    }
+
+    /// <summary>Seconds each frame advances engine and real time by.</summary>
+    public double FrameDelta { get; set; }
+
+    /// <summary>The recording host activity (installed in the host player's slot unless told otherwise).</summary>
+    public RecordingHostActivity Activity { get; }
+
+    /// <summary>Every log line so far, from any thread.</summary>
+    public IReadOnlyList<LogEntry> LogEntries
+    {
+        get { lock (_log) return _log.ToArray(); }
+    }
+
+    /// <summary>The messages of the log lines so far.</summary>
+    public IReadOnlyList<string> LogLines
+    {
+        get { lock (_log) return _log.ConvertAll(e => e.Message); }
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        _realTime.Advance(FrameDelta);
+        Step(FrameDelta);
+    }
+
+    /// <summary>Runs this many frames.</summary>
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until engine time has moved on by at least this many seconds.</summary>
+    public void RunSeconds(double seconds)
+    {
+        double end = Stage.Clock.TimeAsDouble + seconds - 1e-9;
+        while (Stage.Clock.TimeAsDouble < end) RunFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds (checked before each frame); fails after <paramref name="maxFrames"/>.</summary>
+    public int RunUntil(Func<bool> condition, int maxFrames = 6000, string? what = null)
+    {
+        for (int n = 0; n <= maxFrames; n++)
+        {
+            if (condition()) return n;
+            if (n < maxFrames) RunFrame();
+        }
+        throw new TimeoutException($"{what ?? "condition"} did not hold within {maxFrames} frames (frame {Stage.Clock.FrameCount}, t={Stage.Clock.TimeAsDouble:0.###} s)");
+    }
+
+    /// <summary>Moves real time on without running a frame (a stall of the main thread, as tests need).</summary>
+    public void AdvanceRealTime(double seconds) => _realTime.Advance(seconds);
+}

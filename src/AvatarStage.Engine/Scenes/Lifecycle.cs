@@ -1,0 +1,196 @@
+using AvatarStage.Engine.Logging;
+
+namespace AvatarStage.Engine.Scenes;
+
+/// <summary>
+/// The lifecycle calls of components, in the order a scene engine gives them, and deferred destruction.
+/// Every call is guarded: a component that throws is logged and the frame goes on. Main thread.
+/// </summary>
+internal sealed class Lifecycle(Stage stage, Log log)
+{
+    private readonly List<Component> _components = new(capacity: 1024); // every live component, in creation order
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _awaitingBuild = [];
+    private readonly List<EngineObject> _pendingDestroy = [];
+    private int _buildDepth;
+    private bool _needsCompaction;
+
+    public int ComponentCount => _components.Count;
+
+    public void ComponentAdded(Component c)
+    {
+        _components.Add(c);
+        _unstarted.Add(c);
+        if (_buildDepth > 0)
+        {
+            _awaitingBuild.Add(c); // scene settings first, lifecycle once the scene is built
+            return;
+        }
+        AwakeAndEnable(c);
+    }
+
+    public void BeginBuild() => _buildDepth++;
+
+    public void EndBuild()
+    {
+        if (--_buildDepth > 0) return;
+        for (int i = 0; i < _awaitingBuild.Count; i++) AwakeAndEnable(_awaitingBuild[i]);
+        _awaitingBuild.Clear();
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return; // awakes at first activation
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, "Awake", static x => x.Awake());
+        }
+        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, "OnEnable", static x => x.OnEnable());
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, "OnDisable", static x => x.OnDisable());
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.IsDestroyed) return;
+        if (c.Enabled && c.SceneObject.ActiveInHierarchy) Enable(c);
+        else Disable(c);
+    }
+
+    public void HierarchyActivationChanged(SceneObject obj, bool nowActive)
+    {
+        if (_buildDepth > 0 && nowActive) return; // the build's end awakes what is active then
+        foreach (var c in obj.Components)
+        {
+            if (nowActive) AwakeAndEnable(c);
+            else
+            {
+                Disable(c);
+                stage.Tasks.StopAll(c);
+            }
+        }
+        for (int i = 0; i < obj.ChildList.Count; i++)
+        {
+            var child = obj.ChildList[i];
+            if (child.ActiveSelf) HierarchyActivationChanged(child, nowActive);
+        }
+    }
+
+    public void RunStartPass()
+    {
+        var list = _unstarted;
+        if (list.Count == 0) return;
+        int count = list.Count;
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!c.IsActiveAndEnabled) { list[kept++] = c; continue; }
+            c.Started = true;
+            if (c.Steps.Start) Guard(c, "Start", static x => x.Start());
+        }
+        // Components added by a Start wait for the next frame; keep them after the survivors.
+        for (int i = count; i < list.Count; i++) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
+    }
+
+    public void RunUpdatePass()
+    {
+        var list = _components;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Steps.Update || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.Update(); }
+            catch (Exception e) { log.Exception(e, $"Update of {c.Describe()} failed"); }
+        }
+    }
+
+    public void RunGuiPass()
+    {
+        var list = _components;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Steps.OnGUI || !c.IsActiveAndEnabled) continue;
+            try { c.OnGUI(); }
+            catch (Exception e) { log.Exception(e, $"OnGUI of {c.Describe()} failed"); }
+        }
+    }
+
+    public void Destroy(EngineObject? target)
+    {
+        if (target is null || target.IsDestroyed || target.IsPendingDestroy) return;
+        target.IsPendingDestroy = true;
+        _pendingDestroy.Add(target);
+    }
+
+    /// <summary>Makes pending destroys take effect, including those that OnDestroy handlers ask for.</summary>
+    public void ApplyDestroys()
+    {
+        for (int round = 0; _pendingDestroy.Count > 0 && round < 64; round++)
+        {
+            var batch = _pendingDestroy.ToArray();
+            _pendingDestroy.Clear();
+            foreach (var target in batch)
+            {
+                if (target is SceneObject o) DestroyObjectNow(o);
+                else if (target is Component c) DestroyComponentNow(c, detach: true);
+            }
+        }
+        if (_needsCompaction)
+        {
+            _components.RemoveAll(static c => c.IsDestroyed);
+            _needsCompaction = false;
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree now (scene unload, stage shutdown, end of frame).</summary>
+    public void DestroyObjectNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        // Children first go inactive with their parent, then all are destroyed.
+        foreach (var c in obj.Components) Disable(c);
+        foreach (var child in obj.ChildList.ToArray()) DestroyObjectNow(child);
+        foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c, detach: false);
+        obj.IsDestroyed = true;
+        obj.IsPendingDestroy = false;
+        if (obj.Parent is { } parent) parent.ChildList.Remove(obj);
+        else obj.Scene.RootList.Remove(obj);
+    }
+
+    private void DestroyComponentNow(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        Disable(c);
+        stage.Tasks.StopAll(c);
+        stage.DelayedCalls.Cancel(c, null);
+        if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        c.IsDestroyed = true;
+        c.IsPendingDestroy = false;
+        _needsCompaction = true;
+        if (detach) c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Guard(Component c, string step, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception e) { log.Exception(e, $"{step} of {c.Describe()} failed"); }
+    }
+}

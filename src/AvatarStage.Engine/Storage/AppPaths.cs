@@ -1,0 +1,44 @@
+namespace AvatarStage.Engine.Storage;
+
+/// <summary>The folders the system reads and writes: persistent data, and the assets shipped with the application.</summary>
+public sealed class AppPaths
+{
+    /// <summary>Uses the given folders; the persistent one is created if missing.</summary>
+    public AppPaths(string persistentData, string streamingAssets)
+    {
+        PersistentData = Path.GetFullPath(persistentData);
+        StreamingAssets = Path.GetFullPath(streamingAssets);
+        Directory.CreateDirectory(PersistentData);
+    }
+
+    /// <summary>Writable folder that survives restarts.</summary>
+    public string PersistentData { get; }
+
+    /// <summary>Read-only folder of assets shipped with the application.</summary>
+    public string StreamingAssets { get; }
+
+    /// <summary>The desktop's folders: the user's data folder, and <c>assets/</c> beside the program or in the repository.</summary>
+    public static AppPaths ForDesktop()
+    {
+        string data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "AvatarStage");
+        return new AppPaths(data, FindAssets() ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    /// <summary>A fresh temporary persistent folder (headless runs and tests), with the shipped assets found as on the desktop.</summary>
+    public static AppPaths CreateTemporary()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "avatarstage-" + Guid.NewGuid().ToString("N")[..12]);
+        return new AppPaths(data, FindAssets() ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+    }
+
+    /// <summary>The <c>assets/</c> folder beside the program, or in the nearest folder above it that holds one.</summary>
+    public static string? FindAssets()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, "assets");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

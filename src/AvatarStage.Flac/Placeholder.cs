@@ -1,1 +1,0 @@
-namespace AvatarStage.Flac; internal static class Placeholder { }
