@@ -69,25 +69,33 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Called once, when the component is created on an active object or its object is first activated.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
     /// <summary>Called each time the component becomes enabled and active.</summary>
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Called once, before the component's first <see cref="Update"/>.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
     /// <summary>Called each frame while enabled and active.</summary>
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
     /// <summary>Called in each GUI pass while enabled and active; draw with <see cref="Gui.Gui"/>.</summary>
-    protected internal virtual void OnGUI() { }
+    protected virtual void OnGUI() { }
 
     /// <summary>Called each time the component stops being enabled and active, and before destruction.</summary>
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
     /// <summary>Called once, when destruction takes effect.</summary>
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallUpdate() => Update();
+    internal void CallOnGUI() => OnGUI();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
 
     /// <summary>The first live component of type T on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
@@ -138,7 +146,7 @@ public abstract class Component : EngineObject
 internal readonly record struct ComponentSteps(bool Start, bool Update, bool OnGUI)
 {
     public static ComponentSteps Of(Type t) => new(
-        MethodCache.OverridesStep(t, nameof(Component.Start)),
-        MethodCache.OverridesStep(t, nameof(Component.Update)),
-        MethodCache.OverridesStep(t, nameof(Component.OnGUI)));
+        MethodCache.OverridesStep(t, "Start"),
+        MethodCache.OverridesStep(t, "Update"),
+        MethodCache.OverridesStep(t, "OnGUI"));
 }

@@ -44,7 +44,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", static x => x.Awake());
+            Guard(c, "Awake", static x => x.CallAwake());
         }
         if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
     }
@@ -53,14 +53,14 @@ internal sealed class Lifecycle(Stage stage, Log log)
     {
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
-        Guard(c, "OnEnable", static x => x.OnEnable());
+        Guard(c, "OnEnable", static x => x.CallOnEnable());
     }
 
     private void Disable(Component c)
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, "OnDisable", static x => x.OnDisable());
+        Guard(c, "OnDisable", static x => x.CallOnDisable());
     }
 
     public void EnabledChanged(Component c)
@@ -101,7 +101,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
             if (c.IsDestroyed) continue;
             if (!c.IsActiveAndEnabled) { list[kept++] = c; continue; }
             c.Started = true;
-            if (c.Steps.Start) Guard(c, "Start", static x => x.Start());
+            if (c.Steps.Start) Guard(c, "Start", static x => x.CallStart());
         }
         // Components added by a Start wait for the next frame; keep them after the survivors.
         for (int i = count; i < list.Count; i++) list[kept++] = list[i];
@@ -116,7 +116,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         {
             var c = list[i];
             if (!c.Steps.Update || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.Update(); }
+            try { c.CallUpdate(); }
             catch (Exception e) { log.Exception(e, $"Update of {c.Describe()} failed"); }
         }
     }
@@ -129,7 +129,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         {
             var c = list[i];
             if (!c.Steps.OnGUI || !c.IsActiveAndEnabled) continue;
-            try { c.OnGUI(); }
+            try { c.CallOnGUI(); }
             catch (Exception e) { log.Exception(e, $"OnGUI of {c.Describe()} failed"); }
         }
     }
@@ -181,7 +181,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         Disable(c);
         stage.Tasks.StopAll(c);
         stage.DelayedCalls.Cancel(c, null);
-        if (c.Awoken) Guard(c, "OnDestroy", static x => x.OnDestroy());
+        if (c.Awoken) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
         c.IsDestroyed = true;
         c.IsPendingDestroy = false;
         _needsCompaction = true;
