@@ -1,1 +1,4 @@
-Console.WriteLine("flac cli");
+using AvatarStage.Flac;
+using AvatarStage.Flac.Cli;
+
+return Cli.Run(args, Console.Out, Console.Error);

@@ -1,0 +1,84 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using AvatarStage.Flac;
+
+namespace AvatarStage.Flac.Cli;
+
+/// <summary>RIFF/WAVE output at the stream's bit depth; WAVE_FORMAT_EXTENSIBLE when plain PCM cannot say it.</summary>
+public static class WavWriter
+{
+    // Speaker masks for the FLAC channel orders of RFC 9639 §9.1.3, by channel count.
+    private static readonly uint[] DefaultMasks = [0, 0x4, 0x3, 0x7, 0x33, 0x37, 0x3F, 0x70F, 0x63F];
+
+    public static void Write(Stream output, FlacAudio<int> audio)
+    {
+        int channels = audio.Channels;
+        int bits = audio.BitsPerSample;
+        int width = (bits + 7) / 8;
+        int shift = width * 8 - bits; // WAV keeps odd depths left-justified in their container
+        long dataBytes = audio.Samples.LongLength * width;
+        if (dataBytes + 80 > uint.MaxValue)
+            throw new IOException("audio too long for a WAV file");
+        uint mask = ChannelMask(audio);
+        bool extensible = channels > 2 || bits > 16 || shift != 0 || mask != DefaultMasks[channels];
+        int fmtLength = extensible ? 40 : 16;
+
+        var header = new byte[12 + 8 + fmtLength + 8];
+        var h = header.AsSpan();
+        "RIFF"u8.CopyTo(h);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[4..], (uint)(4 + 8 + fmtLength + 8 + dataBytes));
+        "WAVE"u8.CopyTo(h[8..]);
+        "fmt "u8.CopyTo(h[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(h[16..], fmtLength);
+        var f = h[20..];
+        BinaryPrimitives.WriteUInt16LittleEndian(f, extensible ? (ushort)0xFFFE : (ushort)1);
+        BinaryPrimitives.WriteUInt16LittleEndian(f[2..], (ushort)channels);
+        BinaryPrimitives.WriteInt32LittleEndian(f[4..], audio.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(f[8..], audio.SampleRate * channels * width);
+        BinaryPrimitives.WriteUInt16LittleEndian(f[12..], (ushort)(channels * width));
+        BinaryPrimitives.WriteUInt16LittleEndian(f[14..], (ushort)(width * 8));
+        if (extensible)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(f[16..], 22);
+            BinaryPrimitives.WriteUInt16LittleEndian(f[18..], (ushort)bits);
+            BinaryPrimitives.WriteUInt32LittleEndian(f[20..], mask);
+            // KSDATAFORMAT_SUBTYPE_PCM {00000001-0000-0010-8000-00aa00389b71}
+            ReadOnlySpan<byte> pcm = [1, 0, 0, 0, 0, 0, 0x10, 0, 0x80, 0, 0, 0xAA, 0, 0x38, 0x9B, 0x71];
+            pcm.CopyTo(f[24..]);
+        }
+        "data"u8.CopyTo(h[(20 + fmtLength)..]);
+        BinaryPrimitives.WriteUInt32LittleEndian(h[(24 + fmtLength)..], (uint)dataBytes);
+        output.Write(header);
+
+        var chunk = new byte[64 * 1024 * width];
+        int[] samples = audio.Samples;
+        for (int i = 0; i < samples.Length;)
+        {
+            int n = Math.Min(samples.Length - i, chunk.Length / width);
+            for (int j = 0; j < n; j++)
+            {
+                int v = samples[i + j] << shift;
+                int at = j * width;
+                switch (width)
+                {
+                    case 1: chunk[at] = (byte)(v + 128); break; // 8-bit WAV is unsigned
+                    case 2: BinaryPrimitives.WriteInt16LittleEndian(chunk.AsSpan(at), (short)v); break;
+                    case 3: chunk[at] = (byte)v; chunk[at + 1] = (byte)(v >> 8); chunk[at + 2] = (byte)(v >> 16); break;
+                    default: BinaryPrimitives.WriteInt32LittleEndian(chunk.AsSpan(at), v); break;
+                }
+            }
+            output.Write(chunk, 0, n * width);
+            i += n;
+        }
+    }
+
+    private static uint ChannelMask(FlacAudio<int> audio)
+    {
+        string? tag = audio.Metadata.GetTag("WAVEFORMATEXTENSIBLE_CHANNEL_MASK");
+        if (tag is not null && tag.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            && uint.TryParse(tag.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint mask)
+            && uint.PopCount(mask) == audio.Channels)
+            return mask;
+        return DefaultMasks[audio.Channels];
+    }
+}

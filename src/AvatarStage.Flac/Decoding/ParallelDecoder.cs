@@ -1,0 +1,185 @@
+using System.Security.Cryptography;
+
+namespace AvatarStage.Flac.Decoding;
+
+/// <summary>
+/// Whole-file decode across threads. The audio is cut into byte ranges; each range starts at the
+/// first frame whose header checks out, and is decoded by its own worker. A range must end exactly
+/// where the next begins, which a false sync inside frame data cannot fake; anything unexpected
+/// falls back to the sequential decoder, which also gives the precise error.
+/// </summary>
+internal static class ParallelDecoder
+{
+    private const int MinBytesPerChunk = 128 * 1024;
+
+    private sealed class Chunk
+    {
+        public int Start;
+        public int End;
+        public object? Samples;
+        public int SampleCount;
+        public byte[] Md5Bytes = [];
+        public int Md5Count;
+        public long Frames;
+        public long SamplesPerChannel;
+        public ulong FirstCodedNumber;
+        public bool Variable;
+        public bool NumberingOk = true;
+        public bool Failed;
+    }
+
+    public static FlacAudio<T> Decode<T, TOut>(ReadOnlyMemory<byte> file, int maxThreads)
+        where T : unmanaged
+        where TOut : ISampleOutput<T>
+    {
+        var span = file.Span;
+        var metadata = MetadataParser.Read(span, out int audioStart);
+        var info = metadata.StreamInfo;
+        int threads = maxThreads > 0 ? maxThreads : Environment.ProcessorCount;
+        int audioBytes = span.Length - audioStart;
+        int chunkCount = Math.Min(threads * 3, audioBytes / MinBytesPerChunk);
+        if (threads <= 1 || chunkCount < 2)
+            return FlacDecoder.Decode<T, TOut>(span);
+
+        var chunks = FindChunks(span, audioStart, chunkCount, info);
+        if (chunks is null)
+            return FlacDecoder.Decode<T, TOut>(span);
+
+        var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
+        var work = Task.Run(() => Parallel.For(0, chunks.Length, options, i => DecodeChunk<T, TOut>(file, chunks[i], info)));
+        work.Wait();
+        foreach (var c in chunks)
+        {
+            if (c.Failed)
+                return FlacDecoder.Decode<T, TOut>(span);
+        }
+        if (!Consistent(chunks, info))
+            return FlacDecoder.Decode<T, TOut>(span);
+
+        long total = 0;
+        foreach (var c in chunks)
+            total += c.SampleCount;
+        var samples = new T[total];
+        int at = 0;
+        using var md5 = info.HasMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        foreach (var c in chunks)
+        {
+            ((T[])c.Samples!).AsSpan(0, c.SampleCount).CopyTo(samples.AsSpan(at));
+            at += c.SampleCount;
+            md5?.AppendData(c.Md5Bytes, 0, c.Md5Count);
+        }
+        if (md5 is not null)
+        {
+            Span<byte> hash = stackalloc byte[16];
+            md5.GetHashAndReset(hash);
+            if (!hash.SequenceEqual(info.Md5))
+                return FlacDecoder.Decode<T, TOut>(span); // reports the mismatch with its usual message
+        }
+        return new FlacAudio<T>(metadata, samples, total / info.Channels);
+    }
+
+    private static Chunk[]? FindChunks(ReadOnlySpan<byte> span, int audioStart, int count, FlacStreamInfo info)
+    {
+        var starts = new List<int> { audioStart };
+        int step = (span.Length - audioStart) / count;
+        for (int i = 1; i < count; i++)
+        {
+            int from = Math.Max(audioStart + i * step, starts[^1] + 1);
+            int found = NextFrameStart(span, from, info);
+            if (found < 0)
+                break;
+            if (found > starts[^1])
+                starts.Add(found);
+        }
+        if (starts.Count < 2)
+            return null;
+        var chunks = new Chunk[starts.Count];
+        for (int i = 0; i < chunks.Length; i++)
+            chunks[i] = new Chunk { Start = starts[i], End = i + 1 < starts.Count ? starts[i + 1] : span.Length };
+        return chunks;
+    }
+
+    private static int NextFrameStart(ReadOnlySpan<byte> span, int from, FlacStreamInfo info)
+    {
+        for (int p = from; p + 1 < span.Length; p++)
+        {
+            int hit = span[p..].IndexOf((byte)0xFF);
+            if (hit < 0)
+                return -1;
+            p += hit;
+            if (!FrameHeader.IsSync(span[p..]))
+                continue;
+            try
+            {
+                FrameHeader.Parse(span[p..], p, info);
+                return p;
+            }
+            catch (FlacFormatException)
+            {
+                // Sync-like bytes inside frame data; the header CRC-8 rejects almost all of them.
+            }
+        }
+        return -1;
+    }
+
+    private static void DecodeChunk<T, TOut>(ReadOnlyMemory<byte> file, Chunk chunk, FlacStreamInfo info)
+        where T : unmanaged
+        where TOut : ISampleOutput<T>
+    {
+        try
+        {
+            var span = file.Span;
+            var frame = new FrameDecoder(info);
+            int channels = info.Channels;
+            int bytes = chunk.End - chunk.Start;
+            var output = new SampleBuffer<T>(FlacDecoder.InitialCapacity(info, bytes) / 2);
+            var md5 = new SampleBuffer<byte>(info.HasMd5 ? bytes * 2 : 0);
+            int width = (info.BitsPerSample + 7) >> 3;
+            int pos = chunk.Start;
+            ulong expected = 0;
+            while (pos < chunk.End)
+            {
+                pos += frame.Decode(span[pos..], pos);
+                var h = frame.Header;
+                if (chunk.Frames == 0)
+                {
+                    chunk.FirstCodedNumber = h.CodedNumber;
+                    chunk.Variable = h.VariableBlockSize;
+                }
+                else if (h.VariableBlockSize != chunk.Variable || (chunk.Variable && h.CodedNumber != expected))
+                {
+                    chunk.NumberingOk = false;
+                }
+                expected = h.CodedNumber + (ulong)h.BlockSize;
+                chunk.Frames++;
+                chunk.SamplesPerChannel += h.BlockSize;
+                TOut.Write(frame, output.Reserve(h.BlockSize * channels), 0, h.BlockSize);
+                if (info.HasMd5)
+                    Md5Packer.Pack(frame, info.BitsPerSample, md5.Reserve(h.BlockSize * channels * width));
+            }
+            chunk.Failed = pos != chunk.End;
+            chunk.Samples = output.Raw;
+            chunk.SampleCount = output.Count;
+            chunk.Md5Bytes = md5.Raw;
+            chunk.Md5Count = md5.Count;
+        }
+        catch (FlacFormatException)
+        {
+            chunk.Failed = true;
+        }
+    }
+
+    private static bool Consistent(Chunk[] chunks, FlacStreamInfo info)
+    {
+        long samples = 0;
+        foreach (var c in chunks)
+        {
+            if (!c.NumberingOk || c.Variable != chunks[0].Variable)
+                return false;
+            if (c.Variable && c.FirstCodedNumber != (ulong)samples)
+                return false;
+            samples += c.SamplesPerChannel;
+        }
+        return info.TotalSamples == 0 || samples == info.TotalSamples;
+    }
+}
