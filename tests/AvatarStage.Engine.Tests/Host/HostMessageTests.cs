@@ -1,0 +1,107 @@
+using AvatarStage.Engine;
+using AvatarStage.Engine.Host;
+using AvatarStage.Engine.Scenes;
+
+namespace AvatarStage.Engine.Tests.Host;
+
+public sealed class HostMessageTests
+{
+    public sealed class Receiver : Component
+    {
+        public List<string> Got = [];
+        public void Plain() => Got.Add("Plain");
+        public void WithText(string arg) => Got.Add("WithText:" + (arg ?? "<null>"));
+        public void Explode(string arg) => throw new FormatException("bad json: " + arg);
+        public void Callback() => Stage.HostPlayer.CurrentActivity?.Call("onStageResourcesLoaded", "MainScene");
+    }
+
+    public static TheoryData<string, string, string?, string?, string?> Messages => new()
+    {
+        // object, method, argument, what the receiver got, a log line fragment
+        { "ResourceLoader", "Plain", null, "Plain", null },
+        { "ResourceLoader", "Plain", "ignored", "Plain", null },
+        { "ResourceLoader", "WithText", "{\"a\":1}", "WithText:{\"a\":1}", null },
+        { "ResourceLoader", "WithText", new string('x', 1_000_000), "WithText:" + new string('x', 1_000_000), null },
+        { "ResourceLoader", "WithText", null, "WithText:<null>", null },
+        { "Nobody", "Plain", null, null, "no active object named 'Nobody'" },
+        { "ResourceLoader", "Missing", "1", null, "'ResourceLoader' has no method Missing" },
+        { "ResourceLoader", "Explode", "{", null, "'ResourceLoader'.Explode (Receiver) failed: FormatException: bad json: {" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Host_messages_reach_the_named_object_or_log_why_not(string obj, string method, string? arg, string? got, string? logged)
+    {
+        using var host = new HeadlessHost();
+        var receiver = host.Stage.CreateObject("ResourceLoader").AddComponent<Receiver>();
+        host.Stage.HostMessages.Post(obj, method, arg);
+        Assert.Empty(receiver.Got); // delivered between frames, not when posted
+        host.RunFrame();
+        Assert.Equal(got is null ? [] : [got], receiver.Got);
+        if (logged is null) Assert.DoesNotContain(host.LogEntries, e => e.Level == Logging.LogLevel.Error);
+        else Assert.Contains(host.LogLines, l => l.Contains(logged));
+        host.RunFrame(); // the stage goes on
+        Assert.Equal(2, host.Stage.Clock.FrameCount);
+    }
+
+    [Fact]
+    public void Messages_posted_from_other_threads_arrive_in_order_on_the_main_thread()
+    {
+        using var host = new HeadlessHost();
+        var receiver = host.Stage.CreateObject("R").AddComponent<Receiver>();
+        var t = new Thread(() =>
+        {
+            for (int i = 0; i < 100; i++) host.Stage.HostMessages.Post("R", "WithText", i.ToString());
+        });
+        t.Start();
+        t.Join();
+        host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 100).Select(i => "WithText:" + i), receiver.Got);
+    }
+
+    [Fact]
+    public void A_message_to_an_object_being_unloaded_is_handled_and_the_next_scene_loads()
+    {
+        using var host = new HeadlessHost();
+        host.Stage.Registry.Add("A", s => s.CreateObject("R").AddComponent<Receiver>()).Add("B", s => s.CreateObject("other"));
+        host.Stage.Scenes.Load("A");
+        host.RunFrame();
+        host.Stage.Scenes.Load("B");
+        host.Stage.HostMessages.Post("R", "Plain");
+        host.RunFrame(); // delivered before the end-of-frame unload
+        host.Stage.HostMessages.Post("R", "Plain");
+        host.RunFrame(); // "R" is gone now
+        Assert.NotNull(host.Stage.Find("other"));
+        Assert.Contains(host.LogLines, l => l.Contains("no active object named 'R'"));
+    }
+
+    [Fact]
+    public void Recording_activity_keeps_callbacks_with_java_types_frame_and_time_and_can_fail_on_request()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.5);
+        var receiver = host.Stage.CreateObject("S").AddComponent<Receiver>();
+        host.RunFrame();
+        host.Stage.HostMessages.Post("S", "Callback");
+        host.RunFrame();
+        var call = Assert.Single(host.Activity.Calls);
+        Assert.Equal("onStageResourcesLoaded", call.Method);
+        Assert.Equal("String", call.Args[0].JavaTypeName);
+        Assert.Equal("MainScene", call.Args[0].AsString);
+        Assert.Equal((2, 1.0), (call.Frame, call.Time));
+
+        host.Activity.FailWhen = m => m == "onStageResourcesLoaded";
+        host.Stage.HostMessages.Post("S", "Callback");
+        host.RunFrame();
+        Assert.Single(host.Activity.Calls);
+        Assert.Contains(host.LogLines, l => l.Contains("HostCallException"));
+    }
+
+    [Fact]
+    public void Host_values_carry_their_java_types()
+    {
+        HostValue[] values = [1, 2.5f, true, "词", HostValue.String(null)];
+        Assert.Equal(["int", "float", "boolean", "String", "String"], values.Select(v => v.JavaTypeName));
+        Assert.Equal(["int 1", "float 2.5", "boolean true", "String \"词\"", "String null"], values.Select(v => v.ToString()));
+        Assert.Throws<InvalidCastException>(() => values[0].AsString);
+    }
+}

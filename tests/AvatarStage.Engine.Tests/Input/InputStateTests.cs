@@ -1,0 +1,51 @@
+using System.Numerics;
+using AvatarStage.Engine;
+using AvatarStage.Engine.Input;
+
+namespace AvatarStage.Engine.Tests.Input;
+
+public sealed class InputStateTests
+{
+    [Fact]
+    public void Keys_are_held_pressed_and_released_per_frame_and_a_tap_inside_a_frame_counts()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Stage.Input;
+        input.KeyDown(Key.T);
+        host.RunFrame();
+        Assert.Equal((true, true, false), (input.GetKey(Key.T), input.GetKeyDown(Key.T), input.GetKeyUp(Key.T)));
+        host.RunFrame();
+        Assert.Equal((true, false, false), (input.GetKey(Key.T), input.GetKeyDown(Key.T), input.GetKeyUp(Key.T)));
+        input.KeyUp(Key.T);
+        host.RunFrame();
+        Assert.Equal((false, false, true), (input.GetKey(Key.T), input.GetKeyDown(Key.T), input.GetKeyUp(Key.T)));
+
+        input.Tap(Key.Y);
+        host.RunFrame();
+        Assert.True(input.GetKeyDown(Key.Y));
+        Assert.True(input.GetKeyUp(Key.Y));
+        host.RunFrame();
+        Assert.False(input.GetKeyDown(Key.Y));
+    }
+
+    [Fact]
+    public void Touches_go_through_their_phases()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Stage.Input;
+        var phases = new List<(TouchPhase, Vector2)>();
+        void Frame(Vector2 pos, bool down)
+        {
+            input.SetPointer(0, pos, down);
+            host.RunFrame();
+            phases.AddRange(input.Touches.Select(t => (t.Phase, t.DeltaPosition)));
+        }
+        Frame(new(10, 10), true);
+        Frame(new(10, 10), true);
+        Frame(new(15, 12), true);
+        Frame(new(15, 12), false);
+        host.RunFrame();
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal([(TouchPhase.Began, Vector2.Zero), (TouchPhase.Stationary, Vector2.Zero), (TouchPhase.Moved, new Vector2(5, 2)), (TouchPhase.Ended, Vector2.Zero)], phases);
+    }
+}

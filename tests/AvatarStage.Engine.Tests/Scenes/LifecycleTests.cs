@@ -1,0 +1,170 @@
+using AvatarStage.Engine;
+using AvatarStage.Engine.Scenes;
+
+namespace AvatarStage.Engine.Tests.Scenes;
+
+/// <summary>Records each lifecycle call as "name:Step" into a shared journal.</summary>
+public sealed class Probe : Component
+{
+    public List<string> Journal = [];
+    public Action<Probe>? OnUpdate;
+    public Action<Probe>? OnAwake;
+
+    private void Note(string step) => Journal.Add($"{Name}:{step}");
+
+    protected override void Awake() { Note("Awake"); OnAwake?.Invoke(this); }
+    protected override void OnEnable() => Note("OnEnable");
+    protected override void Start() => Note("Start");
+    protected override void Update() { Note("Update"); OnUpdate?.Invoke(this); }
+    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDestroy() => Note("OnDestroy");
+}
+
+public sealed class LifecycleTests
+{
+    [Fact]
+    public void Calls_come_in_engine_order_from_creation_to_destruction()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var probe = host.Stage.CreateObject("a").AddComponent<Probe>(p => p.Journal = journal);
+        Assert.Equal(["a:Awake", "a:OnEnable"], journal);
+
+        host.RunFrames(2);
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:Update"], journal);
+
+        journal.Clear();
+        probe.Enabled = false;
+        host.RunFrame();
+        probe.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["a:OnDisable", "a:OnEnable", "a:Update"], journal);
+
+        journal.Clear();
+        host.Stage.Destroy(probe.SceneObject);
+        Assert.True(EngineObject.IsAlive(probe)); // deferred to the end of the frame
+        host.RunFrame();
+        Assert.Equal(["a:Update", "a:OnDisable", "a:OnDestroy"], journal);
+        Assert.False(EngineObject.IsAlive(probe));
+        Assert.Null(host.Stage.FindObjectOfType<Probe>());
+        Assert.Null(host.Stage.Find("a"));
+    }
+
+    [Fact]
+    public void Objects_created_mid_frame_start_next_frame_and_destroyed_ones_stop_at_once_after_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Probe? child = null;
+        var spawner = host.Stage.CreateObject("spawner").AddComponent<Probe>(p =>
+        {
+            p.Journal = journal;
+            p.OnUpdate = self =>
+            {
+                if (child is null) child = host.Stage.CreateObject("late").AddComponent<Probe>(c => c.Journal = journal);
+                else if (host.Stage.Clock.FrameCount == 3) host.Stage.Destroy(child.SceneObject);
+            };
+        });
+        host.RunFrame(); // spawner starts and creates "late" during its Update
+        Assert.Equal(["spawner:Awake", "spawner:OnEnable", "spawner:Start", "spawner:Update", "late:Awake", "late:OnEnable"], journal);
+
+        journal.Clear();
+        host.RunFrame();
+        Assert.Equal(["late:Start", "spawner:Update", "late:Update"], journal);
+
+        journal.Clear();
+        host.RunFrame(); // destroyed during frame 3: it still updates in that frame, then goes
+        host.RunFrame();
+        Assert.Equal(["spawner:Update", "late:Update", "late:OnDisable", "late:OnDestroy", "spawner:Update"], journal);
+        Assert.False(EngineObject.IsAlive(child));
+    }
+
+    [Fact]
+    public void Scene_settings_apply_before_Awake_and_inactive_objects_wake_at_first_activation()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        SceneObject? sleeper = null;
+        host.Stage.Registry.Add("S", scene =>
+        {
+            var a = scene.CreateObject("a");
+            a.AddComponent<Probe>().Journal = journal; // set after AddComponent, still before Awake
+            sleeper = scene.CreateObject("b");
+            sleeper.SetActive(false);
+            sleeper.AddComponent<Probe>().Journal = journal;
+        });
+        host.Stage.Scenes.Load("S");
+        host.RunFrame();
+        Assert.Equal(["a:Awake", "a:OnEnable"], journal);
+
+        journal.Clear();
+        sleeper!.SetActive(true);
+        Assert.Equal(["b:Awake", "b:OnEnable"], journal);
+        sleeper.SetActive(false);
+        Assert.Equal(["b:Awake", "b:OnEnable", "b:OnDisable"], journal);
+    }
+
+    [Fact]
+    public void A_throwing_step_is_logged_with_its_component_and_the_frame_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Stage.CreateObject("bad").AddComponent<Probe>(p => { p.Journal = journal; p.OnUpdate = _ => throw new InvalidOperationException("boom"); });
+        host.Stage.CreateObject("good").AddComponent<Probe>(p => p.Journal = journal);
+        host.RunFrames(2);
+        Assert.Equal(2, journal.Count(j => j == "good:Update"));
+        Assert.Contains(host.LogLines, l => l.Contains("Update of 'bad' (Probe) failed") && l.Contains("boom"));
+    }
+
+    [Fact]
+    public void Scene_load_replaces_objects_but_keeps_those_marked_to_survive()
+    {
+        using var host = new HeadlessHost();
+        var stage = host.Stage;
+        stage.Registry.Add("One", s => s.CreateObject("keeper").AddComponent<Probe>()).Add("Two", s => s.CreateObject("two"));
+        string? loaded = null;
+        stage.Scenes.SceneLoaded += (scene, _) => loaded = scene.Name;
+        stage.Scenes.Load("One");
+        host.RunFrame();
+        var keeper = stage.FindObjectOfType<Probe>()!;
+        stage.DontDestroyOnLoad(keeper.SceneObject);
+        stage.CreateObject("temp");
+
+        Assert.True(stage.Scenes.Load("Two"));
+        host.RunFrame();
+        Assert.Equal("Two", loaded);
+        Assert.True(EngineObject.IsAlive(keeper));
+        Assert.NotNull(stage.Find("two"));
+        Assert.Null(stage.Find("temp"));
+        Assert.False(stage.Scenes.Load("Nowhere"));
+        Assert.Contains(host.LogLines, l => l.Contains("'Nowhere'"));
+    }
+
+    [Fact]
+    public void Disposing_the_stage_makes_every_object_absent()
+    {
+        var host = new HeadlessHost();
+        var probe = host.Stage.CreateObject("a").AddComponent<Probe>();
+        host.Stage.DontDestroyOnLoad(probe.SceneObject);
+        host.Dispose();
+        Assert.False(EngineObject.IsAlive(probe));
+    }
+
+    [Fact]
+    public void Finds_by_type_type_name_object_name_and_path()
+    {
+        using var host = new HeadlessHost();
+        var stage = host.Stage;
+        var parent = stage.CreateObject("Avatar");
+        var child = stage.CreateObject("Mouth", parent);
+        var probe = child.AddComponent<Probe>();
+        Assert.Same(child, stage.Find("Mouth"));
+        Assert.Same(child, stage.Find("Avatar/Mouth"));
+        Assert.Same(probe, stage.FindObjectOfType("Probe"));
+        Assert.Same(probe, parent.GetComponentInChildren<Probe>());
+        parent.SetActive(false);
+        Assert.Null(stage.Find("Mouth"));
+        Assert.Null(stage.FindObjectOfType<Probe>());
+        Assert.Same(probe, stage.FindObjectOfType<Probe>(includeInactive: true));
+    }
+}
