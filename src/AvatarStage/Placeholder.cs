@@ -1,1 +1,0 @@
-namespace AvatarStage; internal static class Placeholder { }
