@@ -88,8 +88,14 @@ public static class Cli
             }
             default:
             {
-                var audio = FlacDecoder.DecodeInt32(File.ReadAllBytes(input));
-                (info, samples) = (audio.StreamInfo, audio.SampleFrames);
+                // Decodes the in-memory file into one reused buffer: checking needs no whole-file output.
+                using var reader = new FlacStreamReader(new MemoryStream(File.ReadAllBytes(input), writable: false));
+                var buffer = new int[65536 * reader.StreamInfo.Channels];
+                while (reader.Read(buffer) > 0)
+                {
+                }
+                info = reader.StreamInfo;
+                samples = reader.SamplePosition;
                 break;
             }
         }

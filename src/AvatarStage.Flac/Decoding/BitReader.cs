@@ -125,6 +125,7 @@ internal ref struct BitReader
     public void AlignToByte() => _bitPos = (_bitPos + 7) & ~7;
 
     /// <summary>Decodes Rice-coded residuals with parameter <paramref name="k"/> (0..30) into <paramref name="dest"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReadRice(Span<int> dest, int k)
     {
         ref byte data = ref MemoryMarshal.GetReference(_data);
@@ -132,32 +133,43 @@ internal ref struct BitReader
         int n = dest.Length;
         int pos = _bitPos;
         int fastLimit = _fastLimit;
-        for (int i = 0; i < n; i++)
+        int i = 0;
+        while (i < n)
         {
             if (pos < fastLimit)
             {
+                // Decode from one 57-bit window while codes fit, so the loop-carried chain is
+                // count-leading-zeros and a shift, not a memory load per residual.
                 ulong w = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, pos >> 3))) << (pos & 7);
-                int q = BitOperations.LeadingZeroCount(w);
-                int used = q + 1 + k;
-                if (used <= 57)
+                int avail = 57;
+                int before = i;
+                while (i < n)
                 {
+                    int q = BitOperations.LeadingZeroCount(w);
+                    int used = q + 1 + k;
+                    if (used > avail)
+                        break;
                     // The top 'used' bits read as 2^k + remainder, so adding (q - 1) << k gives q << k | remainder.
                     uint folded = (uint)(w >> (64 - used)) + ((uint)(q - 1) << k);
-                    Unsafe.Add(ref d, i) = (int)(folded >> 1) ^ -(int)(folded & 1);
+                    Unsafe.Add(ref d, i++) = (int)(folded >> 1) ^ -(int)(folded & 1);
+                    w <<= used;
+                    avail -= used;
                     pos += used;
-                    continue;
                 }
+                if (i != before)
+                    continue;
             }
             _bitPos = pos;
             uint quotient = ReadUnary();
             uint slow = (quotient << k) | ReadBits(k);
-            Unsafe.Add(ref d, i) = (int)(slow >> 1) ^ -(int)(slow & 1);
+            Unsafe.Add(ref d, i++) = (int)(slow >> 1) ^ -(int)(slow & 1);
             pos = _bitPos;
         }
         _bitPos = pos;
     }
 
     /// <summary>Reads <paramref name="dest"/>.Length fixed-width signed values (escaped partitions, verbatim subframes).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ReadSignedBlock(Span<int> dest, int bits)
     {
         if (bits == 0)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
 
 namespace AvatarStage.Flac.Decoding;
@@ -9,6 +10,7 @@ internal static class Crc
     // Slice-by-8: table k maps a byte followed by k zero bytes, so eight bytes fold in one step.
     private static readonly ushort[] Crc16Tables = BuildCrc16();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte Crc8(ReadOnlySpan<byte> data)
     {
         byte crc = 0;
@@ -17,6 +19,7 @@ internal static class Crc
         return crc;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ushort Crc16(ReadOnlySpan<byte> data)
     {
         ushort[] t = Crc16Tables;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 
 namespace AvatarStage.Flac.Decoding;
@@ -86,6 +87,7 @@ internal sealed class FrameDecoder
         _ => false,
     };
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Decorrelate(ChannelAssignment a, Span<int> c0, Span<int> c1)
     {
         switch (a)
@@ -136,6 +138,7 @@ internal sealed class FrameDecoder
         return (type, bps - wasted, wasted);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void DecodeSubframe(ref BitReader r, Span<int> dst, int bps)
     {
         var (type, bits, wasted) = ReadSubframeHeader(ref r, bps);
@@ -190,6 +193,7 @@ internal sealed class FrameDecoder
         return (precision, shift);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ReadResidual(ref BitReader r, Span<int> dst, int order)
     {
         long at = r.Offset;

@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace AvatarStage.Flac.Decoding;
 
 /// <summary>
@@ -8,8 +6,9 @@ namespace AvatarStage.Flac.Decoding;
 /// <c>d[..order]</c> the warm-up samples. Int arithmetic wraps, which is exact whenever the
 /// true sample fits 32 bits, because fixed predictors are linear.
 /// </summary>
-internal static class Predictors
+internal static partial class Predictors
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RestoreFixed(Span<int> d, int order)
     {
         int n = d.Length;
@@ -64,40 +63,7 @@ internal static class Predictors
         }
     }
 
-    /// <summary>LPC whose sums provably fit an int.</summary>
-    public static void RestoreLpc32(Span<int> d, ReadOnlySpan<int> coefs, int shift)
-    {
-        int order = coefs.Length;
-        int n = d.Length;
-        ref int c = ref MemoryMarshal.GetReference(coefs);
-        ref int s = ref MemoryMarshal.GetReference(d);
-        for (int i = order; i < n; i++)
-        {
-            ref int hist = ref Unsafe.Add(ref s, i - 1);
-            int sum = 0;
-            for (int j = 0; j < order; j++)
-                sum += Unsafe.Add(ref c, j) * Unsafe.Subtract(ref hist, j);
-            Unsafe.Add(ref s, i) += sum >> shift;
-        }
-    }
-
-    /// <summary>LPC that needs 64-bit sums (high bit depths or high coefficient precision).</summary>
-    public static void RestoreLpc64(Span<int> d, ReadOnlySpan<int> coefs, int shift)
-    {
-        int order = coefs.Length;
-        int n = d.Length;
-        ref int c = ref MemoryMarshal.GetReference(coefs);
-        ref int s = ref MemoryMarshal.GetReference(d);
-        for (int i = order; i < n; i++)
-        {
-            ref int hist = ref Unsafe.Add(ref s, i - 1);
-            long sum = 0;
-            for (int j = 0; j < order; j++)
-                sum += (long)Unsafe.Add(ref c, j) * Unsafe.Subtract(ref hist, j);
-            Unsafe.Add(ref s, i) += (int)(sum >> shift);
-        }
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RestoreFixedWide(Span<long> d, ReadOnlySpan<int> residual, int order)
     {
         for (int i = order; i < d.Length; i++)
@@ -114,6 +80,7 @@ internal static class Predictors
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void RestoreLpcWide(Span<long> d, ReadOnlySpan<int> residual, ReadOnlySpan<int> coefs, int shift)
     {
         for (int i = coefs.Length; i < d.Length; i++)

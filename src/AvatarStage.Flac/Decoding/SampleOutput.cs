@@ -12,6 +12,7 @@ internal interface ISampleOutput<T> where T : unmanaged
 
 internal readonly struct Int32Output : ISampleOutput<int>
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Write(FrameDecoder frame, Span<int> dst, int start, int count)
     {
         int[][] ch = frame.ChannelArrays;
@@ -38,6 +39,7 @@ internal readonly struct Int32Output : ISampleOutput<int>
 
 internal readonly struct FloatOutput : ISampleOutput<float>
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Write(FrameDecoder frame, Span<float> dst, int start, int count)
     {
         int[][] ch = frame.ChannelArrays;
@@ -66,6 +68,7 @@ internal readonly struct FloatOutput : ISampleOutput<float>
 /// <summary>Packs a frame as signed little-endian samples at the stream's byte width, the form STREAMINFO's MD5 covers.</summary>
 internal static class Md5Packer
 {
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Pack(FrameDecoder frame, int bitsPerSample, Span<byte> dst)
     {
         int[][] ch = frame.ChannelArrays;

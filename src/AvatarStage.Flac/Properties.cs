@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("AvatarStage.Flac.Tests")]
+[assembly: InternalsVisibleTo("AvatarStage.Benchmarks")]
