@@ -49,6 +49,7 @@ public sealed class Stage : IDisposable
         Scenes = new SceneLoader(this);
         Audio = new AudioMixer(options.AudioSampleRate);
         Gui = new ImmediateGui(this);
+        Rendering = new Rendering.RenderWorld(Clock);
     }
 
     /// <summary>Engine time, frame count, time scale.</summary>
@@ -77,6 +78,9 @@ public sealed class Stage : IDisposable
 
     /// <summary>The immediate-mode GUI and the frame's draw list.</summary>
     public ImmediateGui Gui { get; }
+
+    /// <summary>What the renderer draws, quality settings and the splash.</summary>
+    public Rendering.RenderWorld Rendering { get; }
 
     /// <summary>Persistent-data and shipped-assets folders.</summary>
     public AppPaths Paths { get; }

@@ -26,6 +26,8 @@ public class Animator : Component
 {
     private readonly List<AnimatorParameter> _parameters = [];
     private readonly Dictionary<string, (AnimatorParameterType Type, float Value)> _values = [];
+    private AvatarStateMachine? _machine;
+    private string _stateParameter = "state", _jumpTrigger = "jump";
 
     /// <summary>The parameters, in the order they were added.</summary>
     public IReadOnlyList<AnimatorParameter> Parameters => _parameters;
@@ -37,6 +39,38 @@ public class Animator : Component
         _parameters.Add(new AnimatorParameter(name, type));
         _values[name] = (type, type == AnimatorParameterType.Trigger ? 0 : defaultValue);
         return this;
+    }
+
+    /// <summary>The avatar's state machine, once <see cref="UseAvatarStates"/> has bound a rig.</summary>
+    public AvatarStateMachine? StateMachine => _machine;
+
+    /// <summary>The rig the state machine poses.</summary>
+    public AvatarRig? Rig { get; private set; }
+
+    /// <summary>The state playing (idle without a rig).</summary>
+    public AvatarState CurrentState => _machine?.State ?? AvatarState.Idle;
+
+    /// <summary>
+    /// Plays the avatar states on a rig: the integer parameter <paramref name="stateParameter"/> picks idle,
+    /// speaking (1) or video (3), the trigger <paramref name="jumpTrigger"/> jumps. Adds the two parameters if missing.
+    /// </summary>
+    public Animator UseAvatarStates(AvatarRig rig, string stateParameter = "state", string jumpTrigger = "jump")
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        if (!HasParameter(stateParameter)) AddParameter(stateParameter, AnimatorParameterType.Int);
+        if (!HasParameter(jumpTrigger)) AddParameter(jumpTrigger, AnimatorParameterType.Trigger);
+        (_stateParameter, _jumpTrigger) = (stateParameter, jumpTrigger);
+        Rig = rig;
+        _machine = new AvatarStateMachine();
+        return this;
+    }
+
+    /// <summary>Steps the state machine and poses the rig.</summary>
+    protected override void Update()
+    {
+        if (_machine is null || Rig is null) return;
+        _machine.Step(Clock.DeltaTime, GetInteger(_stateParameter), ConsumeTrigger(_jumpTrigger));
+        Rig.Apply(_machine.Pose);
     }
 
     /// <summary>Whether a parameter of that name exists.</summary>

@@ -39,6 +39,9 @@ public abstract class Component : EngineObject
     /// <summary>The stage's log.</summary>
     protected Log Log => Stage.Log;
 
+    /// <summary>The stage's immediate-mode GUI, for <see cref="OnGUI"/>.</summary>
+    protected Gui.ImmediateGui Gui => Stage.Gui;
+
     /// <summary>The stage's input state.</summary>
     protected InputState Input => Stage.Input;
 

@@ -1,0 +1,208 @@
+namespace AvatarStage.Engine.LipSync;
+
+/// <summary>Where a vowel's first three formants lie, in Hz.</summary>
+public readonly record struct VowelProfile(Phoneme Phoneme, float F1, float F2, float F3);
+
+/// <summary>
+/// Estimates volume and vowel from a block of samples. The spectrum is summed into log-spaced bands between
+/// 150 Hz and 4 kHz; the band levels, with their overall tilt removed (voices differ most in tilt), are compared
+/// with the band levels that each vowel's formants would give, and the nearest vowel wins. Reuses its buffers,
+/// so an update allocates nothing. Main thread (one analyser per lip-sync component).
+/// </summary>
+public sealed class LipSyncAnalyzer
+{
+    /// <summary>Formants of the five vowels, an average adult voice.</summary>
+    public static readonly VowelProfile[] DefaultProfiles =
+    [
+        new(Phoneme.A, 800, 1250, 2600),
+        new(Phoneme.I, 300, 2300, 3000),
+        new(Phoneme.U, 350, 850, 2400),
+        new(Phoneme.E, 500, 1900, 2600),
+        new(Phoneme.O, 520, 900, 2500),
+    ];
+
+    private const int BandCount = 18;
+    private const float LowHz = 150f, HighHz = 4000f;
+
+    private readonly int _size;
+    private readonly float[] _re, _im, _window, _cos, _sin;
+    private readonly int[] _bitReverse;
+    private readonly float[] _bands = new float[BandCount];
+    private readonly float[] _bandCentreLog = new float[BandCount];
+    private readonly int[] _bandFirstBin = new int[BandCount + 1];
+    private readonly VowelProfile[] _profiles;
+    private float[][] _profileBands = [];
+    private int _sampleRate;
+
+    /// <summary>Creates an analyser for blocks of <paramref name="size"/> samples (a power of two, 256–8192).</summary>
+    public LipSyncAnalyzer(int size = 1024, VowelProfile[]? profiles = null)
+    {
+        if (size < 256 || size > 8192 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "a power of two from 256 to 8192");
+        _size = size;
+        _profiles = profiles ?? DefaultProfiles;
+        _re = new float[size];
+        _im = new float[size];
+        _window = new float[size];
+        _cos = new float[size / 2];
+        _sin = new float[size / 2];
+        _bitReverse = new int[size];
+        int bits = System.Numerics.BitOperations.Log2((uint)size);
+        for (int i = 0; i < size; i++)
+        {
+            _window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / (size - 1));
+            int r = 0;
+            for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
+            _bitReverse[i] = r;
+        }
+        for (int i = 0; i < size / 2; i++)
+        {
+            _cos[i] = MathF.Cos(2 * MathF.PI * i / size);
+            _sin[i] = -MathF.Sin(2 * MathF.PI * i / size);
+        }
+    }
+
+    /// <summary>Samples per analysed block.</summary>
+    public int Size => _size;
+
+    /// <summary>RMS below which a block is silence.</summary>
+    public float SilenceThreshold { get; set; } = 0.005f;
+
+    /// <summary>RMS that counts as full volume (1); volume rises in decibels from the threshold to this.</summary>
+    public float FullVolumeRms { get; set; } = 0.25f;
+
+    /// <summary>Analyses the last <see cref="Size"/> samples of a block (zero-padded when shorter).</summary>
+    public LipSyncInfo Analyze(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        if (sampleRate != _sampleRate) Prepare(sampleRate);
+        if (samples.Length > _size) samples = samples[^_size..];
+
+        double sum = 0;
+        foreach (float s in samples) sum += s * s;
+        float rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
+        if (!(rms >= SilenceThreshold)) return new LipSyncInfo(Phoneme.Silence, 0f, float.IsNaN(rms) ? 0f : rms);
+
+        float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
+        float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
+        return new LipSyncInfo(Classify(samples), volume, rms);
+    }
+
+    private Phoneme Classify(ReadOnlySpan<float> samples)
+    {
+        int pad = _size - samples.Length;
+        for (int i = 0; i < _size; i++)
+        {
+            int j = _bitReverse[i];
+            _re[j] = i < pad ? 0f : samples[i - pad] * _window[i];
+            _im[j] = 0f;
+        }
+        Fft();
+        for (int b = 0; b < BandCount; b++)
+        {
+            double e = 1e-12;
+            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e += _re[k] * _re[k] + _im[k] * _im[k];
+            _bands[b] = (float)Math.Log(e / Math.Max(1, _bandFirstBin[b + 1] - _bandFirstBin[b]));
+        }
+        RemoveTilt(_bands);
+
+        var best = Phoneme.A;
+        float bestDistance = float.MaxValue;
+        for (int p = 0; p < _profiles.Length; p++)
+        {
+            float d = 0;
+            var prof = _profileBands[p];
+            for (int b = 0; b < BandCount; b++)
+            {
+                float x = _bands[b] - prof[b];
+                d += x * x;
+            }
+            if (d < bestDistance) (bestDistance, best) = (d, _profiles[p].Phoneme);
+        }
+        return best;
+    }
+
+    private void Fft()
+    {
+        for (int len = 2; len <= _size; len <<= 1)
+        {
+            int half = len >> 1, step = _size / len;
+            for (int start = 0; start < _size; start += len)
+            {
+                for (int k = 0; k < half; k++)
+                {
+                    float wr = _cos[k * step], wi = _sin[k * step];
+                    int a = start + k, b = a + half;
+                    float xr = _re[b] * wr - _im[b] * wi, xi = _re[b] * wi + _im[b] * wr;
+                    _re[b] = _re[a] - xr;
+                    _im[b] = _im[a] - xi;
+                    _re[a] += xr;
+                    _im[a] += xi;
+                }
+            }
+        }
+    }
+
+    // Subtracts the least-squares line of level against log frequency, leaving the formant shape.
+    private void RemoveTilt(float[] levels)
+    {
+        float mx = 0, my = 0;
+        for (int b = 0; b < BandCount; b++) { mx += _bandCentreLog[b]; my += levels[b]; }
+        mx /= BandCount;
+        my /= BandCount;
+        float sxy = 0, sxx = 0;
+        for (int b = 0; b < BandCount; b++)
+        {
+            float dx = _bandCentreLog[b] - mx;
+            sxy += dx * (levels[b] - my);
+            sxx += dx * dx;
+        }
+        float slope = sxx > 0 ? sxy / sxx : 0;
+        for (int b = 0; b < BandCount; b++) levels[b] -= my + slope * (_bandCentreLog[b] - mx);
+    }
+
+    private void Prepare(int sampleRate)
+    {
+        _sampleRate = sampleRate;
+        float binHz = (float)sampleRate / _size;
+        for (int b = 0; b <= BandCount; b++)
+        {
+            float hz = LowHz * MathF.Pow(HighHz / LowHz, (float)b / BandCount);
+            _bandFirstBin[b] = Math.Clamp((int)MathF.Round(hz / binHz), 1, _size / 2);
+        }
+        for (int b = 0; b < BandCount; b++)
+        {
+            if (_bandFirstBin[b + 1] <= _bandFirstBin[b]) _bandFirstBin[b + 1] = Math.Min(_size / 2, _bandFirstBin[b] + 1);
+            _bandCentreLog[b] = MathF.Log(LowHz * MathF.Pow(HighHz / LowHz, (b + 0.5f) / BandCount));
+        }
+        _profileBands = new float[_profiles.Length][];
+        for (int p = 0; p < _profiles.Length; p++)
+        {
+            var bands = new float[BandCount];
+            for (int b = 0; b < BandCount; b++)
+            {
+                double e = 1e-12;
+                int n = 0;
+                for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++, n++)
+                {
+                    float a = FormantEnvelope(_profiles[p], k * binHz);
+                    e += a * a;
+                }
+                bands[b] = (float)Math.Log(e / Math.Max(1, n));
+            }
+            RemoveTilt(bands);
+            _profileBands[p] = bands;
+        }
+    }
+
+    /// <summary>Amplitude of a vowel's vocal-tract response at a frequency: three resonances, the first the strongest.</summary>
+    public static float FormantEnvelope(VowelProfile v, float hz)
+    {
+        static float Peak(float f, float centre, float gain)
+        {
+            float bw = 60f + 0.06f * centre;
+            float x = (f - centre) / bw;
+            return gain / (1f + x * x);
+        }
+        return 0.02f + Peak(hz, v.F1, 1f) + Peak(hz, v.F2, 0.6f) + Peak(hz, v.F3, 0.25f);
+    }
+}
