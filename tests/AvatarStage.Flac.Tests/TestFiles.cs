@@ -1,0 +1,87 @@
+using System.Diagnostics;
+
+namespace AvatarStage.Flac.Tests;
+
+/// <summary>Finds the shared test files beside the repository and runs the reference tools.</summary>
+internal static class TestFiles
+{
+    private static readonly Lazy<string?> SharedDir = new(() =>
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "AvatarStage.slnx")))
+            {
+                string shared = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "flac-test-files"));
+                return Directory.Exists(Path.Combine(shared, "subset")) ? shared : null;
+            }
+        }
+        return null;
+    });
+
+    public static string? Shared => SharedDir.Value;
+
+    public static string SubsetDir => Path.Combine(Shared ?? "", "subset");
+
+    public static void SkipIfNoSubset() =>
+        Skip.If(Shared is null, "../shared/flac-test-files/subset is not beside the repository");
+
+    public static IEnumerable<string> SubsetNames() =>
+        Shared is null ? [] : Directory.GetFiles(SubsetDir, "*.flac").Select(Path.GetFileName).Order()!;
+
+    /// <summary>Subset file by its number prefix, e.g. "14".</summary>
+    public static byte[] Subset(string number)
+    {
+        SkipIfNoSubset();
+        return File.ReadAllBytes(Directory.GetFiles(SubsetDir, number + " - *.flac").Single());
+    }
+
+    public static bool HasTool(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => File.Exists(Path.Combine(p, name)));
+
+    public static void SkipIfNoTools(params string[] tools)
+    {
+        foreach (var t in tools)
+            Skip.IfNot(HasTool(t), $"the '{t}' tool is not installed (apt-get install flac sox)");
+    }
+
+    /// <summary>Runs a tool, returns its stdout bytes; fails the test on a non-zero exit.</summary>
+    public static byte[] Run(string tool, string workDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workDir };
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        using var stdout = new MemoryStream();
+        var copy = p.StandardOutput.BaseStream.CopyToAsync(stdout);
+        string err = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{tool} did not finish");
+        }
+        copy.Wait();
+        Assert.True(p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {err}");
+        return stdout.ToArray();
+    }
+
+    public static string TempDir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "avatarstage-flac-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Samples as signed little-endian bytes at the stream's width, the layout of `flac -d --force-raw-format`.</summary>
+    public static byte[] ToRawBytes(FlacAudio<int> audio)
+    {
+        int width = (audio.BitsPerSample + 7) / 8;
+        var bytes = new byte[audio.Samples.Length * width];
+        for (int i = 0; i < audio.Samples.Length; i++)
+        {
+            int v = audio.Samples[i];
+            for (int b = 0; b < width; b++)
+                bytes[i * width + b] = (byte)(v >> (8 * b));
+        }
+        return bytes;
+    }
+}
