@@ -43,7 +43,7 @@ internal sealed class MetadataParser
     public static void CheckMarker(ReadOnlySpan<byte> marker, long offset)
     {
         if (marker.Length < 4)
-            Throw.Truncated("the fLaC marker", offset);
+            Throw.Truncated("the fLaC marker", offset + marker.Length);
         if (!marker[..4].SequenceEqual("fLaC"u8))
         {
             string found = Encoding.ASCII.GetString(marker[..4]).Replace('\0', '.');
@@ -113,11 +113,11 @@ internal sealed class MetadataParser
         while (true)
         {
             if (pos + 4 > file.Length)
-                Throw.Truncated("a metadata block header", pos);
+                Throw.Truncated("a metadata block header", file.Length);
             var (last, type, length) = parser.ReadHeader(file.Slice((int)pos, 4), pos);
             long bodyAt = pos + 4;
             if (bodyAt + length > file.Length)
-                Throw.Truncated($"metadata block type {type} of {length} bytes", bodyAt);
+                Throw.Truncated($"metadata block type {type} of {length} bytes", file.Length);
             if (!IsSkipped(type))
                 parser.ParseBody(type, file.Slice((int)bodyAt, length), bodyAt);
             pos = bodyAt + length;
