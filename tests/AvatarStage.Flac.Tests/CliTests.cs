@@ -1,0 +1,98 @@
+using System.Buffers.Binary;
+using AvatarStage.Flac.Cli;
+
+namespace AvatarStage.Flac.Tests;
+
+public sealed class CliTests
+{
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = AvatarStage.Flac.Cli.Cli.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private static string SubsetPath(string number)
+    {
+        TestFiles.SkipIfNoSubset();
+        return Directory.GetFiles(TestFiles.SubsetDir, number + " - *.flac").Single();
+    }
+
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("--parallel")]
+    [InlineData("--stream")]
+    public void Test_prints_OK_and_the_stream_facts(string mode)
+    {
+        string[] args = mode == "" ? ["test", SubsetPath("22")] : ["test", SubsetPath("22"), mode];
+        var (code, output, _) = Run(args);
+        Assert.Equal(Cli.Cli.Ok, code);
+        Assert.StartsWith("OK", output);
+        Assert.Contains("44100 Hz, 2 ch, 12 bit", output);
+    }
+
+    [SkippableFact]
+    public void Invalid_file_exits_1_with_one_line_naming_the_byte()
+    {
+        string dir = TestFiles.TempDir();
+        string bad = Path.Combine(dir, "bad.flac");
+        byte[] data = File.ReadAllBytes(SubsetPath("47"));
+        data[60] ^= 0x10;
+        File.WriteAllBytes(bad, data);
+        var (code, _, err) = Run("test", bad);
+        Directory.Delete(dir, true);
+        Assert.Equal(Cli.Cli.InvalidFlac, code);
+        Assert.Single(err.TrimEnd().Split('\n'));
+        Assert.Contains("at byte", err);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("test")]
+    [InlineData("decode", "only-one-arg.flac")]
+    [InlineData("frobnicate", "a", "b")]
+    public void Usage_errors_exit_2(params string[] args) => Assert.Equal(Cli.Cli.Usage, Run(args).Code);
+
+    [Fact]
+    public void Missing_file_is_a_usage_error_not_a_crash() =>
+        Assert.Equal(Cli.Cli.Usage, Run("test", "/nonexistent/x.flac").Code);
+
+    [SkippableTheory]
+    [InlineData("01", false)] // 16-bit stereo: plain PCM, byte-identical to the reference decoder's WAV
+    [InlineData("29", true)]  // 24-bit: WAVE_FORMAT_EXTENSIBLE
+    [InlineData("41", true)]  // 6 channels
+    public void Decode_writes_a_wav_with_the_stream_depth(string number, bool extensible)
+    {
+        TestFiles.SkipIfNoTools("flac");
+        string dir = TestFiles.TempDir();
+        try
+        {
+            string ours = Path.Combine(dir, "ours.wav"), theirs = Path.Combine(dir, "theirs.wav");
+            Assert.Equal(Cli.Cli.Ok, Run("decode", SubsetPath(number), ours).Code);
+            TestFiles.Run("flac", dir, "-d", "-s", "-f", SubsetPath(number), "-o", theirs);
+            byte[] a = File.ReadAllBytes(ours), b = File.ReadAllBytes(theirs);
+            Assert.Equal(extensible ? 0xFFFE : 1, BinaryPrimitives.ReadUInt16LittleEndian(a.AsSpan(20)));
+            if (!extensible)
+                Assert.Equal(b, a);
+            Assert.True(DataChunk(a).SequenceEqual(DataChunk(b)), "sample data differs from the reference decoder");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static ReadOnlySpan<byte> DataChunk(byte[] wav)
+    {
+        int pos = 12;
+        while (pos + 8 <= wav.Length)
+        {
+            int size = BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(pos + 4));
+            if (wav.AsSpan(pos, 4).SequenceEqual("data"u8))
+                return wav.AsSpan(pos + 8, size);
+            pos += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException("no data chunk");
+    }
+}

@@ -1,0 +1,116 @@
+using System.Buffers.Binary;
+
+namespace AvatarStage.Flac.Tests;
+
+/// <summary>Cases the conformance set lacks, made with the reference tools at test time or patched in code.</summary>
+public sealed class FixtureTests
+{
+    /// <summary>Encodes a sox-made signal with the reference encoder and compares our samples with its decoder's.</summary>
+    [SkippableTheory]
+    [InlineData(32, 2, "sine 440 sine 443", "-m")]          // 33-bit side channel, mid/side
+    [InlineData(32, 2, "sine 440 sine 443", "--lax -l 32")] // 32-bit, LPC order 32
+    [InlineData(24, 1, "pinknoise", "--lax -l 32 -b 16384")]
+    [InlineData(16, 2, "sine 300 pinknoise", "--lax -b 65535 -l 12")]
+    [InlineData(8, 2, "sine 440 sine 443", "-8 -m")]
+    public void Encoded_fixture_matches_reference_decoder(int bits, int channels, string synth, string flags)
+    {
+        TestFiles.SkipIfNoTools("flac", "sox");
+        string dir = TestFiles.TempDir();
+        try
+        {
+            string wav = Path.Combine(dir, "in.wav"), flac = Path.Combine(dir, "in.flac");
+            TestFiles.Run("sox", dir, ["-q", "-n", "-r", "48000", "-b", bits.ToString(), "-c", channels.ToString(), wav, "synth", "1", .. synth.Split(' '), "vol", "0.9"]);
+            TestFiles.Run("flac", dir, ["-s", "-f", .. flags.Split(' '), wav, "-o", flac]);
+            byte[] reference = TestFiles.Run("flac", dir, "-d", "-s", "-c", "--force-raw-format", "--endian=little", "--sign=signed", flac);
+            var audio = FlacDecoder.DecodeInt32(File.ReadAllBytes(flac));
+            Assert.Equal(bits, audio.BitsPerSample);
+            Assert.True(reference.AsSpan().SequenceEqual(TestFiles.ToRawBytes(audio)));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void Cuesheet_and_tags_are_exposed()
+    {
+        TestFiles.SkipIfNoTools("flac", "sox");
+        string dir = TestFiles.TempDir();
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "c.cue"), "FILE \"x.wav\" WAVE\n  TRACK 01 AUDIO\n    ISRC ABCDE1234567\n    INDEX 01 00:00:00\n");
+            TestFiles.Run("sox", dir, "-q", "-n", "-r", "44100", "-b", "16", "-c", "2", "in.wav", "synth", "1", "sine", "440");
+            TestFiles.Run("flac", dir, "-s", "-f", "--cuesheet=c.cue", "-T", "TITLE=Lesson één", "-T", "title=second", "in.wav", "-o", "in.flac");
+            var meta = FlacDecoder.Decode(File.ReadAllBytes(Path.Combine(dir, "in.flac"))).Metadata;
+            var cue = Assert.IsType<FlacCueSheet>(meta.CueSheet);
+            Assert.Equal([1, 170], cue.Tracks.Select(t => t.Number));
+            Assert.Equal("ABCDE1234567", cue.Tracks[0].Isrc);
+            Assert.Equal("Lesson één", meta.GetTag("title"));
+            Assert.Equal(2, meta.Tags.Count(t => t.Key.Equals("TITLE", StringComparison.OrdinalIgnoreCase)));
+            Assert.NotNull(meta.Vendor);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void Id3v2_tag_before_the_marker_is_skipped()
+    {
+        byte[] flac = TestFiles.Subset("47");
+        var tag = new byte[10 + 300];
+        "ID3"u8.CopyTo(tag);
+        tag[3] = 4;
+        tag[9] = 300 & 0x7F;       // syncsafe size 300 = 2 * 128 + 44
+        tag[8] = 300 >> 7;
+        byte[] withTag = [.. tag, .. flac];
+        Assert.Equal(FlacDecoder.DecodeInt32(flac).Samples, FlacDecoder.DecodeInt32(withTag).Samples);
+        using var reader = new FlacStreamReader(new TrickleStream(withTag, 5));
+        Assert.Equal(48000, reader.StreamInfo.SampleRate);
+    }
+
+    /// <summary>APPLICATION, a reserved kind and PADDING inserted after STREAMINFO: read or skipped by length.</summary>
+    [SkippableFact]
+    public void Application_reserved_and_padding_blocks_are_read_or_skipped()
+    {
+        byte[] flac = TestFiles.Subset("47");
+        var extra = new List<byte>();
+        void Block(int type, bool last, byte[] body)
+        {
+            extra.Add((byte)((last ? 0x80 : 0) | type));
+            extra.AddRange([(byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length]);
+            extra.AddRange(body);
+        }
+        Block(2, false, [.. "ATCH"u8, 1, 2, 3]);
+        Block(100, false, new byte[77]);    // reserved kind: skipped by its length
+        Block(1, true, new byte[100_000]);  // padding
+        byte[] patched = [.. flac[..8], .. flac[8..42], .. extra, .. flac[42..]];
+        patched[4] &= 0x7F; // STREAMINFO is no longer last
+
+        var audio = FlacDecoder.DecodeInt32(patched);
+        Assert.Equal(FlacDecoder.DecodeInt32(flac).Samples, audio.Samples);
+        var app = Assert.Single(audio.Metadata.Applications);
+        Assert.Equal(BinaryPrimitives.ReadUInt32BigEndian("ATCH"u8), app.Id);
+        Assert.Equal([1, 2, 3], app.Data.ToArray());
+
+        using var reader = new FlacStreamReader(new TrickleStream(patched, 9));
+        var buffer = new int[10000];
+        long total = 0;
+        int n;
+        while ((n = reader.Read(buffer)) > 0)
+            total += n;
+        Assert.Equal(audio.Samples.Length, total);
+    }
+
+    [SkippableFact]
+    public void Picture_block_is_parsed()
+    {
+        var meta = FlacDecoder.ReadMetadata(TestFiles.Subset("57"));
+        var picture = Assert.Single(meta.Pictures);
+        Assert.Equal("image/png", picture.MediaType);
+        Assert.True(picture.Width > 0 && picture.Data.Length > 100);
+        Assert.True(picture.Data.Span.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
+    }
+}
