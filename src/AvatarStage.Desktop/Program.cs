@@ -1,1 +1,62 @@
-Console.WriteLine("desktop");
+using System.CommandLine;
+using AvatarStage.Desktop;
+using AvatarStage.Engine;
+using AvatarStage.Scenes.Definitions;
+
+var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
+var headless = new Option<bool>("--headless") { Description = "Run without a window, in virtual time (needs --frames)." };
+var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
+var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => MainScene.Name };
+var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene };
+root.SetAction(parse => App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), parse.GetValue(scene)!));
+return root.Parse(args).Invoke();
+
+/// <summary>What the command line runs.</summary>
+internal static class App
+{
+    public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 1;
+
+    public static int Run(int? frames, bool headless, string? screenshot, string sceneName)
+    {
+        if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");
+        if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail(ExitUsage, "--screenshot needs a .png file name");
+        if (headless) return RunHeadless(frames, screenshot, sceneName);
+
+        if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
+        using var host = new DesktopHost();
+        if (!Load(host.Stage, sceneName)) return ExitUsage;
+        host.Run(frames, screenshot);
+        return ExitOk;
+    }
+
+    private static int RunHeadless(int? frames, string? screenshot, string sceneName)
+    {
+        if (frames is null) return Fail(ExitUsage, "--headless needs --frames N");
+        if (screenshot is not null) return Fail(ExitUsage, "--screenshot needs the window: leave out --headless");
+        using var host = new HeadlessHost(installActivity: false);
+        host.Stage.Log.Echo = Console.Out;
+        if (!Load(host.Stage, sceneName)) return ExitUsage;
+        host.RunFrames(frames.Value);
+        Console.WriteLine($"Ran {frames.Value} frames headless ({host.Stage.Clock.TimeAsDouble:0.###} s of engine time)");
+        return ExitOk;
+    }
+
+    /// <summary>Registers the built-in scenes and loads one by name.</summary>
+    public static bool Load(Stage stage, string sceneName)
+    {
+        SceneCatalog.Register(stage);
+        if (stage.Registry.IndexOf(sceneName) < 0)
+        {
+            Console.Error.WriteLine($"Unknown scene '{sceneName}'; known: {string.Join(", ", stage.Registry.Scenes.Select(s => s.Name))}");
+            return false;
+        }
+        return stage.Scenes.Load(sceneName);
+    }
+
+    private static int Fail(int code, string message)
+    {
+        Console.Error.WriteLine(message);
+        return code;
+    }
+}

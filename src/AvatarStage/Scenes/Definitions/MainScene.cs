@@ -1,0 +1,64 @@
+using System.Numerics;
+using AvatarStage.Avatar;
+using AvatarStage.Engine.Gui;
+using AvatarStage.Engine.LipSync;
+using AvatarStage.Engine.Rendering;
+
+namespace AvatarStage.Scenes.Definitions;
+
+/// <summary>The parts of the main scene that later components wire to.</summary>
+public sealed record MainSceneParts(
+    AvatarParts Avatar,
+    LipSync SpeechLipSync,
+    LipSync VideoLipSync,
+    IReadOnlyList<BlendShapeDriver> Drivers,
+    SceneObject VideoAudio,
+    Camera Camera,
+    SceneObject Ground,
+    UiText Title);
+
+/// <summary>
+/// "MainScene": the avatar in front of a camera on a ground, with a greeting label. The avatar's two mouth
+/// drivers follow the speech (entry 0, enabled) and the video sound (entry 1, disabled).
+/// </summary>
+public static class MainScene
+{
+    /// <summary>The scene's name in the build list.</summary>
+    public const string Name = "MainScene";
+
+    /// <summary>The greeting shown at the top left.</summary>
+    public const string Greeting = "你好，小朋友！我们一起学习吧。";
+
+    /// <summary>The scene's definition, for the registry.</summary>
+    public static SceneDefinition Definition { get; } = new(Name, scene => Build(scene));
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static MainSceneParts Build(Scene scene)
+    {
+        var cameraObj = scene.CreateObject("Main Camera");
+        var camera = cameraObj.AddComponent<Camera>();
+        cameraObj.Transform.Position = new Vector3(0, 1.35f, 4.4f);
+        camera.LookAt(new Vector3(0, 1.05f, 0));
+        camera.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
+
+        var ground = Primitive.Create(scene, PrimitiveType.Plane, "Ground");
+        ground.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.5f, 0.78f, 0.42f);
+
+        var avatar = AvatarFigure.Build(scene);
+        var speech = avatar.Avatar.AddComponent<LipSync>();
+        var videoAudio = scene.CreateObject("AudioVideo");
+        var video = videoAudio.AddComponent<LipSync>();
+        var speechDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = speech; d.Face = avatar.Face; });
+        var videoDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = video; d.Face = avatar.Face; });
+        videoDriver.Enabled = false;
+
+        var titleObj = scene.CreateObject("Title");
+        var title = titleObj.AddComponent<UiText>(t =>
+        {
+            t.Text = Greeting;
+            t.Rect = new Rect(24, 20, 900, 48);
+            t.Style = new GuiStyle { FontSize = 36, TextColor = new Color(0.1f, 0.15f, 0.3f) };
+        });
+        return new MainSceneParts(avatar, speech, video, [speechDriver, videoDriver], videoAudio, camera, ground, title);
+    }
+}
