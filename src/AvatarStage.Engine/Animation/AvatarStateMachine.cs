@@ -146,7 +146,7 @@ public sealed class AvatarStateMachine
         StateTime += dt;
         var wanted = stateValue switch { 1 => AvatarState.Speaking, 3 => AvatarState.Video, _ => AvatarState.Idle };
         if (jump && State != AvatarState.Jump) Enter(AvatarState.Jump);
-        else if (State == AvatarState.Jump ? StateTime >= JumpDuration : State != wanted) Enter(wanted);
+        else if (State == AvatarState.Jump ? StateTime >= JumpDuration - 1e-4f : State != wanted) Enter(wanted);
         _fade = Math.Min(1f, _fade + dt / FadeSeconds);
         var target = Evaluate(State, StateTime, Time);
         // The jump's own curve starts from rest, so it needs no fade in; fading it would flatten the arc.

@@ -99,10 +99,13 @@ public sealed class LipSyncAnalyzer
         Fft();
         for (int b = 0; b < BandCount; b++)
         {
+            // The strongest bin, not the mean: a high voice's harmonics are sparser than the bands, and the
+            // envelope is what its peaks trace.
             double e = 1e-12;
-            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e += _re[k] * _re[k] + _im[k] * _im[k];
-            _bands[b] = (float)Math.Log(e / Math.Max(1, _bandFirstBin[b + 1] - _bandFirstBin[b]));
+            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e = Math.Max(e, _re[k] * _re[k] + _im[k] * _im[k]);
+            _bands[b] = (float)Math.Log(e);
         }
+        FillGaps(_bands);
         RemoveTilt(_bands);
 
         var best = Phoneme.A;
@@ -139,6 +142,16 @@ public sealed class LipSyncAnalyzer
                     _im[a] += xi;
                 }
             }
+        }
+    }
+
+    // A band that caught no harmonic sits far below the envelope: raise it to the line between its neighbours.
+    private static void FillGaps(float[] levels)
+    {
+        for (int b = 1; b < levels.Length - 1; b++)
+        {
+            float between = 0.5f * (levels[b - 1] + levels[b + 1]);
+            if (levels[b] < between - 1.5f) levels[b] = between;
         }
     }
 
@@ -181,13 +194,12 @@ public sealed class LipSyncAnalyzer
             for (int b = 0; b < BandCount; b++)
             {
                 double e = 1e-12;
-                int n = 0;
-                for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++, n++)
+                for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++)
                 {
                     float a = FormantEnvelope(_profiles[p], k * binHz);
-                    e += a * a;
+                    e = Math.Max(e, a * a);
                 }
-                bands[b] = (float)Math.Log(e / Math.Max(1, n));
+                bands[b] = (float)Math.Log(e);
             }
             RemoveTilt(bands);
             _profileBands[p] = bands;
