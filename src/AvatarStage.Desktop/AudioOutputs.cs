@@ -38,6 +38,8 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int SampleRate { get; }
 
+    int IAudioOutput.Channels => Channels;
+
     /// <summary>
     /// Seconds from a sample's hand-over to its being heard: raylib double-buffers the stream, and the device
     /// keeps about three 10 ms periods queued. An estimate, since the binding does not report the device's own.
@@ -110,6 +112,13 @@ internal sealed class PacedVirtualAudioOutput : IAudioOutput
     }
 
     public long FramesDelivered => _framesDelivered;
+
+    public int SampleRate => _sampleRate;
+
+    public int Channels => RaylibAudioOutput.Channels;
+
+    /// <summary>Nothing is queued: what is pulled counts as heard at once.</summary>
+    public double LatencySeconds => 0;
 
     public void OnFrame(double deltaSeconds)
     {

@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("AvatarStage.Desktop.Tests")]
+[assembly: InternalsVisibleTo("AvatarStage.Benchmarks")]
