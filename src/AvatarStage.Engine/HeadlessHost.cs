@@ -1,3 +1,4 @@
+using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Storage;
@@ -27,7 +28,12 @@ public sealed class HeadlessHost : StageHost
         Activity = new RecordingHostActivity(Stage.Clock);
         if (installActivity) Stage.HostPlayer.CurrentActivity = Activity;
         Stage.Log.ReceivedThreaded += entry => { lock (_log) _log.Add(entry); };
+        AudioOut = new VirtualAudioOutput(Stage.Audio, Stage.Clock);
+        AudioOutput = AudioOut;
     }
+
+    /// <summary>The virtual sound device: pulls one frame's worth of samples after each frame and keeps them.</summary>
+    public VirtualAudioOutput AudioOut { get; }
 
     /// <summary>Seconds each frame advances engine and real time by.</summary>
     public double FrameDelta { get; set; }

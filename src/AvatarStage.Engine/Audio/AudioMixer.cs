@@ -1,14 +1,150 @@
+using System.Collections.Concurrent;
+
 namespace AvatarStage.Engine.Audio;
 
-/// <summary>Mixes every playing source into the output's buffers. The output pulls.</summary>
+/// <summary>
+/// Mixes every playing source into the output's buffers, resampling each clip to the output rate. The output
+/// pulls with <see cref="Read"/>, from a device thread or from the main thread; sources post their commands from
+/// the main thread and the mixer applies them at the start of the next buffer. <see cref="Read"/> takes no lock
+/// and allocates nothing.
+/// </summary>
 public sealed class AudioMixer : IDisposable
 {
-    /// <summary>Creates a mixer for an output of the given rate.</summary>
-    public AudioMixer(int sampleRate) => SampleRate = sampleRate;
+    /// <summary>Frames mixed per inner pass; larger reads are done in passes of this size.</summary>
+    public const int PassFrames = 1024;
+
+    /// <summary>Longest output latency that sources account for, in frames.</summary>
+    public const int MaxLatencyFrames = Voice.RingFrames / 2;
+
+    private const int StagingFrames = PassFrames * 8 + 1024;
+
+    private readonly ConcurrentQueue<VoiceCommand> _commands = new();
+    private readonly Dictionary<int, ResampleKernel> _kernels = []; // main thread
+    private readonly float[][] _staging = [new float[StagingFrames], new float[StagingFrames]];
+    private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
+    private Voice[] _voices = [];
+    private long _delivered;
+    private int _latencyFrames;
+    private int _reading;
+    private volatile bool _disposed;
+
+    /// <summary>Creates a mixer for an output of the given rate and channel count.</summary>
+    public AudioMixer(int sampleRate, int channels = 2)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sampleRate, 384000);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, 8);
+        SampleRate = sampleRate;
+        Channels = channels;
+    }
 
     /// <summary>Output sample rate.</summary>
     public int SampleRate { get; }
 
-    /// <inheritdoc />
-    public void Dispose() { }
+    /// <summary>Interleaved output channels.</summary>
+    public int Channels { get; }
+
+    /// <summary>Frames handed to the output so far. Any thread.</summary>
+    public long FramesDelivered => Volatile.Read(ref _delivered);
+
+    /// <summary>
+    /// Frames between leaving the mixer and being heard, as the output reports it (clamped to
+    /// <see cref="MaxLatencyFrames"/>). Set by the output, from any thread.
+    /// </summary>
+    public int OutputLatencyFrames
+    {
+        get => Volatile.Read(ref _latencyFrames);
+        set => Volatile.Write(ref _latencyFrames, Math.Clamp(value, 0, MaxLatencyFrames));
+    }
+
+    /// <summary>The output frame the listener hears now: delivered minus latency. Any thread.</summary>
+    public long HeardFrame => Math.Max(0, FramesDelivered - OutputLatencyFrames);
+
+    /// <summary>Number of sources that have a voice in the mix.</summary>
+    public int VoiceCount => Volatile.Read(ref _voices).Length;
+
+    /// <summary>
+    /// Fills <paramref name="interleaved"/> with the next whole frames of the mix and returns the number of floats
+    /// written (the length rounded down to whole frames). Called by the output from one thread at a time, normally
+    /// the device's; takes no lock and allocates nothing.
+    /// </summary>
+    public int Read(Span<float> interleaved)
+    {
+        int frames = interleaved.Length / Channels;
+        int length = frames * Channels;
+        var dest = interleaved[..length];
+        dest.Clear();
+        if (frames == 0 || _disposed) return length;
+        if (Interlocked.Exchange(ref _reading, 1) != 0) throw new InvalidOperationException("AudioMixer.Read is called from two threads at once");
+        try
+        {
+            while (_commands.TryDequeue(out var cmd)) cmd.Voice.Apply(cmd);
+            var voices = Volatile.Read(ref _voices);
+            long start = _delivered;
+            foreach (var v in voices) v.BeginBuffer(start, frames);
+            for (int done = 0; done < frames; done += PassFrames)
+            {
+                int n = Math.Min(PassFrames, frames - done);
+                var pass = dest.Slice(done * Channels, n * Channels);
+                foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered);
+            }
+            foreach (var v in voices) v.EndBuffer();
+            Volatile.Write(ref _delivered, start + frames);
+        }
+        finally
+        {
+            Volatile.Write(ref _reading, 0);
+        }
+        return length;
+    }
+
+    // ---- main thread ----
+
+    internal Voice CreateVoice()
+    {
+        var voice = new Voice(this);
+        var old = _voices;
+        var next = new Voice[old.Length + 1];
+        old.CopyTo(next, 0);
+        next[^1] = voice;
+        Volatile.Write(ref _voices, next);
+        return voice;
+    }
+
+    internal void RemoveVoice(Voice voice)
+    {
+        var old = _voices;
+        int i = Array.IndexOf(old, voice);
+        if (i < 0) return;
+        var next = new Voice[old.Length - 1];
+        Array.Copy(old, 0, next, 0, i);
+        Array.Copy(old, i + 1, next, i, old.Length - i - 1);
+        Volatile.Write(ref _voices, next);
+    }
+
+    internal void Post(in VoiceCommand command) => _commands.Enqueue(command);
+
+    internal ResampleKernel KernelFor(int clipRate)
+    {
+        if (!_kernels.TryGetValue(clipRate, out var k))
+        {
+            k = ResampleKernel.Create(clipRate, SampleRate);
+            _kernels[clipRate] = k;
+        }
+        return k;
+    }
+
+    /// <summary>Spectrum tables and scratch, shared by the sources. Main thread.</summary>
+    internal SpectrumAnalyzer Spectrum { get; } = new();
+
+    internal StreamWindow CreateStreamWindow(AudioClip clip) => new(clip, StagingFrames);
+
+    /// <summary>Stops mixing; later reads give silence. Main thread, at shutdown.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        Volatile.Write(ref _voices, []);
+        _commands.Clear();
+    }
 }

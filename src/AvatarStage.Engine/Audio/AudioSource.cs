@@ -1,0 +1,234 @@
+using AvatarStage.Engine.LipSync;
+using AvatarStage.Engine.Scenes;
+
+namespace AvatarStage.Engine.Audio;
+
+/// <summary>
+/// Plays a clip into the stage's mixer. Every member is for the main thread. Commands reach the audio thread at its
+/// next buffer; <see cref="IsPlaying"/>, <see cref="Time"/> and <see cref="TimeSamples"/> report what the listener
+/// hears (samples delivered to the device minus its latency), except that a command's effect reads at once until the
+/// listener has caught up with it: <see cref="IsPlaying"/> is true right after <see cref="Play"/>. A clip that plays to
+/// its end stops with its time held at the clip's length; <see cref="Stop"/> rewinds to 0.
+/// </summary>
+public sealed class AudioSource : Component, ILipSyncInput
+{
+    private AudioClip? _clip;
+    private Voice? _voice;
+    private int _seq;
+    private bool _intentPlaying;
+    private bool _paused;
+    private double _intentPosition; // clip samples
+    private float _volume = 1f;
+    private bool _loop;
+    private bool _mute;
+
+    /// <summary>The clip to play; reads as null once the clip is released. Setting another clip stops playback.</summary>
+    public AudioClip? Clip
+    {
+        get => _clip is { IsReleased: false } c ? c : null;
+        set
+        {
+            if (value is { IsReleased: true }) value = null;
+            if (ReferenceEquals(value, Clip)) return;
+            _clip = value;
+            _paused = false;
+            _intentPlaying = false;
+            _intentPosition = 0;
+            if (value is null)
+            {
+                if (_voice is not null) Post(VoiceCommandKind.SetClip);
+                return;
+            }
+            EnsureVoice();
+            Post(VoiceCommandKind.SetClip, clip: value, kernel: Mixer.KernelFor(value.Frequency),
+                stream: value.IsStream ? Mixer.CreateStreamWindow(value) : null);
+        }
+    }
+
+    /// <summary>Volume from 0 to 1.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
+            if (_voice is not null) _voice.Volume = _volume;
+        }
+    }
+
+    /// <summary>Whether the clip starts again at its end.</summary>
+    public bool Loop
+    {
+        get => _loop;
+        set
+        {
+            _loop = value;
+            if (_voice is not null) _voice.Loop = value;
+        }
+    }
+
+    /// <summary>Silences the source while it goes on playing.</summary>
+    public bool Mute
+    {
+        get => _mute;
+        set
+        {
+            _mute = value;
+            if (_voice is not null) _voice.Mute = value;
+        }
+    }
+
+    /// <summary>Whether the listener hears the clip playing (true from <see cref="Play"/> on, false after its end, a pause or a stop).</summary>
+    public bool IsPlaying => Current().Playing;
+
+    /// <summary>Playback position in seconds, as heard. Setting it seeks (clamped to the clip).</summary>
+    public float Time
+    {
+        get => Clip is { } c ? (float)(Current().Position / c.Frequency) : 0f;
+        set
+        {
+            if (Clip is not { } c) return;
+            Seek(float.IsNaN(value) ? 0 : (double)value * c.Frequency);
+        }
+    }
+
+    /// <summary>Playback position in samples of the clip, as heard. Setting it seeks (clamped to the clip).</summary>
+    public int TimeSamples
+    {
+        get => Clip is null ? 0 : (int)Math.Floor(Current().Position + 1e-6);
+        set => Seek(value);
+    }
+
+    /// <summary>Output sample rate of <see cref="GetOutputData"/>.</summary>
+    public int SampleRate => Mixer.SampleRate;
+
+    private AudioMixer Mixer => Stage.Audio;
+
+    /// <summary>
+    /// Starts the clip: from the sought or paused position when stopped or paused, from the start when it was at its
+    /// end or already playing. Does nothing without a clip.
+    /// </summary>
+    public void Play()
+    {
+        if (Clip is not { } clip) return;
+        var (playing, position) = Current();
+        bool fromStart = playing || position >= clip.Samples;
+        _intentPosition = fromStart ? 0 : position;
+        _intentPlaying = true;
+        _paused = false;
+        Post(VoiceCommandKind.Play, fromStart: fromStart);
+    }
+
+    /// <summary>Pauses playback where the listener is; <see cref="UnPause"/> goes on from there.</summary>
+    public void Pause()
+    {
+        var (playing, position) = Current();
+        if (!playing || _voice is null) return;
+        _intentPosition = position;
+        _intentPlaying = false;
+        _paused = true;
+        Post(VoiceCommandKind.Pause);
+    }
+
+    /// <summary>Resumes a paused source; does nothing otherwise.</summary>
+    public void UnPause()
+    {
+        if (!_paused || Clip is null) return;
+        _intentPosition = Current().Position;
+        _intentPlaying = true;
+        _paused = false;
+        Post(VoiceCommandKind.UnPause);
+    }
+
+    /// <summary>Stops playback and rewinds to 0.</summary>
+    public void Stop()
+    {
+        _paused = false;
+        _intentPlaying = false;
+        _intentPosition = 0;
+        if (_voice is not null) Post(VoiceCommandKind.Stop);
+    }
+
+    private void Seek(double samples)
+    {
+        if (Clip is not { } c) return;
+        samples = Math.Clamp(samples, 0, c.Samples);
+        _intentPlaying = Current().Playing;
+        _intentPosition = samples;
+        Post(VoiceCommandKind.Seek, position: samples);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="samples"/> with the latest output samples of this source on one output channel, as heard
+    /// (oldest first, after volume). Up to 8192 samples.
+    /// </summary>
+    public void GetOutputData(float[] samples, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(samples.Length, 8192, nameof(samples));
+        ArgumentOutOfRangeException.ThrowIfNegative(channel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Mixer.Channels);
+        if (_voice is null) { Array.Clear(samples); return; }
+        _voice.CopyOutput(samples, channel, Mixer.HeardFrame);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="samples"/> (a power of two, 64 to 8192) with the magnitude spectrum of this source's latest
+    /// output on one channel: bin i covers i × (rate / 2) / n Hz. The analysis reads the last 2n samples through the
+    /// window; a sine of amplitude A centred on a bin reads A / 2 there, whatever the window.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FftWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int n = samples.Length;
+        if (n < 64 || n > 8192 || (n & (n - 1)) != 0)
+            throw new ArgumentOutOfRangeException(nameof(samples), n, "length must be a power of two from 64 to 8192");
+        ArgumentOutOfRangeException.ThrowIfNegative(channel);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Mixer.Channels);
+        if (!Enum.IsDefined(window)) throw new ArgumentOutOfRangeException(nameof(window));
+        var analyzer = Mixer.Spectrum;
+        var input = analyzer.InputBuffer(2 * n);
+        if (_voice is null) input.Clear();
+        else _voice.CopyOutput(input, channel, Mixer.HeardFrame);
+        analyzer.Magnitudes(input, samples, window);
+    }
+
+    void ILipSyncInput.ReadOutput(float[] buffer) => GetOutputData(buffer, 0);
+
+    /// <inheritdoc />
+    protected override void OnDisable() => Stop();
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (_voice is not null) Mixer.RemoveVoice(_voice);
+        _voice = null;
+    }
+
+    private (bool Playing, double Position) Current()
+    {
+        if (Clip is null) return (false, 0);
+        if (_voice is null) return (_intentPlaying, _intentPosition);
+        var heard = _voice.Heard(Mixer.HeardFrame);
+        if (heard.Seq != _seq) return (_intentPlaying, _intentPosition);
+        return (heard.Playing, heard.Position);
+    }
+
+    private void EnsureVoice()
+    {
+        if (_voice is not null) return;
+        ObjectDisposedException.ThrowIf(IsDestroyed, this);
+        _voice = Mixer.CreateVoice();
+        _voice.Volume = _volume;
+        _voice.Loop = _loop;
+        _voice.Mute = _mute;
+    }
+
+    private void Post(VoiceCommandKind kind, AudioClip? clip = null, ResampleKernel? kernel = null,
+        StreamWindow? stream = null, double position = 0, bool fromStart = false)
+    {
+        if (_voice is null) return;
+        _seq = (_seq + 1) & int.MaxValue;
+        Mixer.Post(new VoiceCommand(_voice, kind, _seq, clip, kernel, stream, position, fromStart));
+    }
+}

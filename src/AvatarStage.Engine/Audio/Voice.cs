@@ -1,0 +1,477 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace AvatarStage.Engine.Audio;
+
+/// <summary>What the listener hears of one source at one moment.</summary>
+internal readonly record struct HeardState(int Seq, double Position, bool Playing);
+
+/// <summary>
+/// The audio thread's half of an <see cref="AudioSource"/>: play state, read position, the resampler, the record of
+/// what each buffer held (so the main thread can ask what is being heard now) and a ring of the samples put out.
+/// Everything it needs is allocated on the main thread when the source is first played.
+/// </summary>
+internal sealed class Voice
+{
+    public const int RingFrames = 1 << 15; // holds latency + the longest analysis window + a buffer
+    private const int HistoryLength = 512;
+
+    private readonly AudioMixer _mixer;
+    private readonly float[][] _ring;
+    private readonly History[] _history = new History[HistoryLength];
+    private int _historyVersion; // odd while the audio thread writes an entry
+    private long _historyCount;
+
+    // Audio thread state.
+    private AudioClip? _clip;
+    private ResampleKernel? _kernel;
+    private bool _playing;
+    private bool _paused;
+    private long _frame;
+    private int _phase;
+    private int _seq;
+    private StreamWindow? _stream;
+
+    // Start-of-buffer snapshot, completed by EndBuffer.
+    private long _bufStart;
+    private int _bufFrames;
+    private int _bufActive;
+    private double _bufPos;
+    private bool _bufPlaying;
+
+    public Voice(AudioMixer mixer)
+    {
+        _mixer = mixer;
+        _ring = new float[mixer.Channels][];
+        for (int c = 0; c < _ring.Length; c++) _ring[c] = new float[RingFrames];
+    }
+
+    /// <summary>Main thread writes, audio thread reads at each buffer.</summary>
+    public volatile float Volume = 1f;
+    public volatile bool Loop;
+    public volatile bool Mute;
+
+    private struct History
+    {
+        public long OutStart;
+        public int Frames;
+        public int Active;
+        public int Seq;
+        public double PosStart;
+        public double Step;
+        public bool PlayingStart;
+        public double PosEnd;
+        public bool PlayingEnd;
+        public int Samples;
+        public bool Loop;
+    }
+
+    // ---- audio thread ----
+
+    public void Apply(in VoiceCommand cmd)
+    {
+        _seq = cmd.Seq;
+        switch (cmd.Kind)
+        {
+            case VoiceCommandKind.SetClip:
+                _clip = cmd.Clip;
+                _kernel = cmd.Kernel;
+                _stream = cmd.Stream;
+                _playing = _paused = false;
+                _frame = 0;
+                _phase = 0;
+                _stream?.Reset();
+                break;
+            case VoiceCommandKind.Play:
+                if (_clip is null) break;
+                if (cmd.FromStart || _frame >= _clip.Samples) SeekTo(0);
+                _playing = true;
+                _paused = false;
+                break;
+            case VoiceCommandKind.Pause:
+                if (_playing) { _playing = false; _paused = true; }
+                break;
+            case VoiceCommandKind.UnPause:
+                if (_paused) { _playing = true; _paused = false; }
+                break;
+            case VoiceCommandKind.Stop:
+                _playing = _paused = false;
+                SeekTo(0);
+                break;
+            case VoiceCommandKind.Seek:
+                SeekTo(cmd.Position);
+                break;
+            case VoiceCommandKind.Touch:
+                break;
+        }
+    }
+
+    private void SeekTo(double position)
+    {
+        if (_clip is null) return;
+        position = Math.Clamp(position, 0, _clip.Samples);
+        _frame = (long)Math.Floor(position);
+        int phases = _kernel?.Phases ?? 1;
+        _phase = (int)Math.Round((position - _frame) * phases);
+        if (_phase >= phases) { _frame++; _phase = 0; }
+        _stream?.Seek(_frame);
+    }
+
+    private double Position => _clip is null ? 0 : _frame + (_kernel is { Phases: > 1 } k ? (double)_phase / k.Phases : 0);
+
+    public void BeginBuffer(long outStart, int frames)
+    {
+        if (_clip is { IsReleased: true })
+        {
+            _clip = null;
+            _kernel = null;
+            _stream = null;
+            _playing = _paused = false;
+            _frame = 0;
+            _phase = 0;
+        }
+        _bufStart = outStart;
+        _bufFrames = frames;
+        _bufActive = 0;
+        _bufPos = ReportedPosition();
+        _bufPlaying = _playing;
+    }
+
+    private double ReportedPosition()
+    {
+        double p = Position;
+        if (_clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
+        return p;
+    }
+
+    /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="mix"/> (interleaved), starting at output frame <paramref name="outFrame"/>.</summary>
+    public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered)
+    {
+        int outCh = _ring.Length;
+        int done = 0;
+        float gain = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
+        while (done < frames && _playing && _clip is { } clip)
+        {
+            int want = Math.Min(frames - done, rendered[0].Length);
+            int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
+            int srcCh = Math.Min(clip.Channels, 2);
+            Emit(mix, done, got, outFrame + done, srcCh, gain, rendered, outCh);
+            done += got;
+            if (got < want)
+            {
+                // The clip ended: hold the position at its end, as the listener last heard it.
+                _playing = false;
+                _frame = clip.Samples;
+                _phase = 0;
+            }
+        }
+        _bufActive += done;
+        for (int c = 0; c < outCh; c++) ClearRing(_ring[c], outFrame + done, frames - done);
+    }
+
+    private void Emit(Span<float> mix, int at, int n, long outFrame, int srcCh, float gain, float[][] rendered, int outCh)
+    {
+        for (int c = 0; c < outCh; c++)
+        {
+            ReadOnlySpan<float> src;
+            if (outCh == 1 && srcCh == 2)
+            {
+                var l = rendered[0];
+                var r = rendered[1];
+                for (int i = 0; i < n; i++) l[i] = 0.5f * (l[i] + r[i]);
+                src = l.AsSpan(0, n);
+            }
+            else src = rendered[Math.Min(c, srcCh - 1)].AsSpan(0, n);
+            var ring = _ring[c];
+            int pos = (int)(outFrame & (RingFrames - 1));
+            for (int i = 0; i < n; i++)
+            {
+                float v = src[i] * gain;
+                ring[pos] = v;
+                pos = (pos + 1) & (RingFrames - 1);
+                mix[(at + i) * outCh + c] += v;
+            }
+        }
+    }
+
+    private static void ClearRing(float[] ring, long from, int count)
+    {
+        int pos = (int)(from & (RingFrames - 1));
+        while (count > 0)
+        {
+            int run = Math.Min(count, RingFrames - pos);
+            Array.Clear(ring, pos, run);
+            count -= run;
+            pos = 0;
+        }
+    }
+
+    private int CopyPass(AudioClip clip, int want, float[][] rendered)
+    {
+        bool loop = Loop;
+        int n = want;
+        if (!loop) n = (int)Math.Max(0, Math.Min(want, clip.Samples - _frame));
+        int srcCh = Math.Min(clip.Channels, 2);
+        for (int c = 0; c < srcCh; c++) Fetch(clip, c, _frame, rendered[c].AsSpan(0, n), loop);
+        _frame += n;
+        if (loop && !clip.IsStream) _frame %= clip.Samples;
+        return n;
+    }
+
+    private int ResamplePass(AudioClip clip, ResampleKernel k, int want, float[][] staging, float[][] rendered)
+    {
+        bool loop = Loop;
+        int taps = k.Taps, l = k.Phases;
+        // How many outputs fit the staging buffer at this ratio.
+        int maxOut = (int)((staging[0].Length - taps - 2) / Math.Max(k.Ratio, 1e-9));
+        want = Math.Min(want, Math.Max(1, maxOut));
+        long first = _frame - k.Half + 1;
+        long lastRel = ((long)(want - 1) * k.Step + _phase) / l;
+        int count = (int)lastRel + taps;
+        int srcCh = Math.Min(clip.Channels, 2);
+        for (int c = 0; c < srcCh; c++) Fetch(clip, c, first, staging[c].AsSpan(0, count), loop);
+
+        var table = k.Table;
+        long samples = clip.Samples;
+        int rel = 0, phase = _phase;
+        int n = 0;
+        for (; n < want; n++)
+        {
+            if (!loop && _frame + rel >= samples) break;
+            var row = new ReadOnlySpan<float>(table, phase * taps, taps);
+            for (int c = 0; c < srcCh; c++) rendered[c][n] = Dot(row, new ReadOnlySpan<float>(staging[c], rel, taps));
+            rel += k.StepInt;
+            phase += k.StepFrac;
+            if (phase >= l) { phase -= l; rel++; }
+        }
+        _frame += rel;
+        _phase = phase;
+        if (loop && !clip.IsStream) _frame %= samples;
+        return n;
+    }
+
+    /// <summary>Copies clip frames [from, from + dest.Length) of one channel: zeros outside the clip, or wrapped when looping.</summary>
+    private void Fetch(AudioClip clip, int channel, long from, Span<float> dest, bool loop)
+    {
+        if (_stream is { } stream)
+        {
+            stream.Copy(clip, channel, from, dest, loop);
+            return;
+        }
+        var plane = clip.Planes[channel];
+        long samples = plane.Length;
+        int i = 0;
+        while (i < dest.Length)
+        {
+            long idx = from + i;
+            if (samples == 0) { dest[i..].Clear(); return; }
+            if (loop) idx = ((idx % samples) + samples) % samples;
+            else if (idx < 0)
+            {
+                int z = (int)Math.Min(-idx, dest.Length - i);
+                dest.Slice(i, z).Clear();
+                i += z;
+                continue;
+            }
+            else if (idx >= samples) { dest[i..].Clear(); return; }
+            int run = (int)Math.Min(dest.Length - i, samples - idx);
+            plane.AsSpan((int)idx, run).CopyTo(dest.Slice(i, run));
+            i += run;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
+    {
+        int n = a.Length, i = 0;
+        float sum = 0;
+        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        {
+            var va = MemoryMarshal.Cast<float, Vector<float>>(a);
+            var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
+            var acc = Vector<float>.Zero;
+            for (int v = 0; v < va.Length; v++) acc += va[v] * vb[v];
+            sum = Vector.Sum(acc);
+            i = va.Length * Vector<float>.Count;
+        }
+        for (; i < n; i++) sum += a[i] * b[i];
+        return sum;
+    }
+
+    public void EndBuffer()
+    {
+        ref var h = ref _history[(int)(_historyCount % HistoryLength)];
+        Interlocked.Increment(ref _historyVersion);
+        h.OutStart = _bufStart;
+        h.Frames = _bufFrames;
+        h.Active = _bufActive;
+        h.Seq = _seq;
+        h.PosStart = _bufPos;
+        h.Step = _kernel is { } k ? k.Ratio : 0;
+        h.PlayingStart = _bufPlaying;
+        h.PosEnd = ReportedPosition();
+        h.PlayingEnd = _playing;
+        h.Samples = _clip?.Samples ?? 0;
+        h.Loop = Loop;
+        Volatile.Write(ref _historyCount, _historyCount + 1);
+        Interlocked.Increment(ref _historyVersion);
+    }
+
+    // ---- main thread ----
+
+    /// <summary>The state at output frame <paramref name="heardFrame"/>; Seq −1 when no buffer has covered it yet.</summary>
+    public HeardState Heard(long heardFrame)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            int v1 = Volatile.Read(ref _historyVersion);
+            if ((v1 & 1) != 0) { Thread.SpinWait(4); continue; }
+            var result = FindHeard(heardFrame);
+            if (Volatile.Read(ref _historyVersion) == v1 || attempt > 1000) return result;
+        }
+    }
+
+    private HeardState FindHeard(long heardFrame)
+    {
+        long count = Volatile.Read(ref _historyCount);
+        if (count == 0) return new HeardState(-1, 0, false);
+        long oldest = Math.Max(0, count - HistoryLength);
+        for (long i = count - 1; i >= oldest; i--)
+        {
+            var h = _history[(int)(i % HistoryLength)];
+            if (h.OutStart > heardFrame)
+            {
+                if (i == oldest) return new HeardState(h.Seq, h.PosStart, h.PlayingStart); // older than we remember
+                continue;
+            }
+            long off = heardFrame - h.OutStart;
+            if (off >= h.Frames) return new HeardState(h.Seq, h.PosEnd, h.PlayingEnd);
+            if (!h.PlayingStart) return new HeardState(h.Seq, h.PosStart, false);
+            if (off >= h.Active) return new HeardState(h.Seq, h.PosEnd, false); // ended inside this buffer
+            double pos = h.PosStart + off * h.Step;
+            if (h.Loop && h.Samples > 0 && pos >= h.Samples) pos %= h.Samples;
+            return new HeardState(h.Seq, pos, true);
+        }
+        return new HeardState(-1, 0, false);
+    }
+
+    /// <summary>Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before <paramref name="endFrame"/>.</summary>
+    public void CopyOutput(Span<float> dest, int channel, long endFrame)
+    {
+        var ring = _ring[channel];
+        long start = endFrame - dest.Length;
+        int i = 0;
+        if (start < 0)
+        {
+            int z = (int)Math.Min(-start, dest.Length);
+            dest[..z].Clear();
+            i = z;
+        }
+        while (i < dest.Length)
+        {
+            int pos = (int)((start + i) & (RingFrames - 1));
+            int run = Math.Min(dest.Length - i, RingFrames - pos);
+            ring.AsSpan(pos, run).CopyTo(dest.Slice(i, run));
+            i += run;
+        }
+    }
+}
+
+/// <summary>What the main thread asks a voice to do; applied by the audio thread at a buffer boundary.</summary>
+internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, Seek, Touch }
+
+internal readonly record struct VoiceCommand(
+    Voice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
+    StreamWindow? Stream = null, double Position = 0, bool FromStart = false);
+
+/// <summary>
+/// The recent stretch of a streamed clip, pulled from its reader in fixed chunks as the voice moves on. Allocated on
+/// the main thread; used only by the audio thread.
+/// </summary>
+internal sealed class StreamWindow
+{
+    private readonly float[] _chunk;
+    private readonly float[][] _planes;
+    private readonly int _channels;
+    private long _start;      // stream frame of _planes[c][0]
+    private int _count;
+    private long _readPos;    // stream frame the reader hands out next
+    private bool _needsPosition = true;
+
+    public StreamWindow(AudioClip clip, int stagingFrames)
+    {
+        _channels = clip.Channels;
+        _chunk = new float[AudioClip.StreamChunkFrames * _channels];
+        int cap = stagingFrames + 2 * AudioClip.StreamChunkFrames;
+        _planes = new float[Math.Min(_channels, 2)][];
+        for (int c = 0; c < _planes.Length; c++) _planes[c] = new float[cap];
+    }
+
+    public void Reset() => Seek(0);
+
+    public void Seek(long frame)
+    {
+        _start = Math.Max(0, frame);
+        _count = 0;
+        _readPos = _start;
+        _needsPosition = true;
+    }
+
+    public void Copy(AudioClip clip, int channel, long from, Span<float> dest, bool loop)
+    {
+        int i = 0;
+        if (from < 0)
+        {
+            int z = (int)Math.Min(-from, dest.Length);
+            dest[..z].Clear();
+            i = z;
+        }
+        long limit = loop ? long.MaxValue : clip.Samples;
+        long need = Math.Min(from + dest.Length, limit);
+        long firstNeeded = Math.Max(0, from);
+        if (firstNeeded < _start) Seek(firstNeeded);
+        if (channel == 0) Fill(clip, firstNeeded, need);
+        while (i < dest.Length)
+        {
+            long idx = from + i;
+            if (idx >= need || idx >= _start + _count) { dest[i..].Clear(); return; }
+            int off = (int)(idx - _start);
+            int run = (int)Math.Min(dest.Length - i, _count - off);
+            _planes[Math.Min(channel, _planes.Length - 1)].AsSpan(off, run).CopyTo(dest.Slice(i, run));
+            i += run;
+        }
+    }
+
+    private void Fill(AudioClip clip, long firstNeeded, long end)
+    {
+        // Drop what the voice has moved past, then read chunks until the window reaches the end needed.
+        if (firstNeeded > _start)
+        {
+            int drop = (int)Math.Min(firstNeeded - _start, _count);
+            for (int c = 0; c < _planes.Length; c++) Array.Copy(_planes[c], drop, _planes[c], 0, _count - drop);
+            _count -= drop;
+            _start += drop;
+        }
+        var reader = clip.Reader;
+        if (reader is null || clip.IsReleased) return;
+        while (_start + _count < end && _count + AudioClip.StreamChunkFrames <= _planes[0].Length)
+        {
+            if (_needsPosition)
+            {
+                clip.SetPosition?.Invoke((int)Math.Min(_readPos, int.MaxValue));
+                _needsPosition = false;
+            }
+            Array.Clear(_chunk);
+            try { reader(_chunk); }
+            catch { return; } // a faulty reader plays as silence; the audio thread must not throw
+            for (int f = 0; f < AudioClip.StreamChunkFrames; f++)
+            {
+                int s = f * _channels;
+                for (int c = 0; c < _planes.Length; c++) _planes[c][_count + f] = _chunk[s + c];
+            }
+            _count += AudioClip.StreamChunkFrames;
+            _readPos += AudioClip.StreamChunkFrames;
+        }
+    }
+}
