@@ -16,7 +16,7 @@ internal delegate void PullAudio(Span<float> interleaved);
 /// </summary>
 internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 {
-    public const int Channels = 2;
+    public const int ChannelCount = 2;
     private const int SubBufferFrames = 1024;
     private static RaylibAudioOutput? _active; // the native callback's only way back to us
 
@@ -30,7 +30,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
         _pull = pull;
         SampleRate = sampleRate;
         Raylib.SetAudioStreamBufferSizeDefault(SubBufferFrames);
-        _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, Channels);
+        _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, ChannelCount);
         _active = this;
         Raylib.SetAudioStreamCallback(_stream, &Fill);
         Raylib.PlayAudioStream(_stream);
@@ -38,7 +38,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
 
     public int SampleRate { get; }
 
-    int IAudioOutput.Channels => Channels;
+    public int Channels => ChannelCount;
 
     /// <summary>
     /// Seconds from a sample's hand-over to its being heard: raylib double-buffers the stream, and the device
@@ -63,7 +63,7 @@ internal sealed unsafe class RaylibAudioOutput : IAudioOutput
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* buffer, uint frames)
     {
-        var span = new Span<float>(buffer, (int)frames * Channels);
+        var span = new Span<float>(buffer, (int)frames * ChannelCount);
         var self = _active;
         if (self is null) { span.Clear(); return; }
         try
@@ -115,7 +115,7 @@ internal sealed class PacedVirtualAudioOutput : IAudioOutput
 
     public int SampleRate => _sampleRate;
 
-    public int Channels => RaylibAudioOutput.Channels;
+    public int Channels => RaylibAudioOutput.ChannelCount;
 
     /// <summary>Nothing is queued: what is pulled counts as heard at once.</summary>
     public double LatencySeconds => 0;
@@ -133,7 +133,7 @@ internal sealed class PacedVirtualAudioOutput : IAudioOutput
             frames = cap;
         }
         if (frames <= 0) return;
-        int samples = (int)frames * RaylibAudioOutput.Channels;
+        int samples = (int)frames * RaylibAudioOutput.ChannelCount;
         if (_buffer.Length < samples) _buffer = new float[samples];
         _pull(_buffer.AsSpan(0, samples));
         _framesDelivered += frames;
