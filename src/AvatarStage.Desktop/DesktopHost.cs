@@ -94,7 +94,8 @@ public sealed class DesktopHost : StageHost
     {
         int rate = Stage.Audio.SampleRate;
         PullAudio pull = PullMixer;
-        var device = _options.UseAudioDevice ? RaylibAudioOutput.TryOpen(pull, rate) : null;
+        // The device stream is stereo float; a mixer of another layout plays to the paced output instead.
+        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(pull, rate) : null;
         if (device is not null)
         {
             AudioOutput = device;
@@ -109,10 +110,10 @@ public sealed class DesktopHost : StageHost
         ReportLatency(0);
     }
 
-    // The mixer's pull and latency calls go here once the audio engine offers them.
-    private void PullMixer(Span<float> interleaved) => interleaved.Clear();
+    private void PullMixer(Span<float> interleaved) => Stage.Audio.Read(interleaved);
 
-    private void ReportLatency(double seconds) => _ = seconds;
+    // Sources report heard time: the mixer subtracts what the device still holds.
+    private void ReportLatency(double seconds) => Stage.Audio.OutputLatencyFrames = (int)Math.Round(seconds * Stage.Audio.SampleRate);
 
     /// <summary>Saves the next rendered frame as a PNG.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using AvatarStage.Avatar;
+using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Rendering;
@@ -9,6 +10,8 @@ namespace AvatarStage.Scenes.Definitions;
 /// <summary>The parts of the main scene that later components wire to.</summary>
 public sealed record MainSceneParts(
     AvatarParts Avatar,
+    AudioSource Voice,
+    AudioSource VideoSound,
     LipSync SpeechLipSync,
     LipSync VideoLipSync,
     IReadOnlyList<BlendShapeDriver> Drivers,
@@ -18,8 +21,9 @@ public sealed record MainSceneParts(
     UiText Title);
 
 /// <summary>
-/// "MainScene": the avatar in front of a camera on a ground, with a greeting label. The avatar's two mouth
-/// drivers follow the speech (entry 0, enabled) and the video sound (entry 1, disabled).
+/// "MainScene": the avatar in front of a camera on a ground, with a greeting label. The avatar's audio source
+/// plays speech; "AudioVideo" plays a video's sound. The two mouth drivers follow them (entry 0 the speech,
+/// enabled; entry 1 the video, disabled).
 /// </summary>
 public static class MainScene
 {
@@ -45,9 +49,11 @@ public static class MainScene
         ground.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.5f, 0.78f, 0.42f);
 
         var avatar = AvatarFigure.Build(scene);
-        var speech = avatar.Avatar.AddComponent<LipSync>();
+        var voice = avatar.Avatar.AddComponent<AudioSource>();
+        var speech = avatar.Avatar.AddComponent<LipSync>(l => l.Source = voice);
         var videoAudio = scene.CreateObject("AudioVideo");
-        var video = videoAudio.AddComponent<LipSync>();
+        var videoSound = videoAudio.AddComponent<AudioSource>();
+        var video = videoAudio.AddComponent<LipSync>(l => l.Source = videoSound);
         var speechDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = speech; d.Face = avatar.Face; });
         var videoDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = video; d.Face = avatar.Face; });
         videoDriver.Enabled = false;
@@ -59,6 +65,6 @@ public static class MainScene
             t.Rect = new Rect(24, 20, 900, 48);
             t.Style = new GuiStyle { FontSize = 36, TextColor = new Color(0.1f, 0.15f, 0.3f) };
         });
-        return new MainSceneParts(avatar, speech, video, [speechDriver, videoDriver], videoAudio, camera, ground, title);
+        return new MainSceneParts(avatar, voice, videoSound, speech, video, [speechDriver, videoDriver], videoAudio, camera, ground, title);
     }
 }
