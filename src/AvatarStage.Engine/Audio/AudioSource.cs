@@ -175,7 +175,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two, 64 to 8192) with the magnitude spectrum of this source's latest
     /// output on one channel: bin i covers i × (rate / 2) / n Hz. The analysis reads the last 2n samples through the
-    /// window; a sine of amplitude A centred on a bin reads A / 2 there, whatever the window.
+    /// window; a sine of amplitude A centred on a bin reads A there, whatever the window.
     /// </summary>
     public void GetSpectrumData(float[] samples, int channel, FftWindow window)
     {

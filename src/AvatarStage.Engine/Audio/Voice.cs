@@ -158,7 +158,7 @@ internal sealed class Voice
             int srcCh = Math.Min(clip.Channels, 2);
             Emit(mix, done, got, outFrame + done, srcCh, gain, rendered, outCh);
             done += got;
-            if (got < want)
+            if (got < want || (!Loop && _frame >= clip.Samples))
             {
                 // The clip ended: hold the position at its end, as the listener last heard it.
                 _playing = false;
