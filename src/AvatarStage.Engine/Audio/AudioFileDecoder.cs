@@ -1,0 +1,172 @@
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Text;
+using AvatarStage.Flac;
+
+namespace AvatarStage.Engine.Audio;
+
+/// <summary>Container formats the decoder knows; a declared type is only a hint, the bytes decide.</summary>
+public enum AudioType
+{
+    /// <summary>Not known (left to sniffing).</summary>
+    Unknown,
+    /// <summary>RIFF WAVE with PCM or float samples.</summary>
+    Wav,
+    /// <summary>MPEG audio (MP3), with or without an ID3v2 tag.</summary>
+    Mpeg,
+    /// <summary>FLAC.</summary>
+    Flac,
+}
+
+/// <summary>Audio data that is corrupt, truncated or of no known format; the message says what was found and where.</summary>
+public sealed class AudioFormatException : Exception
+{
+    /// <summary>Creates the exception.</summary>
+    public AudioFormatException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>
+/// Turns a whole file's bytes into a clip: FLAC, WAV (8/16/24/32-bit PCM, 32/64-bit float) or MP3, recognised by
+/// their first bytes. Any thread; the clip it returns is for the caller to hand to the main thread.
+/// </summary>
+public static class AudioFileDecoder
+{
+    /// <summary>The format the bytes start with, or <see cref="AudioType.Unknown"/>.</summary>
+    public static AudioType Sniff(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 4 && data[..4].SequenceEqual("fLaC"u8)) return AudioType.Flac;
+        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioType.Wav;
+        if (data.Length >= 10 && data[..3].SequenceEqual("ID3"u8) && data[3] is >= 2 and <= 4) return AudioType.Mpeg;
+        if (data.Length >= 4 && IsMpegFrameHeader(data)) return AudioType.Mpeg;
+        return AudioType.Unknown;
+    }
+
+    private static bool IsMpegFrameHeader(ReadOnlySpan<byte> h)
+    {
+        if (h[0] != 0xFF || (h[1] & 0xE0) != 0xE0) return false; // 11-bit frame sync
+        int version = (h[1] >> 3) & 3, layer = (h[1] >> 1) & 3;
+        int bitrate = h[2] >> 4, rate = (h[2] >> 2) & 3;
+        return version != 1 && layer != 0 && bitrate != 0 && bitrate != 15 && rate != 3;
+    }
+
+    /// <summary>Decodes the bytes into a fixed clip named <paramref name="name"/>; throws <see cref="AudioFormatException"/> for anything else.</summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name) => Sniff(data) switch
+    {
+        AudioType.Flac => DecodeFlac(data, name),
+        AudioType.Wav => DecodeWav(data, name),
+        AudioType.Mpeg => DecodeMpeg(data.ToArray(), name),
+        _ => throw new AudioFormatException($"not audio: found {Describe(data)} at 0 (expected FLAC, WAV or MP3)"),
+    };
+
+    /// <summary>The first bytes as text when printable, else in hex.</summary>
+    internal static string Describe(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty) return "no data";
+        var head = data[..Math.Min(4, data.Length)];
+        foreach (var b in head)
+        {
+            if (b < 0x20 || b > 0x7E) return Convert.ToHexString(head);
+        }
+        return "'" + Encoding.ASCII.GetString(head) + "'";
+    }
+
+    private static AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name)
+    {
+        FlacAudio<float> audio;
+        try { audio = FlacDecoder.Decode(data); }
+        catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
+        if (audio.SampleFrames == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
+        return AudioClip.FromInterleaved(name, audio.Samples, audio.Channels, audio.SampleRate);
+    }
+
+    private static AudioClip DecodeWav(ReadOnlySpan<byte> data, string name)
+    {
+        int pos = 12;
+        int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
+        bool haveFormat = false;
+        while (pos + 8 <= data.Length)
+        {
+            var id = data.Slice(pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.Slice(pos + 4, 4));
+            int body = pos + 8;
+            if (id.SequenceEqual("fmt "u8))
+            {
+                if (size < 16 || body + 16 > data.Length) ThrowWav($"'fmt ' chunk of {size} bytes at {pos} is too short");
+                var f = data.Slice(body, 16);
+                format = BinaryPrimitives.ReadUInt16LittleEndian(f);
+                channels = BinaryPrimitives.ReadUInt16LittleEndian(f[2..]);
+                rate = BinaryPrimitives.ReadInt32LittleEndian(f[4..]);
+                blockAlign = BinaryPrimitives.ReadUInt16LittleEndian(f[12..]);
+                bits = BinaryPrimitives.ReadUInt16LittleEndian(f[14..]);
+                if (format == 0xFFFE && size >= 40 && body + 26 <= data.Length)
+                    format = BinaryPrimitives.ReadUInt16LittleEndian(data.Slice(body + 24, 2)); // extensible: sub-format GUID starts with the tag
+                haveFormat = true;
+            }
+            else if (id.SequenceEqual("data"u8))
+            {
+                if (!haveFormat) ThrowWav($"'data' chunk at {pos} comes before any 'fmt ' chunk");
+                long available = data.Length - body;
+                // 0 and 0xFFFFFFFF are what writers that could not seek back leave: take the rest of the file.
+                long length = size is 0 or uint.MaxValue ? available : size;
+                if (length > available) ThrowWav($"'data' chunk at {pos} declares {size} bytes but only {available} follow (truncated)");
+                return WavSamples(data.Slice(body, (int)length), name, format, channels, rate, bits, blockAlign);
+            }
+            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body); // chunks are padded to even length
+        }
+        ThrowWav(haveFormat ? "no 'data' chunk" : "no 'fmt ' chunk");
+        return null;
+    }
+
+    private static AudioClip WavSamples(ReadOnlySpan<byte> d, string name, int format, int channels, int rate, int bits, int blockAlign)
+    {
+        if (channels is < 1 or > 16) ThrowWav($"{channels} channels");
+        if (rate is < 1000 or > 384000) ThrowWav($"sample rate {rate} Hz");
+        bool pcm = format == 1, ieee = format == 3;
+        if (!(pcm && bits is 8 or 16 or 24 or 32) && !(ieee && bits is 32 or 64))
+            ThrowWav($"format tag {format} with {bits} bits per sample (PCM 8/16/24/32 or float 32/64 only)");
+        int bytes = bits / 8;
+        if (blockAlign != bytes * channels) ThrowWav($"block align {blockAlign} for {channels} channels of {bits} bits");
+        int frames = d.Length / blockAlign;
+        if (frames == 0) ThrowWav("the 'data' chunk holds no whole sample frame");
+        var samples = new float[frames * channels];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var s = d.Slice(i * bytes, bytes);
+            samples[i] = (pcm, bits) switch
+            {
+                (true, 8) => (s[0] - 128) / 128f,
+                (true, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (true, 24) => ((s[0] << 8 | s[1] << 16 | s[2] << 24) >> 8) / 8388608f,
+                (true, _) => (float)(BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648.0),
+                (false, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+            };
+        }
+        return AudioClip.FromInterleaved(name, samples, channels, rate);
+    }
+
+    private static AudioClip DecodeMpeg(byte[] data, string name)
+    {
+        try
+        {
+            using var file = new NLayer.MpegFile(new MemoryStream(data, writable: false));
+            int channels = file.Channels, rate = file.SampleRate;
+            if (channels < 1 || rate < 1000) throw new AudioFormatException($"MP3: {channels} channels at {rate} Hz");
+            var all = new List<float>(data.Length * 8);
+            var buffer = new float[8192 * channels];
+            int read;
+            while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, read));
+            int whole = all.Count / channels * channels;
+            if (whole == 0) throw new AudioFormatException("MP3: no audio frame could be decoded");
+            return AudioClip.FromInterleaved(name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all)[..whole], channels, rate);
+        }
+        catch (AudioFormatException) { throw; }
+        catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or EndOfStreamException or InvalidOperationException)
+        {
+            throw new AudioFormatException("MP3: " + e.Message, e);
+        }
+    }
+
+    [DoesNotReturn]
+    private static void ThrowWav(string what) => throw new AudioFormatException("WAV: " + what);
+}

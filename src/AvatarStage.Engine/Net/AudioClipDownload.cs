@@ -1,0 +1,69 @@
+using AvatarStage.Engine.Audio;
+
+namespace AvatarStage.Engine.Net;
+
+/// <summary>
+/// Downloads an audio file and decodes it off the main thread into a clip (FLAC, WAV or MP3, recognised from the
+/// bytes; the declared type is only a hint). Main thread. The clip belongs to whoever reads <see cref="Clip"/>; a
+/// clip never read is released with the download, and an aborted download never delivers one.
+/// </summary>
+public sealed class AudioClipDownload : WebDownload
+{
+    private int _taken;
+
+    /// <summary>Creates a download of <paramref name="url"/>; call <see cref="WebDownload.Send"/> to start it.</summary>
+    public AudioClipDownload(string url, AudioType declaredType = AudioType.Unknown) : base(url)
+    {
+        DeclaredType = declaredType;
+    }
+
+    /// <summary>The type the caller expects; used only to word errors, the bytes decide.</summary>
+    public AudioType DeclaredType { get; }
+
+    /// <summary>The type found in the bytes, once the body has arrived. Any thread.</summary>
+    public AudioType DetectedType { get; private set; }
+
+    /// <summary>The decoded clip (loaded, named after the URL's last segment), or null unless the download succeeded.</summary>
+    public AudioClip? Clip
+    {
+        get
+        {
+            if (Payload is not AudioClip clip) return null;
+            Volatile.Write(ref _taken, 1);
+            return clip.IsReleased ? null : clip;
+        }
+    }
+
+    private protected override object? Process(byte[] body, int length, string? contentType, CancellationToken cancel)
+    {
+        var data = body.AsSpan(0, length);
+        DetectedType = AudioFileDecoder.Sniff(data);
+        if (DetectedType == AudioType.Unknown)
+        {
+            string declared = DeclaredType == AudioType.Unknown ? "" : $" (declared {DeclaredType})";
+            throw new AudioFormatException($"Not audio{declared}: found {AudioFileDecoder.Describe(data)} at 0 in {length} bytes of {contentType ?? "untyped"} data");
+        }
+        var clip = AudioFileDecoder.Decode(data, ClipName());
+        if (cancel.IsCancellationRequested)
+        {
+            clip.Release();
+            cancel.ThrowIfCancellationRequested();
+        }
+        return clip;
+    }
+
+    private protected override void Discard(object? payload) => (payload as AudioClip)?.Release();
+
+    /// <inheritdoc />
+    protected override void OnDisposed()
+    {
+        if (Volatile.Read(ref _taken) == 0 && Payload is AudioClip clip) clip.Release();
+    }
+
+    private string ClipName()
+    {
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return Url;
+        string last = uri.Segments.Length > 0 ? Uri.UnescapeDataString(uri.Segments[^1].TrimEnd('/')) : "";
+        return last.Length > 0 ? last : uri.Host;
+    }
+}
