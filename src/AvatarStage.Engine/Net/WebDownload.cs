@@ -30,6 +30,7 @@ public abstract class WebDownload : IWaitable, IDisposable
     /// <summary>Default cap on the body size: 64 MiB.</summary>
     public const long DefaultMaxBodyBytes = 64L << 20;
 
+    private const int MaxRedirects = 5;
     private static int s_active;
     private readonly CancellationTokenSource _abort = new();
     private Outcome? _outcome;
@@ -193,8 +194,27 @@ public abstract class WebDownload : IWaitable, IDisposable
 
     private async Task<Outcome> TransferAsync(Uri uri, long cap, CancellationToken cancel)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        using var response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        HttpResponseMessage response;
+        for (int redirects = 0; ; redirects++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            response = await SharedHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            if ((int)response.StatusCode is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location) break;
+            // Followed here rather than by the handler, so that only http and https are ever reached.
+            var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+            string? refused = next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps ? $"Redirect to unsupported protocol '{next.Scheme}' (http and https only)"
+                : uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp ? "Redirect from https to http refused"
+                : redirects >= MaxRedirects ? $"More than {MaxRedirects} redirects" : null;
+            if (refused is not null)
+            {
+                long status = (long)response.StatusCode;
+                response.Dispose();
+                return new Outcome(DownloadResult.ProtocolError, refused, status, null);
+            }
+            response.Dispose();
+            uri = next;
+        }
+        using var _ = response;
         long code = (long)response.StatusCode;
         Volatile.Write(ref _liveCode, code);
         if (!response.IsSuccessStatusCode)
@@ -263,14 +283,13 @@ public abstract class WebDownload : IWaitable, IDisposable
     public override string ToString() => $"{GetType().Name} {Url} ({Result})";
 }
 
-/// <summary>The one HTTP client of the engine: no cookies, a few redirects, no overall timeout (each download sets its own).</summary>
+/// <summary>The one HTTP client of the engine: no cookies, redirects left to the download, no overall timeout (each download sets its own).</summary>
 internal static class SharedHttp
 {
     public static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         UseCookies = false,
-        AllowAutoRedirect = true, // the handler follows http and https only, and never https to http
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.All,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),

@@ -1,0 +1,116 @@
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.Tests.Net;
+
+namespace AvatarStage.Engine.Tests.Audio;
+
+public sealed class AudioFileDecoderTests
+{
+    public static TheoryData<string, byte[], AudioType> Sniffs => new()
+    {
+        { "FLAC", "fLaC\0\0\0\x22"u8.ToArray(), AudioType.Flac },
+        { "WAV", "RIFF\0\0\0\0WAVEfmt "u8.ToArray(), AudioType.Wav },
+        { "RIFF but AVI", "RIFF\0\0\0\0AVI LIST"u8.ToArray(), AudioType.Unknown },
+        { "ID3v2.3 tag", "ID3\x03\0\0\0\0\0\0"u8.ToArray(), AudioType.Mpeg },
+        { "MPEG-1 layer III frame", new byte[] { 0xFF, 0xFB, 0x90, 0xC4 }, AudioType.Mpeg },
+        { "MPEG-2 layer III frame", new byte[] { 0xFF, 0xF3, 0x48, 0xC4 }, AudioType.Mpeg },
+        { "sync with a reserved version", new byte[] { 0xFF, 0xEB, 0x90, 0xC4 }, AudioType.Unknown },
+        { "sync with a bad bit rate", new byte[] { 0xFF, 0xFB, 0xF0, 0xC4 }, AudioType.Unknown },
+        { "Ogg", "OggS\0\x02"u8.ToArray(), AudioType.Unknown },
+        { "HTML", "<!DOCTYPE html>"u8.ToArray(), AudioType.Unknown },
+        { "too short", "fLa"u8.ToArray(), AudioType.Unknown },
+        { "empty", [], AudioType.Unknown },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sniffs))]
+    public void The_format_is_sniffed_from_the_first_bytes(string what, byte[] head, AudioType expected) =>
+        Assert.True(expected == AudioFileDecoder.Sniff(head), what);
+
+    [Theory]
+    [InlineData(8, false, 1.0 / 128)]
+    [InlineData(16, false, 1.0 / 32768)]
+    [InlineData(24, false, 1.0 / 8388608)]
+    [InlineData(32, false, 1e-7)]
+    [InlineData(32, true, 0)]
+    [InlineData(64, true, 0)]
+    public void Wav_of_each_depth_decodes_to_its_samples(int bits, bool isFloat, double step)
+    {
+        var values = AudioFixtures.Tone(300, 2);
+        var clip = AudioFileDecoder.Decode(AudioFixtures.Wav(values, 2, 22050, bits, isFloat), "w");
+        Assert.Equal((2, 22050, 300), (clip.Channels, clip.Frequency, clip.Samples));
+        var back = new float[600];
+        clip.GetData(back, 0);
+        for (int i = 0; i < back.Length; i++) Assert.True(Math.Abs(back[i] - values[i]) <= step / 2 + 1e-7, $"sample {i}: {back[i]} vs {values[i]}");
+    }
+
+    public static TheoryData<string, byte[], string> Corrupt => new()
+    {
+        { "truncated WAV", AudioFixtures.Wav(new float[100], 1, 16000, 16)[..150], "truncated" },
+        { "WAV of 12-bit PCM", Patch(AudioFixtures.Wav(new float[10], 1, 16000, 16), 34, 12), "12 bits" },
+        { "WAV without data", AudioFixtures.Wav(new float[10], 1, 16000, 16)[..36], "no 'data' chunk" },
+        { "corrupt FLAC", Patch(AudioFixtures.Flac[..2000], 8, 0), "FLAC" },
+        { "HTML", "<html>"u8.ToArray(), "not audio: found '<htm' at 0" },
+        { "binary junk", new byte[] { 1, 2, 3, 4, 5 }, "found 01020304 at 0" },
+    };
+
+    private static byte[] Patch(byte[] b, int at, byte value)
+    {
+        b[at] = value;
+        return b;
+    }
+
+    [Theory]
+    [MemberData(nameof(Corrupt))]
+    public void Bad_data_is_a_format_error_that_says_what_was_found(string what, byte[] data, string message)
+    {
+        var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, what));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Silent_mp3_frames_decode_to_silence_at_their_rate()
+    {
+        var clip = AudioFileDecoder.Decode(AudioFixtures.SilentMp3(20), "s");
+        Assert.Equal((1, 44100), (clip.Channels, clip.Frequency));
+        Assert.InRange(clip.Samples, 1152 * 18, 1152 * 20);
+        var all = new float[clip.Samples];
+        clip.GetData(all, 0);
+        Assert.All(all, v => Assert.Equal(0f, v));
+    }
+
+    [SkippableFact]
+    public void A_sox_made_24_bit_wav_matches_its_flac_encoding()
+    {
+        Skip.IfNot(Tool.Exists("sox") && Tool.Exists("flac"), "needs sox and flac");
+        string dir = Directory.CreateTempSubdirectory("wav").FullName;
+        try
+        {
+            string wav = Path.Combine(dir, "t.wav"), flac = Path.Combine(dir, "t.flac");
+            Tool.Run("sox", $"-n -r 32000 -b 24 -c 2 {wav} synth 0.2 sine 440 sine 1200 gain -3");
+            Tool.Run("flac", $"-s -f -o {flac} {wav}");
+            var a = AudioFileDecoder.Decode(File.ReadAllBytes(wav), "a");
+            var b = AudioFileDecoder.Decode(File.ReadAllBytes(flac), "b");
+            Assert.Equal((a.Channels, a.Frequency, a.Samples), (b.Channels, b.Frequency, b.Samples));
+            var x = new float[a.Samples * 2];
+            var y = new float[b.Samples * 2];
+            a.GetData(x, 0);
+            b.GetData(y, 0);
+            Assert.Equal(x, y);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
+
+internal static class Tool
+{
+    public static bool Exists(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+
+    public static void Run(string name, string args)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(name, args) { RedirectStandardError = true })!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"{name} {args}: {err}");
+    }
+}

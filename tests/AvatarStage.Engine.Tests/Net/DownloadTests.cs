@@ -1,0 +1,175 @@
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.Net;
+using AvatarStage.Engine.Scenes;
+using AvatarStage.Engine.Tasks;
+
+namespace AvatarStage.Engine.Tests.Net;
+
+// One class, so its tests run one after another and the count of running transfers is theirs alone.
+public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServer>
+{
+    /// <summary>Runs frames until the condition holds, letting real time pass for the transfer between frames.</summary>
+    private static int RunUntil(HeadlessHost host, Func<bool> condition, string what, int maxFrames = 3000) =>
+        host.RunUntil(() => SpinWait.SpinUntil(condition, 5), maxFrames, what);
+
+    private static void NothingLeftRunning(HeadlessHost host) =>
+        RunUntil(host, () => WebDownload.ActiveTransfers == 0, "all transfers ended");
+
+    public static TheoryData<string, string?, AudioType, int, int, int> Files => new()
+    {
+        // path, served content type, declared type, channels, rate, samples (0: any)
+        { "/file/voice.flac", "audio/flac", AudioType.Flac, 2, 22050, 109266 },
+        { "/file/voice.flac", "text/html", AudioType.Mpeg, 2, 22050, 109266 }, // wrong type and hint: the bytes decide
+        { "/file/tone.wav", "audio/wav", AudioType.Unknown, 1, 16000, 8000 },
+        { "/file/silence.mp3", "audio/mpeg", AudioType.Unknown, 1, 44100, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Each_format_downloads_into_a_loaded_clip(string path, string? type, AudioType declared, int channels, int rate, int samples)
+    {
+        using var host = new HeadlessHost();
+        using var d = new AudioClipDownload(server.Url(path + "?type=" + type), declared) { Timeout = 10 };
+        d.Send();
+        RunUntil(host, () => d.IsDone, "download");
+        Assert.True(d.Result == DownloadResult.Success, d.Error);
+        Assert.Null(d.Error);
+        Assert.Equal(200, d.ResponseCode);
+        Assert.Equal(1f, d.DownloadProgress);
+        var clip = d.Clip;
+        Assert.NotNull(clip);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
+        if (samples > 0) Assert.Equal(samples, clip.Samples);
+        else Assert.True(clip.Samples > 1152);
+        Assert.Equal(Path.GetFileName(path), clip.Name);
+        NothingLeftRunning(host);
+    }
+
+    public static TheoryData<string, int, long, DownloadResult, string> Faults => new()
+    {
+        // path (relative to the server, or a whole URL), timeout, body cap, result, part of the error text
+        { "/status/404", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "404" },
+        { "/status/500", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "500" },
+        { "/reset/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "" },
+        { "/trickle", 1, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "timeout" },
+        { "/file/page.html?type=audio/flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, "found '<htm' at 0" },
+        { "/file/voice.flac", 5, 1000, DownloadResult.DataProcessingError, "exceeds the limit of 1000 bytes" },
+        { "/chunked/200000", 5, 100_000, DownloadResult.DataProcessingError, "exceeds the limit of 100000 bytes" },
+        { "/redirect?to=ftp://127.0.0.1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "unsupported protocol 'ftp'" },
+        { "http://127.0.0.1:1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "Cannot connect" },
+        { "ftp://127.0.0.1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "http and https only" },
+        { "not a url", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "Malformed URL" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Each_fault_ends_with_its_result_kind_a_clear_error_and_no_clip(string path, int timeout, long cap, DownloadResult result, string error)
+    {
+        using var host = new HeadlessHost();
+        string url = path.StartsWith('/') ? server.Url(path) : path;
+        using var d = new AudioClipDownload(url, AudioType.Flac) { Timeout = timeout, MaxBodyBytes = cap };
+        d.Send();
+        int frames = RunUntil(host, () => d.IsDone, "download");
+        Assert.Equal(result, d.Result);
+        Assert.False(string.IsNullOrWhiteSpace(d.Error));
+        Assert.Contains(error, d.Error, StringComparison.OrdinalIgnoreCase);
+        Assert.Null(d.Clip);
+        if (path == "/trickle") Assert.True(frames > 10, "the main thread went on while the transfer trickled");
+        NothingLeftRunning(host);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Abort_or_dispose_mid_transfer_stops_it_at_once_and_never_delivers_a_clip(bool dispose)
+    {
+        using var host = new HeadlessHost();
+        int before = server.AbortedByClient;
+        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Timeout = 30 };
+        d.Send();
+        RunUntil(host, () => d.DownloadedBytes > 0, "first bytes");
+        Assert.False(d.IsDone);
+        Assert.InRange(d.DownloadProgress, 0.01f, 0.99f);
+        if (dispose) d.Dispose(); else d.Abort();
+        Assert.True(d.IsDone);
+        Assert.Equal(DownloadResult.ConnectionError, d.Result);
+        Assert.Equal("Request aborted", d.Error);
+        RunUntil(host, () => server.AbortedByClient > before, "the server sees the client go");
+        NothingLeftRunning(host);
+        host.RunFrames(5);
+        Assert.Null(d.Clip);
+        d.Dispose();
+    }
+
+    [Fact]
+    public void A_clip_never_taken_is_released_with_the_download_and_a_taken_one_is_kept()
+    {
+        using var host = new HeadlessHost();
+        var untaken = new AudioClipDownload(server.Url("/file/tone.wav"));
+        var taken = new AudioClipDownload(server.Url("/file/tone.wav"));
+        untaken.Send();
+        taken.Send();
+        RunUntil(host, () => untaken.IsDone && taken.IsDone, "downloads");
+        var kept = taken.Clip;
+        untaken.Dispose();
+        taken.Dispose();
+        Assert.True(EngineObject.IsAlive(kept));
+        Assert.Equal(DownloadResult.Success, untaken.Result);
+        Assert.Null(untaken.Clip); // released with the download, so it reads as absent
+    }
+
+    [Fact]
+    public void A_redirect_to_http_is_followed()
+    {
+        using var host = new HeadlessHost();
+        using var d = new AudioClipDownload(server.Url("/redirect?to=" + Uri.EscapeDataString(server.Url("/file/tone.wav"))));
+        d.Send();
+        RunUntil(host, () => d.IsDone, "download");
+        Assert.Equal(DownloadResult.Success, d.Result);
+        Assert.Equal(8000, d.Clip?.Samples);
+    }
+
+    [Fact]
+    public void WebGet_fetches_bytes_and_text_and_reports_protocol_errors()
+    {
+        using var host = new HeadlessHost();
+        using var page = new WebGet(server.Url("/file/page.html"));
+        using var missing = new WebGet(server.Url("/file/nothing-here"));
+        page.Send();
+        missing.Send();
+        RunUntil(host, () => page.IsDone && missing.IsDone, "gets");
+        Assert.Equal(DownloadResult.Success, page.Result);
+        Assert.Equal("<html><body>not found, but 200</body></html>", page.Text);
+        Assert.Equal(44, page.Bytes!.Length);
+        Assert.Equal(DownloadResult.ProtocolError, missing.Result);
+        Assert.Equal(404, missing.ResponseCode);
+        Assert.Null(missing.Bytes);
+        Assert.Throws<InvalidOperationException>(page.Send);
+    }
+
+    private sealed class Fetcher : Component
+    {
+        public AudioClip? Clip;
+        public int ResumedInFrame = -1;
+
+        public IEnumerator<Wait> Fetch(string url)
+        {
+            using var d = new AudioClipDownload(url) { Timeout = 10 };
+            d.Send();
+            yield return Wait.For(d);
+            ResumedInFrame = Clock.FrameCount;
+            Clip = d.Clip;
+        }
+    }
+
+    [Fact]
+    public void A_frame_task_waits_for_a_download_while_frames_go_on()
+    {
+        using var host = new HeadlessHost();
+        var fetcher = host.Stage.CreateObject("fetcher").AddComponent<Fetcher>();
+        fetcher.StartTask(fetcher.Fetch(server.Url("/file/voice.flac")));
+        RunUntil(host, () => fetcher.ResumedInFrame > 0, "the task resumes");
+        Assert.Equal(109266, fetcher.Clip?.Samples);
+    }
+}
