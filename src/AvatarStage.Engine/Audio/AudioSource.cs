@@ -185,7 +185,7 @@ public sealed class AudioSource : Component, ILipSyncInput
             throw new ArgumentOutOfRangeException(nameof(samples), n, "length must be a power of two from 64 to 8192");
         ArgumentOutOfRangeException.ThrowIfNegative(channel);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Mixer.Channels);
-        if (!Enum.IsDefined(window)) throw new ArgumentOutOfRangeException(nameof(window));
+        if ((uint)window > (uint)FftWindow.BlackmanHarris) throw new ArgumentOutOfRangeException(nameof(window));
         var analyzer = Mixer.Spectrum;
         var input = analyzer.InputBuffer(2 * n);
         if (_voice is null) input.Clear();

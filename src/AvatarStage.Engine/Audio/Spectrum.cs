@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace AvatarStage.Engine.Audio;
 
 /// <summary>Window applied before the spectrum's FFT.</summary>
@@ -26,6 +28,8 @@ internal sealed class SpectrumAnalyzer
     private readonly Dictionary<(int, FftWindow), float[]> _windows = [];
     private readonly Dictionary<int, Plan> _plans = [];
     private float[] _input = [];
+    private float[]? _lastWindow;
+    private FftWindow _lastKind;
 
     public Span<float> InputBuffer(int length)
     {
@@ -66,7 +70,8 @@ internal sealed class SpectrumAnalyzer
 
     private float[] Window(int size, FftWindow kind)
     {
-        if (_windows.TryGetValue((size, kind), out var w)) return w;
+        if (_lastWindow is { } last && last.Length == size && _lastKind == kind) return last;
+        if (_windows.TryGetValue((size, kind), out var w)) return Remember(w, kind);
         w = new float[size];
         double d = size - 1;
         for (int i = 0; i < size; i++)
@@ -83,6 +88,13 @@ internal sealed class SpectrumAnalyzer
             });
         }
         _windows[(size, kind)] = w;
+        return Remember(w, kind);
+    }
+
+    private float[] Remember(float[] w, FftWindow kind)
+    {
+        _lastWindow = w;
+        _lastKind = kind;
         return w;
     }
 
@@ -164,6 +176,10 @@ internal sealed class SpectrumAnalyzer
                     (im[i], im[j]) = (im[j], im[i]);
                 }
             }
+            ref float r0 = ref re[0];
+            ref float i0 = ref im[0];
+            ref float wc = ref _twCos[0];
+            ref float ws = ref _twSin[0];
             for (int len = 2; len <= n; len <<= 1)
             {
                 int halfLen = len >> 1;
@@ -172,14 +188,18 @@ internal sealed class SpectrumAnalyzer
                 {
                     for (int k = 0, t = 0; k < halfLen; k++, t += stride)
                     {
-                        float wr = _twCos[t], wi = _twSin[t];
+                        float wr = Unsafe.Add(ref wc, t), wi = Unsafe.Add(ref ws, t);
                         int a = start + k, b = a + halfLen;
-                        float br = re[b] * wr - im[b] * wi;
-                        float bi = re[b] * wi + im[b] * wr;
-                        re[b] = re[a] - br;
-                        im[b] = im[a] - bi;
-                        re[a] += br;
-                        im[a] += bi;
+                        ref float ra = ref Unsafe.Add(ref r0, a);
+                        ref float ia = ref Unsafe.Add(ref i0, a);
+                        ref float rb = ref Unsafe.Add(ref r0, b);
+                        ref float ib = ref Unsafe.Add(ref i0, b);
+                        float br = rb * wr - ib * wi;
+                        float bi = rb * wi + ib * wr;
+                        rb = ra - br;
+                        ib = ia - bi;
+                        ra += br;
+                        ia += bi;
                     }
                 }
             }

@@ -172,27 +172,44 @@ internal sealed class Voice
 
     private void Emit(Span<float> mix, int at, int n, long outFrame, int srcCh, float gain, float[][] rendered, int outCh)
     {
+        if (outCh == 1 && srcCh == 2)
+        {
+            var l = rendered[0];
+            var r = rendered[1];
+            for (int i = 0; i < n; i++) l[i] = 0.5f * (l[i] + r[i]);
+            srcCh = 1;
+        }
+        int pos = (int)(outFrame & (RingFrames - 1));
+        int first = Math.Min(n, RingFrames - pos);
         for (int c = 0; c < outCh; c++)
         {
-            ReadOnlySpan<float> src;
-            if (outCh == 1 && srcCh == 2)
-            {
-                var l = rendered[0];
-                var r = rendered[1];
-                for (int i = 0; i < n; i++) l[i] = 0.5f * (l[i] + r[i]);
-                src = l.AsSpan(0, n);
-            }
-            else src = rendered[Math.Min(c, srcCh - 1)].AsSpan(0, n);
+            var src = rendered[Math.Min(c, srcCh - 1)].AsSpan(0, n);
             var ring = _ring[c];
-            int pos = (int)(outFrame & (RingFrames - 1));
-            for (int i = 0; i < n; i++)
+            // The ring keeps the scaled samples; the mix adds them from there.
+            Scale(src[..first], gain, ring.AsSpan(pos, first));
+            if (first < n) Scale(src[first..], gain, ring.AsSpan(0, n - first));
+            ref float m = ref MemoryMarshal.GetReference(mix[(at * outCh)..]);
+            ref float seg = ref ring[pos];
+            for (int i = 0; i < first; i++) Unsafe.Add(ref m, i * outCh + c) += Unsafe.Add(ref seg, i);
+            if (first < n)
             {
-                float v = src[i] * gain;
-                ring[pos] = v;
-                pos = (pos + 1) & (RingFrames - 1);
-                mix[(at + i) * outCh + c] += v;
+                seg = ref ring[0];
+                for (int i = first; i < n; i++) Unsafe.Add(ref m, i * outCh + c) += Unsafe.Add(ref seg, i - first);
             }
         }
+    }
+
+    private static void Scale(ReadOnlySpan<float> src, float gain, Span<float> dest)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<float>.Count)
+        {
+            var vs = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var vd = MemoryMarshal.Cast<float, Vector<float>>(dest);
+            for (int v = 0; v < vs.Length; v++) vd[v] = vs[v] * gain;
+            i = vs.Length * Vector<float>.Count;
+        }
+        for (; i < src.Length; i++) dest[i] = src[i] * gain;
     }
 
     private static void ClearRing(float[] ring, long from, int count)
@@ -288,12 +305,13 @@ internal sealed class Voice
         float sum = 0;
         if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
         {
-            var va = MemoryMarshal.Cast<float, Vector<float>>(a);
-            var vb = MemoryMarshal.Cast<float, Vector<float>>(b);
+            ref float ra = ref MemoryMarshal.GetReference(a);
+            ref float rb = ref MemoryMarshal.GetReference(b);
             var acc = Vector<float>.Zero;
-            for (int v = 0; v < va.Length; v++) acc += va[v] * vb[v];
+            int w = Vector<float>.Count;
+            for (; i + w <= n; i += w)
+                acc += Vector.LoadUnsafe(ref ra, (nuint)i) * Vector.LoadUnsafe(ref rb, (nuint)i);
             sum = Vector.Sum(acc);
-            i = va.Length * Vector<float>.Count;
         }
         for (; i < n; i++) sum += a[i] * b[i];
         return sum;

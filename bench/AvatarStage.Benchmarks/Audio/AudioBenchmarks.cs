@@ -1,0 +1,79 @@
+using AvatarStage.Engine;
+using AvatarStage.Engine.Audio;
+using BenchmarkDotNet.Attributes;
+
+namespace AvatarStage.Benchmarks.Audio;
+
+/// <summary>
+/// One 10 ms buffer (480 frames, stereo, 48 kHz) of the mixer with 32 looping sources, as the device thread pulls it:
+/// clips at the output rate, mono speech at 16 kHz, and stereo music at 44.1 kHz (both resampled).
+/// </summary>
+[MemoryDiagnoser]
+public class MixerBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private float[] _buffer = null!;
+
+    [Params(48000, 16000, 44100)]
+    public int ClipRate { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameDelta: 0.01);
+        int channels = ClipRate == 16000 ? 1 : 2;
+        var rng = new Random(1);
+        for (int s = 0; s < 32; s++)
+        {
+            var data = new float[ClipRate * channels];
+            for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
+            var source = _host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
+            source.Clip = AudioClip.FromInterleaved("noise", data, channels, ClipRate);
+            source.Loop = true;
+            source.Volume = 0.03f;
+            source.Play();
+        }
+        _host.RunFrames(2);
+        _host.AudioOut.Record = false;
+        _buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) _host.Stage.Audio.Read(_buffer); // past the first allocations of the queue and the JIT
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Read one 10 ms buffer, 32 sources")]
+    public int Read10ms() => _host.Stage.Audio.Read(_buffer);
+}
+
+/// <summary><see cref="AudioSource.GetSpectrumData"/> of a playing source, 1,024 bins (a 2,048-point FFT).</summary>
+[MemoryDiagnoser]
+public class SpectrumBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private AudioSource _source = null!;
+    private readonly float[] _spectrum = new float[1024];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost();
+        _source = _host.Stage.CreateObject("voice").AddComponent<AudioSource>();
+        var tone = new float[48000];
+        for (int i = 0; i < tone.Length; i++) tone[i] = (float)Math.Sin(2 * Math.PI * 440 * i / 48000);
+        _source.Clip = AudioClip.FromInterleaved("tone", tone, 1, 48000);
+        _source.Play();
+        _host.RunFrames(10);
+        _source.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris); // tables are built on first use
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "GetSpectrumData, 1024 bins, Blackman-Harris")]
+    public float Spectrum1024()
+    {
+        _source.GetSpectrumData(_spectrum, 0, FftWindow.BlackmanHarris);
+        return _spectrum[9];
+    }
+}
