@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace AvatarStage.Flac.Decoding;
 
@@ -66,7 +68,7 @@ internal sealed class FrameDecoder
         {
             for (int c = 0; c < h.Channels; c++)
                 DecodeSubframe(ref reader, _channels[c].AsSpan(0, n), bps + (IsSide(h.Assignment, c) ? 1 : 0));
-            Decorrelate(h.Assignment, _channels[0].AsSpan(0, n), h.Channels > 1 ? _channels[1].AsSpan(0, n) : default);
+            Decorrelate(h.Assignment, _channels[0].AsSpan(0, n), h.Channels > 1 ? _channels[1].AsSpan(0, n) : default, bps);
         }
 
         reader.AlignToByte();
@@ -88,26 +90,56 @@ internal sealed class FrameDecoder
     };
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Decorrelate(ChannelAssignment a, Span<int> c0, Span<int> c1)
+    private static void Decorrelate(ChannelAssignment a, Span<int> c0, Span<int> c1, int bps)
     {
+        if (a == ChannelAssignment.Independent)
+            return;
+        int n = Math.Min(c0.Length, c1.Length);
+        ref int x = ref MemoryMarshal.GetReference(c0);
+        ref int y = ref MemoryMarshal.GetReference(c1);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Int lanes are exact up to 24 bits: mid * 2 + side needs at most 26.
+            switch (a)
+            {
+                case ChannelAssignment.LeftSide:
+                    for (; i + 8 <= n; i += 8)
+                        (Vector256.LoadUnsafe(ref x, (nuint)i) - Vector256.LoadUnsafe(ref y, (nuint)i)).StoreUnsafe(ref y, (nuint)i);
+                    break;
+                case ChannelAssignment.RightSide:
+                    for (; i + 8 <= n; i += 8)
+                        (Vector256.LoadUnsafe(ref x, (nuint)i) + Vector256.LoadUnsafe(ref y, (nuint)i)).StoreUnsafe(ref x, (nuint)i);
+                    break;
+                case ChannelAssignment.MidSide when bps <= 24:
+                    for (; i + 8 <= n; i += 8)
+                    {
+                        var side = Vector256.LoadUnsafe(ref y, (nuint)i);
+                        var mid = (Vector256.LoadUnsafe(ref x, (nuint)i) << 1) | (side & Vector256<int>.One);
+                        Vector256.ShiftRightArithmetic(mid + side, 1).StoreUnsafe(ref x, (nuint)i);
+                        Vector256.ShiftRightArithmetic(mid - side, 1).StoreUnsafe(ref y, (nuint)i);
+                    }
+                    break;
+            }
+        }
         switch (a)
         {
             case ChannelAssignment.LeftSide:
-                for (int i = 0; i < c0.Length && i < c1.Length; i++)
-                    c1[i] = c0[i] - c1[i];
+                for (; i < n; i++)
+                    Unsafe.Add(ref y, i) = Unsafe.Add(ref x, i) - Unsafe.Add(ref y, i);
                 break;
             case ChannelAssignment.RightSide:
-                for (int i = 0; i < c0.Length && i < c1.Length; i++)
-                    c0[i] += c1[i];
+                for (; i < n; i++)
+                    Unsafe.Add(ref x, i) += Unsafe.Add(ref y, i);
                 break;
             case ChannelAssignment.MidSide:
-                for (int i = 0; i < c0.Length && i < c1.Length; i++)
+                for (; i < n; i++)
                 {
                     // Long so 31-bit audio (32-bit mid, 32-bit side) cannot overflow the sum.
-                    int side = c1[i];
-                    long mid = ((long)c0[i] << 1) | (uint)(side & 1);
-                    c0[i] = (int)((mid + side) >> 1);
-                    c1[i] = (int)((mid - side) >> 1);
+                    int side = Unsafe.Add(ref y, i);
+                    long mid = ((long)Unsafe.Add(ref x, i) << 1) | (uint)(side & 1);
+                    Unsafe.Add(ref x, i) = (int)((mid + side) >> 1);
+                    Unsafe.Add(ref y, i) = (int)((mid - side) >> 1);
                 }
                 break;
         }

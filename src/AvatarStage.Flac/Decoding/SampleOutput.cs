@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace AvatarStage.Flac.Decoding;
 
@@ -21,7 +23,18 @@ internal readonly struct Int32Output : ISampleOutput<int>
         {
             ReadOnlySpan<int> l = ch[0].AsSpan(start, count), r = ch[1].AsSpan(start, count);
             Span<int> o = dst[..(count * 2)];
-            for (int i = 0; i < l.Length && i < r.Length; i++)
+            int i = 0;
+            if (Avx2.IsSupported)
+            {
+                ref int lr = ref MemoryMarshal.GetReference(l), rr = ref MemoryMarshal.GetReference(r), or = ref MemoryMarshal.GetReference(o);
+                for (; i + 8 <= count; i += 8)
+                {
+                    var (a, b) = Stereo.Interleave(Vector256.LoadUnsafe(ref lr, (nuint)i), Vector256.LoadUnsafe(ref rr, (nuint)i));
+                    a.StoreUnsafe(ref or, (nuint)(2 * i));
+                    b.StoreUnsafe(ref or, (nuint)(2 * i + 8));
+                }
+            }
+            for (; i < l.Length && i < r.Length; i++)
             {
                 o[2 * i] = l[i];
                 o[2 * i + 1] = r[i];
@@ -49,7 +62,20 @@ internal readonly struct FloatOutput : ISampleOutput<float>
         {
             ReadOnlySpan<int> l = ch[0].AsSpan(start, count), r = ch[1].AsSpan(start, count);
             Span<float> o = dst[..(count * 2)];
-            for (int i = 0; i < l.Length && i < r.Length; i++)
+            int i = 0;
+            if (Avx2.IsSupported)
+            {
+                ref int lr = ref MemoryMarshal.GetReference(l), rr = ref MemoryMarshal.GetReference(r);
+                ref float or = ref MemoryMarshal.GetReference(o);
+                var k = Vector256.Create(scale);
+                for (; i + 8 <= count; i += 8)
+                {
+                    var (a, b) = Stereo.Interleave(Vector256.LoadUnsafe(ref lr, (nuint)i), Vector256.LoadUnsafe(ref rr, (nuint)i));
+                    (Vector256.ConvertToSingle(a) * k).StoreUnsafe(ref or, (nuint)(2 * i));
+                    (Vector256.ConvertToSingle(b) * k).StoreUnsafe(ref or, (nuint)(2 * i + 8));
+                }
+            }
+            for (; i < l.Length && i < r.Length; i++)
             {
                 o[2 * i] = l[i] * scale;
                 o[2 * i + 1] = r[i] * scale;
@@ -78,6 +104,11 @@ internal static class Md5Packer
         int total = n * channels * width;
         ref byte o = ref MemoryMarshal.GetReference(dst[..total]);
         int stride = channels * width;
+        if (channels == 2 && Avx2.IsSupported && width is 2 or 3)
+        {
+            PackStereo(ch[0].AsSpan(0, n), ch[1].AsSpan(0, n), width, dst[..total]);
+            return total;
+        }
         for (int c = 0; c < channels; c++)
         {
             ReadOnlySpan<int> src = ch[c].AsSpan(0, n);
@@ -109,5 +140,71 @@ internal static class Md5Packer
             }
         }
         return total;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void PackStereo(ReadOnlySpan<int> l, ReadOnlySpan<int> r, int width, Span<byte> dst)
+    {
+        int n = Math.Min(l.Length, r.Length);
+        ref int lr = ref MemoryMarshal.GetReference(l), rr = ref MemoryMarshal.GetReference(r);
+        ref byte o = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        if (width == 2)
+        {
+            // Masking first makes the unsigned-saturating pack a plain truncation, as the scalar path does.
+            var mask = Vector256.Create(0xFFFF);
+            for (; i + 8 <= n; i += 8)
+            {
+                var lv = Vector256.LoadUnsafe(ref lr, (nuint)i) & mask;
+                var rv = Vector256.LoadUnsafe(ref rr, (nuint)i) & mask;
+                // Lane-wise unpack then pack puts the 16 samples back in frame order.
+                Avx2.PackUnsignedSaturate(Avx2.UnpackLow(lv, rv), Avx2.UnpackHigh(lv, rv)).AsByte().StoreUnsafe(ref o, (nuint)(i * 4));
+            }
+        }
+        else
+        {
+            // Each 16-byte store carries 12 bytes of samples and 4 the next store overwrites, so the
+            // loop stops while 4 bytes of room remain past its last group.
+            var pick = Vector128.Create((byte)0, 1, 2, 4, 5, 6, 8, 9, 10, 12, 13, 14, 0x80, 0x80, 0x80, 0x80);
+            for (; (i + 8) * 6 + 4 <= dst.Length && i + 8 <= n; i += 8)
+            {
+                var lv = Vector256.LoadUnsafe(ref lr, (nuint)i);
+                var rv = Vector256.LoadUnsafe(ref rr, (nuint)i);
+                var lo = Avx2.UnpackLow(lv, rv).AsByte();
+                var hi = Avx2.UnpackHigh(lv, rv).AsByte();
+                ref byte q = ref Unsafe.Add(ref o, i * 6);
+                Ssse3.Shuffle(lo.GetLower(), pick).StoreUnsafe(ref q);
+                Ssse3.Shuffle(hi.GetLower(), pick).StoreUnsafe(ref Unsafe.Add(ref q, 12));
+                Ssse3.Shuffle(lo.GetUpper(), pick).StoreUnsafe(ref Unsafe.Add(ref q, 24));
+                Ssse3.Shuffle(hi.GetUpper(), pick).StoreUnsafe(ref Unsafe.Add(ref q, 36));
+            }
+        }
+        for (; i < n; i++)
+        {
+            ref byte q = ref Unsafe.Add(ref o, i * 2 * width);
+            int a = Unsafe.Add(ref lr, i), b = Unsafe.Add(ref rr, i);
+            if (width == 2)
+            {
+                Unsafe.WriteUnaligned(ref q, (short)a);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref q, 2), (short)b);
+            }
+            else
+            {
+                q = (byte)a; Unsafe.Add(ref q, 1) = (byte)(a >> 8); Unsafe.Add(ref q, 2) = (byte)(a >> 16);
+                Unsafe.Add(ref q, 3) = (byte)b; Unsafe.Add(ref q, 4) = (byte)(b >> 8); Unsafe.Add(ref q, 5) = (byte)(b >> 16);
+            }
+        }
+    }
+}
+
+internal static class Stereo
+{
+    /// <summary>Eight left and eight right samples as sixteen interleaved ones, in two vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static (Vector256<int> First, Vector256<int> Second) Interleave(Vector256<int> l, Vector256<int> r)
+    {
+        var lo = Avx2.UnpackLow(l, r);   // l0 r0 l1 r1 | l4 r4 l5 r5
+        var hi = Avx2.UnpackHigh(l, r);  // l2 r2 l3 r3 | l6 r6 l7 r7
+        return (Avx2.Permute2x128(lo, hi, 0x20), Avx2.Permute2x128(lo, hi, 0x31));
     }
 }
