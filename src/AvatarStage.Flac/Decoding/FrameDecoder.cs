@@ -15,6 +15,8 @@ internal sealed class FrameDecoder
     private readonly int[][] _channels;
     private long[][]? _wide;
     private readonly int[] _coefficients = new int[32];
+    // Up to this order the unrolled 32-bit loops beat the four-sample blocks when their sums fit an int.
+    private const int LpcBlockFrom = 12;
 
     public FrameDecoder(FlacStreamInfo info)
     {
@@ -198,7 +200,10 @@ internal sealed class FrameDecoder
                 ReadResidual(ref r, dst, order);
                 Span<int> coefs = _coefficients.AsSpan(0, order);
                 // Sums fit an int when sample bits + coefficient bits + log2(order) stay within 32.
-                if (bits + precision + BitOperations.Log2((uint)order) <= 32)
+                bool narrow = bits + precision + BitOperations.Log2((uint)order) <= 32;
+                if (order >= 4 && Predictors.BlockLpcSupported && (!narrow || order > LpcBlockFrom))
+                    Predictors.RestoreLpcBlock(dst, coefs, shift);
+                else if (narrow)
                     Predictors.RestoreLpc32(dst, coefs, shift);
                 else
                     Predictors.RestoreLpc64(dst, coefs, shift);

@@ -143,7 +143,7 @@ internal static class Md5Packer
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void PackStereo(ReadOnlySpan<int> l, ReadOnlySpan<int> r, int width, Span<byte> dst)
+    internal static void PackStereo(ReadOnlySpan<int> l, ReadOnlySpan<int> r, int width, Span<byte> dst)
     {
         int n = Math.Min(l.Length, r.Length);
         ref int lr = ref MemoryMarshal.GetReference(l), rr = ref MemoryMarshal.GetReference(r);
