@@ -150,8 +150,13 @@ internal sealed class Lifecycle(Stage stage, Log log)
             _pendingDestroy.Clear();
             foreach (var target in batch)
             {
-                if (target is SceneObject o) DestroyObjectNow(o);
-                else if (target is Component c) DestroyComponentNow(c, detach: true);
+                switch (target)
+                {
+                    case SceneObject o: DestroyObjectNow(o); break;
+                    case Component c: DestroyComponentNow(c, detach: true); break;
+                    case Audio.AudioClip clip: clip.Release(); break; // frees the samples; a source playing it goes silent
+                }
+                target.IsPendingDestroy = false;
             }
         }
         if (_needsCompaction)

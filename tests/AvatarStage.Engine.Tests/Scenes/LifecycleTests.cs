@@ -168,3 +168,18 @@ public sealed class LifecycleTests
         Assert.Same(probe, stage.FindObjectOfType<Probe>(includeInactive: true));
     }
 }
+
+public sealed class ClipDestroyTests
+{
+    [Fact]
+    public void Destroying_a_clip_releases_it_at_the_end_of_the_frame()
+    {
+        using var host = new HeadlessHost();
+        var clip = AvatarStage.Engine.Audio.AudioClip.FromInterleaved("c", new float[4800], 1, 48000);
+        host.Stage.Destroy(clip);
+        Assert.True(EngineObject.IsAlive(clip));
+        host.RunFrame();
+        Assert.False(EngineObject.IsAlive(clip));
+        Assert.True(clip.IsReleased);
+    }
+}
