@@ -134,6 +134,9 @@ internal ref struct BitReader
         int pos = _bitPos;
         int fastLimit = _fastLimit;
         int i = 0;
+        // Codes per window that nearly always fit 57 bits (k + 1 bits each plus a few of unary);
+        // a fixed count makes the loop branches predictable, and one check per window catches the rare misfit.
+        int batch = Math.Clamp(57 / (k + 4), 1, 8);
         while (i < n)
         {
             if (pos < fastLimit)
@@ -141,6 +144,28 @@ internal ref struct BitReader
                 // Decode from one 57-bit window while codes fit, so the loop-carried chain is
                 // count-leading-zeros and a shift, not a memory load per residual.
                 ulong w = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref data, pos >> 3))) << (pos & 7);
+                if (i + batch <= n)
+                {
+                    ulong x = w;
+                    int total = 0;
+                    ref int o = ref Unsafe.Add(ref d, i);
+                    for (int j = 0; j < batch; j++)
+                    {
+                        int q = BitOperations.LeadingZeroCount(x);
+                        int used = q + 1 + k;
+                        uint folded = (uint)(x >> (64 - used)) + ((uint)(q - 1) << k);
+                        Unsafe.Add(ref o, j) = (int)(folded >> 1) ^ -(int)(folded & 1);
+                        // A code past the window gives garbage here; the total below rejects the whole batch.
+                        x <<= used;
+                        total += used;
+                    }
+                    if (total <= 57)
+                    {
+                        i += batch;
+                        pos += total;
+                        continue;
+                    }
+                }
                 int avail = 57;
                 int before = i;
                 while (i < n)
