@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace AvatarStage.Flac.Decoding;
 
@@ -7,7 +8,7 @@ namespace AvatarStage.Flac.Decoding;
 internal static class Crc
 {
     private static readonly byte[] Crc8Table = BuildCrc8();
-    // Slice-by-8: table k maps a byte followed by k zero bytes, so eight bytes fold in one step.
+    // Slice-by-16: table k maps a byte followed by k zero bytes, so sixteen bytes fold in one step.
     private static readonly ushort[] Crc16Tables = BuildCrc16();
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -22,20 +23,29 @@ internal static class Crc
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ushort Crc16(ReadOnlySpan<byte> data)
     {
-        ushort[] t = Crc16Tables;
+        // Table indices are bytes plus fixed offsets into a 4096-entry table, and reads stay inside
+        // the span, so the unchecked loads below cannot leave either.
+        ref ushort t = ref MemoryMarshal.GetArrayDataReference(Crc16Tables);
+        ref byte p = ref MemoryMarshal.GetReference(data);
+        int n = data.Length;
         uint crc = 0;
         int i = 0;
-        for (; i + 8 <= data.Length; i += 8)
+        for (; i + 16 <= n; i += 16)
         {
-            ulong w = BinaryPrimitives.ReadUInt64BigEndian(data.Slice(i, 8));
-            uint top = (uint)(w >> 48) ^ crc;
-            crc = (uint)(t[7 * 256 + (top >> 8)] ^ t[6 * 256 + (top & 0xFF)]
-                ^ t[5 * 256 + (int)((w >> 40) & 0xFF)] ^ t[4 * 256 + (int)((w >> 32) & 0xFF)]
-                ^ t[3 * 256 + (int)((w >> 24) & 0xFF)] ^ t[2 * 256 + (int)((w >> 16) & 0xFF)]
-                ^ t[1 * 256 + (int)((w >> 8) & 0xFF)] ^ t[(int)(w & 0xFF)]);
+            ulong a = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref p, i)));
+            ulong b = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref p, i + 8)));
+            uint top = (uint)(a >> 48) ^ crc;
+            crc = (uint)(Unsafe.Add(ref t, 15 * 256 + (int)(top >> 8)) ^ Unsafe.Add(ref t, 14 * 256 + (int)(top & 0xFF))
+                ^ Unsafe.Add(ref t, 13 * 256 + (int)((a >> 40) & 0xFF)) ^ Unsafe.Add(ref t, 12 * 256 + (int)((a >> 32) & 0xFF))
+                ^ Unsafe.Add(ref t, 11 * 256 + (int)((a >> 24) & 0xFF)) ^ Unsafe.Add(ref t, 10 * 256 + (int)((a >> 16) & 0xFF))
+                ^ Unsafe.Add(ref t, 9 * 256 + (int)((a >> 8) & 0xFF)) ^ Unsafe.Add(ref t, 8 * 256 + (int)(a & 0xFF))
+                ^ Unsafe.Add(ref t, 7 * 256 + (int)(b >> 56)) ^ Unsafe.Add(ref t, 6 * 256 + (int)((b >> 48) & 0xFF))
+                ^ Unsafe.Add(ref t, 5 * 256 + (int)((b >> 40) & 0xFF)) ^ Unsafe.Add(ref t, 4 * 256 + (int)((b >> 32) & 0xFF))
+                ^ Unsafe.Add(ref t, 3 * 256 + (int)((b >> 24) & 0xFF)) ^ Unsafe.Add(ref t, 2 * 256 + (int)((b >> 16) & 0xFF))
+                ^ Unsafe.Add(ref t, 1 * 256 + (int)((b >> 8) & 0xFF)) ^ Unsafe.Add(ref t, (int)(b & 0xFF)));
         }
-        for (; i < data.Length; i++)
-            crc = ((crc << 8) ^ t[(crc >> 8) ^ data[i]]) & 0xFFFF;
+        for (; i < n; i++)
+            crc = ((crc << 8) ^ Unsafe.Add(ref t, (int)((crc >> 8) ^ Unsafe.Add(ref p, i)))) & 0xFFFF;
         return (ushort)crc;
     }
 
@@ -54,7 +64,7 @@ internal static class Crc
 
     private static ushort[] BuildCrc16()
     {
-        var t = new ushort[8 * 256];
+        var t = new ushort[16 * 256];
         for (int i = 0; i < 256; i++)
         {
             int c = i << 8;
@@ -62,7 +72,7 @@ internal static class Crc
                 c = (c & 0x8000) != 0 ? (c << 1) ^ 0x8005 : c << 1;
             t[i] = (ushort)c;
         }
-        for (int k = 1; k < 8; k++)
+        for (int k = 1; k < 16; k++)
         {
             for (int i = 0; i < 256; i++)
             {

@@ -43,10 +43,16 @@ internal static partial class Predictors
             long p1 = acc.GetElement(1) + k3 * h3 + k2 * h2 + k1 * h1;
             long p2 = acc.GetElement(2) + k4 * h3 + k3 * h2 + k2 * h1;
             long p3 = acc.GetElement(3) + k5 * h3 + k4 * h2 + k3 * h1;
-            long s0 = h += (int)((p0 + k0 * h1) >> shift);
-            long s1 = Unsafe.Add(ref h, 1) += (int)((p1 + k0 * s0) >> shift);
-            long s2 = Unsafe.Add(ref h, 2) += (int)((p2 + k1 * s0 + k0 * s1) >> shift);
-            Unsafe.Add(ref h, 3) += (int)((p3 + k2 * s0 + k1 * s1 + k0 * s2) >> shift);
+            // Residuals into registers first, so each new sample feeds the next without a trip through memory.
+            int r0 = h, r1 = Unsafe.Add(ref h, 1), r2 = Unsafe.Add(ref h, 2), r3 = Unsafe.Add(ref h, 3);
+            int s0 = r0 + (int)((p0 + k0 * h1) >> shift);
+            int s1 = r1 + (int)((p1 + k0 * s0) >> shift);
+            int s2 = r2 + (int)((p2 + k1 * s0 + k0 * s1) >> shift);
+            int s3 = r3 + (int)((p3 + k2 * s0 + k1 * s1 + k0 * s2) >> shift);
+            h = s0;
+            Unsafe.Add(ref h, 1) = s1;
+            Unsafe.Add(ref h, 2) = s2;
+            Unsafe.Add(ref h, 3) = s3;
         }
         for (; i < n; i++)
         {
