@@ -35,6 +35,7 @@ internal static class App
         if (frames is null) return Fail(ExitUsage, "--headless needs --frames N");
         if (screenshot is not null) return Fail(ExitUsage, "--screenshot needs the window: leave out --headless");
         using var host = new HeadlessHost(installActivity: false);
+        host.AudioOut.Record = false; // a long run would otherwise keep every sample it mixed
         host.Stage.Log.Echo = Console.Out;
         if (!Load(host.Stage, sceneName)) return ExitUsage;
         host.RunFrames(frames.Value);
