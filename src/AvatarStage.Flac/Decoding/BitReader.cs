@@ -185,12 +185,19 @@ internal ref struct BitReader
                     continue;
             }
             _bitPos = pos;
-            uint quotient = ReadUnary();
-            uint slow = (quotient << k) | ReadBits(k);
-            Unsafe.Add(ref d, i++) = (int)(slow >> 1) ^ -(int)(slow & 1);
+            Unsafe.Add(ref d, i++) = ReadRiceOne(k);
             pos = _bitPos;
         }
         _bitPos = pos;
+    }
+
+    // Out of line so the window loops above keep their registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int ReadRiceOne(int k)
+    {
+        uint quotient = ReadUnary();
+        uint v = (quotient << k) | ReadBits(k);
+        return (int)(v >> 1) ^ -(int)(v & 1);
     }
 
     /// <summary>Reads <paramref name="dest"/>.Length fixed-width signed values (escaped partitions, verbatim subframes).</summary>

@@ -163,6 +163,15 @@ internal static partial class Predictors
                 return;
             }
         }
+        RestoreLpc32High(d, c, shift);
+    }
+
+    // Apart from the unrolled orders, so their loops get the registers to themselves.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void RestoreLpc32High(Span<int> d, ReadOnlySpan<int> c, int shift)
+    {
+        int n = d.Length;
+        ref int s = ref MemoryMarshal.GetReference(d);
         // Orders above 12: the twelve newest terms unrolled, the older ones in a loop off the critical path.
         int order = c.Length;
         ref int cr = ref MemoryMarshal.GetReference(c);
@@ -353,6 +362,15 @@ internal static partial class Predictors
                 return;
             }
         }
+        RestoreLpc64High(d, c, shift);
+    }
+
+    // Apart from the unrolled orders, so their loops get the registers to themselves.
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    private static void RestoreLpc64High(Span<int> d, ReadOnlySpan<int> c, int shift)
+    {
+        int n = d.Length;
+        ref int s = ref MemoryMarshal.GetReference(d);
         // Orders above 12: the twelve newest terms unrolled, the older ones in a loop off the critical path.
         int order = c.Length;
         ref int cr = ref MemoryMarshal.GetReference(c);
