@@ -26,6 +26,8 @@ internal static class ParallelDecoder
         public bool Variable;
         public bool NumberingOk = true;
         public bool Failed;
+        // Set when the worker is through with the chunk, failed or not.
+        public readonly ManualResetEventSlim Done = new(false);
     }
 
     public static FlacAudio<T> Decode<T, TOut>(ReadOnlyMemory<byte> file, int maxThreads)
@@ -47,26 +49,37 @@ internal static class ParallelDecoder
 
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
         var work = Task.Run(() => Parallel.For(0, chunks.Length, options, i => DecodeChunk<T, TOut>(file, chunks[i], info)));
-        work.Wait();
+        // Hash each chunk's bytes as soon as it and all before it are done, while later chunks
+        // still decode: the MD5 is one serial pass and would otherwise run after every worker.
+        using var md5 = info.HasMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
+        bool hashed = true;
         foreach (var c in chunks)
         {
+            c.Done.Wait();
             if (c.Failed)
-                return FlacDecoder.Decode<T, TOut>(span);
+            {
+                hashed = false;
+                break;
+            }
+            md5?.AppendData(c.Md5Bytes, 0, c.Md5Count);
+            c.Md5Bytes = [];
         }
+        work.Wait();
+        foreach (var c in chunks)
+            c.Done.Dispose();
+        if (!hashed)
+            return FlacDecoder.Decode<T, TOut>(span);
         if (!Consistent(chunks, info))
             return FlacDecoder.Decode<T, TOut>(span);
-
         long total = 0;
         foreach (var c in chunks)
             total += c.SampleCount;
         var samples = new T[total];
         int at = 0;
-        using var md5 = info.HasMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
         foreach (var c in chunks)
         {
             ((T[])c.Samples!).AsSpan(0, c.SampleCount).CopyTo(samples.AsSpan(at));
             at += c.SampleCount;
-            md5?.AppendData(c.Md5Bytes, 0, c.Md5Count);
         }
         if (md5 is not null)
         {
@@ -166,6 +179,10 @@ internal static class ParallelDecoder
         catch (FlacFormatException)
         {
             chunk.Failed = true;
+        }
+        finally
+        {
+            chunk.Done.Set();
         }
     }
 
