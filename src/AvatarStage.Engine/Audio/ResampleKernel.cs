@@ -1,3 +1,9 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace AvatarStage.Engine.Audio;
 
 /// <summary>
@@ -7,6 +13,8 @@ namespace AvatarStage.Engine.Audio;
 /// </summary>
 internal sealed class ResampleKernel
 {
+    private const int Alignment = 32; // one AVX load; rows are a multiple of 8 floats, so every row starts aligned
+
     private const int MaxPhases = 4096;
     private const int BaseTaps = 32;
     private const double KaiserBeta = 8.6; // about 85 dB stop band
@@ -31,7 +39,7 @@ internal sealed class ResampleKernel
         if (l == 1 && m == 1)
         {
             Taps = 0;
-            Table = [];
+            _storage = [];
             return;
         }
         double ratio = (double)m / l; // input samples per output sample
@@ -39,7 +47,10 @@ internal sealed class ResampleKernel
         int taps = (int)Math.Ceiling(BaseTaps * Math.Max(1.0, ratio) / 8) * 8;
         Taps = Math.Min(taps, 512);
         Half = Taps / 2;
-        Table = new float[l * Taps];
+        // Pinned so the aligned start found here stays aligned; the table lives as long as the mixer.
+        _storage = GC.AllocateArray<float>(l * Taps + Alignment / sizeof(float), pinned: true);
+        _offset = AlignedOffset(_storage);
+        var table = Table;
         double i0Beta = BesselI0(KaiserBeta);
         for (int p = 0; p < l; p++)
         {
@@ -51,10 +62,10 @@ internal sealed class ResampleKernel
                 double x = d / Half;
                 double w = Math.Abs(x) >= 1 ? 0 : BesselI0(KaiserBeta * Math.Sqrt(1 - x * x)) / i0Beta;
                 double h = fc * Sinc(fc * d) * w;
-                Table[row + k] = (float)h;
+                table[row + k] = (float)h;
                 sum += h;
             }
-            for (int k = 0; k < Taps; k++) Table[row + k] = (float)(Table[row + k] / sum); // unity gain at DC
+            for (int k = 0; k < Taps; k++) table[row + k] = (float)(table[row + k] / sum); // unity gain at DC
         }
     }
 
@@ -75,7 +86,11 @@ internal sealed class ResampleKernel
     /// <summary>The window around position p is input samples p − Half + 1 … p + Half.</summary>
     public int Half { get; }
 
-    public float[] Table { get; }
+    private readonly float[] _storage;
+    private readonly int _offset;
+
+    /// <summary>Row p (taps for phase p) is Table[p × Taps … (p + 1) × Taps), 32-byte aligned.</summary>
+    public Span<float> Table => _storage.AsSpan(_offset, Phases * Taps);
 
     public bool IsIdentity => Taps == 0;
 
@@ -83,6 +98,209 @@ internal sealed class ResampleKernel
     public double Ratio => (double)Step / Phases;
 
     public static ResampleKernel Create(int inRate, int outRate) => new(inRate, outRate);
+
+    private static unsafe int AlignedOffset(float[] pinned)
+    {
+        if (pinned.Length == 0) return 0;
+        nuint address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
+        return (int)((Alignment - (int)(address & (Alignment - 1))) & (Alignment - 1)) / sizeof(float);
+    }
+
+    /// <summary>
+    /// Filters <paramref name="count"/> output frames from one or two planar input channels. Output n is centred on
+    /// input position (phase + n × M) / L, and its window starts at history[⌊(phase + n × M) / L⌋]; the histories
+    /// must hold that index for the last output plus <see cref="Taps"/>. <paramref name="right"/> empty means mono.
+    /// Advances <paramref name="phase"/> and returns the whole input samples moved. Audio thread; allocates nothing.
+    /// </summary>
+    public int Filter(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
+        int count, ref int phase)
+    {
+        if (count <= 0) return 0;
+        if ((uint)phase >= (uint)Phases || ((long)(count - 1) * Step + phase) / Phases + Taps > left.Length
+            || outLeft.Length < count || (!right.IsEmpty && (right.Length < left.Length || outRight.Length < count)))
+            ThrowWindow();
+        var s = new Cursor(Phases, Taps, StepInt, StepFrac, phase);
+        ref float table = ref MemoryMarshal.GetReference(Table);
+        ref float l = ref MemoryMarshal.GetReference(left);
+        ref float dl = ref MemoryMarshal.GetReference(outLeft);
+        int taps = Taps, n = 0;
+        if (right.IsEmpty)
+        {
+            if (Avx.IsSupported) n = MonoAvx(ref s, ref table, taps, ref l, ref dl, count);
+            for (; n < count; n++)
+            {
+                Unsafe.Add(ref dl, n) = Dot(ref Unsafe.Add(ref table, s.Row), ref Unsafe.Add(ref l, s.Rel), taps);
+                s.Advance();
+            }
+        }
+        else
+        {
+            ref float r = ref MemoryMarshal.GetReference(right);
+            ref float dr = ref MemoryMarshal.GetReference(outRight);
+            if (Avx.IsSupported) n = StereoAvx(ref s, ref table, taps, ref l, ref r, ref dl, ref dr, count);
+            for (; n < count; n++)
+            {
+                Dot2(ref Unsafe.Add(ref table, s.Row), ref Unsafe.Add(ref l, s.Rel), ref Unsafe.Add(ref r, s.Rel), taps,
+                    out Unsafe.Add(ref dl, n), out Unsafe.Add(ref dr, n));
+                s.Advance();
+            }
+        }
+        phase = s.Row / taps;
+        return s.Rel;
+    }
+
+    [DoesNotReturn]
+    private static void ThrowWindow() => throw new ArgumentException("the history or output is too short for the frames asked for");
+
+    /// <summary>The filter row and history offset of the next output frame.</summary>
+    private struct Cursor(int phases, int taps, int stepInt, int stepFrac, int phase)
+    {
+        // Counted in floats of the table, so moving to the next row needs no multiply.
+        private readonly int _end = phases * taps, _stepInt = stepInt, _stepRow = stepFrac * taps;
+        public int Row = phase * taps;
+        public int Rel;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Advance()
+        {
+            // Branch-free carry: the phase pattern of a ratio like 147/160 would often mispredict a branch.
+            Row += _stepRow;
+            int wrap = (_end - 1 - Row) >> 31; // −1 once the row passes the last
+            Row -= _end & wrap;
+            Rel += _stepInt - wrap;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> MulAdd(Vector256<float> a, Vector256<float> b, Vector256<float> acc) =>
+        Fma.IsSupported ? Fma.MultiplyAdd(a, b, acc) : Avx.Add(Avx.Multiply(a, b), acc);
+
+    /// <summary>Eight partial sums of row · history; their total is the output.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Lanes(ref float table, ref float history, ref Cursor s, int taps)
+    {
+        ref float row = ref Unsafe.Add(ref table, s.Row);
+        ref float h = ref Unsafe.Add(ref history, s.Rel);
+        var acc = Avx.Multiply(Vector256.LoadUnsafe(ref row), Vector256.LoadUnsafe(ref h));
+        for (nuint t = 8; t < (nuint)taps; t += 8)
+            acc = MulAdd(Vector256.LoadUnsafe(ref row, t), Vector256.LoadUnsafe(ref h, t), acc);
+        s.Advance();
+        return acc;
+    }
+
+    /// <summary>The totals of a0 … a7, in that order, in one vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Totals(Vector256<float> a0, Vector256<float> a1, Vector256<float> a2, Vector256<float> a3,
+        Vector256<float> a4, Vector256<float> a5, Vector256<float> a6, Vector256<float> a7)
+    {
+        // Pairwise adds within each 128-bit half, then the halves: seven hadds in place of eight separate reductions.
+        var b0 = Avx.HorizontalAdd(Avx.HorizontalAdd(a0, a1), Avx.HorizontalAdd(a2, a3));
+        var b1 = Avx.HorizontalAdd(Avx.HorizontalAdd(a4, a5), Avx.HorizontalAdd(a6, a7));
+        return Avx.Add(Avx.Permute2x128(b0, b1, 0x20), Avx.Permute2x128(b0, b1, 0x31));
+    }
+
+    private static int MonoAvx(ref Cursor cursor, ref float table, int taps, ref float history, ref float dest, int count)
+    {
+        var s = cursor;
+        int n = 0;
+        for (; n + 8 <= count; n += 8)
+        {
+            var a0 = Lanes(ref table, ref history, ref s, taps);
+            var a1 = Lanes(ref table, ref history, ref s, taps);
+            var a2 = Lanes(ref table, ref history, ref s, taps);
+            var a3 = Lanes(ref table, ref history, ref s, taps);
+            var a4 = Lanes(ref table, ref history, ref s, taps);
+            var a5 = Lanes(ref table, ref history, ref s, taps);
+            var a6 = Lanes(ref table, ref history, ref s, taps);
+            var a7 = Lanes(ref table, ref history, ref s, taps);
+            Totals(a0, a1, a2, a3, a4, a5, a6, a7).StoreUnsafe(ref dest, (nuint)n);
+        }
+        cursor = s;
+        return n;
+    }
+
+    private static int StereoAvx(ref Cursor cursor, ref float table, int taps, ref float left, ref float right,
+        ref float destL, ref float destR, int count)
+    {
+        var s = cursor;
+        int n = 0;
+        for (; n + 4 <= count; n += 4)
+        {
+            // Four frames of both channels; each row is loaded once for the two.
+            var (l0, r0) = Lanes2(ref table, ref left, ref right, ref s, taps);
+            var (l1, r1) = Lanes2(ref table, ref left, ref right, ref s, taps);
+            var (l2, r2) = Lanes2(ref table, ref left, ref right, ref s, taps);
+            var (l3, r3) = Lanes2(ref table, ref left, ref right, ref s, taps);
+            var totals = Totals(l0, l1, l2, l3, r0, r1, r2, r3);
+            totals.GetLower().StoreUnsafe(ref destL, (nuint)n);
+            totals.GetUpper().StoreUnsafe(ref destR, (nuint)n);
+        }
+        cursor = s;
+        return n;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static (Vector256<float>, Vector256<float>) Lanes2(ref float table, ref float left, ref float right, ref Cursor s, int taps)
+    {
+        ref float row = ref Unsafe.Add(ref table, s.Row);
+        ref float hl = ref Unsafe.Add(ref left, s.Rel);
+        ref float hr = ref Unsafe.Add(ref right, s.Rel);
+        var w = Vector256.LoadUnsafe(ref row);
+        var al = Avx.Multiply(w, Vector256.LoadUnsafe(ref hl));
+        var ar = Avx.Multiply(w, Vector256.LoadUnsafe(ref hr));
+        for (nuint t = 8; t < (nuint)taps; t += 8)
+        {
+            w = Vector256.LoadUnsafe(ref row, t);
+            al = MulAdd(w, Vector256.LoadUnsafe(ref hl, t), al);
+            ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, t), ar);
+        }
+        s.Advance();
+        return (al, ar);
+    }
+
+    /// <summary>One output of one channel: the tail of a block, or every output without AVX.</summary>
+    private static float Dot(ref float row, ref float history, int taps)
+    {
+        int t = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var acc = Vector128<float>.Zero;
+            for (; t < taps; t += 4) acc += Vector128.LoadUnsafe(ref row, (nuint)t) * Vector128.LoadUnsafe(ref history, (nuint)t);
+            return Vector128.Sum(acc);
+        }
+        float sum = 0;
+        for (; t < taps; t++) sum += Unsafe.Add(ref row, t) * Unsafe.Add(ref history, t);
+        return sum;
+    }
+
+    /// <summary>One output of two channels through the same row.</summary>
+    private static void Dot2(ref float row, ref float left, ref float right, int taps, out float outL, out float outR)
+    {
+        int t = 0;
+        if (Vector128.IsHardwareAccelerated)
+        {
+            var al = Vector128<float>.Zero;
+            var ar = Vector128<float>.Zero;
+            for (; t < taps; t += 4)
+            {
+                var w = Vector128.LoadUnsafe(ref row, (nuint)t);
+                al += w * Vector128.LoadUnsafe(ref left, (nuint)t);
+                ar += w * Vector128.LoadUnsafe(ref right, (nuint)t);
+            }
+            outL = Vector128.Sum(al);
+            outR = Vector128.Sum(ar);
+            return;
+        }
+        float sl = 0, sr = 0;
+        for (; t < taps; t++)
+        {
+            float w = Unsafe.Add(ref row, t);
+            sl += w * Unsafe.Add(ref left, t);
+            sr += w * Unsafe.Add(ref right, t);
+        }
+        outL = sl;
+        outR = sr;
+    }
 
     private static double Sinc(double x) => Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
 

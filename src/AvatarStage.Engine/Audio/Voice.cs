@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace AvatarStage.Engine.Audio;
 
@@ -158,7 +160,7 @@ internal sealed class Voice
             int srcCh = Math.Min(clip.Channels, 2);
             Emit(mix, done, got, outFrame + done, srcCh, gain, rendered, outCh);
             done += got;
-            if (got < want || (!Loop && _frame >= clip.Samples))
+            if (got == 0 || (!Loop && _frame >= clip.Samples))
             {
                 // The clip ended: hold the position at its end, as the listener last heard it.
                 _playing = false;
@@ -181,6 +183,16 @@ internal sealed class Voice
         }
         int pos = (int)(outFrame & (RingFrames - 1));
         int first = Math.Min(n, RingFrames - pos);
+        if (outCh == 2)
+        {
+            var l = rendered[0].AsSpan(0, n);
+            var r = rendered[srcCh - 1].AsSpan(0, n);
+            var m = mix.Slice(at * 2, n * 2);
+            EmitStereo(l[..first], r[..first], gain, _ring[0].AsSpan(pos, first), _ring[1].AsSpan(pos, first), m[..(first * 2)]);
+            if (first < n)
+                EmitStereo(l[first..], r[first..], gain, _ring[0].AsSpan(0, n - first), _ring[1].AsSpan(0, n - first), m[(first * 2)..]);
+            return;
+        }
         for (int c = 0; c < outCh; c++)
         {
             var src = rendered[Math.Min(c, srcCh - 1)].AsSpan(0, n);
@@ -196,6 +208,43 @@ internal sealed class Voice
                 seg = ref ring[0];
                 for (int i = first; i < n; i++) Unsafe.Add(ref m, i * outCh + c) += Unsafe.Add(ref seg, i - first);
             }
+        }
+    }
+
+    /// <summary>Scales a stereo run into the rings and adds it, interleaved, to the mix, in one pass.</summary>
+    private static void EmitStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain,
+        Span<float> ringL, Span<float> ringR, Span<float> mix)
+    {
+        int n = left.Length, i = 0;
+        ref float l = ref MemoryMarshal.GetReference(left);
+        ref float r = ref MemoryMarshal.GetReference(right);
+        ref float rl = ref MemoryMarshal.GetReference(ringL);
+        ref float rr = ref MemoryMarshal.GetReference(ringR);
+        ref float m = ref MemoryMarshal.GetReference(mix);
+        if (Avx.IsSupported)
+        {
+            var g = Vector256.Create(gain);
+            for (; i + 8 <= n; i += 8)
+            {
+                var vl = Vector256.LoadUnsafe(ref l, (nuint)i) * g;
+                var vr = Vector256.LoadUnsafe(ref r, (nuint)i) * g;
+                vl.StoreUnsafe(ref rl, (nuint)i);
+                vr.StoreUnsafe(ref rr, (nuint)i);
+                // unpack interleaves within each 128-bit half; the permutes put the halves in frame order.
+                var lo = Avx.UnpackLow(vl, vr);
+                var hi = Avx.UnpackHigh(vl, vr);
+                nuint at = (nuint)(2 * i);
+                (Vector256.LoadUnsafe(ref m, at) + Avx.Permute2x128(lo, hi, 0x20)).StoreUnsafe(ref m, at);
+                (Vector256.LoadUnsafe(ref m, at + 8) + Avx.Permute2x128(lo, hi, 0x31)).StoreUnsafe(ref m, at + 8);
+            }
+        }
+        for (; i < n; i++)
+        {
+            float a = Unsafe.Add(ref l, i) * gain, b = Unsafe.Add(ref r, i) * gain;
+            Unsafe.Add(ref rl, i) = a;
+            Unsafe.Add(ref rr, i) = b;
+            Unsafe.Add(ref m, 2 * i) += a;
+            Unsafe.Add(ref m, 2 * i + 1) += b;
         }
     }
 
@@ -243,29 +292,24 @@ internal sealed class Voice
         // How many outputs fit the staging buffer at this ratio.
         int maxOut = (int)((staging[0].Length - taps - 2) / Math.Max(k.Ratio, 1e-9));
         want = Math.Min(want, Math.Max(1, maxOut));
+        if (!loop)
+        {
+            // Outputs centred before the clip's end, counted up front so the filter loop has no end test.
+            long left = clip.Samples - _frame;
+            if (left <= 0) return 0;
+            want = (int)Math.Min(want, (left * l - _phase + k.Step - 1) / k.Step);
+        }
         long first = _frame - k.Half + 1;
         long lastRel = ((long)(want - 1) * k.Step + _phase) / l;
         int count = (int)lastRel + taps;
         int srcCh = Math.Min(clip.Channels, 2);
         for (int c = 0; c < srcCh; c++) Fetch(clip, c, first, staging[c].AsSpan(0, count), loop);
 
-        var table = k.Table;
-        long samples = clip.Samples;
-        int rel = 0, phase = _phase;
-        int n = 0;
-        for (; n < want; n++)
-        {
-            if (!loop && _frame + rel >= samples) break;
-            var row = new ReadOnlySpan<float>(table, phase * taps, taps);
-            for (int c = 0; c < srcCh; c++) rendered[c][n] = Dot(row, new ReadOnlySpan<float>(staging[c], rel, taps));
-            rel += k.StepInt;
-            phase += k.StepFrac;
-            if (phase >= l) { phase -= l; rel++; }
-        }
+        var right = srcCh == 2 ? new ReadOnlySpan<float>(staging[1], 0, count) : default;
+        int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref _phase);
         _frame += rel;
-        _phase = phase;
-        if (loop && !clip.IsStream) _frame %= samples;
-        return n;
+        if (loop && !clip.IsStream) _frame %= clip.Samples;
+        return want;
     }
 
     /// <summary>Copies clip frames [from, from + dest.Length) of one channel: zeros outside the clip, or wrapped when looping.</summary>
@@ -296,25 +340,6 @@ internal sealed class Voice
             plane.AsSpan((int)idx, run).CopyTo(dest.Slice(i, run));
             i += run;
         }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Dot(ReadOnlySpan<float> a, ReadOnlySpan<float> b)
-    {
-        int n = a.Length, i = 0;
-        float sum = 0;
-        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
-        {
-            ref float ra = ref MemoryMarshal.GetReference(a);
-            ref float rb = ref MemoryMarshal.GetReference(b);
-            var acc = Vector<float>.Zero;
-            int w = Vector<float>.Count;
-            for (; i + w <= n; i += w)
-                acc += Vector.LoadUnsafe(ref ra, (nuint)i) * Vector.LoadUnsafe(ref rb, (nuint)i);
-            sum = Vector.Sum(acc);
-        }
-        for (; i < n; i++) sum += a[i] * b[i];
-        return sum;
     }
 
     public void EndBuffer()

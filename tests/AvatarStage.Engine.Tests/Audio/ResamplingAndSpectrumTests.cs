@@ -39,12 +39,39 @@ public sealed class ResamplingAndSpectrumTests
         Assert.True(Db(rms / 0.5) < -60, $"alias at {Db(rms / 0.5):0.0} dB");
     }
 
-    [Fact]
-    public void A_16_kHz_clip_lasts_its_length_at_48_kHz()
+    [Theory]
+    [InlineData(44100, 1000.0, 7000.0)]
+    [InlineData(16000, 300.0, 5000.0)]
+    [InlineData(96000, 2000.0, 15000.0)]
+    public void Each_channel_of_a_stereo_clip_resamples_to_its_own_side(int rate, double leftHz, double rightHz)
+    {
+        // Both channels go through the filter together; a mix-up of their histories or rows shows as a residual.
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        var l = Sine(rate, rate, leftHz);
+        var r = Sine(rate, rate, rightHz, 0.25f);
+        var lr = new float[2 * rate];
+        for (int i = 0; i < rate; i++) { lr[2 * i] = l[i]; lr[2 * i + 1] = r[i]; }
+        source.Clip = AudioClip.FromInterleaved("duet", lr, 2, rate);
+        source.Play();
+        host.RunSeconds(0.5);
+        foreach (var (channel, hz, level) in new[] { (0, leftHz, 0.5), (1, rightHz, 0.25) })
+        {
+            var (amplitude, residual) = FitSine(host.AudioOut.Channel(channel).AsSpan(200, 20000), 48000, hz);
+            Assert.InRange(amplitude, level * 0.98, level * 1.02);
+            Assert.True(Db(residual / amplitude) < -70, $"channel {channel}: residual {Db(residual / amplitude):0.0} dB");
+        }
+    }
+
+    [Theory]
+    [InlineData(16000)]
+    [InlineData(22050)]
+    [InlineData(44100)]
+    public void A_resampled_clip_lasts_its_length_at_48_kHz(int rate)
     {
         var (host, source) = HostWithSource();
         using var _ = host;
-        source.Clip = AudioClip.FromInterleaved("dc", Enumerable.Repeat(0.5f, 16000).ToArray(), 1, 16000);
+        source.Clip = AudioClip.FromInterleaved("dc", Enumerable.Repeat(0.5f, rate).ToArray(), 1, rate);
         source.Play();
         host.RunUntil(() => !source.IsPlaying, 200, "end of clip");
         Assert.Equal(1.0f, source.Time, 4);
