@@ -116,7 +116,7 @@ internal sealed class ResampleKernel
         int count, ref int phase)
     {
         if (count <= 0) return 0;
-        if ((uint)phase >= (uint)Phases || ((long)(count - 1) * Step + phase) / Phases + Taps > left.Length
+        if (Taps < 32 || (uint)phase >= (uint)Phases || ((long)(count - 1) * Step + phase) / Phases + Taps > left.Length
             || outLeft.Length < count || (!right.IsEmpty && (right.Length < left.Length || outRight.Length < count)))
             ThrowWindow();
         var s = new Cursor(Phases, Taps, StepInt, StepFrac, phase);
@@ -182,7 +182,10 @@ internal sealed class ResampleKernel
         ref float row = ref Unsafe.Add(ref table, s.Row);
         ref float h = ref Unsafe.Add(ref history, s.Rel);
         var acc = Avx.Multiply(Vector256.LoadUnsafe(ref row), Vector256.LoadUnsafe(ref h));
-        for (nuint t = 8; t < (nuint)taps; t += 8)
+        acc = MulAdd(Vector256.LoadUnsafe(ref row, 8), Vector256.LoadUnsafe(ref h, 8), acc);
+        acc = MulAdd(Vector256.LoadUnsafe(ref row, 16), Vector256.LoadUnsafe(ref h, 16), acc);
+        acc = MulAdd(Vector256.LoadUnsafe(ref row, 24), Vector256.LoadUnsafe(ref h, 24), acc);
+        for (nuint t = 32; t < (nuint)taps; t += 8)
             acc = MulAdd(Vector256.LoadUnsafe(ref row, t), Vector256.LoadUnsafe(ref h, t), acc);
         s.Advance();
         return acc;
@@ -245,10 +248,20 @@ internal sealed class ResampleKernel
         ref float row = ref Unsafe.Add(ref table, s.Row);
         ref float hl = ref Unsafe.Add(ref left, s.Rel);
         ref float hr = ref Unsafe.Add(ref right, s.Rel);
+        // Every table has at least 32 taps: the first 32 unrolled, the rest (longer tables, for downsampling) in a loop.
         var w = Vector256.LoadUnsafe(ref row);
         var al = Avx.Multiply(w, Vector256.LoadUnsafe(ref hl));
         var ar = Avx.Multiply(w, Vector256.LoadUnsafe(ref hr));
-        for (nuint t = 8; t < (nuint)taps; t += 8)
+        w = Vector256.LoadUnsafe(ref row, 8);
+        al = MulAdd(w, Vector256.LoadUnsafe(ref hl, 8), al);
+        ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, 8), ar);
+        w = Vector256.LoadUnsafe(ref row, 16);
+        al = MulAdd(w, Vector256.LoadUnsafe(ref hl, 16), al);
+        ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, 16), ar);
+        w = Vector256.LoadUnsafe(ref row, 24);
+        al = MulAdd(w, Vector256.LoadUnsafe(ref hl, 24), al);
+        ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, 24), ar);
+        for (nuint t = 32; t < (nuint)taps; t += 8)
         {
             w = Vector256.LoadUnsafe(ref row, t);
             al = MulAdd(w, Vector256.LoadUnsafe(ref hl, t), al);
