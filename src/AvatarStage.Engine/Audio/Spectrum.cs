@@ -1,4 +1,8 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace AvatarStage.Engine.Audio;
 
@@ -46,26 +50,81 @@ internal sealed class SpectrumAnalyzer
         var plan = PlanFor(half);
         var re = plan.Re;
         var im = plan.Im;
-        // Pack even and odd samples as one complex sequence of half the length.
-        for (int m = 0; m < half; m++)
-        {
-            re[m] = input[2 * m] * w[2 * m];
-            im[m] = input[2 * m + 1] * w[2 * m + 1];
-        }
+        // Pack even and odd samples as one complex sequence of half the length; the window is stored split the same way.
+        Pack(input, w, re, im, half);
         plan.Forward();
         float scale = 1f / plan.WindowSum(window, w);
-        var cos = plan.SplitCos;
-        var sin = plan.SplitSin;
-        for (int k = 0; k < output.Length; k++)
+        Split(re, im, plan.SplitCos, plan.SplitSin, output, half, scale);
+    }
+
+    private static void Pack(ReadOnlySpan<float> input, float[] w, float[] re, float[] im, int half)
+    {
+        ref float x = ref MemoryMarshal.GetReference(input);
+        ref float we = ref w[0];
+        ref float wo = ref w[half];
+        int m = 0;
+        if (Avx2.IsSupported)
         {
-            int j = k == 0 ? 0 : half - k;
-            float zr = re[k], zi = im[k], cr = re[j], ci = -im[j];
-            float er = 0.5f * (zr + cr), ei = 0.5f * (zi + ci);       // even part
-            float or = 0.5f * (zi - ci), oi = -0.5f * (zr - cr);      // odd part, (Z − conj Z') / 2i
-            float tr = or * cos[k] + oi * sin[k], ti = oi * cos[k] - or * sin[k]; // × e^{−2πik/N}
-            float xr = er + tr, xi = ei + ti;
-            output[k] = MathF.Sqrt(xr * xr + xi * xi) * scale;
+            for (; m + 8 <= half; m += 8)
+            {
+                var a = Vector256.LoadUnsafe(ref x, (nuint)(2 * m));
+                var b = Vector256.LoadUnsafe(ref x, (nuint)(2 * m + 8));
+                // shuffle picks evens and odds within each 128-bit half; the 64-bit permute puts them in order.
+                var even = Avx2.Permute4x64(Avx.Shuffle(a, b, 0x88).AsDouble(), 0xD8).AsSingle();
+                var odd = Avx2.Permute4x64(Avx.Shuffle(a, b, 0xDD).AsDouble(), 0xD8).AsSingle();
+                (even * Vector256.LoadUnsafe(ref we, (nuint)m)).StoreUnsafe(ref re[0], (nuint)m);
+                (odd * Vector256.LoadUnsafe(ref wo, (nuint)m)).StoreUnsafe(ref im[0], (nuint)m);
+            }
         }
+        for (; m < half; m++)
+        {
+            re[m] = Unsafe.Add(ref x, 2 * m) * Unsafe.Add(ref we, m);
+            im[m] = Unsafe.Add(ref x, 2 * m + 1) * Unsafe.Add(ref wo, m);
+        }
+    }
+
+    /// <summary>Bins 0 … output.Length − 1 of the real input from the half-length complex transform Z.</summary>
+    private static void Split(float[] re, float[] im, float[] cos, float[] sin, Span<float> output, int half, float scale)
+    {
+        // Bin k needs Z[k] and Z[half − k] (Z[0] for k = 0), so the second operand is read backwards.
+        int k = 0;
+        if (Avx2.IsSupported)
+        {
+            k = 1;
+            var reverse = Vector256.Create(7, 6, 5, 4, 3, 2, 1, 0);
+            var vscale = Vector256.Create(scale);
+            var h = Vector256.Create(0.5f);
+            for (; k + 8 <= output.Length && half - k - 7 >= 1; k += 8)
+            {
+                nuint o = (nuint)k, r = (nuint)(half - k - 7);
+                var zr = Vector256.LoadUnsafe(ref re[0], o);
+                var zi = Vector256.LoadUnsafe(ref im[0], o);
+                var cr = Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref re[0], r), reverse);
+                var ci = -Avx2.PermuteVar8x32(Vector256.LoadUnsafe(ref im[0], r), reverse);
+                var c = Vector256.LoadUnsafe(ref cos[0], o);
+                var s = Vector256.LoadUnsafe(ref sin[0], o);
+                var er = h * (zr + cr);
+                var ei = h * (zi + ci);
+                var or = h * (zi - ci);
+                var oi = -h * (zr - cr);
+                var xr = er + or * c + oi * s;
+                var xi = ei + oi * c - or * s;
+                (Vector256.Sqrt(xr * xr + xi * xi) * vscale).StoreUnsafe(ref MemoryMarshal.GetReference(output), o);
+            }
+            output[0] = SplitBin(re, im, cos, sin, 0, half, scale);
+        }
+        for (; k < output.Length; k++) output[k] = SplitBin(re, im, cos, sin, k, half, scale);
+    }
+
+    private static float SplitBin(float[] re, float[] im, float[] cos, float[] sin, int k, int half, float scale)
+    {
+        int j = k == 0 ? 0 : half - k;
+        float zr = re[k], zi = im[k], cr = re[j], ci = -im[j];
+        float er = 0.5f * (zr + cr), ei = 0.5f * (zi + ci);       // even part
+        float or = 0.5f * (zi - ci), oi = -0.5f * (zr - cr);      // odd part, (Z − conj Z') / 2i
+        float tr = or * cos[k] + oi * sin[k], ti = oi * cos[k] - or * sin[k]; // × e^{−2πik/N}
+        float xr = er + tr, xi = ei + ti;
+        return MathF.Sqrt(xr * xr + xi * xi) * scale;
     }
 
     private float[] Window(int size, FftWindow kind)
@@ -76,8 +135,9 @@ internal sealed class SpectrumAnalyzer
         double d = size - 1;
         for (int i = 0; i < size; i++)
         {
+            int at = (i & 1) == 0 ? i / 2 : size / 2 + i / 2; // evens first, then odds, as the packing reads them
             double x = 2 * Math.PI * i / d;
-            w[i] = (float)(kind switch
+            w[at] = (float)(kind switch
             {
                 FftWindow.Rectangular => 1,
                 FftWindow.Triangle => 1 - Math.Abs((2 * i - d) / d),
@@ -108,12 +168,16 @@ internal sealed class SpectrumAnalyzer
         return p;
     }
 
-    /// <summary>Radix-2 complex FFT of one size, in place on <see cref="Re"/>/<see cref="Im"/>.</summary>
+    /// <summary>
+    /// Complex FFT of one size, in place on <see cref="Re"/>/<see cref="Im"/>: table-driven bit reversal, the first two
+    /// radix-2 stages fused into one radix-4 pass, and the wide stages eight butterflies at a time over per-stage
+    /// twiddle runs, so every load is contiguous.
+    /// </summary>
     private sealed class Plan
     {
         private readonly int _n;
-        private readonly int[] _bitReverse;
-        private readonly float[] _twCos, _twSin;
+        private readonly int[] _swapA, _swapB; // the index pairs bit reversal exchanges
+        private readonly float[] _twCos, _twSin; // stage of half-length h: entries h − 1 … 2h − 2 hold e^{−iπk/h}
         private readonly Dictionary<FftWindow, float> _sums = [];
 
         public Plan(int n)
@@ -121,20 +185,26 @@ internal sealed class SpectrumAnalyzer
             _n = n;
             Re = new float[n];
             Im = new float[n];
-            _bitReverse = new int[n];
-            int bits = System.Numerics.BitOperations.Log2((uint)n);
+            int bits = BitOperations.Log2((uint)n);
+            var a = new List<int>();
+            var b = new List<int>();
             for (int i = 0; i < n; i++)
             {
                 int r = 0;
-                for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
-                _bitReverse[i] = r;
+                for (int k = 0; k < bits; k++) r |= ((i >> k) & 1) << (bits - 1 - k);
+                if (r > i) { a.Add(i); b.Add(r); }
             }
-            _twCos = new float[n / 2];
-            _twSin = new float[n / 2];
-            for (int i = 0; i < n / 2; i++)
+            _swapA = [.. a];
+            _swapB = [.. b];
+            _twCos = new float[Math.Max(1, n - 1)];
+            _twSin = new float[Math.Max(1, n - 1)];
+            for (int h = 1; h < n; h <<= 1)
             {
-                _twCos[i] = (float)Math.Cos(2 * Math.PI * i / n);
-                _twSin[i] = (float)-Math.Sin(2 * Math.PI * i / n);
+                for (int k = 0; k < h; k++)
+                {
+                    _twCos[h - 1 + k] = (float)Math.Cos(Math.PI * k / h);
+                    _twSin[h - 1 + k] = (float)-Math.Sin(Math.PI * k / h);
+                }
             }
             SplitCos = new float[n];
             SplitSin = new float[n];
@@ -167,39 +237,73 @@ internal sealed class SpectrumAnalyzer
             var re = Re;
             var im = Im;
             int n = _n;
-            for (int i = 0; i < n; i++)
+            for (int s = 0; s < _swapA.Length; s++)
             {
-                int j = _bitReverse[i];
-                if (j > i)
-                {
-                    (re[i], re[j]) = (re[j], re[i]);
-                    (im[i], im[j]) = (im[j], im[i]);
-                }
+                int i = _swapA[s], j = _swapB[s];
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
             }
             ref float r0 = ref re[0];
             ref float i0 = ref im[0];
-            ref float wc = ref _twCos[0];
-            ref float ws = ref _twSin[0];
-            for (int len = 2; len <= n; len <<= 1)
+            // Stages of half-length 1 and 2 together: their twiddles are 1 and −i, so no multiplies.
+            for (int q = 0; q + 4 <= n; q += 4)
             {
-                int halfLen = len >> 1;
-                int stride = n / len;
-                for (int start = 0; start < n; start += len)
+                ref float x0r = ref Unsafe.Add(ref r0, q); ref float x0i = ref Unsafe.Add(ref i0, q);
+                ref float x1r = ref Unsafe.Add(ref r0, q + 1); ref float x1i = ref Unsafe.Add(ref i0, q + 1);
+                ref float x2r = ref Unsafe.Add(ref r0, q + 2); ref float x2i = ref Unsafe.Add(ref i0, q + 2);
+                ref float x3r = ref Unsafe.Add(ref r0, q + 3); ref float x3i = ref Unsafe.Add(ref i0, q + 3);
+                float a0r = x0r + x1r, a0i = x0i + x1i, a1r = x0r - x1r, a1i = x0i - x1i;
+                float a2r = x2r + x3r, a2i = x2i + x3i, a3r = x2r - x3r, a3i = x2i - x3i;
+                x0r = a0r + a2r; x0i = a0i + a2i;
+                x2r = a0r - a2r; x2i = a0i - a2i;
+                x1r = a1r + a3i; x1i = a1i - a3r; // a1 + (−i)·a3
+                x3r = a1r - a3i; x3i = a1i + a3r;
+            }
+            ref float wc0 = ref _twCos[0];
+            ref float ws0 = ref _twSin[0];
+            for (int h = 4; h < n; h <<= 1)
+            {
+                ref float wc = ref Unsafe.Add(ref wc0, h - 1);
+                ref float ws = ref Unsafe.Add(ref ws0, h - 1);
+                for (int start = 0; start < n; start += 2 * h)
                 {
-                    for (int k = 0, t = 0; k < halfLen; k++, t += stride)
+                    ref float ra = ref Unsafe.Add(ref r0, start);
+                    ref float ia = ref Unsafe.Add(ref i0, start);
+                    ref float rb = ref Unsafe.Add(ref r0, start + h);
+                    ref float ib = ref Unsafe.Add(ref i0, start + h);
+                    int k = 0;
+                    if (Vector256.IsHardwareAccelerated)
                     {
-                        float wr = Unsafe.Add(ref wc, t), wi = Unsafe.Add(ref ws, t);
-                        int a = start + k, b = a + halfLen;
-                        ref float ra = ref Unsafe.Add(ref r0, a);
-                        ref float ia = ref Unsafe.Add(ref i0, a);
-                        ref float rb = ref Unsafe.Add(ref r0, b);
-                        ref float ib = ref Unsafe.Add(ref i0, b);
-                        float br = rb * wr - ib * wi;
-                        float bi = rb * wi + ib * wr;
-                        rb = ra - br;
-                        ib = ia - bi;
-                        ra += br;
-                        ia += bi;
+                        for (; k + 8 <= h; k += 8)
+                        {
+                            nuint o = (nuint)k;
+                            var wr = Vector256.LoadUnsafe(ref wc, o);
+                            var wi = Vector256.LoadUnsafe(ref ws, o);
+                            var xr = Vector256.LoadUnsafe(ref rb, o);
+                            var xi = Vector256.LoadUnsafe(ref ib, o);
+                            var br = xr * wr - xi * wi;
+                            var bi = xr * wi + xi * wr;
+                            var ar = Vector256.LoadUnsafe(ref ra, o);
+                            var ai = Vector256.LoadUnsafe(ref ia, o);
+                            (ar - br).StoreUnsafe(ref rb, o);
+                            (ai - bi).StoreUnsafe(ref ib, o);
+                            (ar + br).StoreUnsafe(ref ra, o);
+                            (ai + bi).StoreUnsafe(ref ia, o);
+                        }
+                    }
+                    for (; k < h; k++)
+                    {
+                        float wr = Unsafe.Add(ref wc, k), wi = Unsafe.Add(ref ws, k);
+                        ref float xar = ref Unsafe.Add(ref ra, k);
+                        ref float xai = ref Unsafe.Add(ref ia, k);
+                        ref float xbr = ref Unsafe.Add(ref rb, k);
+                        ref float xbi = ref Unsafe.Add(ref ib, k);
+                        float br = xbr * wr - xbi * wi;
+                        float bi = xbr * wi + xbi * wr;
+                        xbr = xar - br;
+                        xbi = xai - bi;
+                        xar += br;
+                        xai += bi;
                     }
                 }
             }

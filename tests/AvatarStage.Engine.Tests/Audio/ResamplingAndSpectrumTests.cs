@@ -105,6 +105,48 @@ public sealed class ResamplingAndSpectrumTests
         Assert.Equal(237, Array.IndexOf(spectrum, spectrum.Max()));
     }
 
+    [Theory]
+    [InlineData(64)]
+    [InlineData(512)]
+    [InlineData(4096)]
+    public void Every_spectrum_bin_matches_a_direct_transform_of_the_heard_samples(int bins)
+    {
+        // Noise puts energy in every bin, so a wrong twiddle, reversal or split index shows somewhere.
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        var rng = new Random(7);
+        var noise = new float[48000];
+        for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() - 0.5);
+        source.Clip = AudioClip.FromInterleaved("noise", noise, 1, 48000);
+        source.Play();
+        host.RunFrames(20);
+        int size = 2 * bins;
+        var x = new float[size];
+        source.GetOutputData(x, 0);
+        var spectrum = new float[bins];
+        source.GetSpectrumData(spectrum, 0, FftWindow.Hanning);
+
+        var cos = new double[size];
+        var sin = new double[size];
+        for (int i = 0; i < size; i++) { cos[i] = Math.Cos(2 * Math.PI * i / size); sin[i] = Math.Sin(2 * Math.PI * i / size); }
+        var w = new double[size];
+        for (int i = 0; i < size; i++) w[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (size - 1));
+        double scale = 2 / w.Sum();
+        double worst = 0;
+        for (int k = 0; k < bins; k++)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < size; i++)
+            {
+                int t = (int)((long)k * i % size);
+                re += x[i] * w[i] * cos[t];
+                im -= x[i] * w[i] * sin[t];
+            }
+            worst = Math.Max(worst, Math.Abs(Math.Sqrt(re * re + im * im) * scale - spectrum[k]));
+        }
+        Assert.True(worst < 1e-4, $"{bins} bins: largest difference {worst:g3}");
+    }
+
     [Fact]
     public void Tapered_windows_leak_less_than_the_rectangle_far_from_the_peak()
     {
