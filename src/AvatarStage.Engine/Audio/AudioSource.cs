@@ -8,7 +8,8 @@ namespace AvatarStage.Engine.Audio;
 /// next buffer; <see cref="IsPlaying"/>, <see cref="Time"/> and <see cref="TimeSamples"/> report what the listener
 /// hears (samples delivered to the device minus its latency), except that a command's effect reads at once until the
 /// listener has caught up with it: <see cref="IsPlaying"/> is true right after <see cref="Play"/>. A clip that plays to
-/// its end stops with its time held at the clip's length; <see cref="Stop"/> rewinds to 0.
+/// its end stops with its time held at the clip's length; <see cref="Stop"/> rewinds to 0. <see cref="PlayQueued"/>
+/// lines clips up to play back to back with no gap, whatever the device latency.
 /// </summary>
 public sealed class AudioSource : Component, ILipSyncInput
 {
@@ -21,16 +22,41 @@ public sealed class AudioSource : Component, ILipSyncInput
     private float _volume = 1f;
     private bool _loop;
     private bool _mute;
+    private int _gens;    // numbers each clip set or queued, so the heard state says which one is heard
+    private int _clipGen;
+    private readonly List<(AudioClip Clip, int Gen)> _queued = [];
+    private int _clipsStarted;
+    private int _clipsAnnounced;
 
-    /// <summary>The clip to play; reads as null once the clip is released. Setting another clip stops playback.</summary>
+    /// <summary>
+    /// Raised on the main thread, from this source's update, after the listener began hearing one or more clips
+    /// from <see cref="PlayQueued"/>; <see cref="Clip"/> is then the one heard now.
+    /// </summary>
+    public event Action<AudioSource>? QueuedClipStarted;
+
+    /// <summary>
+    /// The clip to play, and the clip heard: a clip from <see cref="PlayQueued"/> becomes <see cref="Clip"/> when the
+    /// listener hears its first sample. Reads as null once the clip is released. Setting another clip stops playback
+    /// and drops the queued clips. Main thread.
+    /// </summary>
     public AudioClip? Clip
     {
-        get => _clip is { IsReleased: false } c ? c : null;
+        get
+        {
+            Sync();
+            return _clip is { IsReleased: false } c ? c : null;
+        }
         set
         {
             if (value is { IsReleased: true }) value = null;
-            if (ReferenceEquals(value, Clip)) return;
+            if (ReferenceEquals(value, Clip))
+            {
+                DropQueue(); // the same clip keeps its position
+                return;
+            }
+            _queued.Clear();
             _clip = value;
+            _clipGen = NextGen();
             _paused = false;
             _intentPlaying = false;
             _intentPosition = 0;
@@ -41,7 +67,30 @@ public sealed class AudioSource : Component, ILipSyncInput
             }
             EnsureVoice();
             Post(VoiceCommandKind.SetClip, clip: value, kernel: Mixer.KernelFor(value.Frequency),
-                stream: value.IsStream ? Mixer.CreateStreamWindow(value) : null);
+                stream: value.IsStream ? Mixer.CreateStreamWindow(value) : null, gen: _clipGen);
+        }
+    }
+
+    /// <summary>Clips from <see cref="PlayQueued"/> the listener has not begun to hear yet. Main thread.</summary>
+    public int QueuedCount
+    {
+        get
+        {
+            Sync();
+            return _queued.Count;
+        }
+    }
+
+    /// <summary>
+    /// How many clips from <see cref="PlayQueued"/> the listener has begun to hear since the source was created;
+    /// goes up when <see cref="Clip"/> changes to the next one. Main thread.
+    /// </summary>
+    public int QueuedClipsStarted
+    {
+        get
+        {
+            Sync();
+            return _clipsStarted;
         }
     }
 
@@ -119,6 +168,38 @@ public sealed class AudioSource : Component, ILipSyncInput
         Post(VoiceCommandKind.Play, fromStart: fromStart);
     }
 
+    /// <summary>
+    /// Plays <paramref name="next"/> right after the clip now playing and any clips queued before it: the mixer
+    /// starts it on the output frame after the last one of the clip before, so the listener hears no gap. Meanwhile
+    /// <see cref="IsPlaying"/> stays true, and <see cref="Clip"/>, <see cref="Time"/> and <see cref="TimeSamples"/>
+    /// change to the next clip when its first sample is heard (see <see cref="QueuedClipStarted"/>). When nothing is
+    /// playing or paused, this is setting <see cref="Clip"/> and calling <see cref="Play"/>. A looping clip loops on
+    /// and never reaches the queue; <see cref="Stop"/> and setting <see cref="Clip"/> drop the queue. Up to
+    /// <see cref="MaxQueued"/> clips wait at once. Main thread; the mixer takes the clip at its next buffer.
+    /// </summary>
+    public void PlayQueued(AudioClip next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        if (next.IsReleased) return;
+        var (playing, _) = Current();
+        if (Clip is null || (!playing && !_paused))
+        {
+            if (ReferenceEquals(Clip, next)) Stop(); // from its start, as a queued clip would
+            else Clip = next;
+            Play();
+            return;
+        }
+        if (_queued.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} clips already wait to play");
+        int gen = NextGen();
+        _queued.Add((next, gen));
+        // Not a new seq: what is heard does not change until the switch, and the heard state says when that is.
+        Mixer.Post(new VoiceCommand(_voice!, VoiceCommandKind.Queue, _seq, next, Mixer.KernelFor(next.Frequency),
+            next.IsStream ? Mixer.CreateStreamWindow(next) : null, Gen: gen));
+    }
+
+    /// <summary>Most clips <see cref="PlayQueued"/> keeps waiting at once.</summary>
+    public const int MaxQueued = Voice.MaxQueued;
+
     /// <summary>Pauses playback where the listener is; <see cref="UnPause"/> goes on from there.</summary>
     public void Pause()
     {
@@ -140,9 +221,10 @@ public sealed class AudioSource : Component, ILipSyncInput
         Post(VoiceCommandKind.UnPause);
     }
 
-    /// <summary>Stops playback and rewinds to 0.</summary>
+    /// <summary>Stops playback, drops the queued clips and rewinds to 0.</summary>
     public void Stop()
     {
+        DropQueue();
         _paused = false;
         _intentPlaying = false;
         _intentPosition = 0;
@@ -196,6 +278,15 @@ public sealed class AudioSource : Component, ILipSyncInput
     void ILipSyncInput.ReadOutput(float[] buffer) => GetOutputData(buffer, 0);
 
     /// <inheritdoc />
+    protected override void Update()
+    {
+        Sync();
+        if (_clipsAnnounced == _clipsStarted) return;
+        _clipsAnnounced = _clipsStarted;
+        QueuedClipStarted?.Invoke(this);
+    }
+
+    /// <inheritdoc />
     protected override void OnDisable() => Stop();
 
     /// <inheritdoc />
@@ -204,6 +295,28 @@ public sealed class AudioSource : Component, ILipSyncInput
         if (_voice is not null) Mixer.RemoveVoice(_voice);
         _voice = null;
     }
+
+    /// <summary>Makes the queued clips the listener has begun to hear current, oldest first.</summary>
+    private void Sync()
+    {
+        if (_queued.Count == 0 || _voice is null) return;
+        int heard = _voice.Heard(Mixer.HeardFrame).Gen;
+        while (_queued.Count > 0 && heard - _queued[0].Gen >= 0)
+        {
+            (_clip, _clipGen) = _queued[0];
+            _queued.RemoveAt(0);
+            _clipsStarted++;
+        }
+    }
+
+    private void DropQueue()
+    {
+        if (_queued.Count == 0) return;
+        _queued.Clear();
+        if (_voice is not null) Mixer.Post(new VoiceCommand(_voice, VoiceCommandKind.DropQueue, _seq));
+    }
+
+    private int NextGen() => _gens = (_gens + 1) & int.MaxValue;
 
     private (bool Playing, double Position) Current()
     {
@@ -225,10 +338,10 @@ public sealed class AudioSource : Component, ILipSyncInput
     }
 
     private void Post(VoiceCommandKind kind, AudioClip? clip = null, ResampleKernel? kernel = null,
-        StreamWindow? stream = null, double position = 0, bool fromStart = false)
+        StreamWindow? stream = null, double position = 0, bool fromStart = false, int gen = 0)
     {
         if (_voice is null) return;
         _seq = (_seq + 1) & int.MaxValue;
-        Mixer.Post(new VoiceCommand(_voice, kind, _seq, clip, kernel, stream, position, fromStart));
+        Mixer.Post(new VoiceCommand(_voice, kind, _seq, clip, kernel, stream, position, fromStart, gen));
     }
 }

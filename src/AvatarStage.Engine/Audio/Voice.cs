@@ -7,7 +7,11 @@ using System.Runtime.Intrinsics.X86;
 namespace AvatarStage.Engine.Audio;
 
 /// <summary>What the listener hears of one source at one moment.</summary>
-internal readonly record struct HeardState(int Seq, double Position, bool Playing);
+/// <param name="Seq">The last command applied before it.</param>
+/// <param name="Position">Clip position in samples of the clip being heard.</param>
+/// <param name="Playing">Whether a clip is heard playing.</param>
+/// <param name="Gen">Which clip is heard: the number the main thread gave it when setting or queuing it.</param>
+internal readonly record struct HeardState(int Seq, double Position, bool Playing, int Gen);
 
 /// <summary>
 /// The audio thread's half of an <see cref="AudioSource"/>: play state, read position, the resampler, the record of
@@ -17,6 +21,7 @@ internal readonly record struct HeardState(int Seq, double Position, bool Playin
 internal sealed class Voice
 {
     public const int RingFrames = 1 << 15; // holds latency + the longest analysis window + a buffer
+    public const int MaxQueued = 8;
     private const int HistoryLength = 512;
 
     private readonly AudioMixer _mixer;
@@ -34,6 +39,9 @@ internal sealed class Voice
     private int _phase;
     private int _seq;
     private StreamWindow? _stream;
+    private int _gen;
+    private readonly Queued[] _queue = new Queued[MaxQueued]; // clips that follow the current one, oldest at _queueHead
+    private int _queueHead, _queueCount;
 
     // Start-of-buffer snapshot, completed by EndBuffer.
     private long _bufStart;
@@ -41,6 +49,10 @@ internal sealed class Voice
     private int _bufActive;
     private double _bufPos;
     private bool _bufPlaying;
+    private double _bufStep;
+    private int _bufSamples;
+    private int _bufGen;
+    private int _bufSwitchAt;
 
     public Voice(AudioMixer mixer)
     {
@@ -54,8 +66,21 @@ internal sealed class Voice
     public volatile bool Loop;
     public volatile bool Mute;
 
+    private struct Queued
+    {
+        public AudioClip Clip;
+        public ResampleKernel Kernel;
+        public StreamWindow? Stream;
+        public int Gen;
+    }
+
     private struct History
     {
+        public int Gen;
+        public int SwitchAt; // buffer offset where the next clip starts, −1 for none
+        public int GenEnd;
+        public double StepEnd;
+        public int SamplesEnd;
         public long OutStart;
         public int Frames;
         public int Active;
@@ -77,13 +102,24 @@ internal sealed class Voice
         switch (cmd.Kind)
         {
             case VoiceCommandKind.SetClip:
+                ClearQueue();
                 _clip = cmd.Clip;
                 _kernel = cmd.Kernel;
                 _stream = cmd.Stream;
+                _gen = cmd.Gen;
                 _playing = _paused = false;
                 _frame = 0;
                 _phase = 0;
                 _stream?.Reset();
+                break;
+            case VoiceCommandKind.DropQueue:
+                ClearQueue();
+                break;
+            case VoiceCommandKind.Queue:
+                if (_queueCount == MaxQueued) break; // the source counts what it queued, so this is not reached
+                _queue[(_queueHead + _queueCount++) % MaxQueued] = new Queued { Clip = cmd.Clip!, Kernel = cmd.Kernel!, Stream = cmd.Stream, Gen = cmd.Gen };
+                // Queued after the clip already ended: nothing left to follow, so start it now.
+                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued()) _playing = true;
                 break;
             case VoiceCommandKind.Play:
                 if (_clip is null) break;
@@ -98,6 +134,7 @@ internal sealed class Voice
                 if (_paused) { _playing = true; _paused = false; }
                 break;
             case VoiceCommandKind.Stop:
+                ClearQueue();
                 _playing = _paused = false;
                 SeekTo(0);
                 break;
@@ -107,6 +144,34 @@ internal sealed class Voice
             case VoiceCommandKind.Touch:
                 break;
         }
+    }
+
+    private void ClearQueue()
+    {
+        Array.Clear(_queue); // let go of the clips
+        _queueHead = _queueCount = 0;
+    }
+
+    /// <summary>Makes the oldest live queued clip current, from its start; false when none is left.</summary>
+    private bool TakeQueued()
+    {
+        while (_queueCount > 0)
+        {
+            var q = _queue[_queueHead];
+            _queue[_queueHead] = default;
+            _queueHead = (_queueHead + 1) % MaxQueued;
+            _queueCount--;
+            if (q.Clip.IsReleased) continue;
+            _clip = q.Clip;
+            _kernel = q.Kernel;
+            _stream = q.Stream;
+            _gen = q.Gen;
+            _frame = 0;
+            _phase = 0;
+            _stream?.Reset();
+            return true;
+        }
+        return false;
     }
 
     private void SeekTo(double position)
@@ -138,6 +203,10 @@ internal sealed class Voice
         _bufActive = 0;
         _bufPos = ReportedPosition();
         _bufPlaying = _playing;
+        _bufStep = _kernel?.Ratio ?? 0;
+        _bufSamples = _clip?.Samples ?? 0;
+        _bufGen = _gen;
+        _bufSwitchAt = -1;
     }
 
     private double ReportedPosition()
@@ -162,6 +231,12 @@ internal sealed class Voice
             done += got;
             if (got == 0 || (!Loop && _frame >= clip.Samples))
             {
+                // The next clip starts on the very next output frame, so the two play back to back.
+                if (_queueCount > 0 && TakeQueued())
+                {
+                    _bufSwitchAt = (int)(outFrame - _bufStart) + done;
+                    continue;
+                }
                 // The clip ended: hold the position at its end, as the listener last heard it.
                 _playing = false;
                 _frame = clip.Samples;
@@ -351,12 +426,17 @@ internal sealed class Voice
         h.Active = _bufActive;
         h.Seq = _seq;
         h.PosStart = _bufPos;
-        h.Step = _kernel is { } k ? k.Ratio : 0;
+        h.Step = _bufStep;
         h.PlayingStart = _bufPlaying;
         h.PosEnd = ReportedPosition();
         h.PlayingEnd = _playing;
-        h.Samples = _clip?.Samples ?? 0;
+        h.Samples = _bufSamples;
         h.Loop = Loop;
+        h.Gen = _bufGen;
+        h.SwitchAt = _bufSwitchAt;
+        h.GenEnd = _gen;
+        h.StepEnd = _kernel?.Ratio ?? 0;
+        h.SamplesEnd = _clip?.Samples ?? 0;
         Volatile.Write(ref _historyCount, _historyCount + 1);
         Interlocked.Increment(ref _historyVersion);
     }
@@ -378,25 +458,41 @@ internal sealed class Voice
     private HeardState FindHeard(long heardFrame)
     {
         long count = Volatile.Read(ref _historyCount);
-        if (count == 0) return new HeardState(-1, 0, false);
+        if (count == 0) return new HeardState(-1, 0, false, 0);
         long oldest = Math.Max(0, count - HistoryLength);
         for (long i = count - 1; i >= oldest; i--)
         {
             var h = _history[(int)(i % HistoryLength)];
             if (h.OutStart > heardFrame)
             {
-                if (i == oldest) return new HeardState(h.Seq, h.PosStart, h.PlayingStart); // older than we remember
+                if (i == oldest) return new HeardState(h.Seq, h.PosStart, h.PlayingStart, h.Gen); // older than we remember
                 continue;
             }
             long off = heardFrame - h.OutStart;
-            if (off >= h.Frames) return new HeardState(h.Seq, h.PosEnd, h.PlayingEnd);
-            if (!h.PlayingStart) return new HeardState(h.Seq, h.PosStart, false);
-            if (off >= h.Active) return new HeardState(h.Seq, h.PosEnd, false); // ended inside this buffer
-            double pos = h.PosStart + off * h.Step;
-            if (h.Loop && h.Samples > 0 && pos >= h.Samples) pos %= h.Samples;
-            return new HeardState(h.Seq, pos, true);
+            if (off >= h.Frames) return new HeardState(h.Seq, h.PosEnd, h.PlayingEnd, h.GenEnd);
+            if (!h.PlayingStart) return new HeardState(h.Seq, h.PosStart, false, h.Gen);
+            if (off >= h.Active) return new HeardState(h.Seq, h.PosEnd, false, h.GenEnd); // ended inside this buffer
+            double pos;
+            int samples;
+            int gen;
+            if (h.SwitchAt >= 0 && off >= h.SwitchAt)
+            {
+                // Past the switch: the last clip taken from the queue, from its start. (Clips shorter than a buffer
+                // can switch more than once in it; only the last switch is kept, and that is the one that stays heard.)
+                pos = (off - h.SwitchAt) * h.StepEnd;
+                samples = h.SamplesEnd;
+                gen = h.GenEnd;
+            }
+            else
+            {
+                pos = h.PosStart + off * h.Step;
+                samples = h.Samples;
+                gen = h.Gen;
+            }
+            if (h.Loop && samples > 0 && pos >= samples) pos %= samples;
+            return new HeardState(h.Seq, pos, true, gen);
         }
-        return new HeardState(-1, 0, false);
+        return new HeardState(-1, 0, false, 0);
     }
 
     /// <summary>Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before <paramref name="endFrame"/>.</summary>
@@ -422,11 +518,11 @@ internal sealed class Voice
 }
 
 /// <summary>What the main thread asks a voice to do; applied by the audio thread at a buffer boundary.</summary>
-internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, Seek, Touch }
+internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, Seek, Touch, Queue, DropQueue }
 
 internal readonly record struct VoiceCommand(
     Voice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
-    StreamWindow? Stream = null, double Position = 0, bool FromStart = false);
+    StreamWindow? Stream = null, double Position = 0, bool FromStart = false, int Gen = 0);
 
 /// <summary>
 /// The recent stretch of a streamed clip, pulled from its reader in fixed chunks as the voice moves on. Allocated on

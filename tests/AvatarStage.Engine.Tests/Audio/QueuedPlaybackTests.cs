@@ -1,0 +1,150 @@
+using AvatarStage.Engine.Audio;
+using static AvatarStage.Engine.Tests.Audio.AudioKit;
+
+namespace AvatarStage.Engine.Tests.Audio;
+
+public sealed class QueuedPlaybackTests
+{
+    /// <summary>A clip holding counting samples <paramref name="from"/> … from + samples − 1, so a chain of them counts on.</summary>
+    private static AudioClip Counting(int from, int samples, string name)
+    {
+        var data = new float[samples];
+        for (int i = 0; i < samples; i++) data[i] = Count(from + i);
+        return AudioClip.FromInterleaved(name, data, 1, 48000);
+    }
+
+    [Theory]
+    [InlineData(0.0, 1234, 3000, false)]
+    [InlineData(0.0123, 1234, 3000, false)] // 590 frames: the listener is inside the buffer where the clips meet
+    [InlineData(0.05, 4800, 700, true)]     // queued before anything is heard; the first clip ends on a buffer edge
+    [InlineData(0.0123, 300, 200, true)]    // shorter than a buffer: both inside one
+    public void A_queued_clip_follows_with_no_gap_and_the_source_reports_the_clip_heard(double latency, int lengthA, int lengthB, bool queueAtOnce)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = latency;
+        var a = Counting(0, lengthA, "a");
+        var b = Counting(lengthA, lengthB, "b");
+        int announced = 0;
+        source.QueuedClipStarted += s => { announced++; Assert.Same(b, s.Clip); };
+        source.Clip = a;
+        source.Play();
+        if (queueAtOnce) source.PlayQueued(b);
+        else
+        {
+            host.RunFrame();
+            source.PlayQueued(b);
+        }
+        Assert.Same(a, source.Clip);
+        Assert.Equal(1, source.QueuedCount);
+
+        const long start = 0; // the first buffer holds the first sample of a
+        for (int frame = 0; source.IsPlaying; frame++)
+        {
+            Assert.True(frame < 200, "never ended");
+            long heard = host.Stage.Audio.HeardFrame - start;
+            if (heard < lengthA)
+            {
+                Assert.Same(a, source.Clip);
+                Assert.Equal(Math.Max(0, heard), source.TimeSamples);
+            }
+            else
+            {
+                Assert.Same(b, source.Clip);
+                Assert.Equal(heard - lengthA, source.TimeSamples);
+                Assert.Equal(0, source.QueuedCount);
+            }
+            host.RunFrame();
+        }
+        Assert.Same(b, source.Clip);
+        Assert.Equal(lengthB, source.TimeSamples);
+        Assert.Equal(1, source.QueuedClipsStarted);
+        Assert.Equal(1, announced);
+
+        var heardSamples = host.AudioOut.Channel(0);
+        for (int i = 0; i < lengthA + lengthB; i++)
+        {
+            if (heardSamples[i] != Count(i)) Assert.Fail($"output frame {i}: {heardSamples[i]}, expected {Count(i)}");
+        }
+        Assert.All(heardSamples[(lengthA + lengthB)..], v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void Resampled_and_streamed_clips_chain_without_a_silent_sample()
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = 0.03;
+        var speech = AudioClip.FromInterleaved("16k", Enumerable.Repeat(0.5f, 1600).ToArray(), 1, 16000);   // 4800 out
+        var music = AudioClip.FromInterleaved("44k", Enumerable.Repeat(0.5f, 2 * 4410).ToArray(), 2, 44100); // 4800 out
+        int positioned = -1;
+        var streamed = AudioClip.Create("stream", 2400, 1, 48000, stream: true,
+            data => Array.Fill(data, 0.5f), pos => positioned = pos);                                 // 2400 out
+        source.Clip = speech;
+        source.Play();
+        source.PlayQueued(music);
+        source.PlayQueued(streamed);
+        Assert.Equal(2, source.QueuedCount);
+        host.RunUntil(() => !source.IsPlaying, 100, "end of the chain");
+        Assert.Same(streamed, source.Clip);
+        Assert.Equal(2, source.QueuedClipsStarted);
+        Assert.Equal(0, positioned);
+
+        var heard = host.AudioOut.Channel(0);
+        int first = Array.FindIndex(heard, v => v != 0), last = Array.FindLastIndex(heard, v => v != 0);
+        Assert.InRange(last - first + 1, 12000 - 8, 12000 + 8);
+        // The filters start and end each resampled clip with a half-window ramp, but nothing goes silent between.
+        for (int i = first; i <= last; i++)
+        {
+            if (Math.Abs(heard[i]) < 0.1f) Assert.Fail($"output frame {i} is {heard[i]}");
+        }
+    }
+
+    [Fact]
+    public void Queuing_on_a_stopped_or_ended_source_plays_at_once()
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        var a = Counting(0, 480, "a");
+        source.PlayQueued(a);
+        Assert.Same(a, source.Clip);
+        Assert.True(source.IsPlaying);
+        host.RunFrames(3);
+        Assert.False(source.IsPlaying);
+
+        source.PlayQueued(a); // the same clip again, from its start
+        Assert.True(source.IsPlaying);
+        host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, 480).Concat(Enumerable.Range(0, 480)),
+            host.AudioOut.Channel(0).Where(v => v != 0).Select(v => (int)Math.Round(v * 8192) - 1));
+        Assert.Equal(0, source.QueuedClipsStarted);
+    }
+
+    [Fact]
+    public void Stop_and_setting_the_clip_drop_the_queue()
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        var a = Counting(0, 4800, "a");
+        var b = Counting(100, 4800, "b");
+        source.Clip = a;
+        source.Play();
+        source.PlayQueued(b);
+        host.RunFrame();
+        source.Stop();
+        Assert.Equal(0, source.QueuedCount);
+        host.RunFrames(12);
+        Assert.Equal(480, host.AudioOut.Channel(0).Count(v => v != 0));
+
+        source.Play();
+        source.PlayQueued(b);
+        source.Clip = a; // same clip: it keeps playing, the queue goes
+        host.RunFrames(12);
+        Assert.Same(a, source.Clip);
+        Assert.Equal(480 + 4800, host.AudioOut.Channel(0).Count(v => v != 0));
+
+        source.Play();
+        for (int i = 0; i < AudioSource.MaxQueued; i++) source.PlayQueued(b);
+        Assert.Throws<InvalidOperationException>(() => source.PlayQueued(b));
+    }
+}
