@@ -206,6 +206,10 @@ public sealed class DesktopHost : StageHost
     /// <inheritdoc />
     public override void Dispose()
     {
+        if (AudioOutput is RaylibAudioOutput device)
+        {
+            Stage.Log.Info($"Audio: {device.FramesDelivered} frames delivered to the sound device, {device.Faults} faults");
+        }
         base.Dispose(); // the audio output first, while the device is still open
         _painter?.Dispose();
         _renderer?.Dispose();

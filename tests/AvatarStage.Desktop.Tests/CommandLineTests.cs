@@ -5,7 +5,7 @@ namespace AvatarStage.Desktop.Tests;
 /// <summary>The app as a user starts it: its exit codes and messages.</summary>
 public sealed class CommandLineTests
 {
-    private static (int Code, string Out, string Err) RunApp(string args, bool display = true)
+    private static (int Code, string Out, string Err) RunApp(string args, bool display = true, string? pulseServer = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" {args}")
         {
@@ -13,6 +13,7 @@ public sealed class CommandLineTests
             RedirectStandardError = true,
         };
         if (!display) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (pulseServer is not null) psi.Environment["PULSE_SERVER"] = pulseServer;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -51,6 +52,44 @@ public sealed class CommandLineTests
         var (code, output, err) = RunApp($"--frames 120 --screenshot \"{shot}\"");
         Assert.True(code == 0, $"exit {code}: {output} {err}");
         Assert.True(new FileInfo(shot).Length > 10_000, "a real PNG of the frame");
-        Assert.Contains("no sound device", output + err); // CI has no sound card: the fallback says so once
+        Assert.Matches("no sound device|on the sound device", output + err); // either the device or the fallback, said once
+    }
+
+    [SkippableFact]
+    public void On_a_real_time_sound_device_the_device_thread_pulls_the_mix()
+    {
+        Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
+        Skip.IfNot(File.Exists("/usr/bin/pulseaudio"), "needs pulseaudio for a real-time paced null sink (apt-get install pulseaudio)");
+        string dir = Directory.CreateTempSubdirectory("avatarstage-pulse-").FullName;
+        string socket = Path.Combine(dir, "pulse.sock");
+        var psi = new ProcessStartInfo("/usr/bin/pulseaudio",
+            $"-n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --load=\"module-null-sink sink_name=nul rate=48000\" --load=\"module-native-protocol-unix socket={socket} auth-anonymous=1\"")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.Environment["HOME"] = dir; // its state and cookie stay in the temporary folder
+        psi.Environment["XDG_RUNTIME_DIR"] = dir;
+        using var server = Process.Start(psi)!;
+        try
+        {
+            // An outside process starting up: bounded wait for its socket to appear.
+            for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(50);
+            Skip.IfNot(File.Exists(socket), "the private sound server did not start: " + (server.HasExited ? server.StandardError.ReadToEnd() : "no socket"));
+
+            var (code, output, err) = RunApp("--frames 240", pulseServer: "unix:" + socket);
+            Assert.True(code == 0, $"exit {code}: {output} {err}");
+            Assert.Contains("on the sound device", output);
+            var delivered = System.Text.RegularExpressions.Regex.Match(output, @"Audio: (\d+) frames delivered to the sound device, (\d+) faults");
+            Assert.True(delivered.Success, output);
+            Assert.True(long.Parse(delivered.Groups[1].Value) > 0, "the device thread pulled nothing: " + output);
+            Assert.Equal("0", delivered.Groups[2].Value);
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(true);
+            server.WaitForExit(5000);
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 }
