@@ -25,8 +25,8 @@ public sealed class LipSyncAnalyzer
     private const float LowHz = 150f, HighHz = 4000f;
 
     private readonly int _size;
-    private readonly float[] _re, _im, _window, _cos, _sin;
-    private readonly int[] _bitReverse;
+    private readonly Audio.SpectrumAnalyzer _spectrum = new(); // the same windowed real FFT as the sources' spectrum
+    private readonly float[] _block, _magnitudes;
     private readonly float[] _bands = new float[BandCount];
     private readonly float[] _bandCentreLog = new float[BandCount];
     private readonly int[] _bandFirstBin = new int[BandCount + 1];
@@ -40,25 +40,8 @@ public sealed class LipSyncAnalyzer
         if (size < 256 || size > 8192 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "a power of two from 256 to 8192");
         _size = size;
         _profiles = profiles ?? DefaultProfiles;
-        _re = new float[size];
-        _im = new float[size];
-        _window = new float[size];
-        _cos = new float[size / 2];
-        _sin = new float[size / 2];
-        _bitReverse = new int[size];
-        int bits = System.Numerics.BitOperations.Log2((uint)size);
-        for (int i = 0; i < size; i++)
-        {
-            _window[i] = 0.5f - 0.5f * MathF.Cos(2 * MathF.PI * i / (size - 1));
-            int r = 0;
-            for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
-            _bitReverse[i] = r;
-        }
-        for (int i = 0; i < size / 2; i++)
-        {
-            _cos[i] = MathF.Cos(2 * MathF.PI * i / size);
-            _sin[i] = -MathF.Sin(2 * MathF.PI * i / size);
-        }
+        _block = new float[size];
+        _magnitudes = new float[size / 2];
     }
 
     /// <summary>Samples per analysed block.</summary>
@@ -90,19 +73,15 @@ public sealed class LipSyncAnalyzer
     private Phoneme Classify(ReadOnlySpan<float> samples)
     {
         int pad = _size - samples.Length;
-        for (int i = 0; i < _size; i++)
-        {
-            int j = _bitReverse[i];
-            _re[j] = i < pad ? 0f : samples[i - pad] * _window[i];
-            _im[j] = 0f;
-        }
-        Fft();
+        _block.AsSpan(0, pad).Clear();
+        samples.CopyTo(_block.AsSpan(pad));
+        _spectrum.Magnitudes(_block, _magnitudes, Audio.FftWindow.Hanning);
         for (int b = 0; b < BandCount; b++)
         {
             // The strongest bin, not the mean: a high voice's harmonics are sparser than the bands, and the
             // envelope is what its peaks trace.
             double e = 1e-12;
-            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e = Math.Max(e, _re[k] * _re[k] + _im[k] * _im[k]);
+            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e = Math.Max(e, _magnitudes[k] * _magnitudes[k]);
             _bands[b] = (float)Math.Log(e);
         }
         FillGaps(_bands);
@@ -122,27 +101,6 @@ public sealed class LipSyncAnalyzer
             if (d < bestDistance) (bestDistance, best) = (d, _profiles[p].Phoneme);
         }
         return best;
-    }
-
-    private void Fft()
-    {
-        for (int len = 2; len <= _size; len <<= 1)
-        {
-            int half = len >> 1, step = _size / len;
-            for (int start = 0; start < _size; start += len)
-            {
-                for (int k = 0; k < half; k++)
-                {
-                    float wr = _cos[k * step], wi = _sin[k * step];
-                    int a = start + k, b = a + half;
-                    float xr = _re[b] * wr - _im[b] * wi, xi = _re[b] * wi + _im[b] * wr;
-                    _re[b] = _re[a] - xr;
-                    _im[b] = _im[a] - xi;
-                    _re[a] += xr;
-                    _im[a] += xi;
-                }
-            }
-        }
     }
 
     // A band that caught no harmonic sits far below the envelope: raise it to the line between its neighbours.
