@@ -78,6 +78,7 @@ public sealed class DesktopHost : StageHost
         if (settings.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint; // raylib offers only 4x
         if (settings.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        NativeLogs.RouteInto(Stage.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
