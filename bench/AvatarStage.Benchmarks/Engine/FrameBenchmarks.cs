@@ -15,6 +15,7 @@ public class FrameBenchmarks
     public void Setup()
     {
         _host = new HeadlessHost();
+        _host.AudioOut.Record = false; // tests keep the heard audio; a running app does not
         _host.Stage.Registry.Add("Busy", scene =>
         {
             for (int i = 0; i < 1000; i++) scene.CreateObject("obj" + i).AddComponent<Spinner>();
