@@ -24,7 +24,9 @@ public sealed class AudioSource : Component, ILipSyncInput
     private bool _mute;
     private int _gens;    // numbers each clip set or queued, so the heard state says which one is heard
     private int _clipGen;
-    private readonly List<(AudioClip Clip, int Gen)> _queued = [];
+    private ResampleKernel? _clipKernel;
+    private StreamWindow? _clipStream; // kept so a command can send the voice back to the clip heard
+    private readonly List<Voice.Queued> _queued = [];
     private int _clipsStarted;
     private int _clipsAnnounced;
 
@@ -57,6 +59,8 @@ public sealed class AudioSource : Component, ILipSyncInput
             _queued.Clear();
             _clip = value;
             _clipGen = NextGen();
+            _clipKernel = null;
+            _clipStream = null;
             _paused = false;
             _intentPlaying = false;
             _intentPosition = 0;
@@ -66,8 +70,9 @@ public sealed class AudioSource : Component, ILipSyncInput
                 return;
             }
             EnsureVoice();
-            Post(VoiceCommandKind.SetClip, clip: value, kernel: Mixer.KernelFor(value.Frequency),
-                stream: value.IsStream ? Mixer.CreateStreamWindow(value) : null, gen: _clipGen);
+            _clipKernel = Mixer.KernelFor(value.Frequency);
+            _clipStream = value.IsStream ? Mixer.CreateStreamWindow(value) : null;
+            Post(VoiceCommandKind.SetClip, clip: value, kernel: _clipKernel, stream: _clipStream, gen: _clipGen);
         }
     }
 
@@ -161,11 +166,12 @@ public sealed class AudioSource : Component, ILipSyncInput
     {
         if (Clip is not { } clip) return;
         var (playing, position) = Current();
+        var anchor = AnchorNow();
         bool fromStart = playing || position >= clip.Samples;
         _intentPosition = fromStart ? 0 : position;
         _intentPlaying = true;
         _paused = false;
-        Post(VoiceCommandKind.Play, fromStart: fromStart);
+        Post(VoiceCommandKind.Play, fromStart: fromStart, anchor: anchor);
     }
 
     /// <summary>
@@ -176,6 +182,13 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// playing or paused, this is setting <see cref="Clip"/> and calling <see cref="Play"/>. A looping clip loops on
     /// and never reaches the queue; <see cref="Stop"/> and setting <see cref="Clip"/> drop the queue. Up to
     /// <see cref="MaxQueued"/> clips wait at once. Main thread; the mixer takes the clip at its next buffer.
+    /// <para>
+    /// With device latency the mixer starts the next clip before the listener hears it. Commands in that hand-over act
+    /// on the clip <see cref="Clip"/> reports, from the position heard when they are called: the mixer goes back to it
+    /// and the clips not heard yet wait again, so <see cref="Play"/> restarts it, a seek moves within it,
+    /// <see cref="Pause"/> holds the heard sample, and setting <see cref="Clip"/> to it keeps it there. What the device
+    /// already holds still plays out.
+    /// </para>
     /// </summary>
     public void PlayQueued(AudioClip next)
     {
@@ -190,35 +203,44 @@ public sealed class AudioSource : Component, ILipSyncInput
             return;
         }
         if (_queued.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} clips already wait to play");
-        int gen = NextGen();
-        _queued.Add((next, gen));
+        var queued = new Voice.Queued
+        {
+            Clip = next, Kernel = Mixer.KernelFor(next.Frequency), Stream = next.IsStream ? Mixer.CreateStreamWindow(next) : null,
+            Gen = NextGen(),
+        };
+        _queued.Add(queued);
         // Not a new seq: what is heard does not change until the switch, and the heard state says when that is.
-        Mixer.Post(new VoiceCommand(_voice!, VoiceCommandKind.Queue, _seq, next, Mixer.KernelFor(next.Frequency),
-            next.IsStream ? Mixer.CreateStreamWindow(next) : null, Gen: gen));
+        Mixer.Post(new VoiceCommand(_voice!, VoiceCommandKind.Queue, _seq, next, queued.Kernel, queued.Stream, Gen: queued.Gen));
     }
 
     /// <summary>Most clips <see cref="PlayQueued"/> keeps waiting at once.</summary>
     public const int MaxQueued = Voice.MaxQueued;
 
-    /// <summary>Pauses playback where the listener is; <see cref="UnPause"/> goes on from there.</summary>
+    /// <summary>
+    /// Pauses playback where the listener is; <see cref="UnPause"/> goes on from there. In the hand-over to a queued
+    /// clip (the mixer has started it, the listener still hears the clip before) it pauses at the heard sample of
+    /// <see cref="Clip"/>, and the queued clip waits again; what the device already holds still plays out.
+    /// </summary>
     public void Pause()
     {
         var (playing, position) = Current();
         if (!playing || _voice is null) return;
+        var anchor = AnchorNow();
         _intentPosition = position;
         _intentPlaying = false;
         _paused = true;
-        Post(VoiceCommandKind.Pause);
+        Post(VoiceCommandKind.Pause, anchor: anchor);
     }
 
     /// <summary>Resumes a paused source; does nothing otherwise.</summary>
     public void UnPause()
     {
         if (!_paused || Clip is null) return;
+        var anchor = AnchorNow();
         _intentPosition = Current().Position;
         _intentPlaying = true;
         _paused = false;
-        Post(VoiceCommandKind.UnPause);
+        Post(VoiceCommandKind.UnPause, anchor: anchor);
     }
 
     /// <summary>Stops playback, drops the queued clips and rewinds to 0.</summary>
@@ -235,9 +257,10 @@ public sealed class AudioSource : Component, ILipSyncInput
     {
         if (Clip is not { } c) return;
         samples = Math.Clamp(samples, 0, c.Samples);
+        var anchor = AnchorNow();
         _intentPlaying = Current().Playing;
         _intentPosition = samples;
-        Post(VoiceCommandKind.Seek, position: samples);
+        Post(VoiceCommandKind.Seek, position: samples, anchor: anchor);
     }
 
     /// <summary>
@@ -300,10 +323,13 @@ public sealed class AudioSource : Component, ILipSyncInput
     private void Sync()
     {
         if (_queued.Count == 0 || _voice is null) return;
-        int heard = _voice.Heard(Mixer.HeardFrame).Gen;
+        var state = _voice.Heard(Mixer.HeardFrame);
+        if (state.Seq != _seq) return; // heard before the last command, which may have undone a hand-over
+        int heard = state.Gen;
         while (_queued.Count > 0 && heard - _queued[0].Gen >= 0)
         {
-            (_clip, _clipGen) = _queued[0];
+            var q = _queued[0];
+            (_clip, _clipGen, _clipKernel, _clipStream) = (q.Clip, q.Gen, q.Kernel, q.Stream);
             _queued.RemoveAt(0);
             _clipsStarted++;
         }
@@ -312,8 +338,21 @@ public sealed class AudioSource : Component, ILipSyncInput
     private void DropQueue()
     {
         if (_queued.Count == 0) return;
+        var (playing, position) = Current();
+        var anchor = AnchorNow();
         _queued.Clear();
-        if (_voice is not null) Mixer.Post(new VoiceCommand(_voice, VoiceCommandKind.DropQueue, _seq));
+        _intentPlaying = playing;
+        _intentPosition = position;
+        Post(VoiceCommandKind.DropQueue, anchor: anchor);
+    }
+
+    /// <summary>What the main thread sees, for a command to act on; null when no hand-over can be under way.</summary>
+    private VoiceAnchor? AnchorNow()
+    {
+        var (playing, position) = Current();
+        if (_queued.Count == 0 || _voice is null || _clip is not { IsReleased: false } clip || _clipKernel is null) return null;
+        var current = new Voice.Queued { Clip = clip, Kernel = _clipKernel, Stream = _clipStream, Gen = _clipGen };
+        return new VoiceAnchor(current, position, playing, [.. _queued]);
     }
 
     private int NextGen() => _gens = (_gens + 1) & int.MaxValue;
@@ -338,10 +377,10 @@ public sealed class AudioSource : Component, ILipSyncInput
     }
 
     private void Post(VoiceCommandKind kind, AudioClip? clip = null, ResampleKernel? kernel = null,
-        StreamWindow? stream = null, double position = 0, bool fromStart = false, int gen = 0)
+        StreamWindow? stream = null, double position = 0, bool fromStart = false, int gen = 0, VoiceAnchor? anchor = null)
     {
         if (_voice is null) return;
         _seq = (_seq + 1) & int.MaxValue;
-        Mixer.Post(new VoiceCommand(_voice, kind, _seq, clip, kernel, stream, position, fromStart, gen));
+        Mixer.Post(new VoiceCommand(_voice, kind, _seq, clip, kernel, stream, position, fromStart, gen, anchor));
     }
 }

@@ -66,7 +66,8 @@ internal sealed class Voice
     public volatile bool Loop;
     public volatile bool Mute;
 
-    private struct Queued
+    /// <summary>A clip with what the voice needs to play it.</summary>
+    internal struct Queued
     {
         public AudioClip Clip;
         public ResampleKernel Kernel;
@@ -99,6 +100,8 @@ internal sealed class Voice
     public void Apply(in VoiceCommand cmd)
     {
         _seq = cmd.Seq;
+        // The mixer moved on to a queued clip the main thread has not seen heard: go back to the one it has.
+        if (cmd.Anchor is { } anchor && _gen != anchor.Current.Gen) Restore(anchor);
         switch (cmd.Kind)
         {
             case VoiceCommandKind.SetClip:
@@ -144,6 +147,19 @@ internal sealed class Voice
             case VoiceCommandKind.Touch:
                 break;
         }
+    }
+
+    private void Restore(VoiceAnchor a)
+    {
+        ClearQueue();
+        _clip = a.Current.Clip;
+        _kernel = a.Current.Kernel;
+        _stream = a.Current.Stream;
+        _gen = a.Current.Gen;
+        foreach (var q in a.Next) _queue[_queueCount++] = q; // never more than MaxQueued: the source counts them
+        _playing = a.Playing;
+        _paused = false;
+        SeekTo(a.Position);
     }
 
     private void ClearQueue()
@@ -520,9 +536,19 @@ internal sealed class Voice
 /// <summary>What the main thread asks a voice to do; applied by the audio thread at a buffer boundary.</summary>
 internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, Seek, Touch, Queue, DropQueue }
 
+/// <param name="Anchor">
+/// What the main thread sees while clips wait in the queue, so the command acts on the clip it reports even when the
+/// mixer has already moved on to the next one; null when nothing is queued.
+/// </param>
 internal readonly record struct VoiceCommand(
     Voice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
-    StreamWindow? Stream = null, double Position = 0, bool FromStart = false, int Gen = 0);
+    StreamWindow? Stream = null, double Position = 0, bool FromStart = false, int Gen = 0, VoiceAnchor? Anchor = null);
+
+/// <summary>
+/// The clip heard, its heard position and whether it plays, and the clips after it not heard yet. Built on the main
+/// thread for a command; the audio thread only copies from it.
+/// </summary>
+internal sealed record VoiceAnchor(Voice.Queued Current, double Position, bool Playing, Voice.Queued[] Next);
 
 /// <summary>
 /// The recent stretch of a streamed clip, pulled from its reader in fixed chunks as the voice moves on. Allocated on

@@ -147,4 +147,77 @@ public sealed class QueuedPlaybackTests
         for (int i = 0; i < AudioSource.MaxQueued; i++) source.PlayQueued(b);
         Assert.Throws<InvalidOperationException>(() => source.PlayQueued(b));
     }
+
+    public enum HandOverCommand { Pause, Seek, Play, Stop, SetSameClip }
+
+    /// <summary>
+    /// Clip a (3000 samples) is followed by b (1000); with 2400 frames of latency, after 7 frames the mixer has put
+    /// out a and 360 samples of b while the listener is at sample 960 of a. A command then acts on a as heard.
+    /// </summary>
+    [Theory]
+    [InlineData(HandOverCommand.Pause, 960, 4000)]      // resumes at the heard sample of a, then b from its start
+    [InlineData(HandOverCommand.Seek, 200, 4000)]
+    [InlineData(HandOverCommand.Play, 0, 4000)]         // playing: restarts a
+    [InlineData(HandOverCommand.Stop, 0, 3000)]         // the next Play is a again, with nothing queued
+    [InlineData(HandOverCommand.SetSameClip, 960, 3000)] // a keeps its heard position, the queue goes
+    public void A_command_in_the_hand_over_acts_on_the_clip_heard(HandOverCommand command, int resumeAt, int resumeEnd)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = 0.05;
+        var a = Counting(0, 3000, "a");
+        var b = Counting(3000, 1000, "b");
+        int announced = 0;
+        source.QueuedClipStarted += _ => announced++;
+        source.Clip = a;
+        source.Play();
+        source.PlayQueued(b);
+        host.RunFrames(7);
+        Assert.Equal(3360, host.AudioOut.FramesReceived);
+        Assert.Same(a, source.Clip);
+        Assert.Equal(960, source.TimeSamples);
+
+        switch (command)
+        {
+            case HandOverCommand.Pause:
+                source.Pause();
+                host.RunFrames(10); // well past the frame where b first reached the device
+                Assert.False(source.IsPlaying);
+                Assert.Same(a, source.Clip);
+                Assert.Equal(960, source.TimeSamples);
+                Assert.Equal(1, source.QueuedCount);
+                Assert.Equal(0, announced);
+                source.UnPause();
+                break;
+            case HandOverCommand.Seek:
+                source.TimeSamples = 200;
+                Assert.Equal(200, source.TimeSamples);
+                break;
+            case HandOverCommand.Play:
+                source.Play();
+                break;
+            case HandOverCommand.Stop:
+                source.Stop();
+                host.RunFrames(10);
+                Assert.False(source.IsPlaying);
+                Assert.Same(a, source.Clip);
+                Assert.Equal(0, source.TimeSamples);
+                source.Play();
+                break;
+            case HandOverCommand.SetSameClip:
+                source.Clip = a;
+                Assert.Equal(0, source.QueuedCount);
+                break;
+        }
+        host.RunUntil(() => !source.IsPlaying, 100, "end of playback");
+
+        // Heard: what the mixer had put out before the command (a, then the start of b), then the new course.
+        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(resumeAt, resumeEnd - resumeAt));
+        Assert.Equal(expected, host.AudioOut.Channel(0).Where(v => v != 0).Select(v => (int)Math.Round(v * 8192) - 1));
+        bool bPlayed = resumeEnd > 3000;
+        Assert.Same(bPlayed ? b : a, source.Clip);
+        Assert.Equal(bPlayed ? 1000 : 3000, source.TimeSamples);
+        Assert.Equal(bPlayed ? 1 : 0, source.QueuedClipsStarted);
+        Assert.Equal(bPlayed ? 1 : 0, announced);
+    }
 }
