@@ -183,6 +183,10 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// and never reaches the queue; <see cref="Stop"/> and setting <see cref="Clip"/> drop the queue. Up to
     /// <see cref="MaxQueued"/> clips wait at once. Main thread; the mixer takes the clip at its next buffer.
     /// <para>
+    /// A clip with the rate and channel count of the one before joins it as one clip: the resampler's filter runs on
+    /// across the join, so a tone split over the two plays without a dip.
+    /// </para>
+    /// <para>
     /// With device latency the mixer starts the next clip before the listener hears it. Commands in that hand-over act
     /// on the clip <see cref="Clip"/> reports, from the position heard when they are called: the mixer goes back to it
     /// and the clips not heard yet wait again, so <see cref="Play"/> restarts it, a seek moves within it,

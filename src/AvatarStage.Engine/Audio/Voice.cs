@@ -42,6 +42,10 @@ internal sealed class Voice
     private int _gen;
     private readonly Queued[] _queue = new Queued[MaxQueued]; // clips that follow the current one, oldest at _queueHead
     private int _queueHead, _queueCount;
+    // The last input samples of the clip before, when the current one took over its filter history at a join.
+    private readonly float[][] _tail = [new float[MaxTail], new float[MaxTail]];
+    private int _tailLength;
+    private const int MaxTail = 512; // the longest filter
 
     // Start-of-buffer snapshot, completed by EndBuffer.
     private long _bufStart;
@@ -53,6 +57,7 @@ internal sealed class Voice
     private int _bufSamples;
     private int _bufGen;
     private int _bufSwitchAt;
+    private double _bufSwitchPos;
 
     public Voice(AudioMixer mixer)
     {
@@ -79,6 +84,7 @@ internal sealed class Voice
     {
         public int Gen;
         public int SwitchAt; // buffer offset where the next clip starts, −1 for none
+        public double PosSwitch; // where in it: a join carries the filter's sub-sample phase over
         public int GenEnd;
         public double StepEnd;
         public int SamplesEnd;
@@ -113,6 +119,7 @@ internal sealed class Voice
                 _playing = _paused = false;
                 _frame = 0;
                 _phase = 0;
+                _tailLength = 0;
                 _stream?.Reset();
                 break;
             case VoiceCommandKind.DropQueue:
@@ -184,6 +191,7 @@ internal sealed class Voice
             _gen = q.Gen;
             _frame = 0;
             _phase = 0;
+            _tailLength = 0;
             _stream?.Reset();
             return true;
         }
@@ -194,6 +202,7 @@ internal sealed class Voice
     {
         if (_clip is null) return;
         position = Math.Clamp(position, 0, _clip.Samples);
+        _tailLength = 0; // what comes before the clip is silence again
         _frame = (long)Math.Floor(position);
         int phases = _kernel?.Phases ?? 1;
         _phase = (int)Math.Round((position - _frame) * phases);
@@ -248,9 +257,26 @@ internal sealed class Voice
             if (got == 0 || (!Loop && _frame >= clip.Samples))
             {
                 // The next clip starts on the very next output frame, so the two play back to back.
+                bool join = _queueCount > 0 && Joins(clip, _kernel, _queue[_queueHead]);
+                long carryFrame = _frame - clip.Samples;
+                int carryPhase = _phase;
+                if (join)
+                {
+                    int t = _kernel.Taps;
+                    for (int c = 0; c < Math.Min(clip.Channels, 2); c++)
+                        Fetch(clip, _stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
+                }
                 if (_queueCount > 0 && TakeQueued())
                 {
+                    if (join)
+                    {
+                        // The filter goes on through the join as through one clip, so a steady tone does not dip.
+                        _frame = carryFrame;
+                        _phase = carryPhase;
+                        _tailLength = _kernel.Taps;
+                    }
                     _bufSwitchAt = (int)(outFrame - _bufStart) + done;
+                    _bufSwitchPos = Position;
                     continue;
                 }
                 // The clip ended: hold the position at its end, as the listener last heard it.
@@ -262,6 +288,11 @@ internal sealed class Voice
         _bufActive += done;
         for (int c = 0; c < outCh; c++) ClearRing(_ring[c], outFrame + done, frames - done);
     }
+
+    /// <summary>Whether <paramref name="next"/> can take over the resampler's history at the end of <paramref name="clip"/>.</summary>
+    private bool Joins(AudioClip clip, ResampleKernel kernel, in Queued next) =>
+        !Loop && !kernel.IsIdentity && ReferenceEquals(next.Kernel, kernel) && next.Clip.Channels == clip.Channels
+        && !next.Clip.IsReleased;
 
     private void Emit(Span<float> mix, int at, int n, long outFrame, int srcCh, float gain, float[][] rendered, int outCh)
     {
@@ -370,7 +401,7 @@ internal sealed class Voice
         int n = want;
         if (!loop) n = (int)Math.Max(0, Math.Min(want, clip.Samples - _frame));
         int srcCh = Math.Min(clip.Channels, 2);
-        for (int c = 0; c < srcCh; c++) Fetch(clip, c, _frame, rendered[c].AsSpan(0, n), loop);
+        for (int c = 0; c < srcCh; c++) Fetch(clip, _stream, c, _frame, rendered[c].AsSpan(0, n), loop);
         _frame += n;
         if (loop && !clip.IsStream) _frame %= clip.Samples;
         return n;
@@ -394,7 +425,23 @@ internal sealed class Voice
         long lastRel = ((long)(want - 1) * k.Step + _phase) / l;
         int count = (int)lastRel + taps;
         int srcCh = Math.Min(clip.Channels, 2);
-        for (int c = 0; c < srcCh; c++) Fetch(clip, c, first, staging[c].AsSpan(0, count), loop);
+        for (int c = 0; c < srcCh; c++) Fetch(clip, _stream, c, first, staging[c].AsSpan(0, count), loop);
+        if (!loop)
+        {
+            // Across a join the window reads the clip before and the clip after in place of silence.
+            if (first < 0 && _tailLength > 0)
+            {
+                int n = (int)Math.Min(-first, count);
+                for (int c = 0; c < srcCh; c++) _tail[c].AsSpan(_tailLength + (int)first, n).CopyTo(staging[c]);
+            }
+            long over = first + count - clip.Samples;
+            if (over > 0 && _queueCount > 0 && Joins(clip, k, _queue[_queueHead]))
+            {
+                ref var next = ref _queue[_queueHead];
+                int at = count - (int)over;
+                for (int c = 0; c < srcCh; c++) Fetch(next.Clip, next.Stream, c, 0, staging[c].AsSpan(at, (int)over), false);
+            }
+        }
 
         var right = srcCh == 2 ? new ReadOnlySpan<float>(staging[1], 0, count) : default;
         int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref _phase);
@@ -404,9 +451,9 @@ internal sealed class Voice
     }
 
     /// <summary>Copies clip frames [from, from + dest.Length) of one channel: zeros outside the clip, or wrapped when looping.</summary>
-    private void Fetch(AudioClip clip, int channel, long from, Span<float> dest, bool loop)
+    private static void Fetch(AudioClip clip, StreamWindow? window, int channel, long from, Span<float> dest, bool loop)
     {
-        if (_stream is { } stream)
+        if (window is { } stream)
         {
             stream.Copy(clip, channel, from, dest, loop);
             return;
@@ -450,6 +497,7 @@ internal sealed class Voice
         h.Loop = Loop;
         h.Gen = _bufGen;
         h.SwitchAt = _bufSwitchAt;
+        h.PosSwitch = _bufSwitchPos;
         h.GenEnd = _gen;
         h.StepEnd = _kernel?.Ratio ?? 0;
         h.SamplesEnd = _clip?.Samples ?? 0;
@@ -495,7 +543,7 @@ internal sealed class Voice
             {
                 // Past the switch: the last clip taken from the queue, from its start. (Clips shorter than a buffer
                 // can switch more than once in it; only the last switch is kept, and that is the one that stays heard.)
-                pos = (off - h.SwitchAt) * h.StepEnd;
+                pos = h.PosSwitch + (off - h.SwitchAt) * h.StepEnd;
                 samples = h.SamplesEnd;
                 gen = h.GenEnd;
             }
@@ -573,7 +621,11 @@ internal sealed class StreamWindow
         for (int c = 0; c < _planes.Length; c++) _planes[c] = new float[cap];
     }
 
-    public void Reset() => Seek(0);
+    /// <summary>Back to the clip's start; what was read from the start is kept, so a look ahead is not read twice.</summary>
+    public void Reset()
+    {
+        if (_start != 0) Seek(0);
+    }
 
     public void Seek(long frame)
     {

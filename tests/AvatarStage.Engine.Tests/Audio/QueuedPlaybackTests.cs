@@ -220,4 +220,59 @@ public sealed class QueuedPlaybackTests
         Assert.Equal(bPlayed ? 1 : 0, source.QueuedClipsStarted);
         Assert.Equal(bPlayed ? 1 : 0, announced);
     }
+
+    /// <summary>
+    /// A sine split over two queued clips of one rate plays as one sine: near the join the heard samples stray from
+    /// the ideal tone no more than anywhere else inside the chain.
+    /// </summary>
+    [Theory]
+    [InlineData(16000, 1, 3333, false)]
+    [InlineData(16000, 2, 4160, false)] // the join lands on a buffer edge
+    [InlineData(16000, 1, 2500, true)]  // streamed: the look ahead into the next clip is read once
+    [InlineData(44100, 1, 2205, false)] // the join falls between output instants
+    [InlineData(22050, 2, 1234, true)]
+    public void A_tone_split_over_queued_clips_of_one_rate_is_continuous_at_the_join(int rate, int channels, int split, bool streamed)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        const double hz = 440;
+        int total = rate / 2;
+        var data = new float[total * channels];
+        for (int i = 0; i < total; i++)
+        for (int c = 0; c < channels; c++)
+            data[i * channels + c] = (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / rate + c));
+        var a = Part("a", data.AsSpan(0, split * channels).ToArray(), channels, rate, streamed);
+        var b = Part("b", data.AsSpan(split * channels).ToArray(), channels, rate, streamed);
+        source.Clip = a;
+        source.Play();
+        source.PlayQueued(b);
+        host.RunUntil(() => !source.IsPlaying, 200, "end of the chain");
+
+        int outTotal = (int)((long)total * 48000 / rate), join = (int)Math.Ceiling((double)split * 48000 / rate);
+        const int edge = 200, near = 64; // the ramps at the chain's ends; the frames around the join
+        for (int c = 0; c < channels; c++)
+        {
+            var heard = host.AudioOut.Channel(c);
+            double atJoin = 0, elsewhere = 0;
+            for (int i = edge; i < outTotal - edge; i++)
+            {
+                double deviation = Math.Abs(heard[i] - 0.5 * Math.Sin(2 * Math.PI * hz * i / 48000 + c));
+                if (Math.Abs(i - join) < near) atJoin = Math.Max(atJoin, deviation);
+                else elsewhere = Math.Max(elsewhere, deviation);
+            }
+            Assert.True(atJoin <= elsewhere * 1.5 + 1e-6, $"channel {c}: {atJoin:g3} at the join, {elsewhere:g3} elsewhere");
+        }
+    }
+
+    private static AudioClip Part(string name, float[] interleaved, int channels, int rate, bool streamed)
+    {
+        if (!streamed) return AudioClip.FromInterleaved(name, interleaved, channels, rate);
+        int frames = interleaved.Length / channels, next = 0;
+        return AudioClip.Create(name, frames, channels, rate, stream: true, chunk =>
+        {
+            int n = Math.Clamp(interleaved.Length - next, 0, chunk.Length);
+            interleaved.AsSpan(next, n).CopyTo(chunk);
+            next += n;
+        }, pos => next = pos * channels);
+    }
 }
