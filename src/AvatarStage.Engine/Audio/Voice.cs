@@ -45,7 +45,7 @@ internal sealed class Voice
     // The last input samples of the clip before, when the current one took over its filter history at a join.
     private readonly float[][] _tail = [new float[MaxTail], new float[MaxTail]];
     private int _tailLength;
-    private const int MaxTail = 512; // the longest filter
+    private const int MaxTail = 256; // half the longest filter
 
     // Start-of-buffer snapshot, completed by EndBuffer.
     private long _bufStart;
@@ -262,7 +262,7 @@ internal sealed class Voice
                 int carryPhase = _phase;
                 if (join)
                 {
-                    int t = _kernel.Taps;
+                    int t = _kernel.Half; // all the next clip's window reaches back; the stream window still holds it
                     for (int c = 0; c < Math.Min(clip.Channels, 2); c++)
                         Fetch(clip, _stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
                 }
@@ -273,7 +273,7 @@ internal sealed class Voice
                         // The filter goes on through the join as through one clip, so a steady tone does not dip.
                         _frame = carryFrame;
                         _phase = carryPhase;
-                        _tailLength = _kernel.Taps;
+                        _tailLength = _kernel.Half;
                     }
                     _bufSwitchAt = (int)(outFrame - _bufStart) + done;
                     _bufSwitchPos = Position;

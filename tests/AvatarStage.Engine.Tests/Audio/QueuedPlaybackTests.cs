@@ -221,6 +221,37 @@ public sealed class QueuedPlaybackTests
         Assert.Equal(bPlayed ? 1 : 0, announced);
     }
 
+    [Fact]
+    public void A_pause_in_the_hand_over_queues_again_every_clip_the_mixer_had_started()
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = 0.05;
+        var a = Counting(0, 3000, "a");
+        int read = 0;
+        var b = AudioClip.Create("b", 200, 1, 48000, stream: true, chunk =>
+        {
+            for (int i = 0; i < chunk.Length; i++) chunk[i] = read < 200 ? Count(3000 + read++) : 0;
+        }, pos => read = pos);
+        var c = Counting(3200, 800, "c");
+        source.Clip = a;
+        source.Play();
+        source.PlayQueued(b);
+        source.PlayQueued(c);
+        host.RunFrames(7); // the mixer is inside c, the listener at sample 960 of a
+        source.Pause();
+        host.RunFrames(10);
+        Assert.Same(a, source.Clip);
+        Assert.Equal(2, source.QueuedCount);
+        source.UnPause();
+        host.RunUntil(() => !source.IsPlaying, 100, "end of the chain");
+
+        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(960, 4000 - 960));
+        Assert.Equal(expected, host.AudioOut.Channel(0).Where(v => v != 0).Select(v => (int)Math.Round(v * 8192) - 1));
+        Assert.Same(c, source.Clip);
+        Assert.Equal(2, source.QueuedClipsStarted);
+    }
+
     /// <summary>
     /// A sine split over two queued clips of one rate plays as one sine: near the join the heard samples stray from
     /// the ideal tone no more than anywhere else inside the chain.
@@ -241,8 +272,9 @@ public sealed class QueuedPlaybackTests
         for (int i = 0; i < total; i++)
         for (int c = 0; c < channels; c++)
             data[i * channels + c] = (float)(0.5 * Math.Sin(2 * Math.PI * hz * i / rate + c));
-        var a = Part("a", data.AsSpan(0, split * channels).ToArray(), channels, rate, streamed);
-        var b = Part("b", data.AsSpan(split * channels).ToArray(), channels, rate, streamed);
+        var positioned = new List<int>();
+        var a = Part("a", data.AsSpan(0, split * channels).ToArray(), channels, rate, streamed, positioned);
+        var b = Part("b", data.AsSpan(split * channels).ToArray(), channels, rate, streamed, positioned);
         source.Clip = a;
         source.Play();
         source.PlayQueued(b);
@@ -262,9 +294,10 @@ public sealed class QueuedPlaybackTests
             }
             Assert.True(atJoin <= elsewhere * 1.5 + 1e-6, $"channel {c}: {atJoin:g3} at the join, {elsewhere:g3} elsewhere");
         }
+        Assert.Equal(streamed ? [0, 0] : [], positioned); // each stream read once, straight through
     }
 
-    private static AudioClip Part(string name, float[] interleaved, int channels, int rate, bool streamed)
+    private static AudioClip Part(string name, float[] interleaved, int channels, int rate, bool streamed, List<int> positioned)
     {
         if (!streamed) return AudioClip.FromInterleaved(name, interleaved, channels, rate);
         int frames = interleaved.Length / channels, next = 0;
@@ -273,6 +306,10 @@ public sealed class QueuedPlaybackTests
             int n = Math.Clamp(interleaved.Length - next, 0, chunk.Length);
             interleaved.AsSpan(next, n).CopyTo(chunk);
             next += n;
-        }, pos => next = pos * channels);
+        }, pos =>
+        {
+            positioned.Add(pos);
+            next = pos * channels;
+        });
     }
 }
