@@ -5,22 +5,9 @@ namespace AvatarStage.Flac.Tests;
 /// <summary>Finds the shared test files beside the repository and runs the reference tools.</summary>
 internal static class TestFiles
 {
-    private static readonly Lazy<string?> SharedDir = new(() =>
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "AvatarStage.slnx")))
-            {
-                string shared = Path.GetFullPath(Path.Combine(dir.FullName, "..", "shared", "flac-test-files"));
-                return Directory.Exists(Path.Combine(shared, "subset")) ? shared : null;
-            }
-        }
-        return null;
-    });
+    public static string? Shared => AvatarStage.Testing.SharedFlacFiles.Root;
 
-    public static string? Shared => SharedDir.Value;
-
-    public static string SubsetDir => Path.Combine(Shared ?? "", "subset");
+    public static string SubsetDir => AvatarStage.Testing.SharedFlacFiles.Subset;
 
     public static void SkipIfNoSubset() =>
         Skip.If(Shared is null, "../shared/flac-test-files/subset is not beside the repository");

@@ -41,13 +41,8 @@ public class FlacDecodeBenchmarks
         return total;
     }
 
-    private static string SubsetDir()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (System.IO.File.Exists(Path.Combine(dir.FullName, "AvatarStage.slnx")))
-                return Path.Combine(dir.FullName, "..", "shared", "flac-test-files", "subset");
-        }
-        throw new DirectoryNotFoundException("run from inside the repository, with ../shared beside it");
-    }
+    private static string SubsetDir() =>
+        AvatarStage.Testing.SharedFlacFiles.Root is null
+            ? throw new DirectoryNotFoundException("run from inside the repository, with ../shared beside it")
+            : AvatarStage.Testing.SharedFlacFiles.Subset;
 }

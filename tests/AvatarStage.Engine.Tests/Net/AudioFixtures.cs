@@ -5,15 +5,7 @@ namespace AvatarStage.Engine.Tests.Net;
 /// <summary>Audio files for the decoder and the download tests: real FLAC from the shared set, WAV and MP3 built here.</summary>
 internal static class AudioFixtures
 {
-    public static string FlacDirectory
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "AvatarStage.slnx"))) dir = dir.Parent;
-            return Path.Combine(dir?.FullName ?? ".", "..", "shared", "flac-test-files", "subset");
-        }
-    }
+    public static string FlacDirectory => AvatarStage.Testing.SharedFlacFiles.Subset;
 
     /// <summary>A real FLAC file: 22,050 Hz stereo 16-bit, 109,266 samples.</summary>
     public static byte[] Flac => File.ReadAllBytes(Path.Combine(FlacDirectory, "21 - samplerate 22050Hz.flac"));
