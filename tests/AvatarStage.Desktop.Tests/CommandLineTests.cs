@@ -59,10 +59,10 @@ public sealed class CommandLineTests
     public void On_a_real_time_sound_device_the_device_thread_pulls_the_mix()
     {
         Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
-        Skip.IfNot(File.Exists("/usr/bin/pulseaudio"), "needs pulseaudio for a real-time paced null sink (apt-get install pulseaudio)");
+        Skip.IfNot(AvatarStage.Testing.SystemTools.IsInstalled("pulseaudio"), "needs pulseaudio for a real-time paced null sink (apt-get install pulseaudio)");
         string dir = Directory.CreateTempSubdirectory("avatarstage-pulse-").FullName;
         string socket = Path.Combine(dir, "pulse.sock");
-        var psi = new ProcessStartInfo("/usr/bin/pulseaudio",
+        var psi = new ProcessStartInfo("pulseaudio",
             $"-n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --load=\"module-null-sink sink_name=nul rate=48000\" --load=\"module-native-protocol-unix socket={socket} auth-anonymous=1\"")
         {
             RedirectStandardOutput = true,

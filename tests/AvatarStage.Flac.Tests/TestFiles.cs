@@ -22,8 +22,7 @@ internal static class TestFiles
         return File.ReadAllBytes(Directory.GetFiles(SubsetDir, number + " - *.flac").Single());
     }
 
-    public static bool HasTool(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(p => File.Exists(Path.Combine(p, name)));
+    public static bool HasTool(string name) => AvatarStage.Testing.SystemTools.IsInstalled(name);
 
     public static void SkipIfNoTools(params string[] tools)
     {

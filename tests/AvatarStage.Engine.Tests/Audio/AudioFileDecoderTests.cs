@@ -103,8 +103,7 @@ public sealed class AudioFileDecoderTests
 
 internal static class Tool
 {
-    public static bool Exists(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+    public static bool Exists(string name) => AvatarStage.Testing.SystemTools.IsInstalled(name);
 
     public static void Run(string name, string args)
     {
