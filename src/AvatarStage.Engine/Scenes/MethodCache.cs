@@ -9,7 +9,7 @@ internal static class MethodCache
     /// <summary>A receiver of a message: takes nothing, or one string.</summary>
     internal sealed record Receiver(MethodInfo Method, bool TakesString);
 
-    private static readonly ConcurrentDictionary<(Type, string), Receiver?> Receivers = new();
+    private static readonly ConcurrentDictionary<(Type, string, bool), Receiver?> Receivers = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Parameterless = new();
     private static readonly ConcurrentDictionary<(Type, string), bool> StepOverrides = new();
 
@@ -19,11 +19,9 @@ internal static class MethodCache
     /// </summary>
     public static Receiver? FindReceiver(Type type, string name, bool withArgument)
     {
-        return Receivers.GetOrAdd((type, name + (withArgument ? "\u0001" : "")), static key =>
+        return Receivers.GetOrAdd((type, name, withArgument), static key =>
         {
-            var (t, n) = key;
-            bool arg = n.EndsWith('\u0001');
-            if (arg) n = n[..^1];
+            var (t, n, arg) = key;
             MethodInfo? none = null, str = null;
             foreach (var m in t.GetMethods(BindingFlags.Public | BindingFlags.Instance))
             {

@@ -110,8 +110,8 @@ internal sealed class FrameTaskScheduler(Clock clock, Log log)
         task.ResumeAfterFrame = clock.FrameCount;
         task.ResumeAt = wait.Kind switch
         {
-            Wait.WaitKind.Seconds => clock.TimeAsDouble + wait.Seconds_,
-            Wait.WaitKind.RealSeconds => clock.RealTime + wait.Seconds_,
+            Wait.WaitKind.Seconds => clock.TimeAsDouble + wait.Duration,
+            Wait.WaitKind.RealSeconds => clock.RealTime + wait.Duration,
             _ => 0,
         };
     }

@@ -13,14 +13,14 @@ public readonly struct Wait
     internal enum WaitKind : byte { NextFrame, Seconds, RealSeconds, Until, While, For }
 
     internal readonly WaitKind Kind;
-    internal readonly double Seconds_;
+    internal readonly double Duration;
     internal readonly Func<bool>? Condition;
     internal readonly IWaitable? Target;
 
     private Wait(WaitKind kind, double seconds, Func<bool>? condition, IWaitable? target)
     {
         Kind = kind;
-        Seconds_ = seconds;
+        Duration = seconds;
         Condition = condition;
         Target = target;
     }
@@ -50,8 +50,8 @@ public readonly struct Wait
     public override string ToString() => Kind switch
     {
         WaitKind.NextFrame => "next frame",
-        WaitKind.Seconds => $"{Seconds_} s",
-        WaitKind.RealSeconds => $"{Seconds_} real s",
+        WaitKind.Seconds => $"{Duration} s",
+        WaitKind.RealSeconds => $"{Duration} real s",
         WaitKind.Until => "until",
         WaitKind.While => "while",
         _ => $"for {Target}",
