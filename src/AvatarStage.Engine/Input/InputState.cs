@@ -14,6 +14,7 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
+    Keypad2, Keypad4, Keypad5, Keypad6, Keypad8, // MERGE: temporary
 }
 
 /// <summary>Where a touch is in its life.</summary>
