@@ -7,9 +7,9 @@ public sealed class SingletonTests
 {
     public sealed class Controller : Singleton<Controller>
     {
-        public int Initialised, Enabled, Started, Updated;
+        public int Initialised, Enables, Started, Updated;
         protected override void OnSingletonInitialized() => Initialised++;
-        protected override void OnEnable() => Enabled++;
+        protected override void OnEnable() => Enables++;
         protected override void Start() => Started++;
         protected override void Update() => Updated++;
     }
@@ -23,8 +23,8 @@ public sealed class SingletonTests
         host.RunFrame();
         Assert.Same(first, Controller.Instance(host.Stage));
         Assert.Same(first, second.instance);
-        Assert.Equal((1, 1, 1, 1), (first.Initialised, first.Enabled, first.Started, first.Updated));
-        Assert.Equal((0, 0, 0, 0), (second.Initialised, second.Enabled, second.Started, second.Updated));
+        Assert.Equal((1, 1, 1, 1), (first.Initialised, first.Enables, first.Started, first.Updated));
+        Assert.Equal((0, 0, 0, 0), (second.Initialised, second.Enables, second.Started, second.Updated));
         Assert.Null(host.Stage.Find("second"));
 
         host.Stage.Destroy(first.SceneObject);
