@@ -201,6 +201,8 @@ public sealed class LifecycleTests
         Assert.Null(stage.Find("temp"));
         Assert.False(stage.Scenes.Load("Nowhere"));
         Assert.Contains(host.LogLines, l => l.Contains("'Nowhere'"));
+        Assert.False(stage.Scenes.Load(new string('s', 100_000))); // a name from the host is cut in the log
+        Assert.Contains(host.LogLines, l => l.Contains("… (100000 characters)") && l.Length < 1000);
     }
 
     [Fact]
