@@ -67,6 +67,9 @@ public sealed class Stage : IDisposable
     /// <summary>Inbound host messages, delivered between frames. Any thread may post.</summary>
     public HostMessageQueue HostMessages { get; } = new();
 
+    /// <summary>The slots of single-instance components, one per type, for this stage alone.</summary>
+    public SingleInstances SingleInstances { get; } = new();
+
     /// <summary>The build list of scenes.</summary>
     public SceneRegistry Registry { get; }
 
@@ -131,20 +134,24 @@ public sealed class Stage : IDisposable
     private void DeliverHostMessages()
     {
         int count = HostMessages.Count; // messages posted while delivering wait for the next frame
-        for (int i = 0; i < count && HostMessages.TryTake(out var message); i++) Deliver(message);
+        for (int i = 0; i < count && HostMessages.TryTake(out var message); i++)
+        {
+            try { Deliver(message); }
+            catch (Exception e) { Log.Exception(e, $"Host message {LogText.Cut(message.Method)} failed"); } // the frame's other passes still run
+        }
     }
 
     private void Deliver(HostMessage message)
     {
-        var target = Find(message.ObjectName);
+        var target = Find(message.ObjectName, skipDoomed: true);
         if (target is null)
         {
-            Log.Error($"Host message {message.Method}: no active object named '{message.ObjectName}'");
+            Log.Error($"Host message {LogText.Cut(message.Method)}: no active object named '{LogText.Cut(message.ObjectName)}'");
             return;
         }
-        if (target.SendMessage(message.Method, message.Arg, SendMessageOptions.DontRequireReceiver) == 0)
+        if (!target.ReceiveHostMessage(message.Method, message.Arg))
         {
-            Log.Error($"Host message: object '{message.ObjectName}' has no method {message.Method}");
+            Log.Error($"Host message: object '{LogText.Cut(message.ObjectName)}' has no method {LogText.Cut(message.Method)}");
         }
     }
 
@@ -159,7 +166,10 @@ public sealed class Stage : IDisposable
     public void DontDestroyOnLoad(SceneObject obj) => Scenes.DontDestroyOnLoad(obj);
 
     /// <summary>The first active object of that name (or path "a/b") in any loaded scene, or null.</summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => Find(name, skipDoomed: false);
+
+    // Host messages pass over objects destroyed this frame, so a duplicate on its way out cannot take them.
+    private SceneObject? Find(string name, bool skipDoomed)
     {
         if (string.IsNullOrEmpty(name)) return null;
         int slash = name.IndexOf('/');
@@ -168,23 +178,23 @@ public sealed class Stage : IDisposable
         {
             foreach (var root in scene.RootList)
             {
-                var found = FindActive(root, head);
+                var found = FindActive(root, head, skipDoomed);
                 if (found is null) continue;
                 if (slash < 0) return found;
                 var rest = found.FindChild(name[(slash + 1)..]);
-                if (rest is not null && rest.ActiveInHierarchy) return rest;
+                if (rest is not null && rest.ActiveInHierarchy && !(skipDoomed && rest.IsDoomed)) return rest;
             }
         }
         return null;
     }
 
-    private static SceneObject? FindActive(SceneObject obj, string name)
+    private static SceneObject? FindActive(SceneObject obj, string name, bool skipDoomed)
     {
-        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        if (obj.IsDestroyed || !obj.ActiveSelf || (skipDoomed && obj.IsPendingDestroy)) return null;
         if (obj.Name == name) return obj;
         foreach (var child in obj.ChildList)
         {
-            if (FindActive(child, name) is { } found) return found;
+            if (FindActive(child, name, skipDoomed) is { } found) return found;
         }
         return null;
     }

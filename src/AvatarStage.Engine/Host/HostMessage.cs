@@ -21,7 +21,12 @@ public sealed class HostMessageQueue
         _queue.Enqueue(new HostMessage(objectName ?? "", method ?? "", arg));
 
     /// <summary>Queues a message for the next frame. Any thread.</summary>
-    public void Post(HostMessage message) => _queue.Enqueue(message);
+    public void Post(HostMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message); // refused here, or the frame that delivers it would fail
+        if (message.ObjectName is null || message.Method is null) message = new HostMessage(message.ObjectName ?? "", message.Method ?? "", message.Arg);
+        _queue.Enqueue(message);
+    }
 
     internal bool TryTake(out HostMessage message) => _queue.TryDequeue(out message!);
 }

@@ -1,3 +1,5 @@
+using System.Collections.Immutable;
+
 namespace AvatarStage.Engine.LipSync;
 
 /// <summary>Where a vowel's first three formants lie, in Hz.</summary>
@@ -12,7 +14,7 @@ public readonly record struct VowelProfile(Phoneme Phoneme, float F1, float F2, 
 public sealed class LipSyncAnalyzer
 {
     /// <summary>Formants of the five vowels, an average adult voice.</summary>
-    public static readonly VowelProfile[] DefaultProfiles =
+    public static readonly ImmutableArray<VowelProfile> DefaultProfiles =
     [
         new(Phoneme.A, 800, 1250, 2600),
         new(Phoneme.I, 300, 2300, 3000),
@@ -34,12 +36,16 @@ public sealed class LipSyncAnalyzer
     private float[][] _profileBands = [];
     private int _sampleRate;
 
-    /// <summary>Creates an analyser for blocks of <paramref name="size"/> samples (a power of two, 256–8192).</summary>
-    public LipSyncAnalyzer(int size = 1024, VowelProfile[]? profiles = null)
+    /// <summary>
+    /// Creates an analyser for blocks of <paramref name="size"/> samples (a power of two, 256–8192), comparing with
+    /// <paramref name="profiles"/> (copied; <see cref="DefaultProfiles"/> when null).
+    /// </summary>
+    public LipSyncAnalyzer(int size = 1024, IReadOnlyList<VowelProfile>? profiles = null)
     {
         if (size < 256 || size > 8192 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "a power of two from 256 to 8192");
+        if (profiles is { Count: 0 }) throw new ArgumentException("at least one vowel profile is needed", nameof(profiles));
         _size = size;
-        _profiles = profiles ?? DefaultProfiles;
+        _profiles = [.. profiles ?? DefaultProfiles];
         _block = new float[size];
         _magnitudes = new float[size / 2];
     }

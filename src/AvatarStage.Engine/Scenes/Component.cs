@@ -63,7 +63,12 @@ public abstract class Component : EngineObject
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Awoken && SceneObject.ActiveInHierarchy;
 
-    internal bool TasksMayRun => !IsDestroyed && SceneObject.ActiveInHierarchy;
+    internal bool TasksMayRun => !IsDestroyed && !IsPendingDestroy && SceneObject.ActiveAndStaying;
+
+    // A component on its way out (itself, its object or an ancestor destroyed this frame) takes no further part.
+    internal bool IsDoomed => IsDestroyed || IsPendingDestroy || _sceneObject is null || _sceneObject.IsDoomed;
+
+    internal bool TakesPart => _enabled && Awoken && !IsDestroyed && !IsPendingDestroy && SceneObject.ActiveAndStaying;
 
     internal void Attach(SceneObject obj)
     {

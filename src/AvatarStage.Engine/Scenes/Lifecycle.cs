@@ -46,7 +46,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
             c.Awoken = true;
             Guard(c, "Awake", static x => x.CallAwake());
         }
-        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
+        if (c.Enabled && !c.IsDoomed && c.SceneObject.ActiveInHierarchy) Enable(c); // a duplicate that removed itself in Awake never acts
     }
 
     private void Enable(Component c)
@@ -66,8 +66,8 @@ internal sealed class Lifecycle(Stage stage, Log log)
     public void EnabledChanged(Component c)
     {
         if (!c.Awoken || c.IsDestroyed) return;
-        if (c.Enabled && c.SceneObject.ActiveInHierarchy) Enable(c);
-        else Disable(c);
+        if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) Disable(c);
+        else if (!c.IsDoomed) Enable(c);
     }
 
     public void HierarchyActivationChanged(SceneObject obj, bool nowActive)
@@ -99,7 +99,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         {
             var c = list[i];
             if (c.IsDestroyed) continue;
-            if (!c.IsActiveAndEnabled) { list[kept++] = c; continue; }
+            if (!c.TakesPart) { list[kept++] = c; continue; }
             c.Started = true;
             if (c.Steps.Start) Guard(c, "Start", static x => x.CallStart());
         }
@@ -115,7 +115,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.Steps.Update || !c.Started || !c.IsActiveAndEnabled) continue;
+            if (!c.Steps.Update || !c.Started || !c.TakesPart) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { log.Exception(e, $"Update of {c.Describe()} failed"); }
         }
@@ -128,7 +128,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.Steps.OnGUI || !c.IsActiveAndEnabled) continue;
+            if (!c.Steps.OnGUI || !c.TakesPart) continue;
             try { c.CallOnGUI(); }
             catch (Exception e) { log.Exception(e, $"OnGUI of {c.Describe()} failed"); }
         }

@@ -99,7 +99,7 @@ public sealed class SceneLoader
         int index = Registry.IndexOf(name ?? "");
         if (index < 0)
         {
-            _stage.Log.Error($"Scene '{name}' couldn't be loaded because it is not in the build list");
+            _stage.Log.Error($"Scene '{Host.LogText.Cut(name)}' couldn't be loaded because it is not in the build list");
             return null;
         }
         var op = new SceneLoadOperation(Registry.Scenes[index], index, mode);

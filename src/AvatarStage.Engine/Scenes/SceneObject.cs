@@ -1,3 +1,4 @@
+using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Rendering;
 
@@ -52,6 +53,32 @@ public sealed class SceneObject : EngineObject
                 if (!o._activeSelf) return false;
             }
             return !IsDestroyed;
+        }
+    }
+
+    // Active and not on its way out: one walk up the chain serves both, since the frame asks for each component.
+    internal bool ActiveAndStaying
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (!o._activeSelf || o.IsPendingDestroy) return false;
+            }
+            return !IsDestroyed;
+        }
+    }
+
+    // Destroyed, or to be destroyed at the end of this frame with itself or an ancestor.
+    internal bool IsDoomed
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.Parent)
+            {
+                if (o.IsDestroyed || o.IsPendingDestroy) return true;
+            }
+            return false;
         }
     }
 
@@ -174,22 +201,44 @@ public sealed class SceneObject : EngineObject
         for (int i = 0; i < count && i < _components.Count; i++)
         {
             var c = _components[i];
-            if (c.IsDestroyed) continue;
-            var receiver = MethodCache.FindReceiver(c.GetType(), methodName, arg is not null);
+            if (c.IsDoomed) continue;
+            var receiver = MethodCache.FindReceiver(c.GetType(), methodName, arg is not null, includeStatic: false);
             if (receiver is null) continue;
             received++;
-            try { receiver.Method.Invoke(c, receiver.TakesString ? [arg] : null); }
-            catch (System.Reflection.TargetInvocationException t) when (t.InnerException is not null)
-            {
-                Stage.Log.Exception(t.InnerException, $"'{Name}'.{methodName} ({c.GetType().Name}) failed");
-            }
-            catch (Exception e) { Stage.Log.Exception(e, $"'{Name}'.{methodName} ({c.GetType().Name}) failed"); }
+            Call(c, receiver, methodName, arg);
         }
         if (received == 0 && options == SendMessageOptions.RequireReceiver)
         {
-            Stage.Log.Error($"SendMessage {methodName} has no receiver on object '{Name}'");
+            Stage.Log.Error($"SendMessage {LogText.Cut(methodName)} has no receiver on object '{LogText.Cut(Name)}'");
         }
         return received;
+    }
+
+    /// <summary>
+    /// Delivers a host message to one receiver: the first live component, in the order they were added, whose type
+    /// has a public instance or static method of that name. Returns false when none has.
+    /// </summary>
+    internal bool ReceiveHostMessage(string methodName, string? arg)
+    {
+        foreach (var c in _components)
+        {
+            if (c.IsDoomed) continue;
+            var receiver = MethodCache.FindReceiver(c.GetType(), methodName, arg is not null, includeStatic: true);
+            if (receiver is null) continue;
+            Call(c, receiver, methodName, arg);
+            return true;
+        }
+        return false;
+    }
+
+    private void Call(Component c, MethodCache.Receiver receiver, string methodName, string? arg)
+    {
+        try { receiver.Method.Invoke(receiver.Method.IsStatic ? null : c, receiver.TakesString ? [arg] : null); }
+        catch (System.Reflection.TargetInvocationException t) when (t.InnerException is not null)
+        {
+            Stage.Log.Exception(t.InnerException, $"'{LogText.Cut(Name)}'.{LogText.Cut(methodName)} ({c.GetType().Name}) failed");
+        }
+        catch (Exception e) { Stage.Log.Exception(e, $"'{LogText.Cut(Name)}'.{LogText.Cut(methodName)} ({c.GetType().Name}) failed"); }
     }
 
     internal void RemoveComponent(Component c) => _components.Remove(c);

@@ -65,7 +65,7 @@ internal sealed class DelayedCalls(Clock clock, Log log)
         {
             var e = _entries[i];
             if (e.Cancelled) continue;
-            if (e.Owner.IsDestroyed) { e.Cancelled = true; continue; }
+            if (e.Owner.IsDoomed) { e.Cancelled = true; continue; }
             if (now < e.Due) continue;
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;

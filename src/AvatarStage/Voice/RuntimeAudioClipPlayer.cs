@@ -168,7 +168,7 @@ public partial class RuntimeAudioClipPlayer : Component
     /// <summary>Host message: the video's sound stops.</summary>
     public void StopVideo() => MediaController()?.StopVideo();
 
-    private AudioController? MediaController() => AudioController.instance;
+    private AudioController? MediaController() => AudioController.Instance(Stage);
 
     private void SwitchMouthToSpeech()
     {

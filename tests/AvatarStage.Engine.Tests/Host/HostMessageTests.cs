@@ -44,6 +44,101 @@ public sealed class HostMessageTests
         Assert.Equal(2, host.Stage.Clock.FrameCount);
     }
 
+    public sealed class Voice : Component
+    {
+        public static List<string> Statics = [];
+        public List<string> Got = [];
+        public void StopAudio() => Got.Add("Voice");
+        public static void ReceiveTopTab(string tab) => Statics.Add("tab " + tab);
+    }
+
+    public sealed class Tracker : Component
+    {
+        public List<string> Got = [];
+        public void StopAudio() => Got.Add("Tracker");
+        public void OnlyHere() => Got.Add("OnlyHere");
+    }
+
+    public sealed class Quiet : Component
+    {
+    }
+
+    [Fact]
+    public void A_host_message_reaches_only_the_first_component_in_added_order_that_has_the_method()
+    {
+        using var host = new HeadlessHost();
+        var avatar = host.Stage.CreateObject("Avatar");
+        avatar.AddComponent<Quiet>();
+        var voice = avatar.AddComponent<Voice>();
+        var tracker = avatar.AddComponent<Tracker>();
+        host.Stage.HostMessages.Post("Avatar", "StopAudio");
+        host.Stage.HostMessages.Post("Avatar", "OnlyHere");
+        host.RunFrame();
+        Assert.Equal(["Voice"], voice.Got);
+        Assert.Equal(["OnlyHere"], tracker.Got);
+
+        // Components' own messages still go to every receiver on the object.
+        Assert.Equal(2, avatar.SendMessage("StopAudio"));
+        Assert.Equal(["Voice", "Voice"], voice.Got);
+        Assert.Equal(["OnlyHere", "Tracker"], tracker.Got);
+    }
+
+    [Fact]
+    public void A_host_message_reaches_a_public_static_method_of_a_component_type_on_the_object()
+    {
+        using var host = new HeadlessHost();
+        host.Stage.CreateObject("AndroidKeyReceiver").AddComponent<Voice>();
+        lock (Voice.Statics)
+        {
+            Voice.Statics.Clear();
+            host.Stage.HostMessages.Post("AndroidKeyReceiver", "ReceiveTopTab", "2");
+            host.RunFrame();
+            Assert.Equal(["tab 2"], Voice.Statics);
+        }
+        Assert.Equal(0, host.Stage.Find("AndroidKeyReceiver")!.SendMessage("ReceiveTopTab", "3", SendMessageOptions.DontRequireReceiver));
+    }
+
+    [Theory]
+    [InlineData("StopAllTasks")] // engine plumbing every component inherits
+    [InlineData("ToString")]
+    [InlineData("get_Name")]
+    public void Methods_of_the_engine_base_are_no_host_messages(string method)
+    {
+        using var host = new HeadlessHost();
+        host.Stage.CreateObject("Avatar").AddComponent<Quiet>();
+        host.Stage.HostMessages.Post("Avatar", method);
+        host.RunFrame();
+        Assert.Contains(host.LogLines, l => l.Contains($"'Avatar' has no method {method}"));
+    }
+
+    [Fact]
+    public void A_null_message_is_refused_when_posted_and_the_frames_go_on()
+    {
+        using var host = new HeadlessHost();
+        var receiver = host.Stage.CreateObject("R").AddComponent<Receiver>();
+        Assert.Throws<ArgumentNullException>(() => host.Stage.HostMessages.Post((HostMessage)null!));
+        host.Stage.HostMessages.Post(new HostMessage(null!, null!, null));
+        host.Stage.HostMessages.Post("R", "Plain");
+        host.RunFrame();
+        Assert.Equal(["Plain"], receiver.Got);
+        Assert.DoesNotContain(host.LogEntries, e => e.StackTrace is not null);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Outside_names_in_log_lines_are_cut_with_their_length(bool hugeObjectName)
+    {
+        using var host = new HeadlessHost();
+        host.Stage.CreateObject("R").AddComponent<Receiver>();
+        string huge = "我" + new string('x', 10 * 1024 * 1024 - 1);
+        host.Stage.HostMessages.Post(hugeObjectName ? huge : "R", hugeObjectName ? "Plain" : huge);
+        host.RunFrame();
+        var line = Assert.Single(host.LogLines, l => l.Contains("Host message"));
+        Assert.Contains("我" + new string('x', 199) + "… (10485760 characters)", line);
+        Assert.True(line.Length < 1000, $"{line.Length} characters logged");
+    }
+
     [Fact]
     public void Messages_posted_from_other_threads_arrive_in_order_on_the_main_thread()
     {
@@ -103,5 +198,27 @@ public sealed class HostMessageTests
         Assert.Equal(["int", "float", "boolean", "String", "String"], values.Select(v => v.JavaTypeName));
         Assert.Equal(["int 1", "float 2.5", "boolean true", "String \"词\"", "String null"], values.Select(v => v.ToString()));
         Assert.Throws<InvalidCastException>(() => values[0].AsString);
+    }
+}
+
+// Alone, so that no other test reads a new component type into the tables while this one counts their entries.
+[CollectionDefinition(nameof(MethodTableTests), DisableParallelization = true)]
+public sealed class MethodTableCollection;
+
+[Collection(nameof(MethodTableTests))]
+public sealed class MethodTableTests
+{
+    [Fact]
+    public void Unknown_method_names_leave_nothing_behind_in_the_lookup_tables()
+    {
+        using var host = new HeadlessHost();
+        host.Stage.CreateObject("R").AddComponent<HostMessageTests.Receiver>();
+        host.Stage.HostMessages.Post("R", "Plain"); // the type's own names are read here
+        host.RunFrame();
+        int before = MethodCache.EntryCount;
+        for (int i = 0; i < 100_000; i++) host.Stage.HostMessages.Post("R", "NoSuchMethod" + i, i % 2 == 0 ? null : "arg");
+        host.RunFrame();
+        Assert.Equal(before, MethodCache.EntryCount);
+        Assert.Equal(100_000, host.LogLines.Count(l => l.Contains("has no method NoSuchMethod")));
     }
 }

@@ -10,6 +10,9 @@ public sealed class JsonRecordsTests
         public string? type;
         public int count;
         public Item[]? items;
+        public List<Item>? list;
+        public Rec[]? nested;
+        public string?[]? words;
         public string Ignored { get; set; } = "property";
     }
 
@@ -26,7 +29,7 @@ public sealed class JsonRecordsTests
         Assert.Equal(("1", 3, "property"), (r.type, r.count, r.Ignored));
         Assert.Equal("你好", r.items![0].word);
         Assert.Equal(0.5f, r.items[0].startTime);
-        Assert.Equal("""{"type":"1","count":3,"items":[{"word":"你好","startTime":0.5}]}""", JsonRecords.ToJson(r));
+        Assert.Equal("""{"type":"1","count":3,"items":[{"word":"你好","startTime":0.5}],"list":null,"nested":null,"words":null}""", JsonRecords.ToJson(r));
     }
 
     [Theory]
@@ -45,4 +48,19 @@ public sealed class JsonRecordsTests
 
     [Fact]
     public void The_null_literal_reads_as_no_record() => Assert.Null(JsonRecords.FromJson<Rec>("null"));
+
+    [Fact]
+    public void Null_records_in_arrays_and_lists_are_dropped_and_other_nulls_kept()
+    {
+        var r = JsonRecords.FromJson<Rec>("""
+            {"items":[null,{"word":"a"},null],"list":[null],"nested":[{"items":[null,{"word":"b"}]},null],"words":["x",null]}
+            """)!;
+        Assert.Equal(["a"], r.items!.Select(i => i.word));
+        Assert.Empty(r.list!);
+        Assert.Equal(["b"], Assert.Single(r.nested!).items!.Select(i => i.word));
+        Assert.Equal(("x", null), (r.words![0], r.words[1])); // strings are no records
+        Assert.Null(JsonRecords.FromJson<Rec>("""{"items":null}""")!.items);
+        Assert.Equal("""[{"word":"a","startTime":0}]""", JsonRecords.ToJson(r.list!.Append(r.items![0]).ToList()));
+        Assert.ThrowsAny<JsonException>(() => JsonRecords.FromJson<Rec>("""{"items":{"word":"a"}}"""));
+    }
 }

@@ -54,6 +54,16 @@ public sealed class LipSyncTests
         Assert.Equal(1f, a.Analyze(Vowel(Phoneme.A, 150, 0.9f), Rate).Volume);
     }
 
+    [Fact]
+    public void An_analyser_keeps_its_own_copy_of_the_profiles_it_was_given()
+    {
+        VowelProfile[] mine = [.. LipSyncAnalyzer.DefaultProfiles];
+        var analyser = new LipSyncAnalyzer(profiles: mine);
+        mine[0] = mine[0] with { Phoneme = Phoneme.O }; // before the first analysis, which reads the profiles
+        Assert.Equal(Phoneme.A, analyser.Analyze(Vowel(Phoneme.A, 120, 0.1f), Rate).Kind);
+        Assert.Throws<ArgumentException>(() => new LipSyncAnalyzer(profiles: []));
+    }
+
     /// <summary>A source that starts a vowel at a given frame and hands out its latest output, as a playing source would.</summary>
     private sealed class ToneInput(Stage stage, Phoneme vowel) : ILipSyncInput
     {

@@ -1,5 +1,6 @@
 using AvatarStage.Engine;
 using AvatarStage.Engine.Scenes;
+using AvatarStage.Engine.Tasks;
 
 namespace AvatarStage.Engine.Tests.Scenes;
 
@@ -42,9 +43,9 @@ public sealed class LifecycleTests
 
         journal.Clear();
         host.Stage.Destroy(probe.SceneObject);
-        Assert.True(EngineObject.IsAlive(probe)); // deferred to the end of the frame
+        Assert.True(EngineObject.IsAlive(probe)); // deferred to the end of the frame, but it acts no more
         host.RunFrame();
-        Assert.Equal(["a:Update", "a:OnDisable", "a:OnDestroy"], journal);
+        Assert.Equal(["a:OnDisable", "a:OnDestroy"], journal);
         Assert.False(EngineObject.IsAlive(probe));
         Assert.Null(host.Stage.FindObjectOfType<Probe>());
         Assert.Null(host.Stage.Find("a"));
@@ -73,10 +74,72 @@ public sealed class LifecycleTests
         Assert.Equal(["late:Start", "spawner:Update", "late:Update"], journal);
 
         journal.Clear();
-        host.RunFrame(); // destroyed during frame 3: it still updates in that frame, then goes
+        host.RunFrame(); // destroyed during frame 3, before its turn: it does not update again, and goes at the end
         host.RunFrame();
-        Assert.Equal(["spawner:Update", "late:Update", "late:OnDisable", "late:OnDestroy", "spawner:Update"], journal);
+        Assert.Equal(["spawner:Update", "late:OnDisable", "late:OnDestroy", "spawner:Update"], journal);
         Assert.False(EngineObject.IsAlive(child));
+    }
+
+    public sealed class Busy : Component
+    {
+        public List<string> Did = [];
+        protected override void Start() => Did.Add("Start");
+        protected override void Update() => Did.Add("Update");
+        protected override void OnGUI() => Did.Add("OnGUI");
+        public void Ping() => Did.Add("Ping");
+        public void Later() => Did.Add("Later");
+
+        public IEnumerator<Wait> Loop()
+        {
+            while (true)
+            {
+                Did.Add("Task");
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_component_that_destroys_its_object_in_Awake_never_acts_and_its_siblings_neither()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        Busy? sibling = null;
+        host.Stage.Registry.Add("S", scene =>
+        {
+            var dup = scene.CreateObject("dup");
+            dup.AddComponent<Probe>(p => { p.Journal = journal; p.OnAwake = self => self.Stage.Destroy(self.SceneObject); });
+            sibling = dup.AddComponent<Busy>();
+        });
+        host.Stage.Scenes.Load("S");
+        host.RunFrame(); // the scene is built at the end of this frame
+        host.Stage.HostMessages.Post("dup", "Ping");
+        host.RunFrame();
+        Assert.Equal(["dup:Awake", "dup:OnDestroy"], journal);
+        Assert.Empty(sibling!.Did);
+        Assert.Contains(host.LogLines, l => l.Contains("no active object named 'dup'"));
+    }
+
+    [Fact]
+    public void A_component_under_an_object_pending_destruction_is_skipped_by_every_pass()
+    {
+        using var host = new HeadlessHost();
+        var parent = host.Stage.CreateObject("parent");
+        var child = host.Stage.CreateObject("child", parent);
+        var busy = child.AddComponent<Busy>();
+        host.RunFrame();
+        busy.StartTask(busy.Loop());
+        busy.Invoke(nameof(Busy.Later), 0);
+        Assert.Equal(["Start", "Update", "OnGUI", "Task"], busy.Did);
+
+        busy.Did.Clear();
+        host.Stage.Destroy(parent); // the ancestor, not the component's own object
+        host.Stage.HostMessages.Post("child", "Ping");
+        Assert.Equal(0, child.SendMessage("Ping", options: SendMessageOptions.DontRequireReceiver));
+        host.RunFrame();
+        Assert.Empty(busy.Did);
+        Assert.True(busy.IsDestroyed);
+        Assert.Contains(host.LogLines, l => l.Contains("no active object named 'child'"));
     }
 
     [Fact]
@@ -138,6 +201,8 @@ public sealed class LifecycleTests
         Assert.Null(stage.Find("temp"));
         Assert.False(stage.Scenes.Load("Nowhere"));
         Assert.Contains(host.LogLines, l => l.Contains("'Nowhere'"));
+        Assert.False(stage.Scenes.Load(new string('s', 100_000))); // a name from the host is cut in the log
+        Assert.Contains(host.LogLines, l => l.Contains("… (100000 characters)") && l.Length < 1000);
     }
 
     [Fact]
