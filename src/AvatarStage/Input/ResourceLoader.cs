@@ -133,9 +133,6 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
     private float _simulateCurrentAngle, _simulateTargetAngle, _simulateCurrentPadding, _simulateTargetPadding;
     private float _simulateAngleVelocity, _simulatePaddingVelocity;
 
-    /// <summary>The live router, or null.</summary>
-    public static ResourceLoader? Instance => instance;
-
     /// <summary>Smoothed direction: x to the right, y straight ahead.</summary>
     public Vector2 SteeringMoveDirection { get; private set; }
 

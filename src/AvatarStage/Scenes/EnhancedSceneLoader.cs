@@ -58,8 +58,6 @@ public sealed class EnhancedSceneLoader : Component
     private float activationStartTime;
     private bool isSceneActivated;
 
-    private static EnhancedSceneLoader? _shared; // MERGE: per-stage slot
-
     /// <summary>A load is under way.</summary>
     public bool IsLoading => isLoading;
 
@@ -73,15 +71,10 @@ public sealed class EnhancedSceneLoader : Component
     public static EnhancedSceneLoader Instance(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
-        if (IsAlive(_shared) && ReferenceEquals(_shared!.Stage, stage)) return _shared;
-        _shared = stage.FindObjectOfType<EnhancedSceneLoader>();
-        if (_shared is null)
-        {
-            var obj = stage.CreateObject("EnhancedSceneLoader");
-            _shared = obj.AddComponent<EnhancedSceneLoader>();
-            stage.DontDestroyOnLoad(obj);
-        }
-        return _shared;
+        if (stage.FindObjectOfType<EnhancedSceneLoader>() is { } found) return found;
+        var obj = stage.CreateObject("EnhancedSceneLoader");
+        stage.DontDestroyOnLoad(obj);
+        return obj.AddComponent<EnhancedSceneLoader>();
     }
 
     /// <summary>Whether the build list has a scene of that name.</summary>

@@ -1,3 +1,4 @@
+using AvatarStage.Common;
 using AvatarStage.HostBridge;
 
 namespace AvatarStage.Scenes;
@@ -6,31 +7,19 @@ namespace AvatarStage.Scenes;
 /// The persistent scene manager: loads "MainScene" as soon as it starts, tells the host when "MainScene" has
 /// loaded, and switches to any scene on the host message LoadScene. Main thread.
 /// </summary>
-public sealed class ScenesManager : Component
+public sealed class ScenesManager : Singleton<ScenesManager>
 {
-    private static ScenesManager? _instance; // MERGE: per-stage slot
-
     private HostCallbacks? currentActivity;
-    private bool _duplicate;
-
-    /// <summary>The live scene manager, or null.</summary>
-    public static ScenesManager? instance => IsAlive(_instance) ? _instance : null;
-
-    /// <inheritdoc />
+    private bool _started;
+    /// <summary>Applies the single-instance rule; a duplicate still looks the host up before it goes.</summary>
     protected override void Awake()
     {
-        if (instance is null)
-        {
-            _instance = this;
-            Stage.DontDestroyOnLoad(SceneObject);
-        }
-        else
-        {
-            _duplicate = true;
-            Stage.Destroy(SceneObject);
-        }
+        base.Awake();
         Init();
     }
+
+    /// <inheritdoc />
+    protected override void OnSingletonInitialized() => Stage.DontDestroyOnLoad(SceneObject);
 
     /// <summary>Obtains the host activity.</summary>
     public void Init()
@@ -49,13 +38,14 @@ public sealed class ScenesManager : Component
     /// <inheritdoc />
     protected override void OnEnable()
     {
-        // A duplicate goes at the end of this frame; loading "MainScene" from it would reload the scene it sits in.
-        if (_duplicate || _started) return;
+        // A duplicate on its way out is never enabled; loading "MainScene" from it would reload the scene it sits in.
+        if (_started || !ReferenceEquals(instance, this)) return;
         _started = true;
-        StartTask(LoadSceneAsync("MainScene"));
+        // Started inside "MainScene" itself, the load it would begin has just finished: report it rather than
+        // replace the scene (and everything a host may already have sent to it) with a fresh copy.
+        if (Stage.Scenes.ActiveScene.Name == "MainScene") CallAndroidSceneComplete("MainScene");
+        else StartTask(LoadSceneAsync("MainScene"));
     }
-
-    private bool _started;
 
     /// <summary>Host message: switches to the named scene (a build-list name). An unknown name is logged and the current scene stays.</summary>
     public void LoadScene(string sceneName) => StartTask(LoadSceneAsync(sceneName));
@@ -91,6 +81,6 @@ public sealed class ScenesManager : Component
     protected override void OnDestroy()
     {
         currentActivity = null;
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        base.OnDestroy();
     }
 }
