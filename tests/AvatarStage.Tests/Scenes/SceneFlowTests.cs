@@ -24,16 +24,19 @@ public sealed class SceneFlowTests
     public void The_start_scene_hands_over_to_the_main_scene_behind_a_bar_that_never_passes_100_percent()
     {
         using var host = Catalog();
-        StartSceneParts? parts = null;
         host.Stage.Scenes.Load(SceneCatalog.StartSceneName);
         host.RunFrame();
-        parts = new StartSceneParts(host.Stage.FindObjectOfType<Mystart>()!, host.Stage.FindObjectOfType<EnhancedSceneLoader>()!, null!, host.Stage.Find("LoadingPanel/ProgressText")?.GetComponent<Engine.Gui.UiText>()!, null!, null!);
+        var loader = host.Stage.FindObjectOfType<EnhancedSceneLoader>()!;
+        var percent = loader.progressText!;
         var shown = new List<string>();
         var states = new List<LoadingState>();
         host.RunUntil(() =>
         {
-            if (parts.Percent is { } text && EngineObject.IsAlive(text)) shown.Add(text.Text);
-            if (EngineObject.IsAlive(parts.Loader)) states.Add(parts.Loader.CurrentState);
+            if (EngineObject.IsAlive(loader))
+            {
+                shown.Add(percent.Text);
+                states.Add(loader.CurrentState);
+            }
             return host.Stage.Scenes.ActiveScene.Name == MainScene.Name;
         }, 2000, "the main scene");
 
