@@ -53,10 +53,19 @@ public sealed class StageApplication
         foreach (var hook in _startupHooks)
         {
             try { hook(_stage); }
-            catch (Exception e) { _stage.Log.Exception(e, $"Start-up hook {hook.Method.DeclaringType?.Name}.{hook.Method.Name} failed"); }
+            catch (Exception e) { _stage.Log.Exception(e, $"Start-up hook {HookName(hook)} failed"); }
         }
         _startupHooks.Clear();
         if (StartScene is { } scene) _stage.Scenes.Load(scene); // an unknown name is logged by the loader
+    }
+
+    // Lambdas and local functions have compiler-made names; the type that wrote them is what a reader looks for.
+    private static string HookName(Action<Stage> hook)
+    {
+        var type = hook.Method.DeclaringType;
+        while (type is { DeclaringType: not null } && type.Name.StartsWith('<')) type = type.DeclaringType;
+        string typeName = type?.Name ?? "?";
+        return hook.Method.Name.StartsWith('<') ? $"in {typeName}" : $"{typeName}.{hook.Method.Name}";
     }
 
     /// <summary>
