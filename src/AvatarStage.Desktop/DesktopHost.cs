@@ -80,9 +80,6 @@ public sealed class DesktopHost : StageHost
     /// <summary>Objects the renderer drew in the last frame.</summary>
     public int DrawnObjects => _renderer?.DrawnObjects ?? 0;
 
-    /// <summary>Seconds between frame starts the host keeps to; 0 when unpaced.</summary>
-    public double FramePeriod => _framePeriod;
-
     /// <summary>
     /// Opens the window, the renderer, the GUI font and the audio output; throws <see cref="WindowUnavailableException"/>
     /// when there is no display or the display refuses the window.
@@ -100,8 +97,8 @@ public sealed class DesktopHost : StageHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        // The display can pass the check above and still refuse the window (it went away, or offers no OpenGL);
-        // raylib then carries on without a context, and the first draw would crash the process.
+        // The display can pass the check above and still refuse the window (it went away in between, or another
+        // server took its number); raylib then returns without a context, and the first draw would crash.
         if (!Raylib.IsWindowReady())
         {
             throw new WindowUnavailableException(
