@@ -68,7 +68,7 @@ public sealed class VirtualAudioOutput : IAudioOutput
         }
     }
 
-    /// <summary>Whether received samples are kept (on by default; turn off for long runs that do not read them).</summary>
+    /// <summary>Whether received samples are kept (on by default, off for <see cref="PacedBy"/>; turn off for long runs that do not read them).</summary>
     public bool Record { get; set; } = true;
 
     /// <summary>Frames received so far.</summary>
