@@ -24,7 +24,7 @@ public sealed class RotateAndScale : Component
         _configured = true;
         var settings = Stage.Rendering.Settings;
         settings.AntiAliasing = 4;
-        if (SupportsCopyTexture())
+        if (Stage.Application.SupportsTextureCopy)
         {
             settings.VSyncCount = 0;
             settings.TargetFrameRate = 30;
@@ -36,8 +36,6 @@ public sealed class RotateAndScale : Component
             Log.Warning("设备可能不支持高级抗锯齿，已自动降级。");
         }
     }
-
-    private bool SupportsCopyTexture() => true; // MERGE: the application's texture-copy flag
 
     /// <inheritdoc />
     protected override void Update()
