@@ -3,13 +3,13 @@ using AvatarStage.Engine.LipSync;
 namespace AvatarStage.Avatar;
 
 /// <summary>The avatar's behaviours beyond lip sync, as one set.</summary>
-public sealed record AvatarBehaviourSet(BlinkController Blink, ceshidongzuo Jump, RotateAndScale Turn, DebugPrintLipSyncInfo LipSyncLog);
+public sealed record AvatarBehaviourSet(BlinkController Blink, ceshidongzuo Jump, RotateAndScale Turn, DebugPrintLipSyncInfo LipSyncLog, SteeringFollower Walk);
 
 /// <summary>Puts the avatar behaviours on a built avatar.</summary>
 public static class AvatarBehaviours
 {
     /// <summary>
-    /// Adds blinking, the jump, touch turning and pinching, and the lip-sync log (bound to the speech lip sync,
+    /// Adds blinking, the jump, touch turning and pinching, walking with the steering wheel, and the lip-sync log (bound to the speech lip sync,
     /// off until someone enables it: it writes a line every update while there is sound).
     /// </summary>
     public static AvatarBehaviourSet Install(AvatarParts avatar, LipSync speech)
@@ -27,6 +27,7 @@ public static class AvatarBehaviours
         var log = obj.AddComponent<DebugPrintLipSyncInfo>();
         log.Enabled = false;
         speech.OnLipSyncUpdate += log.OnLipSyncUpdate;
-        return new AvatarBehaviourSet(blink, jump, turn, log);
+        var walk = obj.AddComponent<SteeringFollower>();
+        return new AvatarBehaviourSet(blink, jump, turn, log, walk);
     }
 }
