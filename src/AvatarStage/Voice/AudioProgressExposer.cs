@@ -236,7 +236,8 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                     lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
-                if (!isInSequencePlayback) hasSentCompletedState = false;
+                // The rewind after a reported completion must not let the request's forced completion go out again.
+                if (!isInSequencePlayback && lastState != AudioState.Completed) hasSentCompletedState = false;
                 break;
 
             case AudioState.Completed:
