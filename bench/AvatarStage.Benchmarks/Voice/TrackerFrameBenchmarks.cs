@@ -53,6 +53,8 @@ public class TrackerFrameBenchmarks
         _source.Time = Position == "in a word" ? 31.0f : 31.27f;
         _host.RunFrames(2); // no frame runs from here, so the heard time holds still while the tracker is stepped
         for (int i = 0; i < 1000; i++) _tracker.Step();
+        if (_tracker.LastState != AudioProgressExposer.AudioState.Playing || !_source.IsPlaying)
+            throw new InvalidOperationException("the clip is not playing: the benchmark would time an idle tracker");
     }
 
     [GlobalCleanup]

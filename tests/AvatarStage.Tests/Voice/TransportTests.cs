@@ -80,6 +80,25 @@ public sealed class TransportTests
         Assert.Equal([1, 1, 2, 0], rig.States());
     }
 
+    [Fact]
+    public void A_cancel_while_the_word_check_is_behind_repairs_the_words_heard_before_the_stop_report()
+    {
+        // At 10 fps a run of 30 ms words leaves the mid-word check several words behind what was heard.
+        using var rig = new TrackerRig(frameDelta: 0.1);
+        rig.StartClip(3f, Words(20, 0.2f, 0.03f, 0f)); // w0..w19 from 0.2 s to 0.8 s
+        rig.Host.RunUntil(() => rig.Source.Time >= 0.7f);
+        Assert.True(rig.WordsHeard().Count < 12, "the check should still be behind");
+
+        rig.Source.Stop(); // as the voice player's cancel does: stop, take the clip away, then the forced pause
+        rig.Source.Clip = null;
+        rig.Tracker.HandleForcedPause();
+        rig.Tracker.StopAudio();
+        var heardBy = rig.WordsHeard();
+        Assert.Equal(Enumerable.Range(0, heardBy.Count).Select(i => "w" + i), heardBy);
+        Assert.Equal(16, heardBy.Count); // every word begun by 0.65 s: the check last saw 0.6 s, and the tolerance
+        Assert.Equal(0, rig.Reports[^1].State);
+    }
+
     [Theory]
     [InlineData(-2f, 0f)]
     [InlineData(99f, 4f)]
