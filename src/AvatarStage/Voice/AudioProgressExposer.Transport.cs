@@ -53,7 +53,7 @@ public partial class AudioProgressExposer
             lastState0Time = Clock.Time;
             LogMessage("发送停止状态state=0");
         }
-        if (runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o))) player.RemoveAllFromCache();
+        Player?.RemoveAllFromCache();
         isAudioCompleted = false;
         ResetAllPlaybackStates();
     }

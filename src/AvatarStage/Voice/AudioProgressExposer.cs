@@ -277,8 +277,23 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Replaces the word list; the per-clip progress is the caller's to reset first.</summary>
     public void SetWordItems(WordItem[]? newWordItems)
     {
-        timeline.Words = newWordItems;
+        timeline.Words = WithoutHoles(newWordItems);
         LogMessage(Format("设置单词项: {0}个", newWordItems?.Length ?? 0));
+    }
+
+    // A null entry (a JSON null in the list) becomes an empty word where it stands: it keeps the indices and the
+    // time order, is never reported, and cannot fault the frame step.
+    private static WordItem[]? WithoutHoles(WordItem[]? words)
+    {
+        if (words is null || Array.IndexOf(words, null) < 0) return words;
+        var copy = new WordItem[words.Length];
+        float t = 0f;
+        for (int i = 0; i < words.Length; i++)
+        {
+            copy[i] = words[i] ?? new WordItem { word = "", startTime = t, endTime = t };
+            t = copy[i].endTime;
+        }
+        return copy;
     }
 
     /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
@@ -319,8 +334,10 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Whether the current clip has completed.</summary>
     public bool GetIsAudioCompleted() => isAudioCompleted;
 
-    private string? CurrentPlayingUrl =>
-        runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o)) ? player.CurrentPlayingUrl : null;
+    private IVoiceSegmentPlayer? Player =>
+        runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o)) ? player : null;
+
+    private string? CurrentPlayingUrl => Player?.CurrentPlayingUrl;
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {

@@ -120,6 +120,18 @@ public sealed class AudioProgressExposerTests
     }
 
     [Fact]
+    public void A_null_entry_in_the_word_list_is_passed_over_like_an_empty_word()
+    {
+        using var rig = new TrackerRig();
+        var words = Words(4, 0.1f, 0.2f, 0.05f);
+        words[2] = null!;
+        rig.StartClip(1.5f, words);
+        rig.RunUntilCompleted();
+        Assert.Equal(["w0", "w1", "w3"], rig.WordsHeard());
+        Assert.DoesNotContain(rig.Host.LogEntries, e => e.Level == Engine.Logging.LogLevel.Error);
+    }
+
+    [Fact]
     public void Nothing_comes_from_the_frame_steps_while_streamed_speech_plays()
     {
         using var rig = new TrackerRig(withStreaming: true);
