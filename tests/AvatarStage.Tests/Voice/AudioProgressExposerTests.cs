@@ -201,7 +201,7 @@ public sealed class AudioProgressExposerTests
         Assert.Equal(inSequence && !last, rig.TrackerLines.Contains("序列中间片段完成，等待下一段"));
 
         rig.Tracker.ForceSendCompletedState(); // the end of the request: sent only when the clip did not report it
-        Assert.Equal(inSequence && !last ? 1 : 0, rig.Reports.Count(r => r.State == 3) - (states.Contains(3) ? 1 : 0));
+        Assert.Equal(1, rig.Reports.Count(r => r.State == 3));
     }
 
     [Fact]
