@@ -3,7 +3,7 @@ using BenchmarkDotNet.Running;
 // The tracker's corpus run measures reports in virtual time, not speed, so it runs outside BenchmarkDotNet.
 if (args is ["tracker-corpus", .. var rest])
 {
-    AvatarStage.Benchmarks.Voice.TrackerCorpus.Main(rest);
+    AvatarStage.Benchmarks.Voice.TrackerCorpus.RunFromCommandLine(rest);
     return;
 }
 

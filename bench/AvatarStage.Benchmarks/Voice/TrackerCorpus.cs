@@ -143,7 +143,7 @@ public static class TrackerCorpus
     }
 
     /// <summary>Entry for <c>-- tracker-corpus [words] [fps] [shortest word ms]</c>.</summary>
-    public static void Main(string[] args)
+    public static void RunFromCommandLine(string[] args)
     {
         int words = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
         int fps = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;

@@ -6,7 +6,7 @@ namespace AvatarStage.Voice;
 
 /// <summary>The tracker's word detection settings, as the scene has them this frame.</summary>
 public readonly record struct WordDetectionSettings(
-    float firstWordBuffer, float timeTolerance, bool autoFixMissingWords, float minFixTimeDiff, float middleWordPreCheckTime)
+    float FirstWordBuffer, float TimeTolerance, bool AutoFixMissingWords, float MinFixTimeDiff, float MiddleWordPreCheckTime)
 {
     /// <summary>The tracker's defaults.</summary>
     public static WordDetectionSettings Defaults => new(0.05f, 0.05f, true, 0.01f, 0.005f);
@@ -98,7 +98,7 @@ public sealed class WordTimeline(IWordReportTarget target)
         var words = Words;
         if (words is null || words.Length == 0) return;
 
-        if (CurrentWordIndex == -1 && currentTime >= Start(0) - s.firstWordBuffer - s.timeTolerance)
+        if (CurrentWordIndex == -1 && currentTime >= Start(0) - s.FirstWordBuffer - s.TimeTolerance)
         {
             Report(0);
             IsSendFirstWord = true;
@@ -113,17 +113,17 @@ public sealed class WordTimeline(IWordReportTarget target)
             Report(0);
             CurrentWordIndex = 0;
             IsSendFirstWord = true;
-            midWord = s.autoFixMissingWords;
+            midWord = s.AutoFixMissingWords;
         }
         else
         {
-            midWord = CurrentWordIndex >= 0 && s.autoFixMissingWords;
+            midWord = CurrentWordIndex >= 0 && s.AutoFixMissingWords;
         }
 
         if (midWord)
         {
             int i = CurrentWordIndex;
-            if (i < words.Length - 1 && currentTime >= End(i) - s.middleWordPreCheckTime && currentTime >= Start(i + 1) - s.timeTolerance)
+            if (i < words.Length - 1 && currentTime >= End(i) - s.MiddleWordPreCheckTime && currentTime >= Start(i + 1) - s.TimeTolerance)
             {
                 if (target.LogsEnabled) target.Log("中间单词漏检: " + words[i]?.word + " -> " + words[i + 1]?.word);
                 Report(i + 1);
@@ -132,14 +132,14 @@ public sealed class WordTimeline(IWordReportTarget target)
             }
         }
 
-        int j = BinarySearchCurrentWord(currentTime, s.timeTolerance);
+        int j = BinarySearchCurrentWord(currentTime, s.TimeTolerance);
         if (j < 0 || j == CurrentWordIndex) return;
 
         // A current index of -1 has no end to measure a gap from; the word report below repairs what lies before j.
-        if (j > CurrentWordIndex + 1 && s.autoFixMissingWords && CurrentWordIndex >= 0)
+        if (j > CurrentWordIndex + 1 && s.AutoFixMissingWords && CurrentWordIndex >= 0)
         {
             float gap = Start(j) - End(CurrentWordIndex);
-            if (gap >= s.minFixTimeDiff)
+            if (gap >= s.MinFixTimeDiff)
             {
                 if (target.LogsEnabled) target.Log(Format("检测到跳词现象，间隔{0:F3}s，尝试修复", gap));
                 SkipWords(CurrentWordIndex + 1, j);
@@ -295,8 +295,8 @@ public sealed class WordTimeline(IWordReportTarget target)
     /// </summary>
     public static float ReportingPoint(WordItem[] words, int index, in WordDetectionSettings s)
     {
-        if (index == 0) return words[0].startTime - s.firstWordBuffer - s.timeTolerance;
-        return MathF.Max(words[index - 1].endTime - s.middleWordPreCheckTime, words[index].startTime - s.timeTolerance);
+        if (index == 0) return words[0].startTime - s.FirstWordBuffer - s.TimeTolerance;
+        return MathF.Max(words[index - 1].endTime - s.MiddleWordPreCheckTime, words[index].startTime - s.TimeTolerance);
     }
 
     /// <summary>Forgets the reports from <paramref name="fromIndex"/> on, so playback reports those words again.</summary>

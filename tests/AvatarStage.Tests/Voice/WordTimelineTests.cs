@@ -93,7 +93,7 @@ public sealed class WordTimelineTests
     public void A_jump_with_repair_off_sends_repairs_of_the_words_between_then_the_word_reached()
     {
         var (timeline, target) = Timeline(Ten());
-        var off = WordDetectionSettings.Defaults with { autoFixMissingWords = false };
+        var off = WordDetectionSettings.Defaults with { AutoFixMissingWords = false };
         Check(timeline, target, 0.5f, off);
         Check(timeline, target, 0.95f, off);
         Check(timeline, target, 1.3f, off);
@@ -129,7 +129,7 @@ public sealed class WordTimelineTests
         var words = Ten();
         words[4].word = "";
         var (timeline, target) = Timeline(words);
-        var off = WordDetectionSettings.Defaults with { autoFixMissingWords = false };
+        var off = WordDetectionSettings.Defaults with { AutoFixMissingWords = false };
         Check(timeline, target, 0.5f, off);
         Check(timeline, target, 3.35f, off); // inside word 7
         Assert.Equal([(1, "w0"), (4, "w1"), (4, "w2"), (4, "w3"), (4, "w5"), (4, "w6"), (1, "w7")], target.Sent);
