@@ -23,6 +23,11 @@ public sealed record DesktopOptions
     public bool UseAudioDevice { get; init; } = true;
     /// <summary>Frames the splash shows unless something stops it sooner.</summary>
     public int SplashFrames { get; init; } = 30;
+    /// <summary>
+    /// With no target frame rate set, keep to the monitor's refresh rate (60 fps where unknown) rather than run
+    /// as fast as the machine allows; off for benchmarks that measure the bare frame.
+    /// </summary>
+    public bool PaceToRefreshRate { get; init; } = true;
     /// <summary>Where log lines are echoed; stdout when null.</summary>
     public TextWriter? LogEcho { get; init; }
 }
@@ -30,19 +35,26 @@ public sealed record DesktopOptions
 /// <summary>
 /// Runs the stage in a raylib window in real time: the wall clock for time, the window's keyboard, mouse and
 /// touches for input, the raylib renderer and GUI painter in the stage's render step, and the sound device
-/// (or, without one, a wall-clock paced virtual output). Main thread.
+/// (or, without one, a wall-clock paced virtual output). Frames are paced to the target frame rate, or to the
+/// monitor's refresh rate when none is set, since vsync does not hold everywhere. Main thread.
 /// </summary>
 public sealed class DesktopHost : StageHost
 {
+    private const double DefaultRefreshRate = 60;
     private readonly DesktopOptions _options;
     private readonly WallClock _clock;
     private readonly DesktopInput _input = new();
+    private readonly FramePacer _pacer = new();
     private RaylibRenderer? _renderer;
     private GuiPainter? _painter;
     private bool _windowOpen;
     private double _lastFrameAt;
+    private double _framePeriod;
     private int _appliedSettings;
     private string? _screenshotPath;
+    private int _screenshotAtFrame = -1;
+    private string? _screenshotFile;
+    private bool _devicePulled;
 
     /// <summary>Creates the host; <see cref="Open"/> makes the window.</summary>
     public DesktopHost(DesktopOptions? options = null) : this(options ?? new DesktopOptions(), new WallClock()) { }
@@ -68,11 +80,14 @@ public sealed class DesktopHost : StageHost
     /// <summary>Objects the renderer drew in the last frame.</summary>
     public int DrawnObjects => _renderer?.DrawnObjects ?? 0;
 
-    /// <summary>Opens the window, the renderer, the GUI font and the audio output. Call <see cref="WhyNoWindow"/> first.</summary>
+    /// <summary>
+    /// Opens the window, the renderer, the GUI font and the audio output; throws <see cref="WindowUnavailableException"/>
+    /// when there is no display or the display refuses the window.
+    /// </summary>
     public void Open()
     {
         if (_windowOpen) return;
-        if (WhyNoWindow() is { } why) throw new InvalidOperationException(why); // raylib would crash the process instead
+        if (WhyNoWindow() is { } why) throw new WindowUnavailableException(why); // raylib would crash the process instead
         var settings = Stage.Rendering.Settings;
         var flags = ConfigFlags.ResizableWindow;
         if (settings.AntiAliasing >= 2) flags |= ConfigFlags.Msaa4xHint; // raylib offers only 4x
@@ -82,8 +97,16 @@ public sealed class DesktopHost : StageHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be created (no OpenGL 3.3?)");
+        // The display can pass the check above and still refuse the window (it went away in between, or another
+        // server took its number); raylib then returns without a context, and the first draw would crash.
+        if (!Raylib.IsWindowReady())
+        {
+            throw new WindowUnavailableException(
+                $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refused the window (gone, or no OpenGL 3.3); run under `xvfb-run -a`, or pass --headless");
+        }
         _windowOpen = true;
+        // OpenGL 3.3 copies between textures and render targets with framebuffer blits.
+        Stage.Application.SupportsTextureCopy = true;
         ApplySettings(force: true);
         _renderer = new RaylibRenderer();
         _painter = new GuiPainter(Stage.Log, _options.FontPath);
@@ -94,59 +117,78 @@ public sealed class DesktopHost : StageHost
     private void OpenAudio()
     {
         int rate = Stage.Audio.SampleRate;
-        PullAudio pull = PullMixer;
         // The device stream is stereo float; a mixer of another layout plays to the paced output instead.
-        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(pull, rate) : null;
+        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(Stage.Audio) : null;
         if (device is not null)
         {
             AudioOutput = device;
-            ReportLatency(device.LatencySeconds);
             Stage.Log.Info($"Audio: {rate} Hz stereo on the sound device, latency about {device.LatencySeconds * 1000:0} ms");
             return;
         }
         Stage.Log.Warning(_options.UseAudioDevice
             ? "Audio: no sound device; playing to a silent output paced by the wall clock"
             : "Audio: sound device not used; playing to a silent output paced by the wall clock");
-        AudioOutput = new PacedVirtualAudioOutput(pull, _clock, rate);
-        ReportLatency(0);
+        AudioOutput = VirtualAudioOutput.PacedBy(Stage.Audio, _clock, Stage.Clock);
     }
-
-    private void PullMixer(Span<float> interleaved) => Stage.Audio.Read(interleaved);
-
-    // Sources report heard time: the mixer subtracts what the device still holds.
-    private void ReportLatency(double seconds) => Stage.Audio.OutputLatencyFrames = (int)Math.Round(seconds * Stage.Audio.SampleRate);
 
     /// <summary>Saves the next rendered frame as a PNG.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
-    /// <summary>Runs one real-time frame: input, the stage's frame (which renders), audio.</summary>
-    public void RunFrame()
-    {
-        if (!_windowOpen) throw new InvalidOperationException("Open the window first");
-        ApplySettings(force: false);
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w > 0 && h > 0) Stage.Gui.SetScreenSize(w, h);
-        _input.Feed(Stage.Input, Stage.Gui.ScreenHeight);
-        double now = _clock.Now;
-        double delta = Math.Min(now - _lastFrameAt, 0.25); // a stall must not fling the jump arc
-        _lastFrameAt = now;
-        Step(delta);
-    }
-
-    /// <summary>Runs until the window closes, or for <paramref name="frames"/> frames; saves the last one when asked.</summary>
+    /// <summary>
+    /// Runs until the window closes or the application is asked to quit, or for <paramref name="frames"/> frames;
+    /// saves the last one when asked. Returns the frames run.
+    /// </summary>
     public int Run(int? frames = null, string? screenshotPath = null)
     {
         Open();
-        int n = 0;
-        while (!Raylib.WindowShouldClose() && (frames is null || n < frames))
+        if (screenshotPath is not null)
         {
-            if (screenshotPath is not null && frames is not null && n == frames - 1) RequestScreenshot(screenshotPath);
-            RunFrame();
-            n++;
+            if (frames is > 0) (_screenshotAtFrame, _screenshotFile) = (FramesRun + frames.Value - 1, screenshotPath);
+            else Stage.Log.Warning("--screenshot needs --frames: nothing saved");
         }
-        if (screenshotPath is not null && frames is null) Stage.Log.Warning("--screenshot needs --frames: nothing saved");
+        double started = _clock.Now;
+        int n = base.Run(frames);
+        double seconds = _clock.Now - started;
+        if (n > 0 && seconds > 0) Stage.Log.Info($"Desktop: {n} frames in {seconds:0.00} s, {n / seconds:0.0} fps");
+        if (_screenshotAtFrame >= FramesRun) Stage.Log.Warning("The run ended before its last frame: no screenshot saved");
+        (_screenshotAtFrame, _screenshotFile) = (-1, null);
         return n;
     }
+
+    /// <inheritdoc />
+    protected override double NextDelta()
+    {
+        if (!_windowOpen) throw new InvalidOperationException("Open the window first");
+        ApplySettings(force: false);
+        double wait = _pacer.WaitBefore(_clock.Now, _framePeriod);
+        if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000))); // whole milliseconds, rounded up: the schedule absorbs the rest
+        double now = _clock.Now;
+        double delta = Math.Min(now - _lastFrameAt, 0.25); // a stall must not fling the jump arc
+        _lastFrameAt = now;
+        return delta;
+    }
+
+    /// <inheritdoc />
+    protected override void BeforeFrame()
+    {
+        if (FramesRun == _screenshotAtFrame && _screenshotFile is not null) RequestScreenshot(_screenshotFile);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w > 0 && h > 0) Stage.Gui.SetScreenSize(w, h);
+        _input.Feed(Stage.Input, Stage.Gui.ScreenHeight);
+    }
+
+    /// <inheritdoc />
+    protected override void AfterFrame()
+    {
+        if (!_devicePulled && AudioOutput is RaylibAudioOutput { FramesDelivered: > 0 })
+        {
+            _devicePulled = true;
+            Stage.Log.Info($"Audio: the sound device took its first buffer {_clock.Now:0.00} s after start-up");
+        }
+    }
+
+    /// <inheritdoc />
+    protected override bool ShouldStop() => base.ShouldStop() || Raylib.WindowShouldClose();
 
     private void ApplySettings(bool force)
     {
@@ -155,7 +197,15 @@ public sealed class DesktopHost : StageHost
         _appliedSettings = s.Version;
         if (s.VSyncCount > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
         else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-        Raylib.SetTargetFPS(s.TargetFrameRate > 0 ? s.TargetFrameRate : 0);
+        Raylib.SetTargetFPS(0); // the pacer keeps the rate, one schedule for both cases
+        _framePeriod = s.TargetFrameRate > 0 ? 1.0 / s.TargetFrameRate : _options.PaceToRefreshRate ? 1.0 / RefreshRate() : 0;
+    }
+
+    // Where vsync holds it already waits for the refresh, and pacing to the same rate then costs no wait.
+    private static double RefreshRate()
+    {
+        int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return hz > 0 ? hz : DefaultRefreshRate;
     }
 
     private void DrawFrame()

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace AvatarStage.Desktop;
 
-/// <summary>Checks for an X display before raylib opens a window: without one its window call crashes the process.</summary>
+/// <summary>Checks for an X display with OpenGL before raylib opens a window: without one its window call crashes the process.</summary>
 internal static partial class NativeDisplay
 {
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
@@ -10,6 +10,9 @@ internal static partial class NativeDisplay
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     /// <summary>Null when a window can open; otherwise why not, in words for the user.</summary>
     public static string? WhyNoWindow()
@@ -23,8 +26,10 @@ internal static partial class NativeDisplay
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero)
                 return $"cannot open X display '{Environment.GetEnvironmentVariable("DISPLAY")}' (run under `xvfb-run -a`, or pass --headless)";
+            // Without GLX the window call fails deep inside raylib and takes the process down with it.
+            bool gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
-            return null;
+            return gl ? null : $"X display '{Environment.GetEnvironmentVariable("DISPLAY")}' offers no OpenGL (no GLX extension); run under `xvfb-run -a`, or pass --headless";
         }
         catch (DllNotFoundException)
         {

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using AvatarStage.Desktop;
 using AvatarStage.Engine;
 using AvatarStage.Scenes.Definitions;
@@ -25,7 +26,10 @@ internal static class App
 
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
         using var host = new DesktopHost();
-        if (!Load(host.Stage, sceneName)) return ExitUsage;
+        if (!Prepare(host.Stage, sceneName)) return ExitUsage;
+        using var quitOnSignal = QuitOnSignal(host.Stage);
+        try { host.Open(); }
+        catch (WindowUnavailableException e) { return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}"); }
         host.Run(frames, screenshot);
         return ExitOk;
     }
@@ -37,14 +41,34 @@ internal static class App
         using var host = new HeadlessHost(installActivity: false);
         host.AudioOut.Record = false; // a long run would otherwise keep every sample it mixed
         host.Stage.Log.Echo = Console.Out;
-        if (!Load(host.Stage, sceneName)) return ExitUsage;
+        if (!Prepare(host.Stage, sceneName)) return ExitUsage;
         host.RunFrames(frames.Value);
         Console.WriteLine($"Ran {frames.Value} frames headless ({host.Stage.Clock.TimeAsDouble:0.###} s of engine time)");
+        if (host.Stage.Application.QuitRequested) Console.WriteLine($"Quit was asked for in frame {host.Stage.Application.QuitFrame}");
         return ExitOk;
     }
 
-    /// <summary>Registers the built-in scenes and loads one by name.</summary>
-    public static bool Load(Stage stage, string sceneName)
+    /// <summary>Ctrl+C and a termination request end the window's loop after the frame, so the app closes cleanly.</summary>
+    private static CompositeDisposable QuitOnSignal(Stage stage)
+    {
+        void Quit(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stage.Application.Quit();
+        }
+        return new CompositeDisposable(PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit));
+    }
+
+    private sealed class CompositeDisposable(params IDisposable[] parts) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var p in parts) p.Dispose();
+        }
+    }
+
+    /// <summary>Registers the built-in scenes and makes the named one the start scene; false (and a message) for an unknown name.</summary>
+    public static bool Prepare(Stage stage, string sceneName)
     {
         SceneCatalog.Register(stage);
         if (stage.Registry.IndexOf(sceneName) < 0)
@@ -52,7 +76,8 @@ internal static class App
             Console.Error.WriteLine($"Unknown scene '{sceneName}'; known: {string.Join(", ", stage.Registry.Scenes.Select(s => s.Name))}");
             return false;
         }
-        return stage.Scenes.Load(sceneName);
+        stage.Application.StartScene = sceneName;
+        return true;
     }
 
     private static int Fail(int code, string message)

@@ -22,7 +22,6 @@ public sealed class HeadlessHost : StageHost
     private HeadlessHost(VirtualRealTime realTime, double frameDelta, AppPaths? paths, bool installActivity)
         : base(new StageOptions { RealTime = realTime, Paths = paths })
     {
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameDelta);
         _realTime = realTime;
         FrameDelta = frameDelta;
         Activity = new RecordingHostActivity(Stage.Clock);
@@ -36,7 +35,17 @@ public sealed class HeadlessHost : StageHost
     public VirtualAudioOutput AudioOut { get; }
 
     /// <summary>Seconds each frame advances engine and real time by.</summary>
-    public double FrameDelta { get; set; }
+    public double FrameDelta
+    {
+        get => _frameDelta;
+        set
+        {
+            if (!(value > 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value));
+            _frameDelta = value;
+        }
+    }
+
+    private double _frameDelta;
 
     /// <summary>The recording host activity (installed in the host player's slot unless told otherwise).</summary>
     public RecordingHostActivity Activity { get; }
@@ -53,12 +62,14 @@ public sealed class HeadlessHost : StageHost
         get { lock (_log) return _log.ConvertAll(e => e.Message); }
     }
 
-    /// <summary>Runs one frame.</summary>
-    public void RunFrame()
-    {
-        _realTime.Advance(FrameDelta);
-        Step(FrameDelta);
-    }
+    /// <inheritdoc />
+    protected override double NextDelta() => FrameDelta;
+
+    /// <inheritdoc />
+    protected override void BeforeFrame() => _realTime.Advance(FrameDelta);
+
+    /// <summary>Never: a quit request is only recorded (<see cref="Application.StageApplication.QuitRequested"/>), so a test can go on.</summary>
+    protected override bool ShouldStop() => false;
 
     /// <summary>Runs this many frames.</summary>
     public void RunFrames(int count)
@@ -66,11 +77,17 @@ public sealed class HeadlessHost : StageHost
         for (int i = 0; i < count; i++) RunFrame();
     }
 
-    /// <summary>Runs frames until engine time has moved on by at least this many seconds.</summary>
-    public void RunSeconds(double seconds)
+    /// <summary>
+    /// Runs frames until engine time has moved on by at least this many seconds; fails after
+    /// <paramref name="maxFrames"/>, by default ten times the frames it takes at full time scale (at least 6000),
+    /// since engine time stands still at a time scale of 0.
+    /// </summary>
+    public int RunSeconds(double seconds, int? maxFrames = null)
     {
+        if (!(seconds >= 0) || double.IsInfinity(seconds)) throw new ArgumentOutOfRangeException(nameof(seconds));
         double end = Stage.Clock.TimeAsDouble + seconds - 1e-9;
-        while (Stage.Clock.TimeAsDouble < end) RunFrame();
+        int bound = maxFrames ?? (int)Math.Min(int.MaxValue - 1, Math.Max(6000, 10 * Math.Ceiling(seconds / FrameDelta)));
+        return RunUntil(() => Stage.Clock.TimeAsDouble >= end, bound, $"{seconds:0.###} s of engine time");
     }
 
     /// <summary>Runs frames until the condition holds (checked before each frame); fails after <paramref name="maxFrames"/>.</summary>

@@ -1,3 +1,4 @@
+using AvatarStage.Engine.Application;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Device;
 using AvatarStage.Engine.Gui;
@@ -50,6 +51,7 @@ public sealed class Stage : IDisposable
         Audio = new AudioMixer(options.AudioSampleRate);
         Gui = new ImmediateGui(this);
         Rendering = new Rendering.RenderWorld(Clock);
+        Application = new StageApplication(this);
     }
 
     /// <summary>Engine time, frame count, time scale.</summary>
@@ -87,6 +89,9 @@ public sealed class Stage : IDisposable
 
     /// <summary>Persistent-data and shipped-assets folders.</summary>
     public AppPaths Paths { get; }
+
+    /// <summary>Start-up hooks and the start scene, quit, and what the graphics device can do.</summary>
+    public StageApplication Application { get; }
 
     /// <summary>Device model, OS and memory counters.</summary>
     public DeviceInfo Device { get; } = new();

@@ -3,9 +3,14 @@ using System.Diagnostics;
 namespace AvatarStage.Desktop.Tests;
 
 /// <summary>The app as a user starts it: its exit codes and messages.</summary>
-public sealed class CommandLineTests
+public sealed partial class CommandLineTests
 {
-    private static (int Code, string Out, string Err) RunApp(string args, bool display = true, string? pulseServer = null)
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+
+    private static ProcessStartInfo App(string args, bool display, string? displayName = null, string? pulseServer = null)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" {args}")
         {
@@ -13,8 +18,14 @@ public sealed class CommandLineTests
             RedirectStandardError = true,
         };
         if (!display) { psi.Environment.Remove("DISPLAY"); psi.Environment.Remove("WAYLAND_DISPLAY"); }
+        if (displayName is not null) psi.Environment["DISPLAY"] = displayName;
         if (pulseServer is not null) psi.Environment["PULSE_SERVER"] = pulseServer;
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    private static (int Code, string Out, string Err) RunApp(string args, bool display = true, string? displayName = null)
+    {
+        using var p = Process.Start(App(args, display, displayName))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException(args); }
@@ -28,6 +39,17 @@ public sealed class CommandLineTests
         Assert.Equal(3, code);
         Assert.Contains("Cannot open the window", err);
         Assert.Contains("--headless", err);
+    }
+
+    [SkippableFact]
+    public void On_a_display_without_opengl_the_window_refuses_with_a_message_instead_of_crashing()
+    {
+        using var display = PrivateDisplay.TryStart("-extension GLX", out string why);
+        Skip.If(display is null, why);
+        var (code, output, err) = RunApp("--frames 1", displayName: display!.Name);
+        Assert.True(code == 3, $"exit {code}: {output} {err}");
+        Assert.Contains("Cannot open the window", err);
+        Assert.Contains("no OpenGL", err);
     }
 
     [Theory]
@@ -53,6 +75,9 @@ public sealed class CommandLineTests
         Assert.True(code == 0, $"exit {code}: {output} {err}");
         Assert.True(new FileInfo(shot).Length > 10_000, "a real PNG of the frame");
         Assert.Matches("no sound device|on the sound device", output + err); // either the device or the fallback, said once
+        var rate = System.Text.RegularExpressions.Regex.Match(output, @"Desktop: 120 frames in [\d.]+ s, ([\d.]+) fps");
+        Assert.True(rate.Success, output);
+        Assert.True(double.Parse(rate.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 70, "unpaced: " + rate.Value);
     }
 
     [SkippableFact]
@@ -77,12 +102,31 @@ public sealed class CommandLineTests
             for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(50);
             Skip.IfNot(File.Exists(socket), "the private sound server did not start: " + (server.HasExited ? server.StandardError.ReadToEnd() : "no socket"));
 
-            var (code, output, err) = RunApp("--frames 240", pulseServer: "unix:" + socket);
-            Assert.True(code == 0, $"exit {code}: {output} {err}");
-            Assert.Contains("on the sound device", output);
-            var delivered = System.Text.RegularExpressions.Regex.Match(output, @"Audio: (\d+) frames delivered to the sound device, (\d+) faults");
-            Assert.True(delivered.Success, output);
-            Assert.True(long.Parse(delivered.Groups[1].Value) > 0, "the device thread pulled nothing: " + output);
+            // The server starts pulling a stream 0.75–2 s after it connects: wait for the first pull, bounded,
+            // then ask the app to quit as a user's Ctrl+C would.
+            using var app = Process.Start(App("", display: true, pulseServer: "unix:" + socket))!;
+            var output = new System.Text.StringBuilder();
+            var pulled = new TaskCompletionSource();
+            app.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (output) output.AppendLine(e.Data);
+                if (e.Data.Contains("the sound device took its first buffer")) pulled.TrySetResult();
+            };
+            var err = app.StandardError.ReadToEndAsync();
+            app.BeginOutputReadLine();
+            bool started = pulled.Task.Wait(TimeSpan.FromSeconds(20));
+            Assert.Equal(0, kill(app.Id, SigTerm));
+            if (!app.WaitForExit(30_000)) { app.Kill(true); throw new TimeoutException("the app did not quit on SIGTERM"); }
+            app.WaitForExit(); // flushes the output events
+            string text;
+            lock (output) text = output.ToString();
+            Assert.True(started, "the device thread pulled nothing within 20 s: " + text + err.Result);
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {text} {err.Result}");
+            Assert.Contains("on the sound device", text);
+            var delivered = System.Text.RegularExpressions.Regex.Match(text, @"Audio: (\d+) frames delivered to the sound device, (\d+) faults");
+            Assert.True(delivered.Success, text);
+            Assert.True(long.Parse(delivered.Groups[1].Value) > 0, text);
             Assert.Equal("0", delivered.Groups[2].Value);
         }
         finally

@@ -11,7 +11,7 @@ namespace AvatarStage.Desktop.Tests;
 public sealed class WindowFixture : IDisposable
 {
     private readonly BlockingCollection<Action> _work = new();
-    private readonly Thread _thread;
+    private readonly Thread? _thread;
 
     public WindowFixture()
     {

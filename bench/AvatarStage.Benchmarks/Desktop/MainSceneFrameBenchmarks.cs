@@ -21,7 +21,7 @@ public class MainSceneFrameBenchmarks
     public void SetupWindow()
     {
         if (DesktopHost.WhyNoWindow() is { } why) throw new InvalidOperationException(why);
-        _window = new DesktopHost(new DesktopOptions { Hidden = true, UseAudioDevice = false, SplashFrames = 0, LogEcho = TextWriter.Null });
+        _window = new DesktopHost(new DesktopOptions { Hidden = true, UseAudioDevice = false, SplashFrames = 0, PaceToRefreshRate = false, LogEcho = TextWriter.Null });
         _window.Stage.Rendering.Settings.VSyncCount = 0;
         _window.Stage.Rendering.Settings.TargetFrameRate = -1;
         SceneCatalog.Register(_window.Stage);

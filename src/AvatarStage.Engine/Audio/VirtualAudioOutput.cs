@@ -10,28 +10,46 @@ namespace AvatarStage.Engine.Audio;
 public readonly record struct HeardBlock(long FirstFrame, int Frames, int FrameCount, double EngineTime);
 
 /// <summary>
-/// The headless host's sound device: after each frame it pulls exactly the frame's worth of samples from the mixer
-/// (rounding carried over, so a second of frames is exactly a second of samples) and keeps everything it received,
-/// with the frame that pulled each block, so tests can check what was heard and when. Main thread.
+/// A sound device without sound. Frame-paced (the headless host's): after each frame it pulls exactly the frame's
+/// worth of samples from the mixer (rounding carried over, so a second of frames is exactly a second of samples)
+/// and keeps everything it received, with the frame that pulled each block, so tests can check what was heard and
+/// when. Paced by a real-time source (<see cref="PacedBy"/>, the desktop's stand-in for a missing device): each
+/// frame it pulls what a real device would have played by now. Main thread.
 /// </summary>
 public sealed class VirtualAudioOutput : IAudioOutput
 {
+    private const double MaxCatchUpSeconds = 0.25;
     private readonly AudioMixer _mixer;
     private readonly Clock? _clock;
+    private readonly IRealTimeSource? _realTime;
     private readonly List<HeardBlock> _blocks = [];
     private float[] _heard = new float[48000 * 2];
     private float[] _buffer = [];
     private long _framesHeard;
+    private long _framesSkipped;
     private double _seconds;
+    private double _pacingStart = double.NaN;
     private double _latency;
 
-    /// <summary>Creates the output over a mixer; the clock, when given, stamps each block.</summary>
+    /// <summary>Creates a frame-paced output over a mixer; the clock, when given, stamps each block.</summary>
     public VirtualAudioOutput(AudioMixer mixer, Clock? clock = null, double latencySeconds = 0)
+        : this(mixer, clock, null, latencySeconds) { }
+
+    private VirtualAudioOutput(AudioMixer mixer, Clock? clock, IRealTimeSource? realTime, double latencySeconds)
     {
         _mixer = mixer ?? throw new ArgumentNullException(nameof(mixer));
         _clock = clock;
+        _realTime = realTime;
         LatencySeconds = latencySeconds;
     }
+
+    /// <summary>
+    /// An output that keeps real time as a device would: each frame it pulls as many samples as have played since
+    /// its first frame by <paramref name="realTime"/>. A stall of more than a quarter second is dropped rather than
+    /// rushed through. Keeps nothing unless <see cref="Record"/> is turned on.
+    /// </summary>
+    public static VirtualAudioOutput PacedBy(AudioMixer mixer, IRealTimeSource realTime, Clock? clock = null) =>
+        new(mixer, clock, realTime ?? throw new ArgumentNullException(nameof(realTime)), 0) { Record = false };
 
     /// <inheritdoc />
     public int SampleRate => _mixer.SampleRate;
@@ -39,19 +57,18 @@ public sealed class VirtualAudioOutput : IAudioOutput
     /// <inheritdoc />
     public int Channels => _mixer.Channels;
 
-    /// <summary>Pretended device latency; sources report what was pulled this long ago. Main thread.</summary>
+    /// <summary>Pretended device latency; sources report what was pulled this long ago (from the next frame on). Main thread.</summary>
     public double LatencySeconds
     {
         get => _latency;
         set
         {
-            if (!(value >= 0)) throw new ArgumentOutOfRangeException(nameof(value));
+            if (!(value >= 0) || double.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value));
             _latency = value;
-            _mixer.OutputLatencyFrames = (int)Math.Round(value * SampleRate);
         }
     }
 
-    /// <summary>Whether received samples are kept (on by default; turn off for long runs that do not read them).</summary>
+    /// <summary>Whether received samples are kept (on by default, off for <see cref="PacedBy"/>; turn off for long runs that do not read them).</summary>
     public bool Record { get; set; } = true;
 
     /// <summary>Frames received so far.</summary>
@@ -86,15 +103,32 @@ public sealed class VirtualAudioOutput : IAudioOutput
         _blocks.Clear();
     }
 
-    /// <summary>Pulls the frame's worth of samples. Called by the host after each frame.</summary>
+    /// <summary>Frames a paced output dropped after stalls instead of rushing through them.</summary>
+    public long FramesSkipped => _framesSkipped;
+
+    /// <summary>Pulls the frame's worth of samples (or, paced, what real time says is due). Called by the host after each frame.</summary>
     public void OnFrame(double deltaSeconds)
     {
-        if (!(deltaSeconds > 0)) return;
+        long frames = _realTime is null ? FrameDue(deltaSeconds) : RealTimeDue();
+        if (frames > 0) Pull((int)Math.Min(frames, int.MaxValue / Channels));
+    }
+
+    private long FrameDue(double deltaSeconds)
+    {
+        if (!(deltaSeconds > 0)) return 0;
         _seconds += deltaSeconds;
-        long target = (long)Math.Round(_seconds * SampleRate);
-        int frames = (int)Math.Min(target - _framesHeard, int.MaxValue / Channels);
-        if (frames <= 0) return;
-        Pull(frames);
+        return (long)Math.Round(_seconds * SampleRate) - _framesHeard;
+    }
+
+    private long RealTimeDue()
+    {
+        double now = _realTime!.Now;
+        if (double.IsNaN(_pacingStart)) _pacingStart = now;
+        long frames = (long)((now - _pacingStart) * SampleRate) - _framesSkipped - _framesHeard;
+        long cap = (long)(MaxCatchUpSeconds * SampleRate);
+        if (frames <= cap) return frames;
+        _framesSkipped += frames - cap; // drop the stall rather than rush through it
+        return cap;
     }
 
     /// <summary>Pulls this many frames now, outside the frame rhythm (for tests of the mixer alone).</summary>
