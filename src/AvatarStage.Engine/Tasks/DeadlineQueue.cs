@@ -1,12 +1,21 @@
 namespace AvatarStage.Engine.Tasks;
 
 /// <summary>
-/// Tasks sleeping on a timed wait, as a binary min-heap on (deadline, order of sleeping), so equal deadlines
-/// resume in the order they began. Each task knows its slot, so a stopped task leaves at once. Main thread.
+/// Tasks sleeping on a timed wait, as a four-way min-heap on (deadline, order of sleeping), so equal deadlines
+/// resume in the order they began. Keys sit in the heap's own entries and a node's children share a cache line or
+/// two, so a heap of a million costs a few misses per level, not a trip to every task it compares. Each task
+/// knows its slot, so a stopped task leaves at once. Main thread.
 /// </summary>
 internal sealed class DeadlineQueue
 {
-    private FrameTask[] _heap = new FrameTask[64];
+    private struct Entry
+    {
+        public double At;
+        public long Order;
+        public FrameTask Task;
+    }
+
+    private Entry[] _heap = new Entry[64];
     private long _nextOrder;
 
     public int Count { get; private set; }
@@ -27,20 +36,18 @@ internal sealed class DeadlineQueue
         task.HeapIndex = -1;
         int last = --Count;
         var moved = _heap[last];
-        _heap[last] = null!;
+        _heap[last] = default;
         if (i == last) return;
-        _heap[i] = moved;
-        moved.HeapIndex = i;
-        if (i > 0 && Before(moved, _heap[(i - 1) >> 1])) SiftUp(i);
-        else SiftDown(i);
+        if (i > 0 && Before(moved, _heap[(i - 1) >> 2])) SiftUp(i, moved);
+        else SiftDown(i, moved);
     }
 
     /// <summary>Moves every task whose deadline is at or before <paramref name="now"/> to <paramref name="due"/>, earliest first.</summary>
     public void TakeDue(double now, List<FrameTask> due)
     {
-        while (Count > 0 && _heap[0].ResumeAt <= now)
+        while (Count > 0 && _heap[0].At <= now)
         {
-            var top = _heap[0];
+            var top = _heap[0].Task;
             Remove(top);
             due.Add(top);
         }
@@ -49,49 +56,48 @@ internal sealed class DeadlineQueue
     private void Insert(FrameTask task)
     {
         if (Count == _heap.Length) Array.Resize(ref _heap, _heap.Length * 2);
-        int i = Count++;
-        _heap[i] = task;
-        task.HeapIndex = i;
-        SiftUp(i);
+        SiftUp(Count++, new Entry { At = task.ResumeAt, Order = task.SleepOrder, Task = task });
     }
 
-    private static bool Before(FrameTask a, FrameTask b) =>
-        a.ResumeAt < b.ResumeAt || (a.ResumeAt == b.ResumeAt && a.SleepOrder < b.SleepOrder);
+    private static bool Before(in Entry a, in Entry b) => a.At < b.At || (a.At == b.At && a.Order < b.Order);
 
-    private void SiftUp(int i)
+    /// <summary>Fills the hole at <paramref name="i"/> with <paramref name="item"/>, moving parents down past it.</summary>
+    private void SiftUp(int i, Entry item)
     {
         var heap = _heap;
-        var item = heap[i];
         while (i > 0)
         {
-            int parent = (i - 1) >> 1;
-            var p = heap[parent];
-            if (!Before(item, p)) break;
-            heap[i] = p;
-            p.HeapIndex = i;
+            int parent = (i - 1) >> 2;
+            if (!Before(item, heap[parent])) break;
+            heap[i] = heap[parent];
+            heap[i].Task.HeapIndex = i;
             i = parent;
         }
         heap[i] = item;
-        item.HeapIndex = i;
+        item.Task.HeapIndex = i;
     }
 
-    private void SiftDown(int i)
+    /// <summary>Fills the hole at <paramref name="i"/> with <paramref name="item"/>, moving the least child up past it.</summary>
+    private void SiftDown(int i, Entry item)
     {
         var heap = _heap;
         int count = Count;
-        var item = heap[i];
         while (true)
         {
-            int child = 2 * i + 1;
-            if (child >= count) break;
-            if (child + 1 < count && Before(heap[child + 1], heap[child])) child++;
-            var c = heap[child];
-            if (!Before(c, item)) break;
-            heap[i] = c;
-            c.HeapIndex = i;
-            i = child;
+            int first = (i << 2) + 1;
+            if (first >= count) break;
+            int best = first;
+            int end = Math.Min(first + 4, count);
+            for (int c = first + 1; c < end; c++)
+            {
+                if (Before(heap[c], heap[best])) best = c;
+            }
+            if (!Before(heap[best], item)) break;
+            heap[i] = heap[best];
+            heap[i].Task.HeapIndex = i;
+            i = best;
         }
         heap[i] = item;
-        item.HeapIndex = i;
+        item.Task.HeapIndex = i;
     }
 }

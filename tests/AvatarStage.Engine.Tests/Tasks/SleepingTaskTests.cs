@@ -53,8 +53,9 @@ public sealed class SleepingTaskTests
         using var _ = host;
         var resumed = new List<int>();
         var cleaned = new List<int>();
-        // Deadlines in scrambled order, so removals land in every part of the queue.
-        int[] quarters = [7, 3, 11, 1, 9, 5, 12, 2, 8, 4, 10, 6, 14, 13];
+        // Deadlines in scrambled order, enough for several levels of queue, so removals land in every part of it.
+        int[] quarters = Enumerable.Range(1, 300).ToArray();
+        new Random(7).Shuffle(quarters);
         var tasks = quarters.Select(q => owner.StartTask(Sleep(Wait.Seconds(q * 0.25), () => resumed.Add(q), () => cleaned.Add(q)))).ToArray();
         var stopped = quarters.Where((_, i) => i % 3 == 0).ToHashSet();
         for (int i = 0; i < tasks.Length; i += 3) owner.StopTask(tasks[i]);
@@ -63,7 +64,7 @@ public sealed class SleepingTaskTests
         Assert.Equal(stopped.Order(), cleaned.Order());
         Assert.All(tasks.Where((_, i) => i % 3 == 0), t => Assert.False(t.IsRunning));
         Assert.Equal(quarters.Length - stopped.Count, host.Stage.TaskCount);
-        host.RunFrames(20);
+        host.RunFrames(310);
         Assert.Equal(quarters.Where(q => !stopped.Contains(q)).Order(), resumed);
     }
 
