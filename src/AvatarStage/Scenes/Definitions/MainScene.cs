@@ -4,6 +4,9 @@ using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Rendering;
+using AvatarStage.Media;
+using AvatarStage.Stream;
+using AvatarStage.Voice;
 
 namespace AvatarStage.Scenes.Definitions;
 
@@ -15,6 +18,10 @@ public sealed record MainSceneParts(
     LipSync SpeechLipSync,
     LipSync VideoLipSync,
     IReadOnlyList<BlendShapeDriver> Drivers,
+    RuntimeAudioClipPlayer Player,
+    AudioProgressExposer Tracker,
+    StreamingPlayer Streaming,
+    AudioController Media,
     SceneObject VideoAudio,
     Camera Camera,
     SceneObject Ground,
@@ -23,7 +30,8 @@ public sealed record MainSceneParts(
 /// <summary>
 /// "MainScene": the avatar in front of a camera on a ground, with a greeting label. The avatar's audio source
 /// plays speech; "AudioVideo" plays a video's sound. The two mouth drivers follow them (entry 0 the speech,
-/// enabled; entry 1 the video, disabled).
+/// enabled; entry 1 the video, disabled). The avatar carries voice playback and streamed speech; host messages
+/// address it as "Avatar".
 /// </summary>
 public static class MainScene
 {
@@ -57,6 +65,9 @@ public static class MainScene
         var speechDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = speech; d.Face = avatar.Face; });
         var videoDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = video; d.Face = avatar.Face; });
         videoDriver.Enabled = false;
+        var (player, tracker) = VoicePlayback.Install(avatar.Avatar, voice, avatar.Animator);
+        var streaming = avatar.Avatar.AddComponent<StreamingPlayer>();
+        var media = MediaControl.Install(scene, speechDriver, videoDriver, avatar.Animator, videoSound);
 
         var titleObj = scene.CreateObject("Title");
         var title = titleObj.AddComponent<UiText>(t =>
@@ -65,6 +76,6 @@ public static class MainScene
             t.Rect = new Rect(24, 20, 900, 48);
             t.Style = new GuiStyle { FontSize = 36, TextColor = new Color(0.1f, 0.15f, 0.3f) };
         });
-        return new MainSceneParts(avatar, voice, videoSound, speech, video, [speechDriver, videoDriver], videoAudio, camera, ground, title);
+        return new MainSceneParts(avatar, voice, videoSound, speech, video, [speechDriver, videoDriver], player, tracker, streaming, media, videoAudio, camera, ground, title);
     }
 }

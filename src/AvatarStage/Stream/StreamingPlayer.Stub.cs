@@ -1,0 +1,2 @@
+namespace AvatarStage.Stream;
+public partial class StreamingPlayer { public void CancelStream() { } }

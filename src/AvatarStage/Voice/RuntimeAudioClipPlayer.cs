@@ -1,0 +1,472 @@
+using System.Globalization;
+using System.Text;
+using AvatarStage.Engine.Animation;
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.LipSync;
+using AvatarStage.Engine.Net;
+using AvatarStage.HostBridge;
+using AvatarStage.Media;
+using AvatarStage.Stream;
+using static AvatarStage.Voice.AudioProgressExposer;
+
+namespace AvatarStage.Voice;
+
+/// <summary>
+/// Makes the avatar speak a voice request: cancels what was playing, checks the request, then plays its FLAC
+/// segments one after another on the avatar's audio source while the tracker reports each word, and tells the host
+/// when the request is over. Also carries the host's transport messages. Main thread.
+/// </summary>
+public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
+{
+    /// <summary>The success text of a request that played to its end.</summary>
+    public const string SuccessText = "success: 所有音频播放完成";
+
+    private const string InfoPrefix = "[AudioPlayer] ";
+    private const string ErrorPrefix = "[AudioPlayer ERROR] ";
+
+    /// <summary>Gates information and error lines alike.</summary>
+    public bool showDebugLogs = true;
+
+    /// <summary>The avatar's voice output, the source the tracker watches. Looked up on the object at creation.</summary>
+    public AudioSource? audioSource;
+
+    /// <summary>The avatar's animator, taken from the tracker at creation.</summary>
+    public Animator? animator;
+
+    /// <summary>The streamed speech player, cancelled by every cancel.</summary>
+    public StreamingPlayer? streamingPlayer;
+
+    /// <summary>Raised while a cancel is working (and by the removal of all cached clips); every task of the player stops on it.</summary>
+    public bool isCanceling;
+
+    /// <summary>The URL of the segment now in turn; "" between requests.</summary>
+    public string currentPlayingUrl = "";
+
+    private AudioProgressExposer? _progressExposer;
+    private LipSync? _lipSync;
+    private bool isPlaying;
+    private bool isPauseAudio;
+    private bool _inCancel;
+
+    string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
+
+    /// <summary>Whether a segment's clip is playing or awaited by the completion wait.</summary>
+    public bool IsPlayingSegment => isPlaying;
+
+    /// <summary>Whether a host pause holds the completion wait.</summary>
+    public bool IsPaused => isPauseAudio;
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        isPauseAudio = false;
+        FindCompanions();
+        _progressExposer?.ResetAllPlaybackStates();
+    }
+
+    // Companions added to the object after the player (the tracker comes after it, so that host messages both
+    // define reach the player) are found here at the first message or frame.
+    private void FindCompanions()
+    {
+        audioSource ??= GetComponent<AudioSource>();
+        _progressExposer ??= GetComponent<AudioProgressExposer>();
+        animator ??= _progressExposer?.m_Animator;
+        _lipSync ??= GetComponent<LipSync>();
+        streamingPlayer ??= GetComponent<StreamingPlayer>();
+    }
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        bool hadTracker = _progressExposer is not null;
+        FindCompanions();
+        if (!hadTracker) _progressExposer?.ResetAllPlaybackStates();
+    }
+
+    /// <summary>The tracker, looked up again on the object whenever the kept one is gone.</summary>
+    public AudioProgressExposer? GetProgressExposer()
+    {
+        if (!IsAlive(_progressExposer)) _progressExposer = GetComponent<AudioProgressExposer>();
+        return IsAlive(_progressExposer) ? _progressExposer : null;
+    }
+
+    // ---- host messages ----
+
+    /// <summary>Host message: a voice request (JSON). Cancels what was playing first.</summary>
+    public void StartCoroutineFromAndroid(string? jsonParams)
+    {
+        FindCompanions();
+        CancelPlayback();
+        if (string.IsNullOrEmpty(jsonParams))
+        {
+            Refuse(VoiceRequestError.EmptyArgument);
+            return;
+        }
+        Timing.MarkStageStart();
+        var check = VoiceRequestIntake.Check(jsonParams, SwitchMouthToSpeech);
+        if (check.Error is { } error)
+        {
+            Refuse(error);
+            return;
+        }
+        var segments = check.Request!.voiceInfo!;
+        int type = check.AudioType;
+        _currentTrackingUrl = segments[0].audioUrl!;
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", _currentTrackingUrl, Timing.StageStartTime));
+        if (GetProgressExposer() is { } tracker)
+        {
+            tracker.ResetAllPlaybackStates();
+            tracker.SetAudioType(type);
+        }
+        StartTask(ProcessAudioSegments(segments, type > 0, type));
+    }
+
+    /// <summary>Host message: stops everything; its work is done when it returns.</summary>
+    public void CancelPlayback()
+    {
+        FindCompanions();
+        isPauseAudio = false;
+        if (streamingPlayer is null) throw new InvalidOperationException($"{Describe()}: no StreamingPlayer to cancel");
+        streamingPlayer.CancelStream();
+        if (_lipSync is { Enabled: false } lipSync) lipSync.Enabled = true;
+        LogInfo("===== 开始 CancelPlayback =====");
+        if (isCanceling)
+        {
+            LogInfo("已经在取消过程中");
+            return;
+        }
+        isCanceling = true;
+        CancelRoutine();
+    }
+
+    /// <summary>Host message: pauses the voice and holds the completion wait.</summary>
+    public void PauseAudio()
+    {
+        isPauseAudio = true;
+        GetProgressExposer()?.PauseAllAudio();
+    }
+
+    /// <summary>Host message: resumes after a pause.</summary>
+    public void PlayAudio()
+    {
+        isPauseAudio = false;
+        GetProgressExposer()?.ReturnToPlayAudio();
+    }
+
+    /// <summary>Host message: stops the voice; the running request ends without a result callback.</summary>
+    public void StopAudio()
+    {
+        FindCompanions();
+        if (audioSource is null) return;
+        audioSource.Stop();
+        LogInfo("音频停止");
+        isPlaying = false;
+        GetProgressExposer()?.StopAudio();
+    }
+
+    /// <summary>Host message: the mouth follows the video's sound, which starts.</summary>
+    public void PlayVideo() => MediaController()?.PlayVideo();
+
+    /// <summary>Host message: the video's sound stops.</summary>
+    public void StopVideo() => MediaController()?.StopVideo();
+
+    private AudioController? MediaController() => AudioController.Instance(Stage);
+
+    private void SwitchMouthToSpeech()
+    {
+        var controller = MediaController() ?? throw new InvalidOperationException("场景中没有 AudioController");
+        controller.PlayAudio();
+    }
+
+    private void Refuse(VoiceRequestError error)
+    {
+        LogError(error.ErrorLine);
+        CallBackToAndroid(error.CallbackText);
+        if (error.RecordsFailedTiming) RecordTimingData(false, null);
+    }
+
+    // ---- cancel ----
+
+    // Runs whole before CancelPlayback returns, so a new request always starts from a clean state.
+    private void CancelRoutine()
+    {
+        _inCancel = true;
+        try
+        {
+            var clip = audioSource?.Clip;
+            LogInfo(new StringBuilder()
+                .Append("取消状态: isPlaying=").Append(Bool(isPlaying)).Append(", ")
+                .Append("audioSource.isPlaying=").Append(Bool(audioSource?.IsPlaying ?? false)).Append(", ")
+                .Append("clip=").Append(clip?.Name).Append(", ")
+                .Append("time=").Append(Num(audioSource?.Time ?? 0f)).Append(", ")
+                .Append("缓存数=").Append(audioCache.Count).Append(", ")
+                .Append("活动请求数=").Append(activeRequests.Count).ToString());
+            if (audioSource is not null)
+            {
+                audioSource.Stop();
+                audioSource.Clip = null;
+                LogInfo("音频源停止并清空 clip");
+            }
+            if (GetProgressExposer() is { } tracker)
+            {
+                tracker.HandleForcedPause();
+                tracker.StopAudio();
+            }
+            // Stopping the tasks releases their downloads, so note the unfinished ones first to abort and name them.
+            var unfinished = activeRequests.FindAll(d => !d.IsDone);
+            StopAllTasks();
+            LogInfo("所有协程停止");
+            foreach (var download in unfinished)
+            {
+                download.Abort();
+                LogInfo("请求中止: " + download.Url);
+            }
+            activeRequests.Clear();
+            if (audioCache.Count > 0)
+            {
+                LogInfo("开始清理缓存: " + audioCache.Count.ToString(CultureInfo.InvariantCulture));
+                ReleaseAllCached();
+                LogInfo("缓存清理完成");
+            }
+            ReleaseUncachedClip();
+            currentPlayingUrl = "";
+            isPlaying = false;
+            LogInfo("CancelPlayback 完成");
+        }
+        catch (Exception e)
+        {
+            LogError("CancelPlayback 异常: " + e.Message);
+        }
+        finally
+        {
+            _inCancel = false;
+            isCanceling = false;
+            LogInfo("CancelPlayback 最终完成");
+        }
+    }
+
+    // ---- the request ----
+
+    private IEnumerator<Wait> ProcessAudioSegments(VoiceInfo[] audioSegments, bool shouldPreload, int audioType)
+    {
+        if (isCanceling) yield break;
+        int n = audioSegments.Length;
+        LogInfo(string.Format(CultureInfo.InvariantCulture, "开始处理音频序列，共{0}段, 预加载: {1}, 音频类型: {2}", n, Bool(shouldPreload), audioType));
+        for (int i = 0; i < n; i++)
+        {
+            if (isCanceling) yield break;
+            var segment = audioSegments[i];
+            string url = segment.audioUrl ?? "";
+            _currentTrackingUrl = url;
+            if (shouldPreload && i + 1 < n && !string.IsNullOrEmpty(audioSegments[i + 1].audioUrl))
+            {
+                string next = audioSegments[i + 1].audioUrl!;
+                LogInfo("预加载下一段音频: " + next);
+                PreloadAudio(next);
+            }
+            if (GetProgressExposer() is { } tracker)
+            {
+                bool last = i == n - 1;
+                tracker.ResetAllPlaybackStates();
+                tracker.SetWordItems(segment.wordItems ?? []);
+                tracker.SetAudioType(audioType);
+                tracker.SetInSequencePlayback(true);
+                tracker.SetIsLastSegmentInSequence(last);
+                LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(last)}");
+            }
+            currentPlayingUrl = url;
+            Timing.MarkStageStart();
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
+            yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
+            if (isCanceling) yield break;
+            yield return Wait.For(StartTask(WaitForAudioCompletion()));
+            if (shouldPreload && url.Length > 0)
+            {
+                RemoveAudioFromCache(url);
+                LogInfo("播放完成，清理缓存: " + url);
+            }
+        }
+        if (isCanceling) yield break;
+        currentPlayingUrl = "";
+        LogInfo("所有音频段播放完成");
+        GetProgressExposer()?.ForceSendCompletedState();
+        CallBackToAndroid(SuccessText);
+    }
+
+    private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload, int audioType)
+    {
+        string url = segment.audioUrl ?? "";
+        if (isCanceling || url.Length == 0)
+        {
+            LogInfo("播放取消: " + (isCanceling ? "用户取消" : "URL为空"));
+            RecordTimingData(false, null);
+            yield break;
+        }
+        _currentTrackingUrl = url;
+        var fetched = new FetchedClip();
+        using var fetch = FetchSegmentClip(url, shouldPreload, fetched);
+        while (fetch.MoveNext()) yield return fetch.Current;
+        if (!fetched.Succeeded) yield break;
+        if (fetched.Clip is { } clip && !isCanceling)
+        {
+            Timing.MarkPlayStart();
+            PlayAudio(clip, segment.wordItems, url, audioType);
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
+            RecordTimingData(true, clip);
+        }
+        else
+        {
+            RecordTimingData(false, fetched.Clip);
+        }
+    }
+
+    /// <summary>Starts a clip on the audio source after the tracker's start report.</summary>
+    public void PlayAudio(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType)
+    {
+        if (isCanceling) return;
+        if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
+        {
+            LogError("音频未加载完成: " + audioUrl);
+            return;
+        }
+        if (audioSource is null) return;
+        audioSource.Stop();
+        audioSource.Clip = clip;
+        if (GetProgressExposer() is { } tracker)
+        {
+            tracker.SendAudioStartEvent(audioUrl);
+            if (wordItems is not null) tracker.SetWordItems(wordItems);
+            tracker.SetAudioType(audioType);
+        }
+        audioSource.Play();
+        LogInfo(string.Format(CultureInfo.InvariantCulture, "播放FLAC音频: {0}, 时长: {1:F1}秒 | URL: {2}", clip.Name, clip.Length, audioUrl));
+        isPlaying = true;
+    }
+
+    private IEnumerator<Wait> WaitForAudioCompletion()
+    {
+        isPlaying = true;
+        var waited = audioSource?.Clip;
+        bool completed = false;
+        float endStall = 0;
+        while (isPlaying && !isCanceling)
+        {
+            if (isPauseAudio)
+            {
+                yield return Wait.While(() => isPauseAudio);
+                if (!isPlaying || isCanceling) break;
+            }
+            var clip = audioSource?.Clip;
+            if (audioSource is null || clip is null)
+            {
+                LogInfo("音频源或音频剪辑为空，停止播放");
+                isPlaying = false;
+                break;
+            }
+            if (!ReferenceEquals(clip, waited))
+            {
+                LogInfo("音频剪辑已更改，停止播放");
+                isPlaying = false;
+                break;
+            }
+            if (GetProgressExposer() is not { } tracker)
+            {
+                LogInfo("进度显示器为空，停止播放");
+                isPlaying = false;
+                break;
+            }
+            float time = audioSource.Time;
+            var state = tracker.GetAudioState(time, clip.Length);
+            if (state == AudioState.Stopped)
+            {
+                isPlaying = false;
+                break;
+            }
+            if (state == AudioState.Completed)
+            {
+                isPlaying = false;
+                bool middle = tracker.IsInSequencePlayback() && !tracker.IsLastSegmentInSequence();
+                if (!middle) completed = true;
+                break;
+            }
+            if (time >= clip.Length - 0.1f)
+            {
+                endStall += Clock.DeltaTime;
+                if (endStall > 1f)
+                {
+                    LogInfo("音频播放超时未完成，强制标记完成");
+                    tracker.HandleStateChange(AudioState.Completed, time);
+                    isPlaying = false;
+                    break;
+                }
+            }
+            else
+            {
+                endStall = 0;
+            }
+            yield return Wait.NextFrame;
+        }
+        if (completed) LogInfo("音频播放完成，触发Completed状态");
+    }
+
+    // ---- the result callback ----
+
+    /// <summary>Tells the host how the request ended: two tries on the activity, then the "AndroidBridge" object.</summary>
+    public void CallBackToAndroid(string message)
+    {
+        if (isCanceling)
+        {
+            LogInfo("回调取消: 正在取消播放");
+            return;
+        }
+        LogInfo("回调 Android: " + message);
+        try
+        {
+            SendResult(message);
+            return;
+        }
+        catch (Exception first)
+        {
+            LogError("调用 Android 回调失败: " + first.Message);
+        }
+        try
+        {
+            SendResult(message);
+        }
+        catch (Exception second)
+        {
+            LogError("备用回调方法也失败: " + second.Message);
+            Stage.Find("AndroidBridge")?.SendMessage("OnAndroidCallback", message, SendMessageOptions.DontRequireReceiver);
+        }
+    }
+
+    // Looked up anew for every call: the host may have replaced its activity since the request began.
+    private void SendResult(string message)
+    {
+        var host = HostCallbacks.Lookup(Stage) ?? throw new HostCallException("no host activity");
+        host.OnStageCoroutineFinished(message);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        RemoveAllFromCache();
+        ReleaseUncachedClip();
+    }
+
+    // ---- log channels ----
+
+    private void LogInfo(string message)
+    {
+        if (showDebugLogs) Log.Info(InfoPrefix + message);
+    }
+
+    private void LogError(string message)
+    {
+        if (showDebugLogs) Log.Error(ErrorPrefix + message);
+    }
+
+    private static string Bool(bool value) => value ? "True" : "False";
+
+    private static string Num(float value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,292 @@
+using AvatarStage.Engine.Host;
+using AvatarStage.Engine.Scenes;
+using AvatarStage.Voice;
+
+namespace AvatarStage.Tests.Voice;
+
+/// <summary>Voice requests end to end on the main scene: real segments over loopback HTTP, the real tracker, the virtual output.</summary>
+public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFixture<SegmentServer>
+{
+    private static readonly (string, float, float)[] NoWords = [];
+
+    [Fact]
+    public void Long_audio_preloads_the_next_segment_plays_it_from_the_cache_and_ends_with_success()
+    {
+        using var s = new VoiceStage();
+        string a = server.Tone("long-a", 0.6), b = server.Tone("long-b", 0.5);
+        s.Request(1, (a, [("你", 0.05f, 0.25f), ("好", 0.3f, 0.5f)]), (b, [("呀", 0.1f, 0.4f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+
+        Assert.Equal(["success: 所有音频播放完成"], s.Finished.Select(c => c.Args[0].AsString));
+        Assert.Equal(["你", "好", "呀"], s.Words);
+        Assert.True(s.Logged("[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + b));
+        Assert.True(s.Logged("[AudioPlayer] 预加载成功: " + b));
+        Assert.True(s.Logged("[AudioPlayer] 从缓存获取音频: " + b));
+        Assert.True(s.Logged("[AudioPlayer] 移除缓存: " + a));
+        Assert.Equal(1, server.Hits("/seg/long-b")); // the cached clip was played, not fetched again
+        Assert.Equal(0, s.Player.CachedClipCount);
+        Assert.Equal("", s.Player.currentPlayingUrl);
+        // Every report of the request carries its Java types.
+        Assert.All(s.Progress, c => Assert.Equal(["float", "int", "int", "String", "String"], c.Args.Select(v => v.JavaTypeName)));
+        // Words of long audio go out with audio type 1 (a report after the tracker's reset carries its 0).
+        Assert.All(s.Progress.Where(c => c.Args[3].AsString != ""), c => Assert.Equal(1, c.Args[2].AsInt));
+    }
+
+    [Fact]
+    public void Short_audio_downloads_every_segment_at_its_turn_and_never_touches_the_cache()
+    {
+        using var s = new VoiceStage();
+        string a = server.Tone("short-a", 0.3);
+        s.Request(0, (a, NoWords), (a, NoWords));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+        Assert.Equal(2, s.Host.LogLines.Count(l => l == "[AudioPlayer] 成功下载FLAC: " + a));
+        Assert.Equal(2, server.Hits("/seg/short-a"));
+        string[] cacheLines = ["[AudioPlayer] 从缓存获取音频: ", "[AudioPlayer] 移除缓存: ", "[AudioPlayer] 成功解码FLAC: ", "[AudioPlayer] 预加载"];
+        Assert.DoesNotContain(s.Host.LogLines, l => cacheLines.Any(c => l.StartsWith(c, StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_segment_that_fails_to_download_is_skipped_and_the_request_still_succeeds()
+    {
+        using var s = new VoiceStage();
+        string a = server.Tone("skip-a", 0.3), c = server.Tone("skip-c", 0.3);
+        s.Request(0, (a, [("一", 0.05f, 0.2f)]), (server.Url("/status/404"), [("二", 0.05f, 0.2f)]), (c, [("三", 0.05f, 0.2f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+        Assert.Equal(["一", "三"], s.Words);
+        Assert.Contains(s.Host.LogLines, l => l.StartsWith("[AudioPlayer ERROR] 下载失败: ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string?, string> Refusals => new()
+    {
+        { null, "error: 参数为空" },
+        { "", "error: 参数为空" },
+        { """{"type":"1","voiceInfo":[]}""", "error: 无有效音频信息" },
+        { """{"type":"1.5","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"}]}""", "error: type格式错误" },
+        { """{"type":"1","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"},{"audioUrl":""}]}""", "error: 音频段中有空URL" },
+        { """{"type":"1","voiceInfo":[{"audioUrl":""", "error: 解析异常 - " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_refused_request_plays_nothing_and_tells_the_host_why(string? json, string expected)
+    {
+        using var s = new VoiceStage();
+        s.Send("StartCoroutineFromAndroid", json);
+        s.RunFrames(3);
+        string text = s.Finished.Single().Args[0].AsString!;
+        Assert.StartsWith(expected, text);
+        Assert.False(s.Parts.Voice.IsPlaying);
+        Assert.Equal(0, s.Player.ActiveRequestCount);
+    }
+
+    [Fact]
+    public void Without_a_media_controller_every_request_fails_as_a_parse_error()
+    {
+        using var s = new VoiceStage();
+        s.Host.Stage.Destroy(s.Parts.Media.SceneObject);
+        s.Host.RunFrame();
+        s.Request(0, (server.Tone("nomedia", 0.2), NoWords));
+        s.RunFrames(3);
+        Assert.StartsWith("error: 解析异常 - ", s.Finished.Single().Args[0].AsString);
+        Assert.Equal(0, server.Hits("/seg/nomedia"));
+    }
+
+    [Fact]
+    public void Cancel_during_a_download_aborts_it_empties_everything_and_sends_no_result()
+    {
+        using var s = new VoiceStage();
+        string held = server.Url("/hold/cancel");
+        s.Request(1, (held, NoWords));
+        s.RunUntil(() => s.Player.ActiveRequestCount > 0, "the download starts", networkMs: 0);
+        s.RunFrames(5, networkMs: 0);
+        s.Send("CancelPlayback");
+        s.RunFrames(3, networkMs: 0);
+
+        Assert.True(s.Logged("[AudioPlayer] 请求中止: " + held));
+        Assert.True(s.Logged("[AudioPlayer] CancelPlayback 最终完成"));
+        Assert.Empty(s.Finished);
+        Assert.Equal(0, s.Player.ActiveRequestCount);
+        Assert.False(s.Player.isCanceling);
+    }
+
+    [Fact]
+    public void A_request_while_another_plays_cancels_it_without_a_result_and_then_plays_to_the_end()
+    {
+        using var s = new VoiceStage();
+        string first = server.Tone("first", 2.0), second = server.Tone("second", 0.3);
+        s.Request(0, (first, [("旧", 0.05f, 1.5f)]));
+        s.RunUntil(() => s.Parts.Voice.IsPlaying && s.Parts.Voice.Time > 0.2f, "the first request plays");
+        s.Request(0, (second, [("新", 0.05f, 0.2f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the second request ends");
+
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+        Assert.Equal(["旧", "新"], s.Words);
+        // The host saw the first request stop before the second began.
+        var states = s.Progress.Where(c => c.Args[3].AsString == "").Select(c => (c.Args[1].AsInt, c.Args[4].AsString)).ToList();
+        int stop = states.IndexOf((0, first));
+        int secondStart = states.FindIndex(x => x.Item2 == second);
+        Assert.InRange(stop, 0, secondStart - 1);
+    }
+
+    [Fact]
+    public void Pause_holds_the_completion_wait_and_resume_goes_on_without_skipping_a_segment()
+    {
+        using var s = new VoiceStage();
+        string a = server.Tone("pause-a", 0.8), b = server.Tone("pause-b", 0.3);
+        s.Request(0, (a, [("甲", 0.05f, 0.7f)]), (b, [("乙", 0.05f, 0.25f)]));
+        s.RunUntil(() => s.Parts.Voice.Time > 0.3f, "the first segment plays");
+        s.Send("PauseAudio");
+        s.RunFrames(120);
+        Assert.True(s.Player.IsPaused);
+        Assert.Empty(s.Finished);
+        Assert.Contains(s.Progress, c => c.Args[1].AsInt == 2); // the paused state report
+
+        s.Send("PlayAudio");
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        Assert.Equal(["甲", "乙"], s.Words);
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+    }
+
+    [Fact]
+    public void A_host_stop_ends_the_request_without_a_result_and_the_next_request_plays()
+    {
+        using var s = new VoiceStage();
+        string a = server.Tone("stop-a", 2.0), b = server.Tone("stop-b", 0.3);
+        s.Request(0, (a, NoWords));
+        s.RunUntil(() => s.Parts.Voice.Time > 0.2f, "the segment plays");
+        s.Send("StopAudio");
+        s.RunFrames(10);
+        Assert.Empty(s.Finished);
+        Assert.False(s.Parts.Voice.IsPlaying);
+        Assert.Single(s.Host.LogLines, l => l == "[AudioPlayer] 音频停止");
+
+        s.Request(0, (b, NoWords));
+        s.RunUntil(() => s.Finished.Count > 0, "the next request ends");
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+    }
+
+    [Fact]
+    public void When_the_host_activity_fails_twice_the_result_goes_to_the_bridge_object()
+    {
+        using var s = new VoiceStage();
+        var bridge = s.Host.Stage.CreateObject("AndroidBridge").AddComponent<BridgeReceiver>();
+        s.Host.Activity.FailWhen = m => m == "onStageCoroutineFinished";
+        s.Send("StartCoroutineFromAndroid", "");
+        s.RunFrames(2);
+
+        Assert.Equal(["error: 参数为空"], bridge.Received);
+        Assert.Contains("[AudioPlayer ERROR] 调用 Android 回调失败: host call onStageCoroutineFinished failed", s.Host.LogLines);
+        Assert.Contains("[AudioPlayer ERROR] 备用回调方法也失败: host call onStageCoroutineFinished failed", s.Host.LogLines);
+    }
+
+    public sealed class BridgeReceiver : Component
+    {
+        public readonly List<string> Received = [];
+
+        public void OnAndroidCallback(string message) => Received.Add(message);
+    }
+
+    [Fact]
+    public void Preloads_fill_the_cache_up_to_its_size_and_evict_the_oldest_first()
+    {
+        using var s = new VoiceStage();
+        var urls = Enumerable.Range(0, 11).Select(i => server.Tone($"cache-{i}", 0.05)).ToArray();
+        foreach (var url in urls[..10]) s.Player.PreloadAudio(url);
+        s.RunUntil(() => s.Player.CachedClipCount == 10 && s.Player.ActiveRequestCount == 0, "ten preloads");
+        s.Player.PreloadAudio(urls[0]);
+        Assert.True(s.Logged("[AudioPlayer] 音频已预加载: " + urls[0]));
+
+        s.Player.PreloadAudio(urls[10]);
+        s.RunUntil(() => s.Player.IsCached(urls[10]), "the eleventh preload");
+        Assert.Equal(10, s.Player.CachedClipCount);
+        Assert.False(s.Player.IsCached(urls[0]));
+        Assert.True(s.Logged("[AudioPlayer] 移除缓存: " + urls[0]));
+    }
+
+    [Fact]
+    public void A_preload_that_keeps_failing_counts_down_its_three_attempts()
+    {
+        using var s = new VoiceStage();
+        string bad = server.Url("/status/500");
+        s.Player.PreloadAudio(bad);
+        s.RunUntil(() => s.Host.LogLines.Any(l => l.Contains("已尝试3次", StringComparison.Ordinal)), "the preload gives up");
+
+        var lines = s.PlayerLines.Where(l => l.Contains("预加载", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 3",
+            "[AudioPlayer] 预加载FLAC音频 (尝试 2/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 2",
+            "[AudioPlayer] 预加载FLAC音频 (尝试 3/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 1",
+            "[AudioPlayer ERROR] 预加载FLAC音频失败，已尝试3次: " + bad,
+        ], lines);
+    }
+
+    [Fact]
+    public void A_preload_that_times_out_spends_two_counts_and_makes_its_last_attempt_three_of_three()
+    {
+        using var s = new VoiceStage();
+        s.Player.maxDownloadTime = 1;
+        string held = server.Url("/hold/preload");
+        s.Player.PreloadAudio(held);
+        s.RunUntil(() => s.Host.LogLines.Count(l => l.Contains("预加载超时", StringComparison.Ordinal)) == 2, "two time-outs", networkMs: 0);
+        s.RunFrames(120, networkMs: 0);
+
+        var lines = s.PlayerLines.Where(l => l.Contains("预加载", StringComparison.Ordinal)).ToList();
+        Assert.Equal(
+        [
+            "[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + held, "[AudioPlayer] 预加载超时，重试: " + held,
+            "[AudioPlayer] 预加载失败，剩余重试次数: 2",
+            "[AudioPlayer] 预加载FLAC音频 (尝试 3/3): " + held, "[AudioPlayer] 预加载超时，重试: " + held,
+            "[AudioPlayer] 预加载失败，剩余重试次数: 0",
+        ], lines); // a time-out on the last attempt leaves the count at -1: no final error line
+        Assert.Equal(0, s.Player.ActiveRequestCount);
+    }
+
+    [Fact]
+    public void Timing_records_keep_the_last_fifty_and_export_long_urls_cut_to_fifty_characters()
+    {
+        using var s = new VoiceStage();
+        string url = server.Tone("timing-" + new string('x', 40), 0.05);
+        Assert.True(url.Length > 50);
+        var segments = Enumerable.Repeat((url, NoWords), 51).ToArray();
+        s.Request(0, segments);
+        s.RunUntil(() => s.Finished.Count > 0, "51 segments", maxFrames: 20000);
+
+        Assert.Equal(50, s.Player.timingRecords.Count);
+        Assert.All(s.Player.timingRecords, r => Assert.Equal(url, r.audioUrl));
+        s.Player.ExportPerformanceData();
+        Assert.True(s.Logged("[性能跟踪] 总记录数: 50"));
+        Assert.Equal(50, s.Host.LogLines.Count(l => l.StartsWith("[性能跟踪] " + url[..50] + "...,", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Without_performance_tracking_no_record_or_line_is_made_but_an_empty_export_still_says_so()
+    {
+        using var s = new VoiceStage();
+        s.Player.enablePerformanceTracking = false;
+        s.Request(0, (server.Tone("untracked", 0.1), NoWords));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.Player.ExportPerformanceData();
+
+        Assert.Empty(s.Player.timingRecords);
+        Assert.DoesNotContain(s.Host.LogLines, l => l.StartsWith("[性能跟踪]", StringComparison.Ordinal));
+        Assert.True(s.Logged("[AudioPlayer] 没有性能数据可导出"));
+    }
+
+    [SkippableFact]
+    public void A_real_flac_segment_plays_through_the_decoder()
+    {
+        Skip.If(AvatarStage.Testing.SharedFlacFiles.Root is null, "the shared FLAC set is not beside the repository");
+        server.Put("real.flac", File.ReadAllBytes(Path.Combine(AvatarStage.Testing.SharedFlacFiles.Subset, "21 - samplerate 22050Hz.flac")));
+        using var s = new VoiceStage();
+        string url = server.Url("/seg/real.flac");
+        s.Request(1, (url, [("听", 0.5f, 1.0f), ("说", 4.0f, 4.5f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends", maxFrames: 1000);
+        Assert.Equal(["听", "说"], s.Words);
+        Assert.Contains(s.Host.LogLines, l => l.StartsWith("[AudioPlayer] 播放FLAC音频: real.flac, 时长: 5.0秒", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace AvatarStage.Tests.Voice;
+
+/// <summary>
+/// A real Kestrel server on 127.0.0.1 serving voice segments: /seg/{name} serves what was put under that name,
+/// /status/{code} answers with that status, /hold/{name} sends nothing until the client goes away.
+/// Counts the requests of each path.
+/// </summary>
+public sealed class SegmentServer : IAsyncLifetime
+{
+    private readonly ConcurrentDictionary<string, byte[]> _bodies = new();
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+    private WebApplication? _app;
+
+    public string BaseUrl { get; private set; } = "";
+
+    public string Url(string path) => BaseUrl + path;
+
+    /// <summary>Puts a segment of <paramref name="seconds"/> of a 16 kHz mono tone under /seg/{name}, and returns its URL.</summary>
+    public string Tone(string name, double seconds)
+    {
+        _bodies[name] = Wav((int)Math.Round(seconds * 16000), 16000);
+        return Url("/seg/" + name);
+    }
+
+    public void Put(string name, byte[] body) => _bodies[name] = body;
+
+    public int Hits(string path) => _hits.GetValueOrDefault(path);
+
+    public async Task InitializeAsync()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        var app = builder.Build();
+        app.Use(async (ctx, next) =>
+        {
+            _hits.AddOrUpdate(ctx.Request.Path.Value ?? "", 1, (_, n) => n + 1);
+            await next();
+        });
+        app.MapGet("/seg/{name}", (string name) =>
+            _bodies.TryGetValue(name, out var body) ? Results.Bytes(body, "audio/flac") : Results.NotFound());
+        app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/hold/{name}", async (HttpContext ctx) =>
+        {
+            try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
+            catch (OperationCanceledException) { }
+        });
+        await app.StartAsync();
+        _app = app;
+        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
+            ? server.Features.Get<IServerAddressesFeature>()?.Addresses
+            : null;
+        BaseUrl = addresses!.First().TrimEnd('/');
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (_app is not null) await _app.DisposeAsync();
+    }
+
+    /// <summary>A 16-bit mono WAV of a quiet tone: "RIFF" size "WAVE", 'fmt ' (PCM, 1 channel, rate, byte rate, align 2, 16 bits), 'data'.</summary>
+    public static byte[] Wav(int samples, int rate)
+    {
+        var file = new byte[44 + samples * 2];
+        "RIFF"u8.CopyTo(file);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), file.Length - 8);
+        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(32), 2);
+        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(34), 16);
+        "data"u8.CopyTo(file.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), samples * 2);
+        for (int i = 0; i < samples; i++)
+            BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(44 + i * 2), (short)(3000 * Math.Sin(2 * Math.PI * 220 * i / rate)));
+        return file;
+    }
+}
