@@ -34,6 +34,7 @@ public class MainSceneFrameBenchmarks
     public void SetupHeadless()
     {
         _headless = new HeadlessHost(installActivity: false);
+        _headless.AudioOut.Record = false; // tests keep the heard audio; a running app does not
         SceneCatalog.Register(_headless.Stage);
         _headless.Stage.Scenes.Load(MainScene.Name);
         _headless.RunFrames(30);

@@ -14,7 +14,8 @@ public enum Key
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     Minus, Equals, Comma, Period, Slash,
-    Keypad2, Keypad4, Keypad5, Keypad6, Keypad8, // MERGE: temporary
+    /// <summary>Numeric keypad digits, apart from the digit row: a keyboard stands in for a device's direction pad with them.</summary>
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
 /// <summary>Where a touch is in its life.</summary>

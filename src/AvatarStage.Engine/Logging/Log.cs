@@ -2,19 +2,27 @@ using System.Collections.Concurrent;
 
 namespace AvatarStage.Engine.Logging;
 
-/// <summary>Severity of a log line.</summary>
+/// <summary>Severity of a log line; the names are what overlays print.</summary>
 public enum LogLevel
 {
     /// <summary>Information.</summary>
-    Info,
+    Log,
     /// <summary>Something unexpected that the system handled.</summary>
     Warning,
     /// <summary>A failure.</summary>
     Error,
+    /// <summary>A condition that should have held did not.</summary>
+    Assert,
+    /// <summary>An exception caught and logged with its stack.</summary>
+    Exception,
 }
 
-/// <summary>One log line with the local time of day it was written.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message, string? StackTrace, DateTime LocalTime, int Frame);
+/// <summary>One log line with the local time of day it was written and, optionally, the object it is about.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Message, string? StackTrace, DateTime LocalTime, int Frame, object? Context = null)
+{
+    /// <summary>True for errors, failed asserts and exceptions.</summary>
+    public bool IsFailure => Level is LogLevel.Error or LogLevel.Assert or LogLevel.Exception;
+}
 
 /// <summary>
 /// The stage's log. Any thread may write. Threaded listeners run on the writing thread at once;
@@ -42,25 +50,47 @@ public sealed class Log
     }
 
     /// <summary>Writes an information line.</summary>
-    public void Info(string message) => Write(LogLevel.Info, message, null);
+    public void Info(string message) => Write(LogLevel.Log, message, null);
+
+    /// <summary>Writes an information line about an object (a component or scene object, say).</summary>
+    public void Info(string message, object? context) => Write(LogLevel.Log, message, null, context);
 
     /// <summary>Writes a warning line.</summary>
     public void Warning(string message) => Write(LogLevel.Warning, message, null);
 
+    /// <summary>Writes a warning line about an object.</summary>
+    public void Warning(string message, object? context) => Write(LogLevel.Warning, message, null, context);
+
     /// <summary>Writes an error line.</summary>
     public void Error(string message) => Write(LogLevel.Error, message, null);
 
-    /// <summary>Writes an exception as an error line with its stack, prefixed by where it happened.</summary>
-    public void Exception(Exception exception, string context) =>
-        Write(LogLevel.Error, $"{context}: {exception.GetType().Name}: {exception.Message}", exception.StackTrace);
+    /// <summary>Writes an error line about an object.</summary>
+    public void Error(string message, object? context) => Write(LogLevel.Error, message, null, context);
+
+    /// <summary>Writes an assert line when the condition does not hold; nothing otherwise.</summary>
+    public void Assert(bool condition, string message, object? context = null)
+    {
+        if (!condition) Write(LogLevel.Assert, message, null, context);
+    }
+
+    /// <summary>Writes an exception line with its stack, prefixed by where it happened.</summary>
+    public void Exception(Exception exception, string context) => Exception(exception, context, null);
+
+    /// <summary>Writes an exception line with its stack, prefixed by where it happened, about an object.</summary>
+    public void Exception(Exception exception, string where, object? context) =>
+        Write(LogLevel.Exception, $"{where}: {exception.GetType().Name}: {exception.Message}", exception.StackTrace, context);
 
     /// <summary>Writes a line of the given level.</summary>
-    public void Write(LogLevel level, string message, string? stackTrace)
+    public void Write(LogLevel level, string message, string? stackTrace) => Write(level, message, stackTrace, null);
+
+    /// <summary>Writes a line of the given level about an object (null for none).</summary>
+    public void Write(LogLevel level, string message, string? stackTrace, object? context)
     {
-        var entry = new LogEntry(level, message ?? "", stackTrace, DateTime.Now, _frame?.Invoke() ?? 0);
+        var entry = new LogEntry(level, message ?? "", stackTrace, DateTime.Now, _frame?.Invoke() ?? 0, context);
         if (Echo is { } echo)
         {
-            lock (echo) echo.WriteLine($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}");
+            string about = context is null ? "" : $" ({context})";
+            lock (echo) echo.WriteLine($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}{about}");
         }
         SafeRaise(ReceivedThreaded, entry);
         if (Environment.CurrentManagedThreadId == _mainThreadId) SafeRaise(Received, entry);

@@ -17,6 +17,28 @@ public sealed class AppPaths
     /// <summary>Read-only folder of assets shipped with the application.</summary>
     public string StreamingAssets { get; }
 
+    /// <summary>
+    /// Full path of a file under <see cref="StreamingAssets"/>, from a path relative to it ('/' between folders).
+    /// A path that could lead out of the folder (rooted, or with a '..' part) is refused, since such paths may come
+    /// from scene settings or host data.
+    /// </summary>
+    /// <exception cref="ArgumentException">The path is empty, rooted, has a '..' part or a NUL character.</exception>
+    public string StreamingAssetPath(string relativePath)
+    {
+        ArgumentNullException.ThrowIfNull(relativePath);
+        if (relativePath.Length == 0) throw new ArgumentException("the shipped-asset path is empty", nameof(relativePath));
+        if (relativePath.Contains('\0'))
+            throw new ArgumentException($"the shipped-asset path '{relativePath.Replace("\0", "\\0")}' holds a NUL character", nameof(relativePath));
+        if (Path.IsPathRooted(relativePath) || relativePath.StartsWith('\\') || (relativePath.Length > 1 && relativePath[1] == ':'))
+            throw new ArgumentException($"the shipped-asset path '{relativePath}' is rooted; give it relative to the shipped-assets folder", nameof(relativePath));
+        // Backslashes count as separators too, so a path written on another system cannot climb out either.
+        foreach (var part in relativePath.Split('/', '\\'))
+        {
+            if (part == "..") throw new ArgumentException($"the shipped-asset path '{relativePath}' leads out of the shipped-assets folder", nameof(relativePath));
+        }
+        return Path.GetFullPath(Path.Combine(StreamingAssets, relativePath));
+    }
+
     /// <summary>The desktop's folders: the user's data folder, and <c>assets/</c> beside the program or in the repository.</summary>
     public static AppPaths ForDesktop()
     {

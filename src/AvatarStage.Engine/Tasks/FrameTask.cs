@@ -22,6 +22,10 @@ public sealed class FrameTask : IWaitable
     internal Wait Current;
     internal int ResumeAfterFrame;   // no resume in the frame the wait began
     internal double ResumeAt;        // engine or real time, for the timed waits
+    internal TaskQueue Queue;
+    internal int HeapIndex = -1;     // slot in its deadline queue while it sleeps there
+    internal long SleepOrder;        // breaks ties between equal deadlines
+    internal FrameTask? PrevOfOwner, NextOfOwner;
 
     /// <summary>True until the task has ended for any reason.</summary>
     public bool IsRunning { get; private set; } = true;
@@ -40,3 +44,6 @@ public sealed class FrameTask : IWaitable
     /// <inheritdoc />
     public override string ToString() => $"task of {Owner.GetType().Name} ({(IsRunning ? "running" : "ended")})";
 }
+
+/// <summary>Where a waiting task is kept: looked at every pass, or asleep until an engine-time or real-time deadline.</summary>
+internal enum TaskQueue : byte { None, Polled, EngineTime, RealTime }

@@ -5,15 +5,32 @@ public interface IRealTimeSource
 {
     /// <summary>Seconds since start-up, read now. Any thread.</summary>
     double Now { get; }
+
+    /// <summary>The local date and time, read now. Any thread.</summary>
+    DateTime LocalNow { get; }
 }
 
 /// <summary>Real time that only moves when told to; the headless host advances it by one frame each frame.</summary>
 public sealed class VirtualRealTime : IRealTimeSource
 {
+    /// <summary>The local date and time at start-up unless told otherwise: fixed, so runs stamp the same times.</summary>
+    public static readonly DateTime DefaultStartDate = new(2026, 3, 2, 9, 0, 0, DateTimeKind.Local);
+
     private long _ticks; // 100 ns units, so concurrent readers never see a torn double
+    private long _startTicks = DefaultStartDate.Ticks;
 
     /// <inheritdoc />
     public double Now => Interlocked.Read(ref _ticks) / (double)TimeSpan.TicksPerSecond;
+
+    /// <summary>The local date and time at start-up; <see cref="LocalNow"/> runs on from it. Any thread.</summary>
+    public DateTime StartDate
+    {
+        get => new(Interlocked.Read(ref _startTicks), DateTimeKind.Local);
+        set => Interlocked.Exchange(ref _startTicks, value.Ticks);
+    }
+
+    /// <inheritdoc />
+    public DateTime LocalNow => new(Interlocked.Read(ref _startTicks) + Interlocked.Read(ref _ticks), DateTimeKind.Local);
 
     /// <summary>Moves real time forward. Main thread.</summary>
     public void Advance(double seconds)
@@ -30,6 +47,9 @@ public sealed class WallClock : IRealTimeSource
 
     /// <inheritdoc />
     public double Now => System.Diagnostics.Stopwatch.GetElapsedTime(_start).TotalSeconds;
+
+    /// <inheritdoc />
+    public DateTime LocalNow => DateTime.Now;
 }
 
 /// <summary>
@@ -59,6 +79,15 @@ public sealed class Clock
 
     /// <summary>Seconds since start-up, read directly from the host's clock (not frame-quantised).</summary>
     public double RealTime => _real.Now;
+
+    /// <summary>
+    /// The local date and time, read directly from the host's clock: the wall clock on the desktop, a fixed start
+    /// date plus real time headless. For time stamps in log lines and records. Any thread.
+    /// </summary>
+    public DateTime LocalNow => _real.LocalNow;
+
+    /// <summary>Where real time and the local date come from (the headless host's is a <see cref="VirtualRealTime"/>).</summary>
+    public IRealTimeSource Source => _real;
 
     /// <summary>Frames begun so far; 1 during the first frame.</summary>
     public int FrameCount { get; private set; }

@@ -483,5 +483,5 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
 
     private string Stamp() => LocalNow().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
 
-    private DateTime LocalNow() => DateTime.Now; // MERGE: the clock's local time
+    private DateTime LocalNow() => Clock.LocalNow;
 }

@@ -1,7 +1,20 @@
+using System.Globalization;
+using System.Text;
+using AvatarStage.Engine.Animation;
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.LipSync;
+using AvatarStage.HostBridge;
+using AvatarStage.Stream;
+
 namespace AvatarStage.Voice;
 
-/// <summary>The word progress tracker of the avatar's voice playback.</summary>
-public partial class AudioProgressExposer : Component
+/// <summary>
+/// The word progress tracker of the avatar's voice playback. Each frame it classifies the watched source's playback,
+/// reports state changes and every word of the clip (once, in order, repairing words passed between frames) to the
+/// host through onAudioProgressUpdated, drives the animator's "state" and switches the lip sync off after the last
+/// word. It stands aside while streamed speech plays. Every member is for the main thread.
+/// </summary>
+public partial class AudioProgressExposer : Component, IWordReportTarget
 {
     /// <summary>One word with its timing in seconds from the start of its segment's audio.</summary>
     public sealed class WordItem
@@ -15,4 +28,357 @@ public partial class AudioProgressExposer : Component
         /// <summary>When the word ends, on the same scale.</summary>
         public float endTime;
     }
+
+    /// <summary>The tracker's playback states; the numbers are the report's state argument.</summary>
+    public enum AudioState
+    {
+        /// <summary>Nothing plays.</summary>
+        Stopped = 0,
+        /// <summary>The clip plays.</summary>
+        Playing = 1,
+        /// <summary>Paused inside the clip.</summary>
+        Paused = 2,
+        /// <summary>Within the tolerance of the clip's end.</summary>
+        Completed = 3,
+        /// <summary>Loading (the repair report's state number).</summary>
+        Loading = 4,
+        /// <summary>A failure.</summary>
+        Error = 5,
+    }
+
+    private const string LogPrefix = "[AudioProgressExposer] ";
+    private const string StateParameter = "state";
+
+    // Audio Settings
+    /// <summary>The audio source the avatar speaks through.</summary>
+    public AudioSource? targetAudioSource;
+
+    /// <summary>How long before the first word's start it may be reported, in seconds.</summary>
+    public float firstWordBuffer = 0.05f;
+
+    /// <summary>End zone of a clip, lead of the mid-word check and base of the search margin, in seconds.</summary>
+    public float timeTolerance = 0.05f;
+
+    /// <summary>Whether information lines are logged; errors always are.</summary>
+    public bool enableDebugLogs = true;
+
+    // Word Detection Settings
+    /// <summary>Enables the mid-word check and the repair of skipped words.</summary>
+    public bool autoFixMissingWords = true;
+
+    /// <summary>Smallest gap before a word found further on for which the words jumped over are repaired, in seconds.</summary>
+    public float minFixTimeDiff = 0.01f;
+
+    /// <summary>How long before the current word's end the mid-word check may move on, in seconds.</summary>
+    public float middleWordPreCheckTime = 0.005f;
+
+    /// <summary>The avatar's animator, with the integer parameter "state".</summary>
+    public Animator? m_Animator;
+
+    /// <summary>Companions, found on this object at initialisation.</summary>
+    public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
+
+    /// <summary>The streamed speech player; while it plays the tracker does no per-frame work.</summary>
+    public StreamingPlayer? streamingPlayer;
+
+    private LipSync? lipSync;
+    private HostCallbacks? currentActivity;
+
+    private bool isInitialized;
+    private bool isInitializing = true;
+    private readonly WordTimeline timeline;
+    private AudioState lastState = AudioState.Stopped;
+    private int currentAudioType;
+    private bool hasPlayedAnyAudio;
+    private bool hasSentCompletedState;
+    private bool isAudioCompleted;
+    private bool isCanceling;
+    private bool isInSequencePlayback;
+    private bool isLastSegmentInSequence;
+    private readonly float state0Cooldown = 0.5f;
+    private float lastState0Time = -1f;
+    private readonly StringBuilder stringBuilder = new();
+    private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
+
+    /// <summary>Creates the tracker with its default settings.</summary>
+    public AudioProgressExposer() => timeline = new WordTimeline(this);
+
+    /// <summary>The state last handled.</summary>
+    public AudioState LastState => lastState;
+
+    /// <inheritdoc />
+    protected override void Start() => Initialize();
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        CheckAudioStateAndProgress();
+        checkSendLastWord();
+        if (Input.GetKeyDown(Engine.Input.Key.Z)) SeekTo(5f); // debug seek key
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        ResetAllPlaybackStates();
+        LogMessage("组件销毁完成");
+    }
+
+    private void Initialize()
+    {
+        if (isInitialized) return;
+        try
+        {
+            runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
+            lipSync = GetComponent<LipSync>();
+            streamingPlayer = GetComponent<StreamingPlayer>();
+            currentActivity = HostCallbacks.Lookup(Stage) ?? throw new InvalidOperationException("the host has set no current activity");
+            isInitialized = true;
+            isInitializing = false;
+            timeline.IsSendFirstWord = false;
+            LogMessage("Android初始化成功");
+        }
+        catch (Exception e)
+        {
+            LogError("Android初始化失败: " + e.Message);
+        }
+    }
+
+    private bool StreamingPlays => EngineObject.IsAlive(streamingPlayer) && streamingPlayer.isStreamingPlaying;
+
+    private AudioSource? Source => EngineObject.IsAlive(targetAudioSource) ? targetAudioSource : null;
+
+    private WordDetectionSettings Settings =>
+        new(firstWordBuffer, timeTolerance, autoFixMissingWords, minFixTimeDiff, middleWordPreCheckTime);
+
+    private void CheckAudioStateAndProgress()
+    {
+        if (Source is not { } source || source.Clip is not { } clip || StreamingPlays) return;
+        float t = source.Time;
+        var s = GetAudioState(t, clip.Length);
+        if (s == AudioState.Completed)
+        {
+            HandleStateChange(AudioState.Completed, t);
+            lastState = AudioState.Completed;
+            return;
+        }
+        if (s != lastState)
+        {
+            HandleStateChange(s, t);
+            lastState = s;
+        }
+        if (s == AudioState.Playing && timeline.Count > 0)
+        {
+            CheckForNewWord(source.Time);
+        }
+    }
+
+    private void CheckForNewWord(float currentTime)
+    {
+        var words = timeline.Words;
+        if (words is null || words.Length == 0 || StreamingPlays) return;
+        lastHeardTime = currentTime;
+        if (currentTime > words[^1].endTime && EngineObject.IsAlive(m_Animator)) m_Animator.SetInteger(StateParameter, 0);
+        timeline.CheckForNewWord(currentTime, Settings);
+    }
+
+    private void checkSendLastWord()
+    {
+        if (Source is not { } source || source.Clip is null || timeline.Words is not { Length: > 0 } words || StreamingPlays) return;
+        if (source.Time > words[^1].endTime)
+        {
+            if (EngineObject.IsAlive(m_Animator) && m_Animator.GetInteger(StateParameter) != 0) SetAnimator(StateParameter, 0);
+            if (EngineObject.IsAlive(lipSync)) lipSync.Enabled = false;
+        }
+        else if (EngineObject.IsAlive(lipSync))
+        {
+            lipSync.Enabled = true;
+        }
+    }
+
+    /// <summary>Classifies a playback position of a clip of that length.</summary>
+    public AudioState GetAudioState(float progress, float clipLength)
+    {
+        if (clipLength <= 0) return AudioState.Stopped;
+        if (progress >= clipLength - timeTolerance) return AudioState.Completed;
+        if (Source is { IsPlaying: true }) return AudioState.Playing;
+        if (progress > 0) return AudioState.Paused;
+        return AudioState.Stopped;
+    }
+
+    /// <summary>The state machine: reports the change to <paramref name="newState"/> at playback time <paramref name="rawTime"/>.</summary>
+    public void HandleStateChange(AudioState newState, float rawTime)
+    {
+        if (newState == lastState) return;
+        var clip = Source?.Clip;
+        LogMessage(Format("状态变化: {0} -> {1}, 时间: {2:F3}/{3}", lastState, newState, rawTime,
+            clip is null ? "" : clip.Length.ToString("F3", CultureInfo.InvariantCulture)));
+
+        // Words the clip passed but the check has not reported yet go out before its end is reported.
+        if (newState is AudioState.Completed or AudioState.Stopped && lastState is AudioState.Playing or AudioState.Paused
+            && timeline.Count > 0 && !StreamingPlays)
+        {
+            float reached = newState == AudioState.Completed ? (clip?.Length ?? rawTime) : lastHeardTime;
+            timeline.RepairPassedWords(MathF.Max(reached, rawTime), timeTolerance);
+        }
+
+        if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
+        bool middleSegment = isInSequencePlayback && !isLastSegmentInSequence;
+        bool shouldSendComplete = newState == AudioState.Completed && !hasSentCompletedState && !isCanceling && !middleSegment;
+        LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
+
+        switch (newState)
+        {
+            case AudioState.Stopped:
+                if (!isInitializing && hasPlayedAnyAudio && Clock.Time - lastState0Time > state0Cooldown)
+                {
+                    SendProgressToAndroid(rawTime, (int)AudioState.Stopped, currentAudioType, "", CurrentPlayingUrl);
+                    lastState0Time = Clock.Time;
+                    LogMessage("发送停止状态state=0");
+                }
+                // The rewind after a reported completion must not let the request's forced completion go out again.
+                if (!isInSequencePlayback && lastState != AudioState.Completed) hasSentCompletedState = false;
+                break;
+
+            case AudioState.Completed:
+                stringBuilder.Clear();
+                timeline.AppendSentWords(stringBuilder);
+                if (shouldSendComplete)
+                {
+                    LogMessage(stringBuilder.ToString().Trim());
+                    SendProgressToAndroid(rawTime, (int)AudioState.Completed, currentAudioType, "", CurrentPlayingUrl);
+                    hasSentCompletedState = true;
+                    isAudioCompleted = true;
+                    LogMessage("发送完成状态state=3--------------------------------");
+                    ResetAllPlaybackStates();
+                    SetAnimator(StateParameter, 0);
+                }
+                isAudioCompleted = true;
+                if (isInSequencePlayback && !isLastSegmentInSequence) LogMessage("序列中间片段完成，等待下一段");
+                else hasSentCompletedState = true;
+                break;
+
+            default:
+                SendProgressToAndroid(rawTime, (int)newState, currentAudioType, "", CurrentPlayingUrl);
+                LogMessage(Format("发送目前状态state={0}", (int)newState));
+                if (newState == AudioState.Playing)
+                {
+                    if (!isInSequencePlayback) hasSentCompletedState = false;
+                    timeline.LastSentWord = "";
+                    hasPlayedAnyAudio = true;
+                    isAudioCompleted = false;
+                    isCanceling = false;
+                }
+                break;
+        }
+        lastState = newState;
+    }
+
+    /// <summary>Replaces the word list; the per-clip progress is the caller's to reset first.</summary>
+    public void SetWordItems(WordItem[]? newWordItems)
+    {
+        timeline.Words = WithoutHoles(newWordItems);
+        LogMessage(Format("设置单词项: {0}个", newWordItems?.Length ?? 0));
+    }
+
+    // A null entry (a JSON null in the list) becomes an empty word where it stands: it keeps the indices and the
+    // time order, is never reported, and cannot fault the frame step.
+    private static WordItem[]? WithoutHoles(WordItem[]? words)
+    {
+        if (words is null || Array.IndexOf(words, null) < 0) return words;
+        var copy = new WordItem[words.Length];
+        float t = 0f;
+        for (int i = 0; i < words.Length; i++)
+        {
+            copy[i] = words[i] ?? new WordItem { word = "", startTime = t, endTime = t };
+            t = copy[i].endTime;
+        }
+        return copy;
+    }
+
+    /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
+    public void SetAudioType(int type)
+    {
+        currentAudioType = type > 0 ? 1 : 0;
+        LogMessage(Format("设置音频类型: {0}", currentAudioType));
+    }
+
+    /// <summary>Sends the start report of the clip at <paramref name="audioUrl"/>, initialising first if need be.</summary>
+    public void SendAudioStartEvent(string? audioUrl)
+    {
+        if (!isInitialized) Initialize();
+        SendProgressToAndroid(0f, (int)AudioState.Playing, currentAudioType, "", audioUrl);
+        LogMessage("发送音频开始事件: " + audioUrl);
+    }
+
+    /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
+    public void ResetAllPlaybackStates()
+    {
+        timeline.ResetProgress();
+        lastState = AudioState.Stopped;
+        currentAudioType = 0;
+        isAudioCompleted = false;
+        isInSequencePlayback = false;
+        isLastSegmentInSequence = false;
+        isCanceling = false;
+        hasSentCompletedState = false;
+        lastHeardTime = 0;
+        if (Source is { } source)
+        {
+            source.Stop();
+            source.Time = 0;
+        }
+        LogMessage("所有播放状态已重置");
+    }
+
+    /// <summary>Whether the current clip has completed.</summary>
+    public bool GetIsAudioCompleted() => isAudioCompleted;
+
+    private IVoiceSegmentPlayer? Player =>
+        runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o)) ? player : null;
+
+    private string? CurrentPlayingUrl => Player?.CurrentPlayingUrl;
+
+    private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
+    {
+        if (!isInitialized || currentActivity is null || isInitializing) return;
+        try
+        {
+            currentActivity.OnAudioProgressUpdated(progress, state, audioType, word, audioUrl);
+        }
+        catch (Exception e)
+        {
+            LogError("发送到Android失败: " + e.Message);
+        }
+    }
+
+    private void SetAnimator(string name, int value)
+    {
+        if (!EngineObject.IsAlive(m_Animator)) return;
+        m_Animator.SetInteger(name, value);
+        LogMessage(Format("设置动画参数: {0} = {1}", name, value));
+    }
+
+    private void LogMessage(string message)
+    {
+        if (enableDebugLogs) Log.Info(LogPrefix + message);
+    }
+
+    private void LogError(string error) => Log.Error(LogPrefix + error);
+
+    private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
+
+    float IWordReportTarget.PlaybackTime => Source?.Time ?? 0f;
+
+    int IWordReportTarget.AudioType => currentAudioType;
+
+    bool IWordReportTarget.LogsEnabled => enableDebugLogs;
+
+    void IWordReportTarget.SendWordReport(float progress, string word) =>
+        SendProgressToAndroid(progress, (int)AudioState.Playing, currentAudioType, word, CurrentPlayingUrl);
+
+    void IWordReportTarget.SendRepairReport(float progress, string word) =>
+        SendProgressToAndroid(progress, (int)AudioState.Loading, currentAudioType, word, CurrentPlayingUrl);
+
+    void IWordReportTarget.Log(string message) => LogMessage(message);
 }

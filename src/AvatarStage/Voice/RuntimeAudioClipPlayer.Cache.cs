@@ -47,10 +47,10 @@ public partial class RuntimeAudioClipPlayer
             if (!cached.IsReleased)
             {
                 LogInfo("从缓存获取音频: " + url);
-                _decodeStartTime = RealNow();
+                Timing.MarkDecodeStart();
                 cached.LoadAudioData();
-                _playStartTime = RealNow();
-                LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", _playStartTime - _decodeStartTime));
+                Timing.MarkPlayStart();
+                LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", Timing.PlayStartTime - Timing.DecodeStartTime));
                 result.Clip = cached;
                 result.Succeeded = true;
                 yield break;
@@ -58,8 +58,8 @@ public partial class RuntimeAudioClipPlayer
             audioCache.Remove(url); // released behind our back: reads as absent, so fetch it again
         }
 
-        _downloadStartTime = RealNow();
-        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始下载FLAC: {0}, 开始时间: {1:F3}", url, _downloadStartTime));
+        Timing.MarkDownloadStart();
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始下载FLAC: {0}, 开始时间: {1:F3}", url, Timing.DownloadStartTime));
         var download = StartDownload(url, out double sentAt);
         try
         {
@@ -82,7 +82,7 @@ public partial class RuntimeAudioClipPlayer
                 }
                 yield return Wait.NextFrame;
             }
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "下载完成: {0}, 耗时: {1:F3}秒", url, RealNow() - _downloadStartTime));
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "下载完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.DownloadStartTime)));
             activeRequests.Remove(download);
             if (download.Result != DownloadResult.Success)
             {
@@ -90,9 +90,9 @@ public partial class RuntimeAudioClipPlayer
                 RecordTimingData(false, null);
                 yield break;
             }
-            _decodeStartTime = RealNow();
+            Timing.MarkDecodeStart();
             var clip = download.Clip;
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "解码完成: {0}, 耗时: {1:F3}秒", url, RealNow() - _decodeStartTime));
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "解码完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.DecodeStartTime)));
             if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
             {
                 LogError("音频解码失败或加载状态不正确");

@@ -16,7 +16,7 @@ namespace AvatarStage.Voice;
 /// segments one after another on the avatar's audio source while the tracker reports each word, and tells the host
 /// when the request is over. Also carries the host's transport messages. Main thread.
 /// </summary>
-public partial class RuntimeAudioClipPlayer : Component
+public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 {
     /// <summary>The success text of a request that played to its end.</summary>
     public const string SuccessText = "success: 所有音频播放完成";
@@ -47,6 +47,8 @@ public partial class RuntimeAudioClipPlayer : Component
     private bool isPlaying;
     private bool isPauseAudio;
     private bool _inCancel;
+
+    string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
     /// <summary>Whether a segment's clip is playing or awaited by the completion wait.</summary>
     public bool IsPlayingSegment => isPlaying;
@@ -100,7 +102,7 @@ public partial class RuntimeAudioClipPlayer : Component
             Refuse(VoiceRequestError.EmptyArgument);
             return;
         }
-        _stageStartTime = RealNow();
+        Timing.MarkStageStart();
         var check = VoiceRequestIntake.Check(jsonParams, SwitchMouthToSpeech);
         if (check.Error is { } error)
         {
@@ -110,7 +112,7 @@ public partial class RuntimeAudioClipPlayer : Component
         var segments = check.Request!.voiceInfo!;
         int type = check.AudioType;
         _currentTrackingUrl = segments[0].audioUrl!;
-        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", _currentTrackingUrl, _stageStartTime));
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", _currentTrackingUrl, Timing.StageStartTime));
         if (GetProgressExposer() is { } tracker)
         {
             tracker.ResetAllPlaybackStates();
@@ -273,8 +275,8 @@ public partial class RuntimeAudioClipPlayer : Component
                 LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(last)}");
             }
             currentPlayingUrl = url;
-            _stageStartTime = RealNow();
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, _stageStartTime));
+            Timing.MarkStageStart();
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
             yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
             if (isCanceling) yield break;
             yield return Wait.For(StartTask(WaitForAudioCompletion()));
@@ -307,9 +309,9 @@ public partial class RuntimeAudioClipPlayer : Component
         if (!fetched.Succeeded) yield break;
         if (fetched.Clip is { } clip && !isCanceling)
         {
-            _playStartTime = RealNow();
+            Timing.MarkPlayStart();
             PlayAudio(clip, segment.wordItems, url, audioType);
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, RealNow() - _playStartTime));
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
             RecordTimingData(true, clip);
         }
         else
@@ -467,6 +469,4 @@ public partial class RuntimeAudioClipPlayer : Component
     private static string Bool(bool value) => value ? "True" : "False";
 
     private static string Num(float value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private float RealNow() => (float)Clock.RealTime;
 }

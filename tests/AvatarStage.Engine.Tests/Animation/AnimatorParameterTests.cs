@@ -22,6 +22,6 @@ public sealed class AnimatorParameterTests
         animator.SetInteger("missing", 1);
         animator.SetFloat("state", 2f);
         Assert.Equal(3, animator.GetInteger("state"));
-        Assert.Equal(2, host.LogEntries.Count(e => e.Level == Logging.LogLevel.Warning));
+        Assert.Equal(2, host.LogEntries.Count(e => e.Level == Engine.Logging.LogLevel.Warning));
     }
 }

@@ -38,7 +38,7 @@ public sealed class HostMessageTests
         Assert.Empty(receiver.Got); // delivered between frames, not when posted
         host.RunFrame();
         Assert.Equal(got is null ? [] : [got], receiver.Got);
-        if (logged is null) Assert.DoesNotContain(host.LogEntries, e => e.Level == Logging.LogLevel.Error);
+        if (logged is null) Assert.DoesNotContain(host.LogEntries, e => e.IsFailure);
         else Assert.Contains(host.LogLines, l => l.Contains(logged));
         host.RunFrame(); // the stage goes on
         Assert.Equal(2, host.Stage.Clock.FrameCount);

@@ -28,6 +28,25 @@ public sealed class InputStateTests
         Assert.False(input.GetKeyDown(Key.Y));
     }
 
+    [Theory]
+    [InlineData(Key.Keypad2, Key.Alpha2)]
+    [InlineData(Key.Keypad4, Key.Alpha4)]
+    [InlineData(Key.Keypad5, Key.Alpha5)]
+    [InlineData(Key.Keypad6, Key.Alpha6)]
+    [InlineData(Key.Keypad8, Key.Alpha8)]
+    public void Keypad_digits_are_keys_of_their_own_apart_from_the_digit_row(Key keypad, Key row)
+    {
+        using var host = new HeadlessHost();
+        var input = host.Stage.Input;
+        input.KeyDown(keypad);
+        host.RunFrame();
+        Assert.Equal((true, true, false), (input.GetKey(keypad), input.GetKeyDown(keypad), input.GetKey(row)));
+        input.KeyDown(row);
+        input.KeyUp(keypad);
+        host.RunFrame();
+        Assert.Equal((false, true, true), (input.GetKey(keypad), input.GetKeyUp(keypad), input.GetKey(row)));
+    }
+
     [Fact]
     public void Touches_go_through_their_phases()
     {

@@ -29,6 +29,22 @@ public sealed class ClockTests
         Assert.Throws<ArgumentOutOfRangeException>(() => clock.TimeScale = -1);
     }
 
+    [Fact]
+    public void Headless_local_time_starts_at_a_fixed_settable_date_and_runs_with_real_time_not_engine_time()
+    {
+        using var host = new HeadlessHost(frameDelta: 0.5);
+        var clock = host.Stage.Clock;
+        var real = Assert.IsType<Engine.Timing.VirtualRealTime>(clock.Source);
+        Assert.Equal(Engine.Timing.VirtualRealTime.DefaultStartDate, clock.LocalNow);
+        clock.TimeScale = 0;
+        host.RunFrames(3);
+        Assert.Equal("[09:00:01]", string.Format("[{0:HH:mm:ss}]", clock.LocalNow));
+
+        real.StartDate = new DateTime(2027, 12, 31, 23, 59, 59);
+        Assert.Equal(new DateTime(2028, 1, 1, 0, 0, 0, 500), clock.LocalNow);
+        Assert.Equal(DateTimeKind.Local, clock.LocalNow.Kind);
+    }
+
     private static IEnumerator<Wait> After(Wait wait, Action then)
     {
         yield return wait;

@@ -26,9 +26,10 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal(1, server.Hits("/seg/long-b")); // the cached clip was played, not fetched again
         Assert.Equal(0, s.Player.CachedClipCount);
         Assert.Equal("", s.Player.currentPlayingUrl);
-        // Every report of the request carries its Java types, and the audio type of long audio is 1.
+        // Every report of the request carries its Java types.
         Assert.All(s.Progress, c => Assert.Equal(["float", "int", "int", "String", "String"], c.Args.Select(v => v.JavaTypeName)));
-        Assert.All(s.Progress, c => Assert.Equal(1, c.Args[2].AsInt));
+        // Words of long audio go out with audio type 1 (a report after the tracker's reset carries its 0).
+        Assert.All(s.Progress.Where(c => c.Args[3].AsString != ""), c => Assert.Equal(1, c.Args[2].AsInt));
     }
 
     [Fact]
@@ -286,6 +287,6 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         s.Request(1, (url, [("听", 0.5f, 1.0f), ("说", 4.0f, 4.5f)]));
         s.RunUntil(() => s.Finished.Count > 0, "the request ends", maxFrames: 1000);
         Assert.Equal(["听", "说"], s.Words);
-        Assert.Contains(s.Host.LogLines, l => l.StartsWith("[AudioPlayer] 播放FLAC音频: 21 - samplerate 22050Hz.flac, 时长: 5.0秒", StringComparison.Ordinal));
+        Assert.Contains(s.Host.LogLines, l => l.StartsWith("[AudioPlayer] 播放FLAC音频: real.flac, 时长: 5.0秒", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,14 @@
+namespace AvatarStage.Voice;
+
+/// <summary>
+/// What the tracker needs of the voice segment player on its object: the URL its reports carry and the cache it
+/// empties on a stop. The player component implements it. Main thread.
+/// </summary>
+public interface IVoiceSegmentPlayer
+{
+    /// <summary>URL of the segment now in turn ("" between requests).</summary>
+    string? CurrentPlayingUrl { get; }
+
+    /// <summary>Releases every cached clip and raises the player's cancelling mark.</summary>
+    void RemoveAllFromCache();
+}
