@@ -73,5 +73,5 @@ public sealed class ceshidongzuo : Component
     /// <summary>Lets the next jump through.</summary>
     public void ResetJumpState() => isJumping = false;
 
-    private void LogError(string message) => Log.Error(message);
+    private void LogError(string message) => Log.Error(message, SceneObject); // the object tells which avatar it was
 }

@@ -68,7 +68,7 @@ public sealed class AvatarBehaviourTests
             var jump = avatar.Avatar.AddComponent<ceshidongzuo>(j => j.jumpTriggerName = "hop");
             jump.PlayJumpAnimation();
             Assert.False(jump.isJumping);
-            Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Error && e.Message == "Animator中不存在名为 hop 的Trigger参数");
+            Assert.Contains(host.LogEntries, e => e.Level == LogLevel.Error && e.Message == "Animator中不存在名为 hop 的Trigger参数" && ReferenceEquals(e.Context, avatar.Avatar));
         }
     }
 
