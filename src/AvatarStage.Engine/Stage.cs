@@ -31,6 +31,7 @@ public sealed class StageOptions
 /// </summary>
 public sealed class Stage : IDisposable
 {
+    [ThreadStatic] private static Stage? t_running;
     private readonly Func<int> _frameOf;
     private bool _disposed;
 
@@ -53,6 +54,12 @@ public sealed class Stage : IDisposable
         Rendering = new Rendering.RenderWorld(Clock);
         Application = new StageApplication(this);
     }
+
+    /// <summary>
+    /// The stage whose frame is running on this thread, or null outside a frame. For static receivers of host
+    /// messages, which are given no component to ask for its stage.
+    /// </summary>
+    public static Stage? Running => t_running;
 
     /// <summary>Engine time, frame count, time scale.</summary>
     public Clock Clock { get; }
@@ -116,24 +123,30 @@ public sealed class Stage : IDisposable
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        Clock.Advance(deltaSeconds);
-        Input.BeginFrame();
-        Log.DeliverPending();
-        DeliverHostMessages();
-        Lifecycle.RunStartPass();
-        Lifecycle.RunUpdatePass();
-        Tasks.RunPass();
-        DelayedCalls.RunPass();
-        Gui.BeginPass();
-        Lifecycle.RunGuiPass();
-        Gui.EndPass();
-        if (Render is { } render)
+        var outer = t_running;
+        t_running = this;
+        try
         {
-            try { render(); }
-            catch (Exception e) { Log.Exception(e, "Render failed"); }
+            Clock.Advance(deltaSeconds);
+            Input.BeginFrame();
+            Log.DeliverPending();
+            DeliverHostMessages();
+            Lifecycle.RunStartPass();
+            Lifecycle.RunUpdatePass();
+            Tasks.RunPass();
+            DelayedCalls.RunPass();
+            Gui.BeginPass();
+            Lifecycle.RunGuiPass();
+            Gui.EndPass();
+            if (Render is { } render)
+            {
+                try { render(); }
+                catch (Exception e) { Log.Exception(e, "Render failed"); }
+            }
+            Lifecycle.ApplyDestroys();
+            Scenes.EndOfFrame();
         }
-        Lifecycle.ApplyDestroys();
-        Scenes.EndOfFrame();
+        finally { t_running = outer; }
     }
 
     private void DeliverHostMessages()

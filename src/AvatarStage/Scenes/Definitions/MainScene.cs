@@ -4,6 +4,7 @@ using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Rendering;
+using AvatarStage.Input;
 using AvatarStage.Media;
 using AvatarStage.Stream;
 using AvatarStage.Voice;
@@ -22,16 +23,19 @@ public sealed record MainSceneParts(
     AudioProgressExposer Tracker,
     StreamingPlayer Streaming,
     AudioController Media,
+    AvatarBehaviourSet Behaviours,
+    ResourceLoader Router,
+    ScenesManager Manager,
     SceneObject VideoAudio,
     Camera Camera,
     SceneObject Ground,
     UiText Title);
 
 /// <summary>
-/// "MainScene": the avatar in front of a camera on a ground, with a greeting label. The avatar's audio source
+/// "MainScene": the avatar in a room in front of a camera, with a greeting label. The avatar's audio source
 /// plays speech; "AudioVideo" plays a video's sound. The two mouth drivers follow them (entry 0 the speech,
 /// enabled; entry 1 the video, disabled). The avatar carries voice playback and streamed speech; host messages
-/// address it as "Avatar".
+/// address it as "Avatar". The input router and the scene manager live here and survive later loads.
 /// </summary>
 public static class MainScene
 {
@@ -47,14 +51,8 @@ public static class MainScene
     /// <summary>Builds the scene's objects.</summary>
     public static MainSceneParts Build(Scene scene)
     {
-        var cameraObj = scene.CreateObject("Main Camera");
-        var camera = cameraObj.AddComponent<Camera>();
-        cameraObj.Transform.Position = new Vector3(0, 1.35f, 4.4f);
-        camera.LookAt(new Vector3(0, 1.05f, 0));
-        camera.BackgroundColor = new Color(0.55f, 0.78f, 0.95f);
-
-        var ground = Primitive.Create(scene, PrimitiveType.Plane, "Ground");
-        ground.GetComponent<MeshRenderer>()!.Material.Color = new Color(0.5f, 0.78f, 0.42f);
+        var camera = SceneKit.Camera(scene, new Vector3(0, 1.35f, 4.4f), new Vector3(0, 1.05f, 0), new Color(0.55f, 0.78f, 0.95f));
+        var ground = SceneKit.Room(scene, new Color(0.5f, 0.78f, 0.42f), new Color(0.98f, 0.93f, 0.8f));
 
         var avatar = AvatarFigure.Build(scene);
         var voice = avatar.Avatar.AddComponent<AudioSource>();
@@ -68,6 +66,9 @@ public static class MainScene
         var (player, tracker) = VoicePlayback.Install(avatar.Avatar, voice, avatar.Animator);
         var streaming = avatar.Avatar.AddComponent<StreamingPlayer>();
         var media = MediaControl.Install(scene, speechDriver, videoDriver, avatar.Animator, videoSound);
+        var behaviours = AvatarBehaviours.Install(avatar, speech);
+        var router = scene.CreateObject("ResourceLoader").AddComponent<ResourceLoader>();
+        var manager = scene.CreateObject("ScenesManager").AddComponent<ScenesManager>();
 
         var titleObj = scene.CreateObject("Title");
         var title = titleObj.AddComponent<UiText>(t =>
@@ -76,6 +77,6 @@ public static class MainScene
             t.Rect = new Rect(24, 20, 900, 48);
             t.Style = new GuiStyle { FontSize = 36, TextColor = new Color(0.1f, 0.15f, 0.3f) };
         });
-        return new MainSceneParts(avatar, voice, videoSound, speech, video, [speechDriver, videoDriver], player, tracker, streaming, media, videoAudio, camera, ground, title);
+        return new MainSceneParts(avatar, voice, videoSound, speech, video, [speechDriver, videoDriver], player, tracker, streaming, media, behaviours, router, manager, videoAudio, camera, ground, title);
     }
 }

@@ -3,11 +3,20 @@ namespace AvatarStage.Scenes.Definitions;
 /// <summary>The build list: every scene the app can load, in build order.</summary>
 public static class SceneCatalog
 {
-    /// <summary>Adds the built-in scenes to the stage's registry (once; later calls add nothing).</summary>
+    /// <summary>The scene the app opens on: the start scene hands over to "MainScene" behind the progress loader.</summary>
+    public const string StartSceneName = StartScene.Name;
+
+    /// <summary>
+    /// Adds the built-in scenes to the stage's registry and the start-up hook that stops the splash (once; later
+    /// calls add nothing).
+    /// </summary>
     public static void Register(Stage stage)
     {
         ArgumentNullException.ThrowIfNull(stage);
         if (stage.Registry.IndexOf(MainScene.Name) >= 0) return;
+        if (!stage.Application.HasStarted) stage.Application.AddStartupHook(NoSplashImage.Run);
+        stage.Registry.Add(StartScene.Definition);
         stage.Registry.Add(MainScene.Definition);
+        foreach (var definition in MenuScenes.Definitions) stage.Registry.Add(definition);
     }
 }

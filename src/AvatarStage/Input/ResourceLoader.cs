@@ -1,0 +1,487 @@
+using System.Globalization;
+using System.Numerics;
+using AvatarStage.Common;
+using AvatarStage.Engine.Input;
+using AvatarStage.Engine.Json;
+using AvatarStage.Engine.Rendering;
+using AvatarStage.HostBridge;
+
+namespace AvatarStage.Input;
+
+/// <summary>The device's command buttons, by code.</summary>
+public enum KeyCommand
+{
+    /// <summary>Leave the game.</summary>
+    EXIT_GAME = 122,
+    /// <summary>Back to the previous level.</summary>
+    GAME_BACK_PREVIOUS_LEVEL = 123,
+    /// <summary>Confirm.</summary>
+    GAME_OK = 125,
+    /// <summary>Make the avatar jump.</summary>
+    GAME_JUMP = 126,
+    /// <summary>Previous page.</summary>
+    GAME_PREVIOUS_PAGE = 127,
+    /// <summary>Next page.</summary>
+    GAME_NEXT_PAGE = 128,
+}
+
+/// <summary>The device's four top tabs.</summary>
+public enum TopTab
+{
+    /// <summary>活动.</summary>
+    Activity = 0,
+    /// <summary>习题.</summary>
+    Exercise = 1,
+    /// <summary>手表.</summary>
+    Watch = 2,
+    /// <summary>背包.</summary>
+    Bag = 3,
+}
+
+/// <summary>The steering message: both values decimal numbers written as JSON strings.</summary>
+public sealed class SteeringParams
+{
+    /// <summary>Degrees, 0 straight ahead, growing clockwise.</summary>
+    public string? angle;
+
+    /// <summary>Pressure or travel of the control, 0.5–1 after clamping.</summary>
+    public string? padding;
+}
+
+/// <summary>Receives the raw steering JSON.</summary>
+public delegate void SteeringWheelInputHandler(string jsonStr);
+
+/// <summary>Receives the raw key text.</summary>
+public delegate void ButtonInputHandler(string key);
+
+/// <summary>
+/// The input router: turns the host device's steering wheel into a smoothed direction and speed, keeps the current
+/// tab, dispatches the command buttons, tells the host when a scene is ready, sends Escape to the host as a back
+/// request, and stands in for the device with the keyboard. One instance for the life of the app. Main thread.
+/// </summary>
+public sealed class ResourceLoader : Singleton<ResourceLoader>
+{
+    private const string ReadyPrefix = "场景资源已加载完成：";
+    private const string ReadySuffix = "，可以开始互动";
+    private const string NothingYet = "尚未收到";
+
+    private static readonly (Key Key, float Angle)[] _directionAngles =
+    [
+        (Key.W, 0), (Key.S, 180), (Key.A, 270), (Key.D, 90),
+        (Key.Keypad8, 0), (Key.Keypad2, 180), (Key.Keypad4, 270), (Key.Keypad6, 90),
+    ];
+
+    /// <summary>Length of the simulated resource loading before the host is told a scene is ready, seconds.</summary>
+    public float loadSimulationTime;
+    /// <summary>Whether info lines also go to the log.</summary>
+    public bool showDebugLogs = true;
+    /// <summary>Whether the keyboard simulates the device controls.</summary>
+    public bool useKeyboardSimulation = true;
+    /// <summary>Dead zone at full padding, degrees.</summary>
+    public float steeringDeadZoneMin = 2f;
+    /// <summary>Dead zone at half padding or less, degrees.</summary>
+    public float steeringDeadZoneMax = 5f;
+    /// <summary>Speed at padding 1.</summary>
+    public float maxMoveSpeed = 8f;
+    /// <summary>Smoothing of the direction, seconds.</summary>
+    public float directionSmoothTime = 0.05f;
+    /// <summary>Smoothing of the direction near straight ahead, seconds.</summary>
+    public float zeroAngleSmoothTime = 0.03f;
+    /// <summary>Smoothing of the padding, seconds.</summary>
+    public float paddingSmoothTime = 0.05f;
+    /// <summary>A steering signal older than this is stale, seconds.</summary>
+    public float inputTimeout = 0.15f;
+    /// <summary>Keyboard simulation: angle smoothing, seconds.</summary>
+    public float defaultSimulateAngleSmoothTime = 0.1f;
+    /// <summary>Keyboard simulation: angle smoothing when the held key means 0°, seconds.</summary>
+    public float zeroSimulateAngleSmoothTime = 0.05f;
+    /// <summary>Keyboard simulation: padding smoothing, seconds.</summary>
+    public float simulatePaddingSmoothTime = 0.05f;
+    /// <summary>Keyboard simulation: padding while a direction key is held.</summary>
+    public float simulateMaxPadding = 1f;
+    /// <summary>Keyboard simulation: padding while only keypad 5 is held.</summary>
+    public float simulateMinPadding = 0.5f;
+    /// <summary>Lines kept in the in-memory log.</summary>
+    public int maxLogLines = 30;
+    /// <summary>Colour stored with info lines.</summary>
+    public Color infoColor = new(1, 1, 1, 1);
+    /// <summary>Colour stored with error lines.</summary>
+    public Color errorColor = new(1, 0, 0, 1);
+
+    /// <summary>Last valid tab received.</summary>
+    public TopTab currentTopTab = TopTab.Activity;
+    /// <summary>Page number; every tab switch resets it.</summary>
+    public int currentPage;
+    /// <summary>Page bound; nothing uses it yet.</summary>
+    public int maxPage = 5;
+
+    /// <summary>Last status text of each input kind.</summary>
+    public string steeringWheelInfo = "方向盘: " + NothingYet, topTabInfo = "顶部标签: " + NothingYet, otherButtonInfo = "按键: " + NothingYet;
+
+    /// <summary>The in-memory log: text and colour per line, oldest first.</summary>
+    public readonly List<string> logMessages = [];
+    /// <summary>The colour of each line of <see cref="logMessages"/>.</summary>
+    public readonly List<Color> logColors = [];
+
+    private HostCallbacks? _host;
+    private bool isLoading;
+    private bool _primary;
+    private bool _connected;
+    private Vector2 _targetDirection, _directionVelocity;
+    private float _targetPadding, _paddingVelocity;
+    private float _lastSignalTime;
+    private float _simulateCurrentAngle, _simulateTargetAngle, _simulateCurrentPadding, _simulateTargetPadding;
+    private float _simulateAngleVelocity, _simulatePaddingVelocity;
+
+    /// <summary>Smoothed direction: x to the right, y straight ahead.</summary>
+    public Vector2 SteeringMoveDirection { get; private set; }
+
+    /// <summary>Smoothed padding.</summary>
+    public float CurrentPadding { get; private set; }
+
+    /// <summary><see cref="CurrentPadding"/> × <see cref="maxMoveSpeed"/>.</summary>
+    public float CurrentSpeed { get; private set; }
+
+    /// <summary>Raised with the raw JSON of each well-formed steering message.</summary>
+    public event SteeringWheelInputHandler? OnSteeringWheelInput;
+
+    /// <summary>Raised with the raw text of each numeric button message.</summary>
+    public event ButtonInputHandler? OnButtonInput;
+
+    /// <inheritdoc />
+    protected override void OnSingletonInitialized()
+    {
+        _primary = true;
+        Stage.DontDestroyOnLoad(SceneObject);
+        LogInfo("输入路由已启动");
+        Stage.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    /// <inheritdoc />
+    protected override void OnEnable()
+    {
+        if (!_primary || _connected) return; // a duplicate goes at the end of this frame and does nothing before
+        _connected = true;
+        ConnectToHost();
+    }
+
+    private void ConnectToHost()
+    {
+        LogInfo("正在建立与宿主的连接");
+        try
+        {
+            _host = HostCallbacks.Lookup(Stage);
+            if (_host is null)
+            {
+                LogError("未找到宿主 Activity");
+                return;
+            }
+            LogInfo("已获取宿主 Activity");
+            StartResourceLoading();
+        }
+        catch (Exception e)
+        {
+            LogError("获取宿主 Activity 失败: " + e.Message);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_primary) Stage.Scenes.SceneLoaded -= OnSceneLoaded;
+    }
+
+    private void OnSceneLoaded(Scene scene, Engine.Scenes.LoadSceneMode mode)
+    {
+        LogInfo("场景已加载: [" + scene.Name + "]");
+        StartResourceLoading();
+    }
+
+    /// <summary>Starts the simulated resource loading again (nothing while one runs).</summary>
+    public void ReloadResources() => StartResourceLoading();
+
+    private void StartResourceLoading()
+    {
+        if (isLoading) return;
+        StartTask(SimulateResourceLoading());
+    }
+
+    private IEnumerator<Wait> SimulateResourceLoading()
+    {
+        isLoading = true;
+        string scene = Stage.Scenes.ActiveScene.Name;
+        LogInfo("正在加载场景资源: [" + scene + "]");
+        for (float elapsed = 0; elapsed < loadSimulationTime; elapsed += 0.5f)
+        {
+            LogInfo((elapsed / loadSimulationTime * 100).ToString("F1", CultureInfo.InvariantCulture) + "%");
+            yield return Wait.Seconds(0.5);
+        }
+        LogInfo("场景资源加载完成: [" + scene + "]");
+        // Cleared before notifying: a failed notification looks the host up again and must be able to start a new load.
+        isLoading = false;
+        NotifyHost(scene);
+    }
+
+    private void NotifyHost(string scene)
+    {
+        if (_host is null)
+        {
+            LogError("宿主 Activity 未知，无法通知场景就绪，重新连接");
+            ConnectToHost();
+            return;
+        }
+        try
+        {
+            _host.OnStageResourcesLoaded(ReadyPrefix + "[" + scene + "]" + ReadySuffix);
+            LogInfo("已通知宿主场景就绪: [" + scene + "]");
+        }
+        catch (Exception e)
+        {
+            LogError("通知宿主失败: " + e.Message);
+        }
+    }
+
+    // ---- host messages ----
+
+    /// <summary>Host message: a steering JSON object {"angle":"…","padding":"…"}.</summary>
+    public void ReceiveSteeringWheel(string jsonStr)
+    {
+        _lastSignalTime = Clock.Time;
+        float angle, padding;
+        try
+        {
+            var message = JsonRecords.FromJson<SteeringParams>(jsonStr) ?? throw new FormatException("不是 JSON 对象");
+            if (!Steering.TryParseFinite(message.angle, out angle)) throw new FormatException("angle 不是有限的数: " + message.angle);
+            if (!Steering.TryParseFinite(message.padding, out padding)) throw new FormatException("padding 不是有限的数: " + message.padding);
+        }
+        catch (Exception e)
+        {
+            steeringWheelInfo = $"[{Stamp()}] 方向盘数据无效: {jsonStr}";
+            LogError(steeringWheelInfo + " | " + e.Message);
+            return;
+        }
+        var (direction, p, a) = Steering.Target(angle, padding, steeringDeadZoneMin, steeringDeadZoneMax);
+        _targetDirection = direction;
+        _targetPadding = p;
+        steeringWheelInfo = string.Format(CultureInfo.InvariantCulture, "[{0}] 方向盘: 角度 {1:F2}°, 力度 {2:F2}", Stamp(), a, p);
+        LogInfo(steeringWheelInfo);
+        OnSteeringWheelInput?.Invoke(jsonStr);
+    }
+
+    /// <summary>Host message: a tab index "0" to "3".</summary>
+    public void ReceiveTopTab(string tabIndexStr)
+    {
+        _lastSignalTime = Clock.Time;
+        if (!int.TryParse(tabIndexStr, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
+        {
+            topTabInfo = $"[{Stamp()}] 标签索引不是数字: {tabIndexStr}";
+            LogError(topTabInfo);
+            return;
+        }
+        if (index is < 0 or > 3)
+        {
+            topTabInfo = $"[{Stamp()}] 标签索引超出范围: {tabIndexStr}";
+            LogError(topTabInfo);
+            return;
+        }
+        currentTopTab = (TopTab)index;
+        topTabInfo = $"[{Stamp()}] 顶部标签: {TabName(currentTopTab)} ({index})";
+        LogInfo(topTabInfo);
+        LogInfo("切换到标签 " + index.ToString(CultureInfo.InvariantCulture));
+        currentPage = 0;
+    }
+
+    /// <summary>Host message: a command code "122" to "128".</summary>
+    public void ReceiveOtherButton(string key)
+    {
+        _lastSignalTime = Clock.Time;
+        if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
+        {
+            otherButtonInfo = $"[{Stamp()}] 按键代码不是数字: {key}";
+            LogError(otherButtonInfo);
+            return;
+        }
+        string name = Enum.IsDefined(typeof(KeyCommand), code) ? ((KeyCommand)code).ToString() : "未知按键";
+        otherButtonInfo = $"[{Stamp()}] 按键: {code} ({name})";
+        LogInfo(otherButtonInfo);
+        OnButtonInput?.Invoke(key);
+        switch ((KeyCommand)code)
+        {
+            case KeyCommand.EXIT_GAME: LogInfo("退出游戏"); break;
+            case KeyCommand.GAME_BACK_PREVIOUS_LEVEL: LogInfo("返回上一级"); break;
+            case KeyCommand.GAME_OK: LogInfo("确认, 当前标签: " + currentTopTab); break;
+            case KeyCommand.GAME_JUMP:
+                LogInfo("跳跃");
+                if (Stage.FindObjectOfType("ceshidongzuo") is { } jumper)
+                {
+                    jumper.SceneObject.SendMessage("PlayJumpAnimation");
+                    LogInfo("已触发跳跃动画");
+                }
+                else
+                {
+                    LogError("场景中没有 ceshidongzuo 组件，无法跳跃");
+                }
+                break;
+            case KeyCommand.GAME_PREVIOUS_PAGE: LogInfo("上一页, 当前页: " + currentPage.ToString(CultureInfo.InvariantCulture)); break;
+            case KeyCommand.GAME_NEXT_PAGE: LogInfo("下一页, 当前页: " + currentPage.ToString(CultureInfo.InvariantCulture)); break;
+            default: LogInfo("未知命令: " + code.ToString(CultureInfo.InvariantCulture)); break;
+        }
+    }
+
+    /// <summary>Host message: switch to "MainScene".</summary>
+    public void Changegame()
+    {
+        LogInfo("切换到 MainScene");
+        StartTask(SwitchScene("MainScene"));
+    }
+
+    /// <summary>Host message: switch to scene "1".</summary>
+    public void Changeman()
+    {
+        LogInfo("切换到场景 1");
+        StartTask(SwitchScene("1"));
+    }
+
+    private IEnumerator<Wait> SwitchScene(string name)
+    {
+        var load = Stage.Scenes.LoadAsync(name);
+        if (load is null)
+        {
+            LogError("场景不存在: " + name);
+            yield break;
+        }
+        while (!load.IsDone)
+        {
+            LogInfo("加载进度: " + (load.Progress * 100).ToString("F1", CultureInfo.InvariantCulture) + "%");
+            yield return Wait.NextFrame;
+        }
+        LogInfo("场景加载完成: " + name);
+    }
+
+    // ---- each frame ----
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!_primary) return;
+        if (Input.GetKeyDown(Key.Alpha9)) Changegame();
+        if (useKeyboardSimulation) SimulateWithKeyboard();
+
+        float dt = Clock.DeltaTime;
+        if (Clock.Time - _lastSignalTime < inputTimeout)
+        {
+            var current = SteeringMoveDirection;
+            var n = current.Length() > 1e-5f ? Vector2.Normalize(current) : Vector2.Zero;
+            float smooth = Vector2.Dot(n, Vector2.UnitY) > 0.9f ? zeroAngleSmoothTime : directionSmoothTime;
+            SteeringMoveDirection = Steering.SmoothDamp(current, _targetDirection, ref _directionVelocity, smooth, dt);
+            CurrentPadding = Steering.SmoothDamp(CurrentPadding, _targetPadding, ref _paddingVelocity, paddingSmoothTime, dt);
+        }
+        else
+        {
+            SteeringMoveDirection = Steering.SmoothDamp(SteeringMoveDirection, Vector2.Zero, ref _directionVelocity, 0.1f, dt);
+            CurrentPadding = Steering.SmoothDamp(CurrentPadding, 0, ref _paddingVelocity, 0.1f, dt);
+        }
+        CurrentSpeed = CurrentPadding * maxMoveSpeed;
+
+        if (Input.GetKeyDown(Key.Escape)) BackRequest();
+    }
+
+    private void BackRequest()
+    {
+        LogInfo("返回键按下");
+        Stage.Scenes.Load("1");
+        try
+        {
+            var host = HostCallbacks.Lookup(Stage) ?? throw new HostCallException("未找到宿主 Activity");
+            host.TestBackPressed();
+            LogInfo("已发送返回请求");
+        }
+        catch (Exception e)
+        {
+            LogError("发送返回请求失败: " + e.Message);
+        }
+    }
+
+    private void SimulateWithKeyboard()
+    {
+        _simulateTargetAngle = _simulateCurrentAngle;
+        _simulateTargetPadding = 0;
+        float angleSmooth = defaultSimulateAngleSmoothTime;
+        bool active = false;
+        foreach (var (key, angle) in _directionAngles)
+        {
+            if (!Input.GetKey(key)) continue;
+            _simulateTargetAngle = angle;
+            _simulateTargetPadding = simulateMaxPadding;
+            if (angle == 0) angleSmooth = zeroSimulateAngleSmoothTime;
+            active = true;
+            break;
+        }
+        if (!active && Input.GetKey(Key.Keypad5))
+        {
+            _simulateTargetPadding = simulateMinPadding;
+            active = true;
+        }
+
+        if (Input.GetKeyDown(Key.Escape)) ReceiveOtherButton("122");
+        if (Input.GetKeyDown(Key.Backspace)) ReceiveOtherButton("123");
+        if (Input.GetKeyDown(Key.Enter)) ReceiveOtherButton("125");
+        if (Input.GetKeyDown(Key.Space)) ReceiveOtherButton("126");
+        if (Input.GetKeyDown(Key.Left)) ReceiveOtherButton("127");
+        if (Input.GetKeyDown(Key.Right)) ReceiveOtherButton("128");
+        if (Input.GetKeyDown(Key.Alpha0)) ReceiveTopTab("0");
+        if (Input.GetKeyDown(Key.Alpha1)) ReceiveTopTab("1");
+        if (Input.GetKeyDown(Key.Alpha2)) ReceiveTopTab("2");
+        if (Input.GetKeyDown(Key.Alpha3)) ReceiveTopTab("3");
+
+        float dt = Clock.DeltaTime;
+        float delta = Steering.FoldAngle(_simulateTargetAngle - _simulateCurrentAngle);
+        if (delta > 180) delta -= 360;
+        _simulateCurrentAngle = Steering.SmoothDamp(_simulateCurrentAngle, _simulateCurrentAngle + delta, ref _simulateAngleVelocity, angleSmooth, dt);
+        _simulateCurrentPadding = Steering.SmoothDamp(_simulateCurrentPadding, _simulateTargetPadding, ref _simulatePaddingVelocity, simulatePaddingSmoothTime, dt);
+        _simulateCurrentAngle = Steering.FoldAngle(_simulateCurrentAngle);
+
+        if (!active) return;
+        ReceiveSteeringWheel(string.Format(CultureInfo.InvariantCulture, "{{\"angle\":\"{0:F1}\",\"padding\":\"{1:F2}\"}}", _simulateCurrentAngle, _simulateCurrentPadding));
+    }
+
+    // ---- log ----
+
+    private static string TabName(TopTab tab) => tab switch
+    {
+        TopTab.Activity => "活动",
+        TopTab.Exercise => "习题",
+        TopTab.Watch => "手表",
+        _ => "背包",
+    };
+
+    private void LogInfo(string text)
+    {
+        string line = Line(text);
+        if (showDebugLogs) Log.Info(line);
+        Keep(line, infoColor);
+    }
+
+    private void LogError(string text)
+    {
+        string line = Line(text);
+        Log.Error(line);
+        Keep(line, errorColor);
+    }
+
+    private void Keep(string line, Color color)
+    {
+        logMessages.Add(line);
+        logColors.Add(color);
+        if (logMessages.Count <= maxLogLines) return;
+        logMessages.RemoveAt(0);
+        logColors.RemoveAt(0);
+    }
+
+    private string Line(string text) => string.Format(CultureInfo.InvariantCulture, "[{0:HH:mm:ss}] [ResourceLoader] {1}", LocalNow(), text);
+
+    private string Stamp() => LocalNow().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
+
+    private DateTime LocalNow() => Clock.LocalNow;
+}
