@@ -20,8 +20,17 @@ public partial class StreamingPlayer
         {
             buffer = OpenStream(segment.id);
         }
-        _ordering!.Add(segment);
-        if (_ordering.HasCut) isStreamingPlaying = true;
+        int before = buffer.nextExpectedSortId;
+        try
+        {
+            _ordering!.Add(segment);
+        }
+        finally
+        {
+            // Progress is stamped when it happens, so the watchdog's 15 s run from the last record consumed.
+            if (buffer.nextExpectedSortId != before) WaittingTime = Clock.Time;
+            if (_ordering!.HasCut) isStreamingPlaying = true;
+        }
     }
 
     private StreamBuffer OpenStream(int id)
@@ -104,8 +113,7 @@ public partial class StreamingPlayer
             if (!streamBuffers.TryGetValue(currentAudioID, out var buffer) || buffer.isFinalSegmentReceived) yield break;
             if (expected != buffer.nextExpectedSortId)
             {
-                WaittingTime = Clock.Time;
-                expected = buffer.nextExpectedSortId;
+                expected = buffer.nextExpectedSortId; // its time was stamped as it was consumed
             }
             else if (Clock.Time - WaittingTime > LateOrLostSeconds)
             {
@@ -114,7 +122,9 @@ public partial class StreamingPlayer
                 SendStreamProgressToAndroid(-1, 0, (int)StreamState.Completed, "", false);
                 yield break;
             }
-            yield return Wait.Seconds(1);
+            // Once a second, but not past the moment the stream is due to be given up.
+            float due = LateOrLostSeconds - (Clock.Time - WaittingTime);
+            yield return Wait.Seconds(Math.Clamp(due + 0.001f, 0.001f, 1f));
         }
     }
 
