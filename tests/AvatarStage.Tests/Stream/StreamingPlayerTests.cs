@@ -40,9 +40,12 @@ public sealed class StreamingPlayerTests : IDisposable
         Assert.Equal(4, _s.Player.AudioSave.Count);
     }
 
-    [Fact]
-    public void Out_of_order_chunks_over_many_messages_play_with_no_silence_at_any_seam()
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.073)] // the desktop device's latency: the switch is heard after the mixer made it
+    public void Out_of_order_chunks_over_many_messages_play_with_no_silence_at_any_seam(double latency)
     {
+        _s.Host.AudioOut.LatencySeconds = latency;
         // Four clips of 41, 43, 36 and 40 chunks, which end part-way through a frame; each message carries ten
         // records shuffled, one message a frame.
         var records = Records.Stream(Id, 160, 1, 42, 85, 121);
