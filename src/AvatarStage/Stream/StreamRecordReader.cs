@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Buffers.Text;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using System.Text.Json;
 using static AvatarStage.Stream.StreamEntity;
@@ -159,6 +161,25 @@ public static class StreamRecordReader
         onRecord(record, audio);
     }
 
+    // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.
+    private static void Convert16(ReadOnlySpan<byte> bytes, Span<float> samples)
+    {
+        const float scale = 1f / 32768;
+        int i = 0;
+        if (BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated)
+        {
+            var values = MemoryMarshal.Cast<byte, short>(bytes);
+            var factor = Vector256.Create(scale);
+            for (; i + 16 <= samples.Length; i += 16)
+            {
+                var (low, high) = Vector256.Widen(Vector256.Create<short>(values[i..]));
+                (Vector256.ConvertToSingle(low) * factor).CopyTo(samples[i..]);
+                (Vector256.ConvertToSingle(high) * factor).CopyTo(samples[(i + 8)..]);
+            }
+        }
+        for (; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(2 * i)..]) * scale;
+    }
+
     private static string Describe(JsonTokenType token) => token switch
     {
         JsonTokenType.StartArray => "an array",
@@ -211,7 +232,7 @@ public static class StreamRecordReader
         switch (bitsPerSample)
         {
             case 16:
-                for (int i = 0; i < n; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(2 * i)..]) / 32768f;
+                Convert16(bytes, samples);
                 break;
             case 32:
                 for (int i = 0; i < n; i++) samples[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(bytes[(4 * i)..]) / 2147483648.0);
