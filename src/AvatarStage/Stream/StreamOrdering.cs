@@ -25,6 +25,9 @@ public interface IStreamOrderingSink
 
     /// <summary>A segment came after the final record had been consumed.</summary>
     void AfterFinal(StreamBuffer buffer, StreamAudioSegment segment);
+
+    /// <summary>The ordering is done with the segment's samples (consumed, refused or dropped); they may be reused.</summary>
+    void Done(StreamAudioSegment segment) { }
 }
 
 /// <summary>Why a cut could not be made; raised once the segment that asked for it has been consumed.</summary>
@@ -93,19 +96,23 @@ public sealed class StreamOrdering
         if (b.isFinalSegmentReceived)
         {
             _sink.AfterFinal(b, segment);
+            _sink.Done(segment);
             return;
         }
         if (segment.sortId < b.nextExpectedSortId)
         {
             // Already consumed: it could never be played, and would sit in memory for the stream's life.
             _sink.Refused(segment, segment.sortId < 1 ? "sequence numbers start at 1" : "already played");
+            _sink.Done(segment);
             return;
         }
         if (segment.sortId - (long)b.nextExpectedSortId >= MaxAhead)
         {
             _sink.Refused(segment, $"more than {MaxAhead} ahead of {b.nextExpectedSortId}");
+            _sink.Done(segment);
             return;
         }
+        if (b.pendingSegments.Remove(segment.sortId, out var replaced) && !ReferenceEquals(replaced, segment)) _sink.Done(replaced);
         b.pendingSegments[segment.sortId] = segment; // a duplicate of a held one replaces it
         ConsumeConsecutive();
     }
@@ -132,9 +139,11 @@ public sealed class StreamOrdering
                 b.isFinalSegmentReceived = true;
                 b.finalSortId = segment.sortId;
                 _sink.FinalConsumed(b, segment);
+                foreach (var beyond in b.pendingSegments.Values) _sink.Done(beyond);
                 b.pendingSegments.Clear(); // records beyond the final one are never played
             }
-            Consume(segment);
+            try { Consume(segment); }
+            finally { _sink.Done(segment); }
         }
     }
 

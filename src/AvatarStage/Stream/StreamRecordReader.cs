@@ -214,7 +214,11 @@ public static class StreamRecordReader
     /// False, with 80 ms of silence, for a length other than one chunk; an empty input gives no samples.
     /// Throws <see cref="ArgumentException"/> "不支持的位深度" for another depth.
     /// </summary>
-    public static bool TryConvert(ReadOnlySpan<byte> bytes, int bitsPerSample, out float[] samples)
+    public static bool TryConvert(ReadOnlySpan<byte> bytes, int bitsPerSample, out float[] samples) =>
+        TryConvert(bytes, bitsPerSample, null, out samples);
+
+    /// <summary>As <see cref="TryConvert(ReadOnlySpan{byte}, int, out float[])"/>, writing into <paramref name="reuse"/> when it is one chunk long.</summary>
+    public static bool TryConvert(ReadOnlySpan<byte> bytes, int bitsPerSample, float[]? reuse, out float[] samples)
     {
         if (bytes.IsEmpty)
         {
@@ -224,11 +228,12 @@ public static class StreamRecordReader
         int width = bitsPerSample / 8;
         if (bytes.Length != ChunkBytes || width == 0 || ChunkBytes % width != 0)
         {
-            samples = new float[ChunkSamples];
+            samples = reuse is { Length: ChunkSamples } ? reuse : new float[ChunkSamples];
+            Array.Clear(samples);
             return false;
         }
         int n = ChunkBytes / width;
-        samples = new float[n];
+        samples = reuse is not null && reuse.Length == n ? reuse : new float[n];
         switch (bitsPerSample)
         {
             case 16:

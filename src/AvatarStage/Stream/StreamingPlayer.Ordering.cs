@@ -178,5 +178,11 @@ public partial class StreamingPlayer
 
         public void AfterFinal(StreamBuffer buffer, StreamAudioSegment segment) =>
             player.LogMessage(Fmt($"流 {buffer.streamId} 已经收到最终片段，忽略后续片段 (sortId: {segment.sortId})"));
+
+        public void Done(StreamAudioSegment segment)
+        {
+            player.ReturnChunk(segment.pcmData);
+            segment.pcmData = [];
+        }
     }
 }

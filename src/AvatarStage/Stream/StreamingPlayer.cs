@@ -136,11 +136,12 @@ public partial class StreamingPlayer : Component
             if (!audioBase64.IsEmpty || record.isFinal)
             {
                 int n = StreamRecordReader.DecodeBase64(audioBase64, ref _decodeScratch);
-                samples = ConvertByteToFloat(_decodeScratch.AsSpan(0, n), 16);
+                samples = ConvertByteToFloat(_decodeScratch.AsSpan(0, n), 16, n == 0 ? null : RentChunk());
             }
             else
             {
-                samples = GenerateSilence(StreamRecordReader.ChunkSamples);
+                samples = RentChunk();
+                Array.Clear(samples);
             }
             segment = new StreamAudioSegment
             {
@@ -186,12 +187,24 @@ public partial class StreamingPlayer : Component
     }
 
     /// <summary>Converts one chunk of PCM bytes to samples; a chunk of the wrong length becomes 80 ms of silence.</summary>
-    public float[] ConvertByteToFloat(byte[]? bytes, int bitsPerSample) => ConvertByteToFloat(bytes.AsSpan(), bitsPerSample);
+    public float[] ConvertByteToFloat(byte[]? bytes, int bitsPerSample) => ConvertByteToFloat(bytes.AsSpan(), bitsPerSample, null);
 
-    private float[] ConvertByteToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample)
+    private float[] ConvertByteToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample, float[]? reuse)
     {
-        if (!StreamRecordReader.TryConvert(bytes, bitsPerSample, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
+        if (!StreamRecordReader.TryConvert(bytes, bitsPerSample, reuse, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
+        if (reuse is not null && !ReferenceEquals(samples, reuse)) ReturnChunk(reuse);
         return samples;
+    }
+
+    // Chunks the ordering is done with come back here, so a stream taken in order allocates no samples per record.
+    private readonly Stack<float[]> _chunkPool = new();
+    private const int MaxPooledChunks = 64;
+
+    private float[] RentChunk() => _chunkPool.TryPop(out var chunk) ? chunk : new float[StreamRecordReader.ChunkSamples];
+
+    private void ReturnChunk(float[] chunk)
+    {
+        if (chunk.Length == StreamRecordReader.ChunkSamples && _chunkPool.Count < MaxPooledChunks) _chunkPool.Push(chunk);
     }
 
     /// <summary>That many zeros.</summary>
