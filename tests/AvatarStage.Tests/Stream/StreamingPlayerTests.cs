@@ -211,6 +211,11 @@ public sealed class StreamingPlayerTests : IDisposable
         Assert.False(voice.IsReleased);
         _s.RunToCompletion(); // the next streamed clip waited for the voice to end
         Assert.False(voice.IsReleased);
+
+        // The first clip was cut short with two entries unsent: they go out once, in order, during the next clip.
+        var spoken = _s.Reports.Where(r => r.State == 1).Select(r => r.Segment);
+        Assert.Equal([1, 2, 3, 41], spoken);
+        Assert.Equal(1, _s.Reports.Count(r => r.State == 3));
     }
 
     [Fact]
