@@ -13,6 +13,7 @@ public partial class StreamingPlayer
     private AudioClip? _current;    // ours, heard on the source
     private AudioClip? _handedOver; // ours, queued on the source behind _current; still the head of audioCacheClips
     private FrameTask? _sender;
+    private bool _heldByPause;
 
     private bool FinalConsumed => _ordering is { Buffer.isFinalSegmentReceived: true };
 
@@ -45,6 +46,12 @@ public partial class StreamingPlayer
                     FinishCurrent(source);
                     continue; // the next clip starts in this same frame
                 }
+                if (!source.IsPlaying) _heldByPause = true;
+                else if (_heldByPause)
+                {
+                    _heldByPause = false;
+                    if (GetAnimatorState() != 1) SetAnimatorState(1); // resumed after the idle watcher rested it
+                }
                 if (_handedOver is not null && source.QueuedCount == 0) _handedOver = null; // a command dropped the queue
                 if (_handedOver is null && isStreamingPlaying && audioCacheClips.Count > 0 && source.IsPlaying)
                 {
@@ -76,6 +83,7 @@ public partial class StreamingPlayer
         bool isLast = FinalConsumed && audioCacheClips.Count == 1;
         var clip = audioCacheClips.Dequeue();
         _handedOver = null;
+        _heldByPause = false;
         _current = clip;
         if (!alreadyPlaying) source.Clip = clip;
         if (lipSync is not null && IsAlive(lipSync) && !lipSync.Enabled) lipSync.Enabled = true;

@@ -228,7 +228,10 @@ public sealed class StreamingPlayerTests : IDisposable
         _s.Host.RunSeconds(1);
         Assert.False(clip.IsReleased);
         Assert.Same(clip, _s.Source.Clip);
+        Assert.Equal(0, _s.AnimatorState);
         _s.Source.UnPause();
+        _s.Host.RunFrames(2);
+        Assert.Equal(1, _s.AnimatorState);
         _s.RunToCompletion();
         Assert.Equal(4, _s.Reports.Count(r => r.State == 1));
     }
