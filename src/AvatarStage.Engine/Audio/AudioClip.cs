@@ -150,6 +150,11 @@ public sealed class AudioClip : EngineObject
         if (data.Length % Channels != 0) throw new ArgumentException($"{data.Length} samples are not whole frames of {Channels} channels", nameof(data));
         var planes = _planes;
         int frames = Math.Min(data.Length / Channels, Samples);
+        if (Channels == 1 && offsetSamples + frames <= Samples)
+        {
+            data[..frames].CopyTo(planes[0].AsSpan(offsetSamples)); // mono without a wrap is one copy
+            return true;
+        }
         int pos = offsetSamples;
         for (int f = 0; f < frames; f++)
         {

@@ -64,7 +64,7 @@ public static class MainScene
         var videoDriver = avatar.Avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = video; d.Face = avatar.Face; });
         videoDriver.Enabled = false;
         var (player, tracker) = VoicePlayback.Install(avatar.Avatar, voice, avatar.Animator);
-        var streaming = avatar.Avatar.AddComponent<StreamingPlayer>();
+        var streaming = StreamingPlayer.Install(avatar.Avatar);
         var media = MediaControl.Install(scene, speechDriver, videoDriver, avatar.Animator, videoSound);
         var behaviours = AvatarBehaviours.Install(avatar, speech);
         var router = scene.CreateObject("ResourceLoader").AddComponent<ResourceLoader>();

@@ -1,0 +1,224 @@
+using static AvatarStage.Stream.StreamEntity;
+
+namespace AvatarStage.Stream;
+
+/// <summary>What the ordering asks of its owner while it consumes a stream. Main thread.</summary>
+public interface IStreamOrderingSink
+{
+    /// <summary>
+    /// Cuts everything in <paramref name="buffer"/>'s <c>accumulatedPcmData</c> into a clip and empties it; false,
+    /// with the samples kept, when no clip could be made. Never called with an empty buffer.
+    /// </summary>
+    bool Cut(StreamBuffer buffer);
+
+    /// <summary>The final record was consumed.</summary>
+    void FinalConsumed(StreamBuffer buffer, StreamAudioSegment segment);
+
+    /// <summary>A text entry was kept.</summary>
+    void TextKept(AudioText entry);
+
+    /// <summary>A clip is about to be cut before a text, with the sequence number consumed next.</summary>
+    void CuttingBeforeText(int nextExpectedSortId);
+
+    /// <summary>A segment was refused: a duplicate of a consumed one, out of range, or over a cap.</summary>
+    void Refused(StreamAudioSegment segment, string reason);
+
+    /// <summary>A segment came after the final record had been consumed.</summary>
+    void AfterFinal(StreamBuffer buffer, StreamAudioSegment segment);
+
+    /// <summary>The ordering is done with the segment's samples (consumed, refused or dropped); they may be reused.</summary>
+    void Done(StreamAudioSegment segment) { }
+}
+
+/// <summary>Why a cut could not be made; raised once the segment that asked for it has been consumed.</summary>
+public sealed class StreamCutException(string message) : Exception(message);
+
+/// <summary>
+/// The rules of one stream's ordering buffer: segments are held until their turn, consumed strictly in sequence
+/// order up to the final record, their texts kept, and the consumed audio cut into clips, every clip but the last
+/// longer than the cut threshold. Each cut queues the number of text entries that lie in that clip or an earlier
+/// one. Pure apart from the sink; tested without a stage. Main thread.
+/// </summary>
+public sealed class StreamOrdering
+{
+    /// <summary>How far ahead of the next expected number a segment may be held (about 5.5 minutes of chunks).</summary>
+    public const int MaxAhead = 4096;
+
+    /// <summary>Longest run of audio kept in one clip, in seconds; a longer run is cut there.</summary>
+    public const float MaxClipSeconds = 60f;
+
+    /// <summary>Most audio consumed and not yet played (cut or uncut), in seconds; past it consumption waits.</summary>
+    public const float MaxHeldSeconds = 20 * 60f;
+
+    private readonly IStreamOrderingSink _sink;
+
+    /// <summary>Orders the stream of <paramref name="buffer"/>, keeping its texts in <paramref name="texts"/>.</summary>
+    public StreamOrdering(StreamBuffer buffer, List<AudioText> texts, IStreamOrderingSink sink,
+        float sampleRate = 16000, float cutThresholdSeconds = 2.4f)
+    {
+        Buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
+        Texts = texts ?? throw new ArgumentNullException(nameof(texts));
+        _sink = sink ?? throw new ArgumentNullException(nameof(sink));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        SampleRate = sampleRate;
+        CutThreshold = cutThresholdSeconds;
+    }
+
+    /// <summary>The stream's buffer.</summary>
+    public StreamBuffer Buffer { get; }
+
+    /// <summary>The stream's text entries, in consumption order.</summary>
+    public List<AudioText> Texts { get; }
+
+    /// <summary>Rate the buffered duration is measured at.</summary>
+    public float SampleRate { get; }
+
+    /// <summary>A cut before a text needs strictly more than this many seconds buffered.</summary>
+    public float CutThreshold { get; set; }
+
+    /// <summary>Samples cut into clips and not yet played; the owner lowers it as clips finish or are dropped.</summary>
+    public long QueuedSamples { get; set; }
+
+    /// <summary>True once a cut queued a count, so the stream has something to play.</summary>
+    public bool HasCut { get; private set; }
+
+    /// <summary>Seconds buffered and not yet cut.</summary>
+    public float BufferedSeconds => Buffer.accumulatedPcmData.Count / SampleRate;
+
+    /// <summary>
+    /// Takes one segment of this stream: holds it, or refuses it, then consumes what has become consumable.
+    /// Throws <see cref="StreamCutException"/> when a clip could not be made; what was consumed stays consumed.
+    /// </summary>
+    public void Add(StreamAudioSegment segment)
+    {
+        ArgumentNullException.ThrowIfNull(segment);
+        var b = Buffer;
+        if (b.isFinalSegmentReceived)
+        {
+            _sink.AfterFinal(b, segment);
+            _sink.Done(segment);
+            return;
+        }
+        if (segment.sortId < b.nextExpectedSortId)
+        {
+            // Already consumed: it could never be played, and would sit in memory for the stream's life.
+            _sink.Refused(segment, segment.sortId < 1 ? "sequence numbers start at 1" : "already played");
+            _sink.Done(segment);
+            return;
+        }
+        if (segment.sortId - (long)b.nextExpectedSortId >= MaxAhead)
+        {
+            _sink.Refused(segment, $"more than {MaxAhead} ahead of {b.nextExpectedSortId}");
+            _sink.Done(segment);
+            return;
+        }
+        if (b.pendingSegments.Remove(segment.sortId, out var replaced) && !ReferenceEquals(replaced, segment)) _sink.Done(replaced);
+        b.pendingSegments[segment.sortId] = segment; // a duplicate of a held one replaces it
+        ConsumeConsecutive();
+    }
+
+    /// <summary>Consumes held segments in sequence order up to the first gap or the final record.</summary>
+    public void ConsumeConsecutive()
+    {
+        var b = Buffer;
+        while (!b.isFinalSegmentReceived && b.pendingSegments.TryGetValue(b.nextExpectedSortId, out var segment))
+        {
+            // Held back, not lost, while too much waits to play; the owner tries again as clips finish.
+            if (HeldSeconds + segment.pcmData.Length / SampleRate > MaxHeldSeconds) return;
+            // Taken off and counted before it is consumed, so a failed cut cannot consume it a second time.
+            b.pendingSegments.Remove(b.nextExpectedSortId);
+            b.nextExpectedSortId++;
+            if (HeldSeconds + segment.pcmData.Length / SampleRate > MaxHeldSeconds)
+            {
+                _sink.Refused(segment, $"more than {MaxHeldSeconds} s of audio waits to play");
+                b.nextExpectedSortId--;
+                return;
+            }
+            if (segment.isFinal)
+            {
+                b.isFinalSegmentReceived = true;
+                b.finalSortId = segment.sortId;
+                _sink.FinalConsumed(b, segment);
+                foreach (var beyond in b.pendingSegments.Values) _sink.Done(beyond);
+                b.pendingSegments.Clear(); // records beyond the final one are never played
+            }
+            try { Consume(segment); }
+            finally { _sink.Done(segment); }
+        }
+    }
+
+    private float HeldSeconds => (QueuedSamples + Buffer.accumulatedPcmData.Count) / SampleRate;
+
+    private void Consume(StreamAudioSegment segment)
+    {
+        var b = Buffer;
+        var entry = new AudioText
+        {
+            audioText = segment.text, SendingTime = BufferedSeconds, sortId = segment.sortId, isFinal = segment.isFinal,
+        };
+        bool hasText = !string.IsNullOrEmpty(segment.text);
+        string? failure = null;
+
+        if (b.accumulatedPcmData.Count > 0 && b.accumulatedPcmData.Count + (long)segment.pcmData.Length > MaxClipSeconds * SampleRate)
+        {
+            if (CutHere(ref failure) && hasText) entry.SendingTime = 0;
+        }
+
+        if (!hasText)
+        {
+            b.NullTextSum++;
+            b.accumulatedPcmData.AddRange(segment.pcmData);
+            if (segment.isFinal) CutHere(ref failure);
+            else b.lastisNull = true;
+        }
+        else
+        {
+            if (b.lastisNull && segment.sortId != 1 && entry.SendingTime > CutThreshold)
+            {
+                _sink.CuttingBeforeText(b.nextExpectedSortId);
+                if (CutHere(ref failure)) entry.SendingTime = 0;
+            }
+            b.lastisNull = false;
+            Texts.Add(entry);
+            _sink.TextKept(entry);
+            b.accumulatedPcmData.AddRange(segment.pcmData);
+            if (segment.isFinal) CutHere(ref failure);
+        }
+        if (failure is not null) throw new StreamCutException(failure);
+    }
+
+    /// <summary>
+    /// Cuts what is buffered and queues the count of entries kept so far. A cut with nothing buffered (a final
+    /// record without audio right after a cut) adds its count to the last queued one, which it belongs with; with
+    /// none queued it cuts 80 ms of silence, so the stream still reaches its end and its report.
+    /// </summary>
+    private bool CutHere(ref string? failure)
+    {
+        var b = Buffer;
+        if (b.accumulatedPcmData.Count == 0)
+        {
+            if (b.LastSendWordsortID.Count > 0)
+            {
+                // Queue.ToArray is rare here (end of a stream) and keeps the counts in order.
+                var counts = b.LastSendWordsortID.ToArray();
+                counts[^1] = Texts.Count;
+                b.LastSendWordsortID.Clear();
+                foreach (int c in counts) b.LastSendWordsortID.Enqueue(c);
+                HasCut = true;
+                return true;
+            }
+            b.accumulatedPcmData.AddRange(new float[StreamRecordReader.ChunkSamples]);
+        }
+        int samples = b.accumulatedPcmData.Count;
+        if (!_sink.Cut(b))
+        {
+            failure ??= "could not make a clip of the buffered audio";
+            return false;
+        }
+        QueuedSamples += samples;
+        b.LastSendWordsortID.Enqueue(Texts.Count);
+        HasCut = true;
+        return true;
+    }
+
+}

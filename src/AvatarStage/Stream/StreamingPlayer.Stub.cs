@@ -1,2 +1,0 @@
-namespace AvatarStage.Stream;
-public partial class StreamingPlayer { public void CancelStream() { } }

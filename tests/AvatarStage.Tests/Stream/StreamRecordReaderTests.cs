@@ -1,0 +1,113 @@
+using System.Text;
+using System.Text.Json;
+using AvatarStage.Stream;
+using static AvatarStage.Stream.StreamEntity;
+
+namespace AvatarStage.Tests.Stream;
+
+public sealed class StreamRecordReaderTests
+{
+    private static (List<(StreamAudioParams Record, string Audio)> Records, List<string> Bad) Read(string json)
+    {
+        var records = new List<(StreamAudioParams, string)>();
+        var bad = new List<string>();
+        StreamRecordReader.Read(json, (r, audio) => records.Add((r, Encoding.UTF8.GetString(audio))), (i, why) => bad.Add($"{i}: {why}"));
+        return (records, bad);
+    }
+
+    [Fact]
+    public void An_array_is_read_in_order_with_exact_keys_lenient_text_and_unknown_keys_skipped()
+    {
+        var (records, bad) = Read("""
+            [{"id":3,"sortId":1,"text":"你好","audioData":"AAA=","isFinal":false,"extra":{"a":[1,2]}},
+             {"id":3,"sortId":2,"text":42,"Id":9,"isFinal":true},
+             {"sortId":3,"text":null,"audioData":"A\u0041A="}]
+            """);
+        Assert.Empty(bad);
+        Assert.Equal([(3, 1, "你好", "AAA=", false), (3, 2, "42", "", true), (0, 3, null, "AAA=", false)],
+            records.Select(r => (r.Record.id, r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
+    }
+
+    [Fact]
+    public void A_lone_record_is_a_batch_of_one() =>
+        Assert.Equal(5, Read("""{"id":1,"sortId":5,"audioData":""}""").Records.Single().Record.sortId);
+
+    public static TheoryData<string, int, int> BadElements => new()
+    {
+        // message, records read, elements refused
+        { """[1, "x", null, [], {"id":1,"sortId":1}]""", 1, 4 },
+        { """[{"id":"1","sortId":1}, {"id":1,"sortId":2}]""", 1, 1 },
+        { """[{"id":1,"sortId":1.5}, {"id":1,"sortId":2147483648}]""", 0, 2 },
+        { """[{"id":1,"sortId":1,"isFinal":"yes"}, {"id":1,"sortId":1,"audioData":7}]""", 0, 2 },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadElements))]
+    public void An_element_that_is_not_a_usable_record_is_refused_and_the_rest_are_read(string json, int read, int refused)
+    {
+        var (records, bad) = Read(json);
+        Assert.Equal(read, records.Count);
+        Assert.Equal(refused, bad.Count);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("42")]
+    [InlineData("\"text\"")]
+    [InlineData("[{\"id\":1,")]
+    [InlineData("[{\"id\":1}] [")]
+    public void A_message_that_is_not_an_array_or_a_record_throws(string json) =>
+        Assert.ThrowsAny<JsonException>(() => Read(json));
+
+    [Fact]
+    public void Records_before_a_syntax_error_are_handed_over()
+    {
+        var records = new List<int>();
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read("""[{"sortId":1},{"sortId":2},{"sortId":""", (r, _) => records.Add(r.sortId), (_, _) => { }));
+        Assert.Equal([1, 2], records);
+    }
+
+    [Fact]
+    public void Sixteen_bit_samples_are_divided_by_32768_and_other_lengths_become_80_ms_of_silence()
+    {
+        var bytes = new byte[2560];
+        bytes[0] = 0x00; bytes[1] = 0x80; // −32768
+        bytes[2] = 0xFF; bytes[3] = 0x7F; // 32767
+        bytes[4] = 0x00; bytes[5] = 0x40; // 16384
+        Assert.True(StreamRecordReader.TryConvert(bytes, 16, out var samples));
+        Assert.Equal([-1f, 32767 / 32768f, 0.5f], samples[..3]);
+        Assert.Equal(1280, samples.Length);
+
+        Assert.True(StreamRecordReader.TryConvert(bytes, 32, out var wide));
+        Assert.Equal(640, wide.Length);
+        Assert.True(StreamRecordReader.TryConvert([], 16, out var none));
+        Assert.Empty(none);
+        foreach (int length in new[] { 1, 2558, 2562 })
+        {
+            Assert.False(StreamRecordReader.TryConvert(new byte[length], 16, out var silence));
+            Assert.Equal(new float[1280], silence);
+        }
+        Assert.Equal("不支持的位深度", Assert.Throws<ArgumentException>(() => StreamRecordReader.TryConvert(bytes, 8, out _)).Message.Split(" (")[0]);
+    }
+
+    [Theory]
+    [InlineData("AAECAw==", 4)]
+    [InlineData("AAEC Aw==", 4)]
+    [InlineData("", 0)]
+    public void Base64_decodes_with_white_space_ignored(string text, int bytes)
+    {
+        var scratch = new byte[4];
+        Assert.Equal(bytes, StreamRecordReader.DecodeBase64(Encoding.UTF8.GetBytes(text), ref scratch));
+    }
+
+    [Theory]
+    [InlineData("AAECAw=")]
+    [InlineData("AA*CAw==")]
+    [InlineData("AAECAw==AA")]
+    public void Text_that_is_not_base64_throws_a_format_error(string text)
+    {
+        var scratch = Array.Empty<byte>();
+        Assert.Throws<FormatException>(() => StreamRecordReader.DecodeBase64(Encoding.UTF8.GetBytes(text), ref scratch));
+    }
+}
