@@ -43,7 +43,7 @@ public sealed class StageApplicationTests
         host.RunFrame();
         Assert.True(second);
         Assert.NotNull(host.Stage.Find("start"));
-        var errors = host.LogEntries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var errors = host.LogEntries.Where(e => e.IsFailure).Select(e => e.Message).ToList();
         Assert.Equal(2, errors.Count);
         Assert.StartsWith($"Start-up hook {nameof(StageApplicationTests)}.{nameof(Throwing)} failed", errors[0]);
         Assert.StartsWith($"Start-up hook in {nameof(StageApplicationTests)} failed", errors[1]);
