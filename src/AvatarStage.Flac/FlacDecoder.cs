@@ -43,6 +43,30 @@ public static class FlacDecoder
     public static FlacAudio<int> DecodeInt32Parallel(ReadOnlyMemory<byte> file, int maxThreads = 0, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
         ParallelDecoder.Decode<int, Int32Output>(file, maxThreads, new DecodeLimits(maxSamples, cancel));
 
+    /// <summary>
+    /// Decodes two short built-in files through the whole-file and streaming paths, so that the decoder's code is
+    /// compiled before the first real clip arrives: in a fresh process that first decode otherwise waits tens of
+    /// milliseconds for the JIT. Call once at start-up, off the main thread: <c>_ = Task.Run(FlacDecoder.WarmUp);</c>.
+    /// Any thread, any number of times; it shares nothing with other decodes.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Span<float> floats = stackalloc float[1024];
+        Span<int> ints = stackalloc int[1024];
+        foreach (string name in (ReadOnlySpan<string>)["WarmUp.mono.flac", "WarmUp.stereo.flac"])
+        {
+            using var resource = typeof(FlacDecoder).Assembly.GetManifestResourceStream(name)!;
+            var file = new byte[resource.Length];
+            resource.ReadExactly(file);
+            Decode(file);
+            DecodeInt32(file);
+            using var reader = new FlacStreamReader(new MemoryStream(file, writable: false));
+            while (reader.Read(floats) > 0 && reader.Read(ints) > 0)
+            {
+            }
+        }
+    }
+
     internal static FlacAudio<T> Decode<T, TOut>(ReadOnlySpan<byte> file, DecodeLimits limits)
         where T : unmanaged
         where TOut : ISampleOutput<T>

@@ -73,6 +73,18 @@ public static class AudioFileDecoder
         };
     }
 
+    /// <summary>
+    /// Compiles the decoders before the first clip needs them; a fresh process otherwise spends about 40 ms of the
+    /// first voice segment's decode in the JIT. Call once at start-up, off the main thread:
+    /// <c>_ = Task.Run(AudioFileDecoder.WarmUp);</c>. Any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        FlacDecoder.WarmUp();
+        // The clip's own copy of the samples is the rest of a FLAC clip's path.
+        AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+    }
+
     /// <summary>The first bytes as text when printable, else in hex.</summary>
     internal static string Describe(ReadOnlySpan<byte> data)
     {
