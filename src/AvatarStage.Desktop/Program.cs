@@ -25,6 +25,8 @@ internal static class App
         if (headless) return RunHeadless(frames, screenshot, sceneName);
 
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
+        // The first voice segment a child hears should not wait for the decoder's compilation.
+        _ = Task.Run(AvatarStage.Engine.Audio.AudioFileDecoder.WarmUp);
         using var host = new DesktopHost();
         if (!Prepare(host.Stage, sceneName)) return ExitUsage;
         using var quitOnSignal = QuitOnSignal(host.Stage);
