@@ -14,7 +14,7 @@ public sealed class AudioMixer : IDisposable
     public const int PassFrames = 1024;
 
     /// <summary>Longest output latency that sources account for, in frames.</summary>
-    public const int MaxLatencyFrames = Voice.RingFrames / 2;
+    public const int MaxLatencyFrames = OutputRing.Frames / 2;
 
     private const int StagingFrames = PassFrames * 8 + 1024;
 
