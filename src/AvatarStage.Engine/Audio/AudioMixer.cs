@@ -42,6 +42,9 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Output sample rate.</summary>
     public int SampleRate { get; }
 
+    /// <summary>Frames over which a source fades out before it pauses or stops, and in again when it resumes: 5 ms.</summary>
+    public int RampFrames => Math.Max(1, SampleRate / 200);
+
     /// <summary>Interleaved output channels.</summary>
     public int Channels { get; }
 

@@ -13,12 +13,16 @@ internal sealed class StreamWindow
     private int _count;
     private long _readPos;    // stream frame the reader hands out next
     private bool _needsPosition = true;
+    // A voice that fades out over several buffers before a pause goes back this far at most; keeping it spares a
+    // reader that cannot seek.
+    private readonly int _keepBehind;
 
     public StreamWindow(AudioClip clip, int stagingFrames)
     {
         _channels = clip.Channels;
         _chunk = new float[AudioClip.StreamChunkFrames * _channels];
-        int cap = stagingFrames + 2 * AudioClip.StreamChunkFrames;
+        _keepBehind = clip.Frequency / 50;
+        int cap = stagingFrames + 2 * AudioClip.StreamChunkFrames + _keepBehind;
         _planes = new float[Math.Min(_channels, 2)][];
         for (int c = 0; c < _planes.Length; c++) _planes[c] = new float[cap];
     }
@@ -65,9 +69,9 @@ internal sealed class StreamWindow
     private void Fill(AudioClip clip, long firstNeeded, long end)
     {
         // Drop what the voice has moved past, then read chunks until the window reaches the end needed.
-        if (firstNeeded > _start)
+        if (firstNeeded - _keepBehind > _start)
         {
-            int drop = (int)Math.Min(firstNeeded - _start, _count);
+            int drop = (int)Math.Min(firstNeeded - _keepBehind - _start, _count);
             for (int c = 0; c < _planes.Length; c++) Array.Copy(_planes[c], drop, _planes[c], 0, _count - drop);
             _count -= drop;
             _start += drop;

@@ -28,8 +28,22 @@ internal sealed class Voice
     private readonly float[][] _tail = [new float[MaxTail], new float[MaxTail]];
     private int _tailLength;
     private long _bufferStart;
+    // Pause and Stop fade out before the voice halts, and a resume fades in, so neither cuts the wave with a click.
+    // The fade plays on past the halt point; the voice then goes back to it, and reports it throughout.
+    private readonly int _rampFrames;
+    private int _rampPos; // gain = _rampPos / _rampFrames
+    private Halt _halt;
+    private long _haltFrame;
+    private int _haltPhase;
 
-    public Voice(AudioMixer mixer) => _ring = new OutputRing(mixer.Channels);
+    private enum Halt : byte { None, Pause, Stop }
+
+    public Voice(AudioMixer mixer)
+    {
+        _ring = new OutputRing(mixer.Channels);
+        _rampFrames = mixer.RampFrames;
+        _rampPos = _rampFrames;
+    }
 
     /// <summary>Main thread writes, audio thread reads at each buffer.</summary>
     public volatile float Volume = 1f;
@@ -41,12 +55,16 @@ internal sealed class Voice
     public void Apply(in VoiceCommand cmd)
     {
         _seq = cmd.Seq;
+        // Rare: a command within the fade (only buffers shorter than the fade allow it) ends the fade at once.
+        if (_halt != Halt.None && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
+            FinishHalt();
         // The mixer moved on to a queued clip the main thread has not seen heard: go back to the one it has.
         if (cmd.Anchor is { } anchor && _gen != anchor.Current.Gen) Restore(anchor);
         switch (cmd.Kind)
         {
             case VoiceCommandKind.SetClip:
                 _queue.Clear();
+                _rampPos = _rampFrames;
                 _clip = cmd.Clip;
                 _kernel = cmd.Kernel;
                 _stream = cmd.Stream;
@@ -63,29 +81,58 @@ internal sealed class Voice
             case VoiceCommandKind.Queue:
                 if (!_queue.Add(new QueuedClip(cmd.Clip!, cmd.Kernel!, cmd.Stream, cmd.Gen))) break;
                 // Queued after the clip already ended: nothing left to follow, so start it now.
-                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued()) _playing = true;
+                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued())
+                {
+                    _playing = true;
+                    _rampPos = _rampFrames;
+                }
                 break;
             case VoiceCommandKind.Play:
                 if (_clip is null) break;
-                if (cmd.FromStart || _frame >= _clip.Samples) SeekTo(0);
+                if (cmd.FromStart || _frame >= _clip.Samples)
+                {
+                    SeekTo(0);
+                    _rampPos = _rampFrames; // a clip's own start needs no fade
+                }
+                else if (!_paused) _rampPos = _rampFrames;
                 _playing = true;
                 _paused = false;
                 break;
             case VoiceCommandKind.Pause:
-                if (_playing) { _playing = false; _paused = true; }
+                if (!_playing) break;
+                _playing = false;
+                _paused = true;
+                BeginHalt(Halt.Pause);
                 break;
             case VoiceCommandKind.UnPause:
                 if (_paused) { _playing = true; _paused = false; }
                 break;
             case VoiceCommandKind.Stop:
                 _queue.Clear();
+                bool audible = _playing || _halt != Halt.None;
                 _playing = _paused = false;
-                SeekTo(0);
+                if (audible) BeginHalt(Halt.Stop);
+                else SeekTo(0);
                 break;
             case VoiceCommandKind.Seek:
                 SeekTo(cmd.Position);
                 break;
         }
+    }
+
+    private void BeginHalt(Halt halt)
+    {
+        if (_halt == Halt.None) (_haltFrame, _haltPhase) = (_frame, _phase);
+        _halt = halt;
+    }
+
+    /// <summary>Goes back to where the fade began (or to the start for a stop), as the source reported all along.</summary>
+    private void FinishHalt()
+    {
+        var halt = _halt;
+        _halt = Halt.None;
+        if (halt == Halt.Stop) SeekTo(0);
+        else (_frame, _phase) = (_haltFrame, _haltPhase);
     }
 
     private void Restore(VoiceAnchor a)
@@ -127,11 +174,19 @@ internal sealed class Voice
         _stream?.Seek(_frame);
     }
 
-    private double Position => _clip is null ? 0 : _frame + (_kernel is { Phases: > 1 } k ? (double)_phase / k.Phases : 0);
+    private double Position => PositionAt(_frame, _phase);
+
+    private double PositionAt(long frame, int phase) =>
+        _clip is null ? 0 : frame + (_kernel is { Phases: > 1 } k ? (double)phase / k.Phases : 0);
 
     private double ReportedPosition()
     {
-        double p = Position;
+        double p = _halt switch
+        {
+            Halt.Pause => PositionAt(_haltFrame, _haltPhase),
+            Halt.Stop => 0,
+            _ => Position,
+        };
         if (_clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
         return p;
     }
@@ -146,6 +201,7 @@ internal sealed class Voice
             _kernel = null;
             _stream = null;
             _playing = _paused = false;
+            _halt = Halt.None;
             _frame = 0;
             _phase = 0;
         }
@@ -159,13 +215,26 @@ internal sealed class Voice
     public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered)
     {
         int done = 0;
+        bool halting = _halt != Halt.None;
         float gain = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
-        while (done < frames && _playing && _clip is { } clip)
+        while (done < frames && (_playing || _halt != Halt.None) && _clip is { } clip)
         {
             int want = Math.Min(frames - done, rendered[0].Length);
+            if (halting)
+            {
+                if (_rampPos == 0) { FinishHalt(); break; }
+                want = Math.Min(want, _rampPos);
+            }
             int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
-            _ring.Emit(mix, done, got, outFrame + done, Math.Min(clip.Channels, 2), gain, rendered);
+            int srcCh = Math.Min(clip.Channels, 2);
+            if (halting || _rampPos < _rampFrames) Ramp(rendered, srcCh, got, halting ? -1 : 1);
+            _ring.Emit(mix, done, got, outFrame + done, srcCh, gain, rendered);
             done += got;
+            if (halting)
+            {
+                if (_rampPos == 0 || got == 0 || (!Loop && _frame >= clip.Samples)) { FinishHalt(); break; }
+                continue;
+            }
             if (got == 0 || (!Loop && _frame >= clip.Samples))
             {
                 if (TakeNext(clip))
@@ -179,8 +248,26 @@ internal sealed class Voice
                 _phase = 0;
             }
         }
-        _history.AddActive(done);
+        if (!halting) _history.AddActive(done);
         _ring.Clear(outFrame + done, frames - done);
+    }
+
+    /// <summary>Moves the gain one step per frame towards silence (−1) or full (+1) over the first rendered frames.</summary>
+    private void Ramp(float[][] rendered, int channels, int frames, int direction)
+    {
+        int n = Math.Min(frames, direction < 0 ? _rampPos : _rampFrames - _rampPos);
+        float scale = 1f / _rampFrames;
+        for (int c = 0; c < channels; c++)
+        {
+            var samples = rendered[c];
+            int pos = _rampPos;
+            for (int i = 0; i < n; i++)
+            {
+                pos += direction;
+                samples[i] *= pos * scale;
+            }
+        }
+        _rampPos += direction * n;
     }
 
     /// <summary>At the end of <paramref name="clip"/>, moves on to the next queued clip, on the very next output frame so the two play back to back.</summary>
