@@ -77,3 +77,46 @@ public class SpectrumBenchmarks
         return _spectrum[9];
     }
 }
+
+/// <summary>
+/// One 10 ms buffer of the mixer as the number of playing sources grows, each reading its own place in one shared
+/// 48 kHz stereo clip, so what grows with the sources is the mixer's own state. The cost per source should stay flat.
+/// </summary>
+[MemoryDiagnoser]
+public class MixerScalingBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private float[] _buffer = null!;
+
+    [Params(32, 128, 512)]
+    public int Sources { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameDelta: 0.01);
+        var rng = new Random(1);
+        var data = new float[48000 * 2];
+        for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
+        var clip = AudioClip.FromInterleaved("noise", data, 2, 48000);
+        for (int s = 0; s < Sources; s++)
+        {
+            var source = _host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.Volume = 0.01f;
+            source.TimeSamples = s * 997 % 48000;
+            source.Play();
+        }
+        _host.RunFrames(2);
+        _host.AudioOut.Record = false;
+        _buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) _host.Stage.Audio.Read(_buffer);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Read one 10 ms buffer")]
+    public int Read10ms() => _host.Stage.Audio.Read(_buffer);
+}

@@ -14,7 +14,7 @@ public sealed class AudioMixer : IDisposable
     public const int PassFrames = 1024;
 
     /// <summary>Longest output latency that sources account for, in frames.</summary>
-    public const int MaxLatencyFrames = OutputRing.Frames / 2;
+    public const int MaxLatencyFrames = 1 << 14;
 
     private const int StagingFrames = PassFrames * 8 + 1024;
 
@@ -26,6 +26,7 @@ public sealed class AudioMixer : IDisposable
     private long _delivered;
     private int _latencyFrames;
     private int _reading;
+    private int _largestRead;
     private volatile bool _disposed;
 
     /// <summary>Creates a mixer for an output of the given rate and channel count.</summary>
@@ -64,6 +65,12 @@ public sealed class AudioMixer : IDisposable
     /// <summary>The output frame the listener hears now: delivered minus latency. Any thread.</summary>
     public long HeardFrame => Math.Max(0, FramesDelivered - OutputLatencyFrames);
 
+    /// <summary>
+    /// Frames a source's output ring keeps beyond what is heard and asked for: the audio thread may be writing a
+    /// buffer while the main thread copies. Any thread.
+    /// </summary>
+    internal int ReadMargin => 2 * Math.Max(Volatile.Read(ref _largestRead), PassFrames);
+
     /// <summary>Number of sources that have a voice in the mix.</summary>
     public int VoiceCount => Volatile.Read(ref _voices).Length;
 
@@ -82,6 +89,7 @@ public sealed class AudioMixer : IDisposable
         if (Interlocked.Exchange(ref _reading, 1) != 0) throw new InvalidOperationException("AudioMixer.Read is called from two threads at once");
         try
         {
+            if (frames > _largestRead) Volatile.Write(ref _largestRead, frames);
             while (_commands.TryDequeue(out var cmd)) cmd.Voice.Apply(cmd);
             var voices = Volatile.Read(ref _voices);
             long start = _delivered;

@@ -23,6 +23,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     private float _volume = 1f;
     private bool _loop;
     private bool _mute;
+    private int _outputAsked; // the longest output read before the source had a voice
 
     /// <summary>
     /// Raised on the main thread, from this source's update, after the listener began hearing one or more clips
@@ -244,7 +245,9 @@ public sealed class AudioSource : Component, ILipSyncInput
 
     /// <summary>
     /// Fills <paramref name="samples"/> with the latest output samples of this source on one output channel, as heard
-    /// (oldest first, after volume). Up to 8192 samples.
+    /// (oldest first, after volume). Up to 8192 samples. A source keeps its output only once it has been asked for
+    /// it, as far back as the longest ask, so that sources nobody reads cost the mix nothing: the first call, and the
+    /// first of a longer length, read silence for what was heard before it. Call it each frame, as analysers do.
     /// </summary>
     public void GetOutputData(float[] samples, int channel)
     {
@@ -252,14 +255,20 @@ public sealed class AudioSource : Component, ILipSyncInput
         ArgumentOutOfRangeException.ThrowIfGreaterThan(samples.Length, 8192, nameof(samples));
         ArgumentOutOfRangeException.ThrowIfNegative(channel);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Mixer.Channels);
-        if (_voice is null) { Array.Clear(samples); return; }
+        if (_voice is null)
+        {
+            _outputAsked = Math.Max(_outputAsked, samples.Length);
+            Array.Clear(samples);
+            return;
+        }
         _voice.CopyOutput(samples, channel, Mixer.HeardFrame);
     }
 
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two, 64 to 8192) with the magnitude spectrum of this source's latest
     /// output on one channel: bin i covers i × (rate / 2) / n Hz. The analysis reads the last 2n samples through the
-    /// window; a sine of amplitude A centred on a bin reads A there, whatever the window.
+    /// window; a sine of amplitude A centred on a bin reads A there, whatever the window. Like
+    /// <see cref="GetOutputData"/>, it reads what was heard since the first ask of this length.
     /// </summary>
     public void GetSpectrumData(float[] samples, int channel, FftWindow window)
     {
@@ -272,7 +281,11 @@ public sealed class AudioSource : Component, ILipSyncInput
         if ((uint)window > (uint)FftWindow.BlackmanHarris) throw new ArgumentOutOfRangeException(nameof(window));
         var analyzer = Mixer.Spectrum;
         var input = analyzer.InputBuffer(2 * n);
-        if (_voice is null) input.Clear();
+        if (_voice is null)
+        {
+            _outputAsked = Math.Max(_outputAsked, input.Length);
+            input.Clear();
+        }
         else _voice.CopyOutput(input, channel, Mixer.HeardFrame);
         analyzer.Magnitudes(input, samples, window);
     }
@@ -337,6 +350,7 @@ public sealed class AudioSource : Component, ILipSyncInput
         _voice.Volume = _volume;
         _voice.Loop = _loop;
         _voice.Mute = _mute;
+        if (_outputAsked > 0) _voice.Ask(_outputAsked);
     }
 
     private void Post(VoiceCommandKind kind, AudioClip? clip = null, ResampleKernel? kernel = null,

@@ -20,7 +20,7 @@ internal readonly record struct ClipMark(double Position, bool Playing, int Gen,
 /// </summary>
 internal sealed class HeardHistory
 {
-    private const int Length = 512;
+    private const int Length = 64; // well past the longest latency in buffers; more would only crowd the cache
 
     private struct Record
     {

@@ -46,6 +46,42 @@ internal static class MixKernels
         }
     }
 
+    /// <summary>Scales a stereo run and adds it, interleaved, to the mix.</summary>
+    public static void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix)
+    {
+        int n = left.Length, i = 0;
+        ref float l = ref MemoryMarshal.GetReference(left);
+        ref float r = ref MemoryMarshal.GetReference(right);
+        ref float m = ref MemoryMarshal.GetReference(mix);
+        if (Avx.IsSupported)
+        {
+            var g = Vector256.Create(gain);
+            for (; i + 8 <= n; i += 8)
+            {
+                var vl = Vector256.LoadUnsafe(ref l, (nuint)i) * g;
+                var vr = Vector256.LoadUnsafe(ref r, (nuint)i) * g;
+                var lo = Avx.UnpackLow(vl, vr);
+                var hi = Avx.UnpackHigh(vl, vr);
+                nuint at = (nuint)(2 * i);
+                (Vector256.LoadUnsafe(ref m, at) + Avx.Permute2x128(lo, hi, 0x20)).StoreUnsafe(ref m, at);
+                (Vector256.LoadUnsafe(ref m, at + 8) + Avx.Permute2x128(lo, hi, 0x31)).StoreUnsafe(ref m, at + 8);
+            }
+        }
+        for (; i < n; i++)
+        {
+            Unsafe.Add(ref m, 2 * i) += Unsafe.Add(ref l, i) * gain;
+            Unsafe.Add(ref m, 2 * i + 1) += Unsafe.Add(ref r, i) * gain;
+        }
+    }
+
+    /// <summary>Scales <paramref name="src"/> and adds it to one channel of the interleaved <paramref name="mix"/>.</summary>
+    public static void AddScaledToChannel(ReadOnlySpan<float> src, float gain, Span<float> mix, int channel, int channels)
+    {
+        ref float m = ref MemoryMarshal.GetReference(mix);
+        ref float s = ref MemoryMarshal.GetReference(src);
+        for (int i = 0; i < src.Length; i++) Unsafe.Add(ref m, i * channels + channel) += Unsafe.Add(ref s, i) * gain;
+    }
+
     public static void Scale(ReadOnlySpan<float> src, float gain, Span<float> dest)
     {
         int i = 0;

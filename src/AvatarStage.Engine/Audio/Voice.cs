@@ -10,8 +10,12 @@ internal sealed class Voice
 {
     private const int MaxTail = 256; // half the longest filter
 
-    private readonly OutputRing _ring;
+    private readonly AudioMixer _mixer;
+    private readonly int _channels;
     private readonly HeardHistory _history = new();
+    private volatile OutputRing? _ring; // published by the audio thread; none until the source is asked for its output
+    private OutputRing? _nextRing;      // audio thread: takes over at the next buffer
+    private OutputRing? _askedRing;     // main thread: the largest ring handed over so far
 
     // Audio thread state.
     private AudioClip? _clip;
@@ -40,7 +44,8 @@ internal sealed class Voice
 
     public Voice(AudioMixer mixer)
     {
-        _ring = new OutputRing(mixer.Channels);
+        _mixer = mixer;
+        _channels = mixer.Channels;
         _rampFrames = mixer.RampFrames;
         _rampPos = _rampFrames;
     }
@@ -54,6 +59,11 @@ internal sealed class Voice
 
     public void Apply(in VoiceCommand cmd)
     {
+        if (cmd.Kind == VoiceCommandKind.Record)
+        {
+            _nextRing = cmd.Ring;
+            return;
+        }
         _seq = cmd.Seq;
         // Rare: a command within the fade (only buffers shorter than the fade allow it) ends the fade at once.
         if (_halt != Halt.None && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
@@ -205,6 +215,12 @@ internal sealed class Voice
             _frame = 0;
             _phase = 0;
         }
+        if (_nextRing is { } ring)
+        {
+            ring.Continue(_ring, outStart);
+            _ring = ring;
+            _nextRing = null;
+        }
         _bufferStart = outStart;
         _history.Begin(outStart, frames, Mark());
     }
@@ -228,7 +244,7 @@ internal sealed class Voice
             int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
             int srcCh = Math.Min(clip.Channels, 2);
             if (halting || _rampPos < _rampFrames) Ramp(rendered, srcCh, got, halting ? -1 : 1);
-            _ring.Emit(mix, done, got, outFrame + done, srcCh, gain, rendered);
+            OutputRing.Emit(_ring, mix, done, got, outFrame + done, srcCh, gain, rendered, _channels);
             done += got;
             if (halting)
             {
@@ -249,7 +265,7 @@ internal sealed class Voice
             }
         }
         if (!halting) _history.AddActive(done);
-        _ring.Clear(outFrame + done, frames - done);
+        _ring?.Clear(outFrame + done, frames - done);
     }
 
     /// <summary>Moves the gain one step per frame towards silence (−1) or full (+1) over the first rendered frames.</summary>
@@ -389,6 +405,30 @@ internal sealed class Voice
     /// <summary>The state at output frame <paramref name="heardFrame"/>; Seq −1 when no buffer has covered it yet.</summary>
     public HeardState Heard(long heardFrame) => _history.Find(heardFrame);
 
-    /// <summary>Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before <paramref name="endFrame"/>.</summary>
-    public void CopyOutput(Span<float> dest, int channel, long endFrame) => _ring.CopyTo(dest, channel, endFrame);
+    /// <summary>
+    /// Makes the voice keep at least the last <paramref name="samples"/> heard samples from the next buffer on: its
+    /// output ring grows to that, the latency and a margin for the buffer being mixed.
+    /// </summary>
+    public void Ask(int samples)
+    {
+        int need = _mixer.OutputLatencyFrames + samples + _mixer.ReadMargin;
+        if (_askedRing is { } asked && asked.Frames >= need) return;
+        _askedRing = new OutputRing(_channels, OutputRing.SizeFor(need));
+        _mixer.Post(new VoiceCommand(this, VoiceCommandKind.Record, 0, Ring: _askedRing));
+    }
+
+    /// <summary>
+    /// Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before
+    /// <paramref name="endFrame"/>. What was put out before the first ask of this length reads as silence.
+    /// </summary>
+    public void CopyOutput(Span<float> dest, int channel, long endFrame)
+    {
+        Ask(dest.Length);
+        if (_ring is not { } ring)
+        {
+            dest.Clear();
+            return;
+        }
+        ring.CopyTo(dest, channel, endFrame, _mixer.FramesDelivered + _mixer.ReadMargin - ring.Frames);
+    }
 }

@@ -259,14 +259,56 @@ public sealed class AudioSourceTests
         var lr = new float[960];
         for (int i = 0; i < 480; i++) { lr[2 * i] = 0.2f; lr[2 * i + 1] = -0.3f; }
         stereo.Clip = AudioClip.FromInterleaved("s", lr, 2, 48000);
+        float[] output = new float[256];
+        stereo.GetOutputData(output, 1);
         mono.Play();
         stereo.Play();
         host.RunFrame();
         Assert.All(host.AudioOut.Channel(0), v => Assert.Equal(0.3f, v, 6));
         Assert.All(host.AudioOut.Channel(1), v => Assert.Equal(-0.2f, v, 6));
-        float[] output = new float[256];
         stereo.GetOutputData(output, 1);
         Assert.All(output, v => Assert.Equal(-0.3f, v, 6));
+    }
+
+    /// <summary>
+    /// A source keeps its output from the first ask on, as far back as the longest ask: what it gives is the heard
+    /// output (latency included), silence before it was kept, and a longer ask keeps what was kept already.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    public void Output_data_is_the_heard_output_from_the_first_ask_on(double latency)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = latency;
+        source.Clip = CountingClip(48000);
+        source.Play();
+        host.RunFrames(12);
+        var shortAsk = new float[256];
+        source.GetOutputData(shortAsk, 0);
+        Assert.All(shortAsk, v => Assert.Equal(0f, v)); // nothing kept yet
+        host.RunFrame();
+
+        int lag = (int)Math.Round(latency * 48000);
+        float[] Expected(int n)
+        {
+            var heard = host.AudioOut.Channel(0);
+            int end = heard.Length - lag, kept = Math.Clamp(end - 12 * 480, 0, n);
+            return [.. new float[n - kept], .. heard[(end - kept)..end]];
+        }
+        source.GetOutputData(shortAsk, 0);
+        Assert.Equal(Expected(256), shortAsk);
+        var longAsk = new float[8192];
+        source.GetOutputData(longAsk, 0); // the ring grows; what it kept stays
+        Assert.Equal(Expected(8192), longAsk);
+        host.RunFrame();
+        source.GetOutputData(longAsk, 0);
+        Assert.Equal(Expected(8192), longAsk);
+        host.RunFrames(30);
+        source.GetOutputData(longAsk, 0);
+        Assert.Equal(Expected(8192), longAsk);
+        Assert.DoesNotContain(0f, longAsk);
     }
 
     [Fact]
