@@ -120,3 +120,39 @@ public class MixerScalingBenchmarks
     [Benchmark(Description = "Read one 10 ms buffer")]
     public int Read10ms() => _host.Stage.Audio.Read(_buffer);
 }
+
+/// <summary>
+/// One 10 ms buffer of the mixer playing a buffered PCM output of 16 kHz 16-bit mono speech (resampled), fed just in
+/// time: the bytes of each buffer are added before it is read.
+/// </summary>
+[MemoryDiagnoser]
+public class BufferedPcmBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private BufferedPcmOutput _output = null!;
+    private readonly byte[] _chunk = new byte[320]; // 160 frames: 10 ms at 16 kHz
+    private float[] _buffer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameDelta: 0.01);
+        _host.AudioOut.Record = false;
+        _output = new BufferedPcmOutput(_host.Stage.Audio, 16000, 1, 16);
+        var rng = new Random(1);
+        rng.NextBytes(_chunk);
+        _output.Play();
+        _buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) Read10ms();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Add 10 ms of 16 kHz PCM, read one 10 ms buffer")]
+    public int Read10ms()
+    {
+        _output.AddSamples(_chunk);
+        return _host.Stage.Audio.Read(_buffer);
+    }
+}

@@ -16,13 +16,15 @@ public sealed class AudioMixer : IDisposable
     /// <summary>Longest output latency that sources account for, in frames.</summary>
     public const int MaxLatencyFrames = 1 << 14;
 
-    private const int StagingFrames = PassFrames * 8 + 1024;
+    internal const int StagingFrames = PassFrames * 8 + 1024;
 
     private readonly ConcurrentQueue<VoiceCommand> _commands = new();
     private readonly Dictionary<int, ResampleKernel> _kernels = []; // main thread
     private readonly float[][] _staging = [new float[StagingFrames], new float[StagingFrames]];
     private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
     private Voice[] _voices = [];
+    private BufferedPcmOutput[] _pcmOutputs = [];
+    private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
     private long _delivered;
     private int _latencyFrames;
     private int _reading;
@@ -101,6 +103,12 @@ public sealed class AudioMixer : IDisposable
                 foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered);
             }
             foreach (var v in voices) v.EndBuffer();
+            var pcm = Volatile.Read(ref _pcmOutputs);
+            for (int done = 0; done < frames; done += PassFrames)
+            {
+                int n = Math.Min(PassFrames, frames - done);
+                foreach (var p in pcm) p.Render(dest.Slice(done * Channels, n * Channels), n, _rendered, Channels);
+            }
             Volatile.Write(ref _delivered, start + frames);
         }
         finally
@@ -134,6 +142,29 @@ public sealed class AudioMixer : IDisposable
         Volatile.Write(ref _voices, next);
     }
 
+    internal void AddPcmOutput(BufferedPcmOutput output) => Volatile.Write(ref _pcmOutputs, [.. _pcmOutputs, output]);
+
+    internal void RemovePcmOutput(BufferedPcmOutput output) =>
+        Volatile.Write(ref _pcmOutputs, Array.FindAll(_pcmOutputs, o => !ReferenceEquals(o, output)));
+
+    internal void NoticeStopped(BufferedPcmOutput output) => _stopped.Add(output);
+
+    /// <summary>
+    /// Raises the stopped notices of buffered PCM outputs that stopped since the last call; a listener that throws is
+    /// logged. Main thread, once per frame, before the components update.
+    /// </summary>
+    internal void DeliverNotices(Logging.Log log)
+    {
+        if (_stopped.Count == 0) return;
+        var stopped = _stopped.ToArray(); // a listener may stop another output: that one waits for the next frame
+        _stopped.Clear();
+        foreach (var output in stopped)
+        {
+            try { output.RaiseStopped(); }
+            catch (Exception e) { log.Exception(e, "BufferedPcmOutput.Stopped listener failed"); }
+        }
+    }
+
     internal void Post(in VoiceCommand command) => _commands.Enqueue(command);
 
     internal ResampleKernel KernelFor(int clipRate)
@@ -156,6 +187,7 @@ public sealed class AudioMixer : IDisposable
     {
         _disposed = true;
         Volatile.Write(ref _voices, []);
+        Volatile.Write(ref _pcmOutputs, []);
         _commands.Clear();
     }
 }

@@ -102,4 +102,25 @@ internal static class MixKernels
         ref float s = ref MemoryMarshal.GetReference(src);
         for (int i = 0; i < src.Length; i++) Unsafe.Add(ref m, i * channels + channel) += Unsafe.Add(ref s, i);
     }
+
+    /// <summary>
+    /// Moves a fade one step per frame towards silence (<paramref name="direction"/> −1) or full gain (+1) over the
+    /// first rendered frames; the gain of a frame is <paramref name="rampPos"/> / <paramref name="rampFrames"/> after its step.
+    /// </summary>
+    public static void Ramp(float[][] rendered, int channels, int frames, ref int rampPos, int rampFrames, int direction)
+    {
+        int n = Math.Min(frames, direction < 0 ? rampPos : rampFrames - rampPos);
+        float scale = 1f / rampFrames;
+        for (int c = 0; c < channels; c++)
+        {
+            var samples = rendered[c];
+            int pos = rampPos;
+            for (int i = 0; i < n; i++)
+            {
+                pos += direction;
+                samples[i] *= pos * scale;
+            }
+        }
+        rampPos += direction * n;
+    }
 }

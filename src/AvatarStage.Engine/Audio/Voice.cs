@@ -243,7 +243,7 @@ internal sealed class Voice
             }
             int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
             int srcCh = Math.Min(clip.Channels, 2);
-            if (halting || _rampPos < _rampFrames) Ramp(rendered, srcCh, got, halting ? -1 : 1);
+            if (halting || _rampPos < _rampFrames) MixKernels.Ramp(rendered, srcCh, got, ref _rampPos, _rampFrames, halting ? -1 : 1);
             OutputRing.Emit(_ring, mix, done, got, outFrame + done, srcCh, gain, rendered, _channels);
             done += got;
             if (halting)
@@ -266,24 +266,6 @@ internal sealed class Voice
         }
         if (!halting) _history.AddActive(done);
         _ring?.Clear(outFrame + done, frames - done);
-    }
-
-    /// <summary>Moves the gain one step per frame towards silence (−1) or full (+1) over the first rendered frames.</summary>
-    private void Ramp(float[][] rendered, int channels, int frames, int direction)
-    {
-        int n = Math.Min(frames, direction < 0 ? _rampPos : _rampFrames - _rampPos);
-        float scale = 1f / _rampFrames;
-        for (int c = 0; c < channels; c++)
-        {
-            var samples = rendered[c];
-            int pos = _rampPos;
-            for (int i = 0; i < n; i++)
-            {
-                pos += direction;
-                samples[i] *= pos * scale;
-            }
-        }
-        _rampPos += direction * n;
     }
 
     /// <summary>At the end of <paramref name="clip"/>, moves on to the next queued clip, on the very next output frame so the two play back to back.</summary>
