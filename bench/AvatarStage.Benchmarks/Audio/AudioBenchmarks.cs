@@ -79,8 +79,9 @@ public class SpectrumBenchmarks
 }
 
 /// <summary>
-/// One 10 ms buffer of the mixer as the number of playing sources grows, each reading its own place in one shared
-/// 48 kHz stereo clip, so what grows with the sources is the mixer's own state. The cost per source should stay flat.
+/// One 10 ms buffer of the mixer as the number of playing sources grows, each reading its own place in one short
+/// shared 48 kHz stereo clip that stays in cache, so what grows with the sources is the mixer's own state. The cost
+/// per source should stay flat.
 /// </summary>
 [MemoryDiagnoser]
 public class MixerScalingBenchmarks
@@ -96,7 +97,7 @@ public class MixerScalingBenchmarks
     {
         _host = new HeadlessHost(frameDelta: 0.01);
         var rng = new Random(1);
-        var data = new float[48000 * 2];
+        var data = new float[4800 * 2];
         for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
         var clip = AudioClip.FromInterleaved("noise", data, 2, 48000);
         for (int s = 0; s < Sources; s++)
@@ -105,7 +106,7 @@ public class MixerScalingBenchmarks
             source.Clip = clip;
             source.Loop = true;
             source.Volume = 0.01f;
-            source.TimeSamples = s * 997 % 48000;
+            source.TimeSamples = s * 97 % 4800;
             source.Play();
         }
         _host.RunFrames(2);

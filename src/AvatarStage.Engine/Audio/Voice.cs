@@ -3,7 +3,8 @@ namespace AvatarStage.Engine.Audio;
 /// <summary>
 /// The audio thread's half of an <see cref="AudioSource"/>: play state, read position and the resampler. It applies
 /// the source's commands at buffer boundaries, renders its clip into the mix, records in its
-/// <see cref="HeardHistory"/> what each buffer held and keeps what it put out in an <see cref="OutputRing"/>.
+/// <see cref="HeardHistory"/> what each buffer held and, once the source is asked for its output, keeps what it put
+/// out in an <see cref="OutputRing"/>.
 /// Everything it needs is allocated on the main thread when the source is first played.
 /// </summary>
 internal sealed class Voice
