@@ -41,23 +41,22 @@ public static class LipSyncProfiles
     /// <summary>The five vowels, in the order the screen lists them.</summary>
     public static readonly Phoneme[] Vowels = [Phoneme.A, Phoneme.I, Phoneme.U, Phoneme.E, Phoneme.O];
 
-    private const int BlockSize = 1024;
-
     /// <summary>
     /// Learns a vowel from a sample of it: the band levels of every block of the sample that is not silence,
-    /// averaged. Null when the whole sample is silence.
+    /// averaged. Null when the whole sample is silence. Learn at the rate and block size the lip sync will listen
+    /// with: the bands of one sound measured at another resolution differ by more than some vowels do.
     /// </summary>
-    public static LearnedVowel? Learn(Phoneme vowel, ReadOnlySpan<float> samples, int sampleRate)
+    public static LearnedVowel? Learn(Phoneme vowel, ReadOnlySpan<float> samples, int sampleRate, int blockSize = 1024)
     {
         if (vowel == Phoneme.Silence) throw new ArgumentOutOfRangeException(nameof(vowel), "silence is not learned");
-        var analyzer = new LipSyncAnalyzer(BlockSize);
+        var analyzer = new LipSyncAnalyzer(blockSize);
         var sum = new double[LipSyncAnalyzer.BandCount];
         Span<float> bands = stackalloc float[LipSyncAnalyzer.BandCount];
         int blocks = 0;
         // Half-block hops: each stretch of the sample counts twice, so a short sample still gives several blocks.
-        for (int start = 0; start + BlockSize <= samples.Length; start += BlockSize / 2)
+        for (int start = 0; start + blockSize <= samples.Length; start += blockSize / 2)
         {
-            if (!analyzer.MeasureBands(samples.Slice(start, BlockSize), sampleRate, bands)) continue;
+            if (!analyzer.MeasureBands(samples.Slice(start, blockSize), sampleRate, bands)) continue;
             for (int b = 0; b < bands.Length; b++) sum[b] += bands[b];
             blocks++;
         }
@@ -152,6 +151,26 @@ public static class LipSyncProfiles
             samples[i] = (float)(s / norm) * amplitude * edge;
         }
         return samples;
+    }
+
+    /// <summary>The samples at another rate, by linear interpolation (enough for learning band levels).</summary>
+    public static float[] Resample(float[] samples, int fromRate, int toRate)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(fromRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(toRate);
+        if (fromRate == toRate || samples.Length == 0) return samples;
+        var result = new float[(int)((long)samples.Length * toRate / fromRate)];
+        double step = (double)fromRate / toRate;
+        for (int i = 0; i < result.Length; i++)
+        {
+            double at = i * step;
+            int j = (int)at;
+            float frac = (float)(at - j);
+            float a = samples[Math.Min(j, samples.Length - 1)], b = samples[Math.Min(j + 1, samples.Length - 1)];
+            result[i] = a + (b - a) * frac;
+        }
+        return result;
     }
 
     /// <summary>The first channel of a WAV (or other decodable) file's audio, with its rate.</summary>
