@@ -11,6 +11,7 @@ namespace AvatarStage.Diagnostics;
 public sealed class PerformanceMonitor : Component
 {
     private const float Megabyte = 1024f * 1024f;
+    private const int TextLines = 7;
 
     /// <summary>Seconds between refreshes of the text.</summary>
     public float updateInterval = 0.5f;
@@ -39,7 +40,9 @@ public sealed class PerformanceMonitor : Component
             FontSize = Math.Max(1, (int)(h * 0.02f)),
             Padding = new RectOffset(5, 5, 2, 2),
         };
-        _displayRect = new Rect(10, 10, w * 0.25f, h * 0.15f);
+        // 15 % of the height leaves the last of the seven lines below the panel on a short screen.
+        float needed = TextLines * _style.FontSize * 1.25f + _style.Padding.Top + _style.Padding.Bottom;
+        _displayRect = new Rect(10, 10, w * 0.25f, Math.Max(h * 0.15f, needed));
         Clock.TargetFrameRate = -1;
         StartTask(Refresh());
     }

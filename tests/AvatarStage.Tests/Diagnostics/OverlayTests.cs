@@ -27,7 +27,8 @@ public sealed class OverlayTests
         Assert.StartsWith("FPS: 50\nFrame: 20.0 ms\n\nTotal Memory: ", monitor.Text);
         Assert.Matches(@"\nSystem Memory: \d+\.\d MB\nMono Heap: \d+\.\d MB\nGPU Memory: 0\.0 MB$", monitor.Text);
 
-        var panel = new Rect(10, 10, 1280 * 0.25f, 720 * 0.15f);
+        // 15 % of 720 would leave the last line below the panel: it grows to the seven lines.
+        var panel = new Rect(10, 10, 1280 * 0.25f, 7 * 14 * 1.25f + 4);
         var commands = host.Stage.Gui.DrawList.Commands;
         Assert.Contains(commands, c => c.Kind == DrawKind.Rect && c.Rect == panel && c.Color == new Color(0, 0, 0, 0.7f));
         var text = host.Stage.Gui.DrawList.FindText("FPS: 50")!.Value;
