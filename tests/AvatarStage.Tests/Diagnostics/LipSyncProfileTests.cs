@@ -22,20 +22,25 @@ public sealed class LipSyncProfileTests : IDisposable
     private static List<LearnedVowel> LearnAll(float pitch, float scale) =>
         [.. LipSyncProfiles.Vowels.Select(v => LipSyncProfiles.Learn(v, Voice(v, pitch, scale), Rate)!)];
 
-    // A child's voice: high pitch and formants a quarter higher than the adult figures the defaults hold.
+    // A child's voice: high pitch and formants a quarter higher than the adult figures the built-in profile holds,
+    // which hears most of its vowels as O; and an adult's voice, which the built-in profile already hears right.
     [Theory]
-    [InlineData(260f, 1.25f)]
-    [InlineData(110f, 1.0f)]
-    public void A_profile_learned_from_a_voice_classifies_that_voices_vowels(float pitch, float scale)
+    [InlineData(260f, 1.25f, false)]
+    [InlineData(110f, 1.0f, true)]
+    public void A_profile_learned_from_a_voice_classifies_that_voices_vowels(float pitch, float scale, bool builtInHearsItRight)
     {
-        var analyzer = new LipSyncAnalyzer(1024);
-        analyzer.UseLearned(LearnAll(pitch, scale));
+        var learned = new LipSyncAnalyzer(1024);
+        learned.UseLearned(LearnAll(pitch, scale));
+        var builtIn = new LipSyncAnalyzer(1024);
+        int builtInRight = 0;
         foreach (var vowel in LipSyncProfiles.Vowels)
         {
             // A fresh take at a slightly different pitch, so the match is of the vowel, not of the very samples.
-            var take = Voice(vowel, pitch * 1.04f, scale, 0.3f);
-            Assert.Equal(vowel, analyzer.Analyze(take.AsSpan(2000, 1024), Rate).Kind);
+            var take = Voice(vowel, pitch * 1.04f, scale, 0.3f).AsSpan(2000, 1024);
+            Assert.Equal(vowel, learned.Analyze(take, Rate).Kind);
+            if (builtIn.Analyze(take, Rate).Kind == vowel) builtInRight++;
         }
+        Assert.Equal(builtInHearsItRight, builtInRight == LipSyncProfiles.Vowels.Length);
     }
 
     [Fact]
