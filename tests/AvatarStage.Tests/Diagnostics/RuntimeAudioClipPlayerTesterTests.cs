@@ -5,6 +5,7 @@ using AvatarStage.Engine.Assets;
 using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.Input;
 using AvatarStage.Engine.Json;
+using AvatarStage.Engine.Logging;
 using AvatarStage.HostBridge;
 using AvatarStage.Stream;
 using AvatarStage.Tests.Voice;
@@ -104,6 +105,19 @@ public sealed class RuntimeAudioClipPlayerTesterTests(SegmentServer server) : IC
         Assert.Equal(TestStreams.PieceCount(bytes), tester.result.Length);
         Assert.Contains("发送完毕", s.Host.LogLines);
         Assert.DoesNotContain(s.Host.LogEntries, e => e.IsFailure && !e.Message.StartsWith("加载文件失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void PCM_text_that_is_not_base64_ends_the_simulation_before_it_sends_anything()
+    {
+        using var s = new VoiceStage();
+        Install(s, Request("seg/none"), null, pcm: "not base64!");
+        s.Host.RunFrame();
+        s.Host.Stage.Input.Tap(Key.L);
+        s.Host.RunFrames(3);
+        Assert.Contains(s.Host.LogEntries, e => e.Level == LogLevel.Exception && e.Message.Contains("FormatException", StringComparison.Ordinal));
+        Assert.Empty(s.Host.Activity.CallsTo(HostCallbacks.StreamAudioProgressUpdated));
+        Assert.DoesNotContain("发送完毕", s.Host.LogLines);
     }
 
     [Fact]
