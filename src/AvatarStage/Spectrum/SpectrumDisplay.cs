@@ -17,10 +17,10 @@ public static class SpectrumDisplay
     public static readonly Vector3 HolderPosition = new(0f, 0.005f, 0.6f);
 
     /// <summary>
-    /// The bars' units are generous (up to 10 high, rows up to 6 wide); this brings a full row to about the width of
-    /// the avatar's shoulders span and a full bar to a fifth of its height, whatever mode the analyser is in.
+    /// The bars' units are generous (up to 10 high, rows 3 to 6 wide); this brings the default row to about twice the
+    /// avatar's width and a full bar to a fifth of its height, in whatever mode the analyser is.
     /// </summary>
-    public static readonly Vector3 HolderScale = new(0.45f, 0.04f, 0.45f);
+    public static readonly Vector3 HolderScale = new(0.55f, 0.04f, 0.55f);
 
     /// <summary>
     /// Adds the analyser on a child of <paramref name="avatar"/> reading <paramref name="voice"/>, and the driver on
