@@ -43,10 +43,13 @@ public sealed class SpectrumWindowTests(WindowFixture window)
         window.Run(() => window.Host.Stage.Clock.TimeScale = 1);
         var avatar = window.Run(() => window.Host.Stage.Find("Avatar")!);
         var voice = window.Run(() => avatar.GetComponent<AudioSource>()!);
-        SpectrumParts? parts = null;
+        SpectrumParts? installed = null;
         try
         {
-            parts = window.Run(() => SpectrumDisplay.Install(avatar, voice));
+            // The scene's own spectrum when it has one; else one of the test's, taken away again afterwards.
+            var parts = window.Run(() => avatar.GetComponent<SpeechSpectrumDriver>() is { analyser: { } a } d
+                ? new SpectrumParts(a.SceneObject, a, d)
+                : installed = SpectrumDisplay.Install(avatar, voice));
             Frames(2);
             var rest = window.Shot("spectrum-rest");
             window.Run(() => { voice.Clip = Voice(voice.SampleRate, 4); voice.Play(); return 0; });
@@ -85,10 +88,10 @@ public sealed class SpectrumWindowTests(WindowFixture window)
             {
                 voice.Stop();
                 voice.Clip = null;
-                if (parts is not null)
+                if (installed is not null)
                 {
-                    window.Host.Stage.Destroy(parts.Holder);
-                    window.Host.Stage.Destroy(parts.Driver);
+                    window.Host.Stage.Destroy(installed.Holder);
+                    window.Host.Stage.Destroy(installed.Driver);
                 }
                 return 0;
             });
