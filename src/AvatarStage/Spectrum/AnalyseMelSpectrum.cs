@@ -229,7 +229,7 @@ public partial class AnalyseMelSpectrum : Component
     }
 
     /// <summary>The block with the smoothed automatic gain applied, as a new array; the block itself when the gain is off.</summary>
-    public float[] ApplyDynamicGain(float[] block)
+    private float[] ApplyDynamicGain(float[] block)
     {
         ArgumentNullException.ThrowIfNull(block);
         if (!enableDynamicGain) return block;
