@@ -45,6 +45,8 @@ public sealed class SpectrumRig : IDisposable
             samples[i] = (float)partials.Sum(p => p.Amplitude * Math.Sin(2 * Math.PI * p.Hz * i / rate));
         Source.Clip = AudioClip.FromInterleaved("tone", samples, 1, rate);
         Source.Loop = true;
+        // A source keeps its output from the first ask on; ask once so the frames below are kept.
+        Source.GetSpectrumData(new float[Analyser.fftWindowSize], 0, Engine.Audio.FftWindow.Rectangular);
         Source.Play();
         Host.RunFrames(4); // more than the 2,048 samples the spectrum reads
     }
