@@ -198,3 +198,53 @@ public sealed class HostBridgeServerTests
         catch (WebSocketException) { }
     }
 }
+
+public sealed class HeadlessBridgeRunTests
+{
+    /// <summary>Hands the announce line to the test as soon as it is written.</summary>
+    private sealed class AnnounceWriter : StringWriter
+    {
+        public readonly TaskCompletionSource<string> Line = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void WriteLine(string? value) => Line.TrySetResult(value ?? "");
+    }
+
+    [Fact]
+    public async Task The_headless_run_steps_in_real_time_serves_the_bridge_and_ends_with_0_when_stopped()
+    {
+        using var stop = new CancellationTokenSource();
+        var announce = new AnnounceWriter();
+        Stage? stage = null;
+        var run = new TaskCompletionSource<int>();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                run.SetResult(HeadlessBridgeRun.Run(0, BridgeRig.Token, announce, s =>
+                {
+                    stage = s;
+                    s.Registry.Add("Echo", scene => scene.CreateObject("Echo").AddComponent<EchoReceiver>());
+                    s.Scenes.Load("Echo");
+                }, stop.Token));
+            }
+            catch (Exception e) { run.SetException(e); }
+        }) { IsBackground = true };
+        thread.Start();
+
+        string line = await announce.Line.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        var started = DateTime.UtcNow;
+        using var client = await WireClient.ConnectAsync(HostWire.UrlFromAnnounce(line));
+        while (stage!.Clock.FrameCount < 30) await Task.Delay(5); // half a second of frames, at 60 a second
+        await client.SendAsync(new HostMessage("Echo", "Back", null));
+        await client.WaitForAsync(t => t.Contains("TestBackPressed")).WaitAsync(TimeSpan.FromSeconds(20));
+        stop.Cancel();
+        Assert.Equal(0, await run.Task.WaitAsync(TimeSpan.FromSeconds(20)));
+        double wall = (DateTime.UtcNow - started).TotalSeconds, engine = stage.Clock.TimeAsDouble;
+
+        // Virtual time would have run thousands of frames by now; real time runs about as many as the wall allows.
+        Assert.InRange(engine, 0.4, wall + 0.1);
+        Assert.InRange(stage.Clock.FrameCount / engine, 45, 70);
+        await client.Closed.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(System.Net.WebSockets.WebSocketCloseStatus.EndpointUnavailable, client.CloseStatus);
+    }
+}
