@@ -111,12 +111,16 @@ internal sealed class WireClient : IDisposable
     /// <summary>Completes once a frame satisfies <paramref name="match"/> (or the connection ends).</summary>
     public async Task<string> WaitForAsync(Func<string, bool> match)
     {
+        int seen = 0;
         while (true)
         {
             Task arrived;
             lock (_texts)
             {
-                if (_texts.FirstOrDefault(match) is { } hit) return hit;
+                for (; seen < _texts.Count; seen++)
+                {
+                    if (match(_texts[seen])) return _texts[seen];
+                }
                 arrived = _arrived.Task;
             }
             if (_reading.IsCompleted) throw new InvalidOperationException($"connection ended ({CloseStatus}) without the frame; got: {string.Join(" | ", Texts)}");

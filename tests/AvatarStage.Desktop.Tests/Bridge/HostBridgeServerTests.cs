@@ -182,6 +182,25 @@ public sealed class HostBridgeServerTests
         Assert.Equal(arg, Assert.Single(echo.Heard));
     }
 
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_without_holding_up_the_frame_or_the_others()
+    {
+        using var rig = EchoRig(out _);
+        using var reader = rig.Connect();
+        using var stalled = new ClientWebSocket(); // connects and never reads
+        rig.Pump(stalled.ConnectAsync(rig.Url($"?token={BridgeRig.Token}"), CancellationToken.None), "connect");
+        rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 2) await Task.Delay(5); }), "both connected");
+
+        // Far more than the socket buffers and the per-client queue hold: a blocking hand-off would hang here.
+        var activity = rig.Host.Stage.HostPlayer.CurrentActivity!;
+        for (int i = 0; i < 100_000; i++) activity.Call("onAudioProgressUpdated", 1.5f, 1, 1, "蓝色" + i, "http://127.0.0.1/s2.flac");
+
+        rig.Pump(reader.WaitForAsync(t => t.Contains("蓝色99999")), "the reading client gets every callback");
+        rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 1) await Task.Delay(5); }), "the stalled client is dropped");
+        Assert.Contains(rig.Host.LogLines, l => l.StartsWith("Bridge: client") && l.Contains("stopped reading"));
+        Assert.Equal(100_000, reader.Callbacks.Count());
+    }
+
     private static async Task SendInPiecesAsync(ClientWebSocket socket, byte[] data, int piece)
     {
         for (int at = 0; at < data.Length; at += piece)
