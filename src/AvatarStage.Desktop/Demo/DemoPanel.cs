@@ -31,7 +31,7 @@ public sealed class DemoPanel : Component
 
     private readonly GuiStyle _panel = new() { Background = new Color(0.08f, 0.1f, 0.16f, 0.82f) };
     private readonly GuiStyle _title = new() { FontSize = 24, TextColor = new Color(1f, 0.9f, 0.6f) };
-    private readonly GuiStyle _word = new() { FontSize = WordSize };
+    private readonly GuiStyle _word = new() { FontSize = WordSize, Alignment = TextAnchor.UpperCenter };
     private readonly GuiStyle _small = new() { FontSize = SmallSize, TextColor = new Color(0.8f, 0.84f, 0.9f) };
     private readonly GuiStyle _button = new(GuiStyle.Button()) { FontSize = 17 };
     private Phase _phase = Phase.WaitingForAvatar;
@@ -102,7 +102,7 @@ public sealed class DemoPanel : Component
             for (int i = 0; i < words.Count; i++)
             {
                 string text = words[i].Text;
-                float ww = TextWidth(text, WordSize) + 6;
+                float ww = TextWidth(text, WordSize) + 10;
                 if (x > x0 && x + ww > x0 + width)
                 {
                     x = x0;
@@ -113,7 +113,7 @@ public sealed class DemoPanel : Component
                 bool spoken = s < host.Sentence || (s == host.Sentence && i < host.Word);
                 if (current) gui.DrawRect(rect, Highlight);
                 _word.TextColor = current ? Ink : spoken ? Spoken : Unspoken;
-                gui.Label(rect with { X = rect.X + 3, Y = rect.Y + 2 }, text, _word);
+                gui.Label(rect with { Y = rect.Y + 2 }, text, _word);
                 x += ww;
             }
             y += line + 6;
@@ -151,7 +151,9 @@ public sealed class DemoPanel : Component
         var gui = Stage.Gui;
         gui.Label(new Rect(x, y, width, 20), "朗读 (streamed speech)", _small);
         _word.TextColor = host.StreamDone ? Spoken : Unspoken;
+        _word.Alignment = TextAnchor.UpperLeft;
         gui.Label(new Rect(x, y + 22, width, WordSize * 1.4f), host.StreamText.Length > 0 ? host.StreamText : "…", _word);
+        _word.Alignment = TextAnchor.UpperCenter;
         return y + 22 + WordSize * 1.4f;
     }
 
@@ -178,11 +180,12 @@ public sealed class DemoPanel : Component
         _ => state.ToString(CultureInfo.InvariantCulture),
     };
 
-    // CJK glyphs of the bundled font are one em wide; Latin letters and digits about half that.
+    // Measured on the window's painter: a CJK glyph of the bundled font advances about 0.72 of the font size, a Latin
+    // letter about 0.4, each plus the painter's spacing of a sixteenth.
     internal static float TextWidth(string text, int fontSize)
     {
         float w = 0;
-        foreach (char c in text) w += c < 0x2E80 ? fontSize * 0.55f : fontSize;
+        foreach (char c in text) w += (c < 0x2E80 ? 0.4f : 0.72f) * fontSize + fontSize / 16f;
         return w;
     }
 }
