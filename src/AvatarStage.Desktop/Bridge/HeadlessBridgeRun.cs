@@ -15,7 +15,8 @@ public static class HeadlessBridgeRun
 
     /// <summary>
     /// Runs until <paramref name="stop"/> is cancelled: <paramref name="load"/> registers and loads the scenes,
-    /// then the bridge starts (and announces itself) before the first frame. Returns 0.
+    /// then the bridge starts (and announces itself) before the first frame. Returns 0; throws
+    /// <see cref="IOException"/> when the bridge cannot listen on the port.
     /// </summary>
     public static int Run(int port, string? token, TextWriter announce, Action<Stage> load, CancellationToken stop, TextWriter? logEcho = null)
     {

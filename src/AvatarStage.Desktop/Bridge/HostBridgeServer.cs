@@ -56,7 +56,8 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     /// Starts listening on 127.0.0.1:<paramref name="port"/> (0: an ephemeral port), puts the bridge's host activity
     /// in the stage's slot and writes the one line "bridge ws://127.0.0.1:PORT/?token=TOKEN" to
     /// <paramref name="announce"/> before any connection is served. The token is <paramref name="token"/>, else
-    /// the AVATARSTAGE_BRIDGE_TOKEN environment variable, else 128 random bits in hex.
+    /// the AVATARSTAGE_BRIDGE_TOKEN environment variable, else 128 random bits in hex. Throws
+    /// <see cref="IOException"/> when the port cannot be had (in use, not permitted).
     /// </summary>
     public static HostBridgeServer Start(Stage stage, int port, string? token, TextWriter announce)
     {
