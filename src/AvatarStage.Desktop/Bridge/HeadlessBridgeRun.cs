@@ -14,16 +14,17 @@ public static class HeadlessBridgeRun
     private const int DefaultFrameRate = 60;
 
     /// <summary>
-    /// Runs until <paramref name="stop"/> is cancelled: <paramref name="load"/> registers and loads the scenes,
-    /// then the bridge starts (and announces itself) before the first frame. Returns 0; throws
+    /// Runs until <paramref name="stop"/> is cancelled: <paramref name="load"/> registers and loads the scenes (false:
+    /// it could not, and the run ends with 2 before the bridge starts), then the bridge starts (and announces itself)
+    /// before the first frame. Returns 0 once stopped; throws
     /// <see cref="IOException"/> when the bridge cannot listen on the port.
     /// </summary>
-    public static int Run(int port, string? token, TextWriter announce, Action<Stage> load, CancellationToken stop, TextWriter? logEcho = null)
+    public static int Run(int port, string? token, TextWriter announce, Func<Stage, bool> load, CancellationToken stop, TextWriter? logEcho = null)
     {
         using var host = new HeadlessHost(installActivity: false);
         host.AudioOut.Record = false; // a long run would otherwise keep every sample it mixed
         host.Stage.Log.Echo = logEcho;
-        load(host.Stage);
+        if (!load(host.Stage)) return 2;
         using var bridge = HostBridgeServer.Start(host.Stage, port, token, announce);
         var wall = new WallClock();
         double last = wall.Now, next = last;

@@ -243,7 +243,7 @@ public sealed class HeadlessBridgeRunTests
                 {
                     stage = s;
                     s.Registry.Add("Echo", scene => scene.CreateObject("Echo").AddComponent<EchoReceiver>());
-                    s.Scenes.Load("Echo");
+                    return s.Scenes.Load("Echo");
                 }, stop.Token));
             }
             catch (Exception e) { run.SetException(e); }
