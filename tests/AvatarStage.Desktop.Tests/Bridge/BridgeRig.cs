@@ -21,10 +21,11 @@ internal sealed class BridgeRig : IDisposable
         Host = new HeadlessHost(installActivity: false);
         Host.AudioOut.Record = false;
         setUp?.Invoke(Host.Stage);
-        Host.RunFrame();
+        // As the app does: the bridge's activity is in place before the scene starts and looks it up.
         var announce = new StringWriter();
         Server = HostBridgeServer.Start(Host.Stage, 0, Token, announce);
         Announce = announce.ToString();
+        Host.RunFrame();
     }
 
     public HeadlessHost Host { get; }

@@ -13,8 +13,9 @@ public sealed class DemoWindowTests
         Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
         string shot = Path.Combine(Path.GetTempPath(), $"avatarstage-demo-{Environment.ProcessId}.png");
         File.Delete(shot);
-        // 5 s at the main scene's 60 frames a second: the lesson starts about 1 s in and lasts 11 s.
-        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" --frames 300 --screenshot \"{shot}\"")
+        // The start scene hands over in about 3 s, the lesson begins 1 s after the avatar appears and lasts 11.6 s;
+        // 480 frames land inside it whether the main scene runs at 60 or at 30 frames a second.
+        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" --frames 480 --screenshot \"{shot}\"")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
