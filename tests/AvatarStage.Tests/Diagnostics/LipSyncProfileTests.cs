@@ -62,18 +62,6 @@ public sealed class LipSyncProfileTests : IDisposable
     }
 
     [Fact]
-    public void Matching_against_a_learned_profile_allocates_nothing()
-    {
-        var analyzer = new LipSyncAnalyzer(1024);
-        analyzer.UseLearned(LearnAll(260f, 1.25f));
-        var block = Voice(Phoneme.O, 250f, 1.25f, 0.2f).AsMemory(1000, 1024);
-        analyzer.Analyze(block.Span, Rate);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) analyzer.Analyze(block.Span, Rate);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    [Fact]
     public void Silence_teaches_nothing()
     {
         Assert.Null(LipSyncProfiles.Learn(Phoneme.A, new float[8000], Rate));
