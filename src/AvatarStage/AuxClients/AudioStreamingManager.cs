@@ -31,6 +31,9 @@ public sealed class AudioStreamingManager : Component
     /// <summary>Optional buttons, wired to start and stop.</summary>
     public UiButton? startButton, stopButton;
 
+    /// <summary>Makes the player's output; the silent stand-in unless the scene sets another.</summary>
+    public WaveOut.Maker outputFactory = WaveOut.Headless;
+
     /// <summary>Seed of the pauses' random numbers; null for a fresh seed each feed.</summary>
     public int? randomSeed;
 
@@ -51,7 +54,7 @@ public sealed class AudioStreamingManager : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        streamPlayer = SceneObject.AddComponent<PCMStreamPlayer>();
+        streamPlayer = SceneObject.AddComponent<PCMStreamPlayer>(p => p.outputFactory = outputFactory);
         streamPlayer.Initialize(sampleRate, channels, bitsPerSample);
         streamPlayer.OnPlaybackStarted += PlayerStarted;
         streamPlayer.OnPlaybackStopped += PlayerStopped;

@@ -332,3 +332,22 @@ public sealed class SimplePCMPlayerTests(AuxServer server) : IClassFixture<AuxSe
         Assert.Contains("播放", labels);
     }
 }
+
+public sealed class AuxClientsInstallTests
+{
+    [Fact]
+    public void Install_adds_only_the_parts_asked_for_and_hands_the_wave_out_maker_to_the_pcm_players()
+    {
+        using var host = new HeadlessHost();
+        int made = 0;
+        WaveOut.Maker counting = (stage, rate, ch, bits) => { made++; return WaveOut.Headless(stage, rate, ch, bits); };
+        var parts = AuxClientsInstall.Install(host.Stage.Scenes.ActiveScene, AuxClientSet.StreamingDemo | AuxClientSet.SimplePcm, counting);
+        host.RunFrame();
+        Assert.Null(parts.Sse);
+        Assert.Null(parts.Download);
+        Assert.Same(parts.Streaming, parts.Demo!.streamingManager);
+        Assert.True(parts.Streaming!.streamPlayer!.isInitialized && parts.Simple!.IsInitialized);
+        Assert.Equal(2, made);
+        Assert.False(parts.Streaming.isStreaming);
+    }
+}
