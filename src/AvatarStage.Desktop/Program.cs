@@ -7,7 +7,7 @@ using AvatarStage.Scenes.Definitions;
 var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in virtual time (needs --frames)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
-var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => MainScene.Name };
+var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => SceneCatalog.StartSceneName };
 var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene };
 root.SetAction(parse => App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), parse.GetValue(scene)!));
 return root.Parse(args).Invoke();
@@ -25,6 +25,8 @@ internal static class App
         if (headless) return RunHeadless(frames, screenshot, sceneName);
 
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
+        // The first voice segment a child hears should not wait for the decoder's compilation.
+        _ = Task.Run(AvatarStage.Engine.Audio.AudioFileDecoder.WarmUp);
         using var host = new DesktopHost();
         if (!Prepare(host.Stage, sceneName)) return ExitUsage;
         using var quitOnSignal = QuitOnSignal(host.Stage);

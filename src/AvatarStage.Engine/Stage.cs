@@ -103,6 +103,9 @@ public sealed class Stage : IDisposable
     /// <summary>Device model, OS and memory counters.</summary>
     public DeviceInfo Device { get; } = new();
 
+    /// <summary>The running transfers of the downloads sent for this stage.</summary>
+    public Net.DownloadTransfers Downloads { get; } = new();
+
     /// <summary>Number of live components.</summary>
     public int ComponentCount => Lifecycle.ComponentCount;
 

@@ -62,6 +62,9 @@ public static class Cli
         return code;
     }
 
+    // A file the user names on the command line is trusted with any length one array can hold.
+    private const long LocalFileSamples = int.MaxValue;
+
     private static int Test(string input, Mode mode, TextWriter stdout)
     {
         var clock = Stopwatch.StartNew();
@@ -82,7 +85,7 @@ public static class Cli
             }
             case Mode.Parallel:
             {
-                var audio = FlacDecoder.DecodeInt32Parallel(File.ReadAllBytes(input));
+                var audio = FlacDecoder.DecodeInt32Parallel(File.ReadAllBytes(input), maxSamples: LocalFileSamples);
                 (info, samples) = (audio.StreamInfo, audio.SampleFrames);
                 break;
             }
@@ -108,7 +111,7 @@ public static class Cli
 
     private static int Decode(string input, string output, TextWriter stdout)
     {
-        var audio = FlacDecoder.DecodeInt32(File.ReadAllBytes(input));
+        var audio = FlacDecoder.DecodeInt32(File.ReadAllBytes(input), LocalFileSamples);
         using (var file = File.Create(output))
             WavWriter.Write(file, audio);
         stdout.WriteLine($"OK {audio.SampleFrames} samples -> {output}");

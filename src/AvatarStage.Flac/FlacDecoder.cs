@@ -5,46 +5,89 @@ namespace AvatarStage.Flac;
 /// <summary>
 /// Decodes a whole FLAC file held in memory. Safe to call from any thread; calls share nothing.
 /// Every frame's CRCs, the declared total and the STREAMINFO MD5 are checked; a failure throws
-/// <see cref="FlacFormatException"/>.
+/// <see cref="FlacFormatException"/>. A few kilobytes of FLAC can describe gigabytes of audio, so the
+/// whole-file decoders stop at a limit on decoded samples (all channels together) that the caller may
+/// change; <see cref="FlacStreamReader"/> needs none, it holds one frame at a time.
 /// </summary>
 public static class FlacDecoder
 {
+    /// <summary>
+    /// Default limit on decoded samples across all channels: 64 Mi, 256 MiB as floats, over 11 minutes of
+    /// 48 kHz stereo; far more than any voice clip.
+    /// </summary>
+    public const long DefaultMaxSamples = 64L << 20;
+
     /// <summary>Reads only the metadata blocks.</summary>
     public static FlacMetadata ReadMetadata(ReadOnlySpan<byte> file) => MetadataParser.Read(file, out _);
 
-    /// <summary>Decodes to interleaved float samples scaled to [-1, 1).</summary>
-    public static FlacAudio<float> Decode(ReadOnlySpan<byte> file) => Decode<float, FloatOutput>(file);
+    /// <summary>
+    /// Decodes to interleaved float samples scaled to [-1, 1). More than <paramref name="maxSamples"/> samples
+    /// (all channels together) is refused with <see cref="FlacFormatException"/> before their room is allocated;
+    /// <paramref name="cancel"/> is checked between frames.
+    /// </summary>
+    public static FlacAudio<float> Decode(ReadOnlySpan<byte> file, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
+        Decode<float, FloatOutput>(file, new DecodeLimits(maxSamples, cancel));
 
-    /// <summary>Decodes to interleaved integer samples at the stream's bit depth.</summary>
-    public static FlacAudio<int> DecodeInt32(ReadOnlySpan<byte> file) => Decode<int, Int32Output>(file);
+    /// <summary>Decodes to interleaved integer samples at the stream's bit depth; limit and cancellation as for <see cref="Decode"/>.</summary>
+    public static FlacAudio<int> DecodeInt32(ReadOnlySpan<byte> file, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
+        Decode<int, Int32Output>(file, new DecodeLimits(maxSamples, cancel));
 
     /// <summary>
     /// Decodes to float, splitting the frames across up to <paramref name="maxThreads"/> threads
-    /// (0: one per core). Gives the same samples as <see cref="Decode(ReadOnlySpan{byte})"/>.
+    /// (0: one per core). Gives the same samples, limit and errors as <see cref="Decode"/>.
     /// </summary>
-    public static FlacAudio<float> DecodeParallel(ReadOnlyMemory<byte> file, int maxThreads = 0) =>
-        ParallelDecoder.Decode<float, FloatOutput>(file, maxThreads);
+    public static FlacAudio<float> DecodeParallel(ReadOnlyMemory<byte> file, int maxThreads = 0, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
+        ParallelDecoder.Decode<float, FloatOutput>(file, maxThreads, new DecodeLimits(maxSamples, cancel));
 
     /// <summary>Integer variant of <see cref="DecodeParallel"/>.</summary>
-    public static FlacAudio<int> DecodeInt32Parallel(ReadOnlyMemory<byte> file, int maxThreads = 0) =>
-        ParallelDecoder.Decode<int, Int32Output>(file, maxThreads);
+    public static FlacAudio<int> DecodeInt32Parallel(ReadOnlyMemory<byte> file, int maxThreads = 0, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
+        ParallelDecoder.Decode<int, Int32Output>(file, maxThreads, new DecodeLimits(maxSamples, cancel));
 
-    internal static FlacAudio<T> Decode<T, TOut>(ReadOnlySpan<byte> file)
+    /// <summary>
+    /// Decodes two short built-in files through the whole-file and streaming paths, so that the decoder's code is
+    /// compiled before the first real clip arrives: in a fresh process that first decode otherwise waits tens of
+    /// milliseconds for the JIT. Call once at start-up, off the main thread: <c>_ = Task.Run(FlacDecoder.WarmUp);</c>.
+    /// Any thread, any number of times; it shares nothing with other decodes.
+    /// </summary>
+    public static void WarmUp()
+    {
+        Span<float> floats = stackalloc float[1024];
+        Span<int> ints = stackalloc int[1024];
+        foreach (string name in (ReadOnlySpan<string>)["WarmUp.mono.flac", "WarmUp.stereo.flac"])
+        {
+            using var resource = typeof(FlacDecoder).Assembly.GetManifestResourceStream(name)!;
+            var file = new byte[resource.Length];
+            resource.ReadExactly(file);
+            Decode(file);
+            DecodeInt32(file);
+            using var reader = new FlacStreamReader(new MemoryStream(file, writable: false));
+            while (reader.Read(floats) > 0 && reader.Read(ints) > 0)
+            {
+            }
+        }
+    }
+
+    internal static FlacAudio<T> Decode<T, TOut>(ReadOnlySpan<byte> file, DecodeLimits limits)
         where T : unmanaged
         where TOut : ISampleOutput<T>
     {
+        limits.Cancel.ThrowIfCancellationRequested();
         var metadata = MetadataParser.Read(file, out int pos);
         var info = metadata.StreamInfo;
+        limits.CheckDeclared(info, pos);
         int channels = info.Channels;
-        var output = new SampleBuffer<T>(InitialCapacity(info, file.Length - pos));
+        var output = new SampleBuffer<T>(InitialCapacity(info, file.Length - pos, limits.MaxSamples), limits.MaxSamples);
         using var sequence = new FrameSequence(info);
         var frame = sequence.Frame;
         while (pos < file.Length)
         {
             if (info.TotalSamples != 0 && sequence.SamplesDecoded == info.TotalSamples)
                 break; // trailing bytes after the last declared sample (e.g. a tag) are not audio
-            pos += sequence.DecodeNext(file[pos..], pos);
+            limits.Cancel.ThrowIfCancellationRequested();
+            int length = sequence.DecodeNext(file[pos..], pos);
+            limits.Check(output.Count + (long)frame.BlockSize * channels, pos);
             TOut.Write(frame, output.Reserve(frame.BlockSize * channels), 0, frame.BlockSize);
+            pos += length;
         }
         sequence.Finish(pos);
         return new FlacAudio<T>(metadata, output.ToArray(), sequence.SamplesDecoded);
@@ -54,11 +97,11 @@ public static class FlacDecoder
     /// Room for the declared total only while it is plausible for the bytes at hand; a lying
     /// header must not make us allocate gigabytes before a single frame has decoded.
     /// </summary>
-    internal static int InitialCapacity(FlacStreamInfo info, long audioBytes)
+    internal static int InitialCapacity(FlacStreamInfo info, long audioBytes, long maxSamples)
     {
         long plausible = Math.Max(audioBytes, 0) * 4 + 4096;
         long declared = info.TotalSamples * info.Channels;
         long capacity = declared != 0 ? Math.Min(declared, plausible) : plausible / 2;
-        return (int)Math.Min(capacity, Array.MaxLength);
+        return (int)Math.Min(Math.Min(capacity, maxSamples), Array.MaxLength);
     }
 }

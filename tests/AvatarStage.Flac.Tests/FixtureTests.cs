@@ -113,4 +113,7 @@ public sealed class FixtureTests
         Assert.True(picture.Width > 0 && picture.Data.Length > 100);
         Assert.True(picture.Data.Span.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G']));
     }
+
+    [Fact]
+    public void The_warm_up_files_are_built_in_and_decode_cleanly() => FlacDecoder.WarmUp();
 }

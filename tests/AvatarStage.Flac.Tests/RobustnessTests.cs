@@ -44,7 +44,7 @@ public sealed class RobustnessTests
             case "header crc": d[FirstFrame + 4] ^= 0x01; break; // frame number byte; sync and codes stay valid
             case "frame crc": d[FirstFrame + FirstFrameLength(d) - 1] ^= 0x40; break;
             case "md5": d[8 + 18] ^= 0xFF; break;
-            case "huge total": d[8 + 13] |= 0x0F; d[8 + 14] = d[8 + 15] = d[8 + 16] = d[8 + 17] = 0xFF; break;
+            case "huge total": d[8 + 13] &= 0xF0; d[8 + 14] = 0; d[8 + 15] = d[8 + 16] = d[8 + 17] = 0xFF; break; // 2^24 - 1: more than the stream holds, under the decoding limit
             case "block size over maximum": d[8 + 0] = 0; d[8 + 1] = 16; d[8 + 2] = 0; d[8 + 3] = 16; break;
             case "truncated frame": d = d[..(FirstFrame + FirstFrameLength(d) / 2)]; break;
             case "forbidden block type": d[4] = 0x7F; break;

@@ -49,14 +49,41 @@ public static class AudioFileDecoder
         return version != 1 && layer != 0 && bitrate != 0 && bitrate != 15 && rate != 3;
     }
 
-    /// <summary>Decodes the bytes into a fixed clip named <paramref name="name"/>; throws <see cref="AudioFormatException"/> for anything else.</summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string name) => Sniff(data) switch
+    /// <summary>
+    /// Default limit on decoded samples across all channels: 64 Mi, 256 MiB as floats, over 11 minutes of 48 kHz
+    /// stereo. A small compressed file can describe far more audio than that.
+    /// </summary>
+    public const long DefaultMaxSamples = FlacDecoder.DefaultMaxSamples;
+
+    /// <summary>
+    /// Decodes the bytes into a fixed clip named <paramref name="name"/>; throws <see cref="AudioFormatException"/> for
+    /// anything else, and for audio of more than <paramref name="maxSamples"/> samples (all channels together), found
+    /// before their room is allocated. <paramref name="cancel"/> stops a decode in progress.
+    /// </summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default)
     {
-        AudioType.Flac => DecodeFlac(data, name),
-        AudioType.Wav => DecodeWav(data, name),
-        AudioType.Mpeg => DecodeMpeg(data.ToArray(), name),
-        _ => throw new AudioFormatException($"not audio: found {Describe(data)} at 0 (expected FLAC, WAV or MP3)"),
-    };
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSamples);
+        cancel.ThrowIfCancellationRequested();
+        return Sniff(data) switch
+        {
+            AudioType.Flac => DecodeFlac(data, name, maxSamples, cancel),
+            AudioType.Wav => DecodeWav(data, name, maxSamples, cancel),
+            AudioType.Mpeg => DecodeMpeg(data.ToArray(), name, maxSamples, cancel),
+            _ => throw new AudioFormatException($"not audio: found {Describe(data)} at 0 (expected FLAC, WAV or MP3)"),
+        };
+    }
+
+    /// <summary>
+    /// Compiles the decoders before the first clip needs them; a fresh process otherwise spends about 40 ms of the
+    /// first voice segment's decode in the JIT. Call once at start-up, off the main thread:
+    /// <c>_ = Task.Run(AudioFileDecoder.WarmUp);</c>. Any thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        FlacDecoder.WarmUp();
+        // The clip's own copy of the samples is the rest of a FLAC clip's path.
+        AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+    }
 
     /// <summary>The first bytes as text when printable, else in hex.</summary>
     internal static string Describe(ReadOnlySpan<byte> data)
@@ -70,16 +97,16 @@ public static class AudioFileDecoder
         return "'" + Encoding.ASCII.GetString(head) + "'";
     }
 
-    private static AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name)
+    private static AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel)
     {
         FlacAudio<float> audio;
-        try { audio = FlacDecoder.Decode(data); }
+        try { audio = FlacDecoder.Decode(data, maxSamples, cancel); }
         catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
         if (audio.SampleFrames == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
         return AudioClip.FromInterleaved(name, audio.Samples, audio.Channels, audio.SampleRate);
     }
 
-    private static AudioClip DecodeWav(ReadOnlySpan<byte> data, string name)
+    private static AudioClip DecodeWav(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel)
     {
         int pos = 12;
         int format = 0, channels = 0, rate = 0, bits = 0, blockAlign = 0;
@@ -109,15 +136,19 @@ public static class AudioFileDecoder
                 // 0 and 0xFFFFFFFF are what writers that could not seek back leave: take the rest of the file.
                 long length = size is 0 or uint.MaxValue ? available : size;
                 if (length > available) ThrowWav($"'data' chunk at {pos} declares {size} bytes but only {available} follow (truncated)");
-                return WavSamples(data.Slice(body, (int)length), name, format, channels, rate, bits, blockAlign);
+                return WavSamples(data.Slice(body, (int)length), name, format, channels, rate, bits, blockAlign, maxSamples, cancel);
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body); // chunks are padded to even length
+            long next = body + (long)size + (size & 1); // chunks are padded to even length
+            if (next > data.Length + 1L) // a missing pad byte at the very end is forgiven
+                ThrowWav($"{Describe(id)} chunk at {pos} declares {size} bytes but only {data.Length - body} follow (truncated)");
+            pos = (int)next;
         }
         ThrowWav(haveFormat ? "no 'data' chunk" : "no 'fmt ' chunk");
         return null;
     }
 
-    private static AudioClip WavSamples(ReadOnlySpan<byte> d, string name, int format, int channels, int rate, int bits, int blockAlign)
+    private static AudioClip WavSamples(ReadOnlySpan<byte> d, string name, int format, int channels, int rate, int bits, int blockAlign,
+        long maxSamples, CancellationToken cancel)
     {
         if (channels is < 1 or > 16) ThrowWav($"{channels} channels");
         if (rate is < 1000 or > 384000) ThrowWav($"sample rate {rate} Hz");
@@ -128,9 +159,11 @@ public static class AudioFileDecoder
         if (blockAlign != bytes * channels) ThrowWav($"block align {blockAlign} for {channels} channels of {bits} bits");
         int frames = d.Length / blockAlign;
         if (frames == 0) ThrowWav("the 'data' chunk holds no whole sample frame");
+        if ((long)frames * channels > maxSamples) ThrowWav($"{(long)frames * channels} samples exceed the limit of {maxSamples} decoded samples");
         var samples = new float[frames * channels];
         for (int i = 0; i < samples.Length; i++)
         {
+            if ((i & 0xFFFF) == 0) cancel.ThrowIfCancellationRequested();
             var s = d.Slice(i * bytes, bytes);
             samples[i] = (pcm, bits) switch
             {
@@ -145,20 +178,30 @@ public static class AudioFileDecoder
         return AudioClip.FromInterleaved(name, samples, channels, rate);
     }
 
-    private static AudioClip DecodeMpeg(byte[] data, string name)
+    private static AudioClip DecodeMpeg(byte[] data, string name, long maxSamples, CancellationToken cancel)
     {
         try
         {
             using var file = new NLayer.MpegFile(new MemoryStream(data, writable: false));
             int channels = file.Channels, rate = file.SampleRate;
             if (channels < 1 || rate < 1000) throw new AudioFormatException($"MP3: {channels} channels at {rate} Hz");
-            var all = new List<float>(data.Length * 8);
+            // Sized by what decodes, not by the input: random bytes behind a tag hold no audio at all.
+            var all = new float[Math.Min(64 * 1024, maxSamples)];
+            int count = 0;
             var buffer = new float[8192 * channels];
             int read;
-            while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0) all.AddRange(buffer.AsSpan(0, read));
-            int whole = all.Count / channels * channels;
+            while ((read = file.ReadSamples(buffer, 0, buffer.Length)) > 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+                long needed = (long)count + read;
+                if (needed > maxSamples) throw new AudioFormatException($"MP3: decoded audio exceeds the limit of {maxSamples} samples (all channels)");
+                if (needed > all.Length) Array.Resize(ref all, (int)Math.Min(Math.Max(needed, all.Length * 2L), Math.Min(maxSamples, Array.MaxLength)));
+                buffer.AsSpan(0, read).CopyTo(all.AsSpan(count));
+                count += read;
+            }
+            int whole = count / channels * channels;
             if (whole == 0) throw new AudioFormatException("MP3: no audio frame could be decoded");
-            return AudioClip.FromInterleaved(name, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(all)[..whole], channels, rate);
+            return AudioClip.FromInterleaved(name, all.AsSpan(0, whole), channels, rate);
         }
         catch (AudioFormatException) { throw; }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or EndOfStreamException or InvalidOperationException)

@@ -20,6 +20,20 @@ public sealed class AudioClipDownload : WebDownload
     /// <summary>The type the caller expects; used only to word errors, the bytes decide.</summary>
     public AudioType DeclaredType { get; }
 
+    /// <summary>
+    /// Largest clip accepted, in samples across all channels; a body that decodes to more ends with
+    /// <see cref="DownloadResult.DataProcessingError"/>, found before the room is allocated. Set before <see cref="WebDownload.Send"/>.
+    /// </summary>
+    public long MaxDecodedSamples
+    {
+        get;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            field = value;
+        }
+    } = AudioFileDecoder.DefaultMaxSamples;
+
     /// <summary>The type found in the bytes, once the body has arrived. Any thread.</summary>
     public AudioType DetectedType { get; private set; }
 
@@ -43,7 +57,7 @@ public sealed class AudioClipDownload : WebDownload
             string declared = DeclaredType == AudioType.Unknown ? "" : $" (declared {DeclaredType})";
             throw new AudioFormatException($"Not audio{declared}: found {AudioFileDecoder.Describe(data)} at 0 in {length} bytes of {contentType ?? "untyped"} data");
         }
-        var clip = AudioFileDecoder.Decode(data, ClipName());
+        var clip = AudioFileDecoder.Decode(data, ClipName(), MaxDecodedSamples, cancel);
         if (cancel.IsCancellationRequested)
         {
             clip.Release();

@@ -31,7 +31,8 @@ public abstract class WebDownload : IWaitable, IDisposable
     public const long DefaultMaxBodyBytes = 64L << 20;
 
     private const int MaxRedirects = 5;
-    private static int s_active;
+    // A declared length is a promise the server may not keep, so the body buffer starts here and grows with what arrives.
+    private const int InitialBodyBytes = 64 * 1024;
     private readonly CancellationTokenSource _abort = new();
     private Outcome? _outcome;
     private int _sent;
@@ -45,13 +46,20 @@ public abstract class WebDownload : IWaitable, IDisposable
         Url = url ?? throw new ArgumentNullException(nameof(url));
     }
 
-    /// <summary>Transfers running on the thread pool now, across all downloads. Any thread.</summary>
-    public static int ActiveTransfers => Volatile.Read(ref s_active);
+    /// <summary>
+    /// The stage whose <see cref="Engine.Stage.Downloads"/> counts this transfer while it runs; a download without one
+    /// is counted by no stage. Set before <see cref="Send"/>.
+    /// </summary>
+    public Stage? Stage { get; init; }
 
     /// <summary>The URL, as given.</summary>
     public string Url { get; }
 
-    /// <summary>Limit on the whole request in whole seconds; 0 means none. Set before <see cref="Send"/>.</summary>
+    /// <summary>
+    /// Limit in whole seconds on the whole download: connection, body and processing (the decode of an audio clip).
+    /// 0, the default, means none: a server that stalls then holds the transfer until <see cref="Abort"/> or
+    /// <see cref="Dispose"/>. Set before <see cref="Send"/>.
+    /// </summary>
     public int Timeout
     {
         get;
@@ -117,10 +125,11 @@ public abstract class WebDownload : IWaitable, IDisposable
             Finish(new Outcome(DownloadResult.ConnectionError, $"Unsupported protocol '{uri.Scheme}' (http and https only)", 0, null));
             return;
         }
-        Interlocked.Increment(ref s_active);
+        var counter = Stage?.Downloads;
+        counter?.Begin();
         int timeout = Timeout;
         long cap = MaxBodyBytes;
-        _ = Task.Run(() => RunAsync(uri, timeout, cap));
+        _ = Task.Run(() => RunAsync(uri, timeout, cap, counter));
     }
 
     /// <summary>Stops the transfer now; the download is done with a connection error and delivers nothing. Done downloads are left as they are.</summary>
@@ -156,7 +165,7 @@ public abstract class WebDownload : IWaitable, IDisposable
     /// <summary>The payload of a successful download, or null.</summary>
     private protected object? Payload => Volatile.Read(ref _outcome)?.Payload;
 
-    private async Task RunAsync(Uri uri, int timeoutSeconds, long cap)
+    private async Task RunAsync(Uri uri, int timeoutSeconds, long cap, DownloadTransfers? counter)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_abort.Token);
         if (timeoutSeconds > 0) cts.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
@@ -187,7 +196,7 @@ public abstract class WebDownload : IWaitable, IDisposable
         }
         finally
         {
-            Interlocked.Decrement(ref s_active);
+            counter?.End();
         }
         if (!Finish(outcome)) Discard(outcome.Payload);
     }
@@ -223,7 +232,9 @@ public abstract class WebDownload : IWaitable, IDisposable
         if (declared > cap)
             return new Outcome(DownloadResult.DataProcessingError, $"Body of {declared} bytes exceeds the limit of {cap} bytes", code, null);
         Volatile.Write(ref _expected, declared ?? -1);
-        var body = new byte[(int)Math.Clamp(declared ?? 64 * 1024, 1, cap)];
+        cap = Math.Min(cap, Array.MaxLength);
+        long full = Math.Min(declared ?? cap, cap); // the size the buffer may grow to before it must check for more
+        var body = new byte[(int)Math.Clamp(full, 1, InitialBodyBytes)];
         int length = 0;
         await using (var stream = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false))
         {
@@ -231,14 +242,20 @@ public abstract class WebDownload : IWaitable, IDisposable
             {
                 if (length == body.Length)
                 {
-                    if (length >= cap)
+                    if (length >= full)
                     {
-                        // One byte more than allowed tells a body at the cap from one over it.
+                        // One byte more tells a body at the declared size or the cap from one that goes on.
                         var probe = new byte[1];
                         if (await stream.ReadAsync(probe, cancel).ConfigureAwait(false) == 0) break;
-                        return new Outcome(DownloadResult.DataProcessingError, $"Body exceeds the limit of {cap} bytes", code, null);
+                        if (length >= cap)
+                            return new Outcome(DownloadResult.DataProcessingError, $"Body exceeds the limit of {cap} bytes", code, null);
+                        full = cap;
+                        Array.Resize(ref body, (int)Math.Min(Math.Max(body.Length * 2L, 4096), full));
+                        body[length++] = probe[0];
+                        Volatile.Write(ref _received, length);
+                        continue;
                     }
-                    Array.Resize(ref body, (int)Math.Min(Math.Max(body.Length * 2L, 4096), cap));
+                    Array.Resize(ref body, (int)Math.Min(Math.Max(body.Length * 2L, 4096), full));
                 }
                 int n = await stream.ReadAsync(body.AsMemory(length), cancel).ConfigureAwait(false);
                 if (n == 0) break;

@@ -30,25 +30,28 @@ internal static class ParallelDecoder
         public readonly ManualResetEventSlim Done = new(false);
     }
 
-    public static FlacAudio<T> Decode<T, TOut>(ReadOnlyMemory<byte> file, int maxThreads)
+    public static FlacAudio<T> Decode<T, TOut>(ReadOnlyMemory<byte> file, int maxThreads, DecodeLimits limits)
         where T : unmanaged
         where TOut : ISampleOutput<T>
     {
+        limits.Cancel.ThrowIfCancellationRequested();
         var span = file.Span;
         var metadata = MetadataParser.Read(span, out int audioStart);
         var info = metadata.StreamInfo;
+        limits.CheckDeclared(info, audioStart);
         int threads = maxThreads > 0 ? maxThreads : Environment.ProcessorCount;
         int audioBytes = span.Length - audioStart;
         int chunkCount = Math.Min(threads * 3, audioBytes / MinBytesPerChunk);
         if (threads <= 1 || chunkCount < 2)
-            return FlacDecoder.Decode<T, TOut>(span);
+            return FlacDecoder.Decode<T, TOut>(span, limits);
 
         var chunks = FindChunks(span, audioStart, chunkCount, info);
         if (chunks is null)
-            return FlacDecoder.Decode<T, TOut>(span);
+            return FlacDecoder.Decode<T, TOut>(span, limits);
 
         var options = new ParallelOptions { MaxDegreeOfParallelism = threads };
-        var work = Task.Run(() => Parallel.For(0, chunks.Length, options, i => DecodeChunk<T, TOut>(file, chunks[i], info)));
+        var budget = new SampleBudget(limits);
+        var work = Task.Run(() => Parallel.For(0, chunks.Length, options, i => DecodeChunk<T, TOut>(file, chunks[i], info, budget)));
         // Hash each chunk's bytes as soon as it and all before it are done, while later chunks
         // still decode: the MD5 is one serial pass and would otherwise run after every worker.
         using var md5 = info.HasMd5 ? IncrementalHash.CreateHash(HashAlgorithmName.MD5) : null;
@@ -67,10 +70,11 @@ internal static class ParallelDecoder
         work.Wait();
         foreach (var c in chunks)
             c.Done.Dispose();
+        limits.Cancel.ThrowIfCancellationRequested();
         if (!hashed)
-            return FlacDecoder.Decode<T, TOut>(span);
+            return FlacDecoder.Decode<T, TOut>(span, limits);
         if (!Consistent(chunks, info))
-            return FlacDecoder.Decode<T, TOut>(span);
+            return FlacDecoder.Decode<T, TOut>(span, limits);
         long total = 0;
         foreach (var c in chunks)
             total += c.SampleCount;
@@ -86,7 +90,7 @@ internal static class ParallelDecoder
             Span<byte> hash = stackalloc byte[16];
             md5.GetHashAndReset(hash);
             if (!hash.SequenceEqual(info.Md5))
-                return FlacDecoder.Decode<T, TOut>(span); // reports the mismatch with its usual message
+                return FlacDecoder.Decode<T, TOut>(span, limits); // reports the mismatch with its usual message
         }
         return new FlacAudio<T>(metadata, samples, total / info.Channels);
     }
@@ -135,7 +139,19 @@ internal static class ParallelDecoder
         return -1;
     }
 
-    private static void DecodeChunk<T, TOut>(ReadOnlyMemory<byte> file, Chunk chunk, FlacStreamInfo info)
+    /// <summary>Decoded samples of all chunks together, so the workers stop once the whole would pass the limit.</summary>
+    private sealed class SampleBudget(DecodeLimits limits)
+    {
+        private long _used;
+
+        public CancellationToken Cancel => limits.Cancel;
+
+        public long MaxSamples => limits.MaxSamples;
+
+        public bool TryTake(int samples) => Interlocked.Add(ref _used, samples) <= limits.MaxSamples;
+    }
+
+    private static void DecodeChunk<T, TOut>(ReadOnlyMemory<byte> file, Chunk chunk, FlacStreamInfo info, SampleBudget budget)
         where T : unmanaged
         where TOut : ISampleOutput<T>
     {
@@ -145,15 +161,20 @@ internal static class ParallelDecoder
             var frame = new FrameDecoder(info);
             int channels = info.Channels;
             int bytes = chunk.End - chunk.Start;
-            var output = new SampleBuffer<T>(FlacDecoder.InitialCapacity(info, bytes) / 2);
+            var output = new SampleBuffer<T>(FlacDecoder.InitialCapacity(info, bytes, budget.MaxSamples) / 2, budget.MaxSamples);
             var md5 = new SampleBuffer<byte>(info.HasMd5 ? bytes * 2 : 0);
             int width = (info.BitsPerSample + 7) >> 3;
             int pos = chunk.Start;
             ulong expected = 0;
+            bool stopped = false;
             while (pos < chunk.End)
             {
                 pos += frame.Decode(span[pos..], pos);
                 var h = frame.Header;
+                // Over the limit, the sequential decoder reports it at the right frame.
+                stopped = budget.Cancel.IsCancellationRequested || !budget.TryTake(h.BlockSize * channels);
+                if (stopped)
+                    break;
                 if (chunk.Frames == 0)
                 {
                     chunk.FirstCodedNumber = h.CodedNumber;
@@ -170,7 +191,7 @@ internal static class ParallelDecoder
                 if (info.HasMd5)
                     Md5Packer.Pack(frame, info.BitsPerSample, md5.Reserve(h.BlockSize * channels * width));
             }
-            chunk.Failed = pos != chunk.End;
+            chunk.Failed = stopped || pos != chunk.End;
             chunk.Samples = output.Raw;
             chunk.SampleCount = output.Count;
             chunk.Md5Bytes = md5.Raw;

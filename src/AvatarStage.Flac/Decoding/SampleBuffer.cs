@@ -1,10 +1,14 @@
 namespace AvatarStage.Flac.Decoding;
 
-/// <summary>Growable output array; ends exactly sized so the common case hands back the array without a copy.</summary>
-internal struct SampleBuffer<T>(int capacity) where T : unmanaged
+/// <summary>
+/// Growable output array; ends exactly sized so the common case hands back the array without a copy.
+/// Growth stops at <paramref name="maxCount"/>, so doubling never allocates past a decode's limit.
+/// </summary>
+internal struct SampleBuffer<T>(int capacity, long maxCount = int.MaxValue) where T : unmanaged
 {
     private T[] _items = new T[Math.Max(capacity, 16)];
     private int _count;
+    private readonly long _maxCount = Math.Min(maxCount, Array.MaxLength);
 
     public readonly int Count => _count;
 
@@ -15,7 +19,8 @@ internal struct SampleBuffer<T>(int capacity) where T : unmanaged
         {
             if (needed > Array.MaxLength)
                 throw new FlacFormatException("decoded audio exceeds the largest array", 0);
-            Array.Resize(ref _items, (int)Math.Min(Math.Max(needed, (long)_items.Length * 2), Array.MaxLength));
+            long grown = Math.Max(needed, Math.Min((long)_items.Length * 2, _maxCount));
+            Array.Resize(ref _items, (int)Math.Min(grown, Array.MaxLength));
         }
         var span = _items.AsSpan(_count, count);
         _count += count;

@@ -122,7 +122,7 @@ public partial class RuntimeAudioClipPlayer
 
     private AudioClipDownload StartDownload(string url, out double sentAt)
     {
-        var download = new AudioClipDownload(url, AudioType.Flac);
+        var download = new AudioClipDownload(url, AudioType.Flac) { Stage = Stage };
         activeRequests.Add(download);
         download.Timeout = (int)maxDownloadTime;
         download.Send();

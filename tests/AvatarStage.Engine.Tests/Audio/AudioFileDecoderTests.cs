@@ -48,6 +48,9 @@ public sealed class AudioFileDecoderTests
         { "truncated WAV", AudioFixtures.Wav(new float[100], 1, 16000, 16)[..150], "truncated" },
         { "WAV of 12-bit PCM", Patch(AudioFixtures.Wav(new float[10], 1, 16000, 16), 34, 12), "12 bits" },
         { "WAV without data", AudioFixtures.Wav(new float[10], 1, 16000, 16)[..36], "no 'data' chunk" },
+        // A chunk size of 2^31 or more once overflowed the position and escaped as ArgumentOutOfRangeException.
+        { "WAV chunk of 2^31 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, 0x8000_0000), "'LIST' chunk at 36 declares 2147483648 bytes" },
+        { "WAV chunk of 2^32 - 1 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, uint.MaxValue), "declares 4294967295 bytes" },
         { "corrupt FLAC", Patch(AudioFixtures.Flac[..2000], 8, 0), "FLAC" },
         { "HTML", "<html>"u8.ToArray(), "not audio: found '<htm' at 0" },
         { "binary junk", new byte[] { 1, 2, 3, 4, 5 }, "found 01020304 at 0" },
@@ -59,12 +62,66 @@ public sealed class AudioFileDecoderTests
         return b;
     }
 
+    private static byte[] PatchUInt32(byte[] b, int at, uint value)
+    {
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(at), value);
+        return b;
+    }
+
     [Theory]
     [MemberData(nameof(Corrupt))]
     public void Bad_data_is_a_format_error_that_says_what_was_found(string what, byte[] data, string message)
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, what));
         Assert.Contains(message, e.Message);
+    }
+
+    public static TheoryData<string, byte[], long> OverTheLimit => new()
+    {
+        // what, data, limit on decoded samples (all channels): each decodes to more than the limit
+        { "FLAC declaring its total", AvatarStage.Testing.ConstantFlac.Build(20, channels: 2), 1 << 20 },
+        { "FLAC of unknown total", AvatarStage.Testing.ConstantFlac.Build(20, channels: 2, declareTotal: false), 1 << 20 },
+        { "FLAC over the default limit", AvatarStage.Testing.ConstantFlac.Build(1025), AudioFileDecoder.DefaultMaxSamples },
+        { "WAV", AudioFixtures.Wav(new float[2000], 2, 16000, 16), 1999 },
+        { "MP3", AudioFixtures.SilentMp3(20), 5000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimit))]
+    public void Audio_over_the_sample_limit_is_a_format_error_naming_it(string what, byte[] data, long limit)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, what, limit));
+        Assert.Contains($"limit of {limit}", e.Message);
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, Math.Min(limit, 1 << 20) * 2 * sizeof(float) + (4 << 20));
+    }
+
+    [Theory]
+    [InlineData("FLAC")]
+    [InlineData("WAV")]
+    [InlineData("MP3")]
+    public void A_cancelled_decode_stops(string format)
+    {
+        byte[] data = format switch
+        {
+            "FLAC" => AvatarStage.Testing.ConstantFlac.Build(20),
+            "WAV" => AudioFixtures.Wav(new float[2000], 2, 16000, 16),
+            _ => AudioFixtures.SilentMp3(20),
+        };
+        Assert.ThrowsAny<OperationCanceledException>(() => AudioFileDecoder.Decode(data, format, cancel: new CancellationToken(canceled: true)));
+    }
+
+    [Fact]
+    public void Mp3_room_grows_with_what_decodes_not_with_the_input()
+    {
+        // An ID3v2.4 tag header of no length, then random bytes: no audio, and once room for eight samples per input byte.
+        var data = new byte[8 << 20];
+        new Random(7).NextBytes(data);
+        "ID3\x04\0\0\0\0\0\0"u8.CopyTo(data);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        try { AudioFileDecoder.Decode(data, "junk"); }
+        catch (AudioFormatException) { }
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64L << 20);
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using AvatarStage.Engine.Tasks;
 
 namespace AvatarStage.Engine.Tests.Net;
 
-// One class, so its tests run one after another and the count of running transfers is theirs alone.
+// One class, so its tests run one after another and the allocation figures some of them read are theirs alone.
 public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServer>
 {
     /// <summary>Runs frames until the condition holds, letting real time pass for the transfer between frames.</summary>
@@ -13,7 +13,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         host.RunUntil(() => SpinWait.SpinUntil(condition, 5), maxFrames, what);
 
     private static void NothingLeftRunning(HeadlessHost host) =>
-        RunUntil(host, () => WebDownload.ActiveTransfers == 0, "all transfers ended");
+        RunUntil(host, () => host.Stage.Downloads.Running == 0, "all transfers ended");
 
     public static TheoryData<string, string?, AudioType, int, int, int> Files => new()
     {
@@ -29,7 +29,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     public void Each_format_downloads_into_a_loaded_clip(string path, string? type, AudioType declared, int channels, int rate, int samples)
     {
         using var host = new HeadlessHost();
-        using var d = new AudioClipDownload(server.Url(path + "?type=" + type), declared) { Timeout = 10 };
+        using var d = new AudioClipDownload(server.Url(path + "?type=" + type), declared) { Timeout = 10, Stage = host.Stage };
         d.Send();
         RunUntil(host, () => d.IsDone, "download");
         Assert.True(d.Result == DownloadResult.Success, d.Error);
@@ -56,6 +56,8 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         { "/file/page.html?type=audio/flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, "found '<htm' at 0" },
         { "/file/voice.flac", 5, 1000, DownloadResult.DataProcessingError, "exceeds the limit of 1000 bytes" },
         { "/chunked/200000", 5, 100_000, DownloadResult.DataProcessingError, "exceeds the limit of 100000 bytes" },
+        { "/file/bomb.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, $"limit of {AudioFileDecoder.DefaultMaxSamples}" },
+        { "/file/huge-chunk.wav", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, "declares 2147483648 bytes" },
         { "/redirect?to=ftp://127.0.0.1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "unsupported protocol 'ftp'" },
         { "http://127.0.0.1:1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "Cannot connect" },
         { "ftp://127.0.0.1/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "http and https only" },
@@ -68,7 +70,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     {
         using var host = new HeadlessHost();
         string url = path.StartsWith('/') ? server.Url(path) : path;
-        using var d = new AudioClipDownload(url, AudioType.Flac) { Timeout = timeout, MaxBodyBytes = cap };
+        using var d = new AudioClipDownload(url, AudioType.Flac) { Timeout = timeout, MaxBodyBytes = cap, Stage = host.Stage };
         d.Send();
         int frames = RunUntil(host, () => d.IsDone, "download");
         Assert.Equal(result, d.Result);
@@ -86,7 +88,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     {
         using var host = new HeadlessHost();
         int before = server.AbortedByClient;
-        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Timeout = 30 };
+        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Stage = host.Stage }; // no time-out: only the abort ends the stall
         d.Send();
         RunUntil(host, () => d.DownloadedBytes > 0, "first bytes");
         Assert.False(d.IsDone);
@@ -103,11 +105,62 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     }
 
     [Fact]
+    public void Running_transfers_are_counted_by_the_stage_they_were_sent_for()
+    {
+        using var host = new HeadlessHost();
+        using var other = new HeadlessHost();
+        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Stage = host.Stage };
+        d.Send();
+        RunUntil(host, () => d.DownloadedBytes > 0, "first bytes");
+        Assert.Equal((1, 0), (host.Stage.Downloads.Running, other.Stage.Downloads.Running));
+        d.Dispose();
+        NothingLeftRunning(host);
+    }
+
+    [Fact]
+    public void A_declared_length_that_never_arrives_commits_no_buffer_of_its_size()
+    {
+        using var host = new HeadlessHost();
+        const int count = 16;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var downloads = Enumerable.Range(0, count).Select(_ => new WebGet(server.Url("/promise/67108864")) { Stage = host.Stage }).ToList();
+        downloads.ForEach(d => d.Send());
+        // The status is published just before the body buffer is made, with no await between them.
+        RunUntil(host, () => downloads.All(d => d.ResponseCode == 200), "the promises are made");
+        downloads.ForEach(d => d.Abort());
+        NothingLeftRunning(host);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.All(downloads, d => Assert.Equal("Request aborted", d.Error));
+        Assert.True(allocated < 256L << 20, $"{allocated >> 20} MiB allocated for {count} bodies that never came; 64 MiB each once");
+        downloads.ForEach(d => d.Dispose());
+    }
+
+    [Fact]
+    public void Abort_stops_a_decode_in_progress()
+    {
+        using var host = new HeadlessHost();
+        // 1 Gi mono samples of unknown total from 213 KB, allowed by the setting: 4 GiB if decoded whole.
+        var bomb = AvatarStage.Testing.ConstantFlac.Build(16385, declareTotal: false);
+        server.Put("big-bomb.flac", bomb);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var d = new AudioClipDownload(server.Url("/file/big-bomb.flac")) { Stage = host.Stage, MaxDecodedSamples = 1L << 31 };
+        d.Send();
+        RunUntil(host, () => d.DownloadedBytes == bomb.Length, "the whole body");
+        d.Abort();
+        NothingLeftRunning(host);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal("Request aborted", d.Error);
+        Assert.Null(d.Clip);
+        Assert.True(allocated < 1L << 30, $"{allocated >> 20} MiB allocated after the abort");
+        d.Dispose();
+    }
+
+    [Fact]
     public void A_clip_never_taken_is_released_with_the_download_and_a_taken_one_is_kept()
     {
         using var host = new HeadlessHost();
-        var untaken = new AudioClipDownload(server.Url("/file/tone.wav"));
-        var taken = new AudioClipDownload(server.Url("/file/tone.wav"));
+        var untaken = new AudioClipDownload(server.Url("/file/tone.wav")) { Stage = host.Stage };
+        var taken = new AudioClipDownload(server.Url("/file/tone.wav")) { Stage = host.Stage };
         untaken.Send();
         taken.Send();
         RunUntil(host, () => untaken.IsDone && taken.IsDone, "downloads");
@@ -123,7 +176,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     public void A_redirect_to_http_is_followed()
     {
         using var host = new HeadlessHost();
-        using var d = new AudioClipDownload(server.Url("/redirect?to=" + Uri.EscapeDataString(server.Url("/file/tone.wav"))));
+        using var d = new AudioClipDownload(server.Url("/redirect?to=" + Uri.EscapeDataString(server.Url("/file/tone.wav")))) { Stage = host.Stage };
         d.Send();
         RunUntil(host, () => d.IsDone, "download");
         Assert.Equal(DownloadResult.Success, d.Result);
@@ -134,8 +187,8 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     public void WebGet_fetches_bytes_and_text_and_reports_protocol_errors()
     {
         using var host = new HeadlessHost();
-        using var page = new WebGet(server.Url("/file/page.html"));
-        using var missing = new WebGet(server.Url("/file/nothing-here"));
+        using var page = new WebGet(server.Url("/file/page.html")) { Stage = host.Stage };
+        using var missing = new WebGet(server.Url("/file/nothing-here")) { Stage = host.Stage };
         page.Send();
         missing.Send();
         RunUntil(host, () => page.IsDone && missing.IsDone, "gets");
@@ -155,7 +208,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
 
         public IEnumerator<Wait> Fetch(string url)
         {
-            using var d = new AudioClipDownload(url) { Timeout = 10 };
+            using var d = new AudioClipDownload(url) { Timeout = 10, Stage = Stage };
             d.Send();
             yield return Wait.For(d);
             ResumedInFrame = Clock.FrameCount;

@@ -14,7 +14,8 @@ namespace AvatarStage.Engine.Tests.Net;
 /// A real Kestrel server on 127.0.0.1 (ephemeral port) serving audio files, and misbehaving on request:
 /// /status/{code}, /reset/{name} (half the body, then a reset), /trickle (a byte every 200 ms),
 /// /hold/{name} (half the body, then waits until the client goes), /file/{name}?type=… (any content type),
-/// /chunked/{size} (a body of that size without a length), /redirect?to=….
+/// /chunked/{size} (a body of that size without a length), /promise/{size} (declares that length, sends nothing and
+/// waits until the client goes), /redirect?to=….
 /// </summary>
 public sealed class FaultServer : IAsyncLifetime
 {
@@ -37,6 +38,10 @@ public sealed class FaultServer : IAsyncLifetime
         Put("tone.wav", AudioFixtures.Wav(AudioFixtures.Tone(8000, 1), 1, 16000, 16));
         Put("silence.mp3", AudioFixtures.SilentMp3(20));
         Put("page.html", "<html><body>not found, but 200</body></html>"u8.ToArray());
+        Put("bomb.flac", AvatarStage.Testing.ConstantFlac.Build(1025)); // 14 KB declaring 1 Mi samples over the default limit
+        var hugeChunk = AudioFixtures.Wav(AudioFixtures.Tone(100, 1), 1, 16000, 16);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(hugeChunk.AsSpan(40), 0x8000_0000); // the 'LIST' chunk's size
+        Put("huge-chunk.wav", hugeChunk);
 
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -80,6 +85,13 @@ public sealed class FaultServer : IAsyncLifetime
             var block = new byte[8192];
             for (int sent = 0; sent < size; sent += block.Length)
                 await ctx.Response.Body.WriteAsync(block.AsMemory(0, Math.Min(block.Length, size - sent)), ctx.RequestAborted);
+        });
+        app.MapGet("/promise/{size:long}", async (long size, HttpContext ctx) =>
+        {
+            ctx.Response.ContentLength = size;
+            await ctx.Response.Body.FlushAsync();
+            try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
+            catch (OperationCanceledException) { Interlocked.Increment(ref _abortedByClient); }
         });
         app.MapGet("/redirect", (string to) => Results.Redirect(to));
         await app.StartAsync();

@@ -25,8 +25,8 @@ internal static class SceneKit
         var ground = Primitive.Create(scene, PrimitiveType.Plane, "Ground");
         ground.GetComponent<MeshRenderer>()!.Material.Color = floor;
         var back = Primitive.Create(scene, PrimitiveType.Cube, "BackWall");
-        back.Transform.Position = new Vector3(0, 2.5f, -3f);
-        back.Transform.LocalScale = new Vector3(14f, 5f, 0.2f);
+        back.Transform.Position = new Vector3(0, 4f, -3f);
+        back.Transform.LocalScale = new Vector3(30f, 8f, 0.2f);
         back.GetComponent<MeshRenderer>()!.Material.Color = wall;
         return ground;
     }
