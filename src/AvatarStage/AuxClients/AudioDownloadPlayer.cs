@@ -19,6 +19,9 @@ public sealed class AudioDownloadPlayer : Singleton<AudioDownloadPlayer>
     /// <summary>The file <see cref="DownloadAudio"/> fetches.</summary>
     public string defaultAudioUrl = "https://content.example.invalid/audio/sample.mp3";
 
+    /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
+    public int timeoutSeconds = 60;
+
     /// <summary>Clips downloaded so far, by URL. Released with the component.</summary>
     public readonly Dictionary<string, AudioClip> audioCache = [];
 
@@ -84,7 +87,7 @@ public sealed class AudioDownloadPlayer : Singleton<AudioDownloadPlayer>
     public IEnumerator<Wait> DownloadAudioTask(string url, AudioSource? source)
     {
         Log.Info("开始下载");
-        using var download = new AudioClipDownload(url);
+        using var download = new AudioClipDownload(url) { Stage = Stage, Timeout = Math.Max(0, timeoutSeconds) };
         _inFlight.Add(download);
         try
         {

@@ -20,6 +20,9 @@ public sealed class FlacUrlPlayer : Component
     /// <summary>Given to the source's volume at creation (which holds it to 0–1).</summary>
     public float volume = 50;
 
+    /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
+    public int timeoutSeconds = 60;
+
     /// <summary>A load-and-play task is running.</summary>
     public bool isLoading;
 
@@ -64,7 +67,7 @@ public sealed class FlacUrlPlayer : Component
         try
         {
             Log.Info("开始加载FLAC: " + url);
-            using var get = new WebGet(url);
+            using var get = new WebGet(url) { Stage = Stage, Timeout = Math.Max(0, timeoutSeconds) };
             get.Send();
             yield return Wait.For(get);
             if (get.Result != DownloadResult.Success || get.Bytes is not { } bytes)

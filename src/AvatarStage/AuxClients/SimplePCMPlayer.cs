@@ -26,6 +26,9 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Makes the output at start; the silent stand-in unless the scene sets another.</summary>
     public WaveOut.Maker outputFactory = WaveOut.Headless;
 
+    /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
+    public int timeoutSeconds = 60;
+
     /// <summary>Largest file played, in bytes.</summary>
     public long maxFileBytes = WebDownload.DefaultMaxBodyBytes;
 
@@ -102,7 +105,7 @@ public sealed class SimplePCMPlayer : Component
         byte[]? data = null;
         if (web)
         {
-            using var get = new WebGet(path) { MaxBodyBytes = maxFileBytes };
+            using var get = new WebGet(path) { Stage = Stage, MaxBodyBytes = maxFileBytes, Timeout = Math.Max(0, timeoutSeconds) };
             get.Send();
             yield return Wait.For(get);
             if (get.Result != DownloadResult.Success)

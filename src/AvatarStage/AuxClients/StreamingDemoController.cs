@@ -15,6 +15,9 @@ public sealed class StreamingDemoController : Component
     /// <summary>Cut <see cref="externalBase64Data"/> at start.</summary>
     public bool useExternalData;
 
+    /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
+    public int timeoutSeconds = 60;
+
     /// <summary>Base64 PCM text given by the scene.</summary>
     public string externalBase64Data = "";
 
@@ -46,7 +49,7 @@ public sealed class StreamingDemoController : Component
 
     private IEnumerator<Wait> Load(string url)
     {
-        using var get = new WebGet(url);
+        using var get = new WebGet(url) { Stage = Stage, Timeout = Math.Max(0, timeoutSeconds) };
         get.Send();
         yield return Wait.For(get);
         if (get.Result != DownloadResult.Success || get.Text is not { } text)

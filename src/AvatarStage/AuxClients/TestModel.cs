@@ -13,6 +13,9 @@ public sealed class TestModel : Component
     /// <summary>The file to play (a textbook recording on the content server).</summary>
     public string flacAudioUrl = "https://content.example.invalid/largemodel/textbook_audio/1";
 
+    /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
+    public int timeoutSeconds = 60;
+
     private AudioClip? _clip;
     private bool _begun;
 
@@ -52,7 +55,7 @@ public sealed class TestModel : Component
     private IEnumerator<Wait> Load(AudioSource source)
     {
         Log.Info("Starting FLAC audio download...");
-        using var download = new AudioClipDownload(flacAudioUrl, AudioType.Flac);
+        using var download = new AudioClipDownload(flacAudioUrl, AudioType.Flac) { Stage = Stage, Timeout = Math.Max(0, timeoutSeconds) };
         download.Send();
         yield return Wait.For(download);
         if (download.Result != DownloadResult.Success || download.Clip is not { } clip)

@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using AvatarStage.Engine;
-using AvatarStage.Engine.Net;
 
 namespace AvatarStage.Tests.AuxClients;
 
@@ -21,7 +20,7 @@ internal static class AuxFixtures
         host.RunUntil(() =>
         {
             if (done()) return true;
-            SpinWait.SpinUntil(() => WebDownload.ActiveTransfers == 0, 20);
+            SpinWait.SpinUntil(() => host.Stage.Downloads.Running == 0, 20);
             return false;
         }, maxFrames, what);
 }
