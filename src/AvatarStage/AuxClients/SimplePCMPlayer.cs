@@ -68,7 +68,7 @@ public sealed class SimplePCMPlayer : Component
             isInitialized = true;
             Log.Info("PCM音频播放器初始化成功");
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
         {
             Log.Error("音频播放器初始化失败: " + e.Message);
             OnPlaybackError?.Invoke(e.Message);
