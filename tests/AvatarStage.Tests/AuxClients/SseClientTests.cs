@@ -108,6 +108,22 @@ public sealed class SseClientTests(AuxServer server) : IClassFixture<AuxServer>,
         Assert.Equal(Enumerable.Range(0, 10).Select(i => $"收到数据: p{i}"), Lines("收到数据"));
     }
 
+    [Fact]
+    public async Task A_stream_faster_than_the_frames_waits_for_room_in_the_dispatcher_and_loses_nothing()
+    {
+        int count = MainThreadDispatcher.MaxQueued + 500;
+        string body = string.Concat(Enumerable.Range(0, count).Select(i => $"audioData: {i}\n"));
+        var client = Connect(server.Sse("flood", new AuxServer.Script("text/event-stream", [B(body)])));
+        var dispatcher = MainThreadDispatcher.Instance(_host.Stage)!;
+        Assert.True(SpinWait.SpinUntil(() => dispatcher.QueuedCount == MainThreadDispatcher.MaxQueued, 10_000));
+        Assert.False(client.Connection!.IsCompleted); // held back, not dropping
+        _host.RunFrame();
+        await client.Connection.WaitAsync(TimeSpan.FromSeconds(10));
+        _host.RunFrame();
+        Assert.Equal(Enumerable.Range(0, count).Select(i => $"收到数据: {i}"), Lines("收到数据"));
+        Assert.Equal(0, dispatcher.DroppedCount);
+    }
+
     public static TheoryData<string, AuxServer.Script, string> Failures => new()
     {
         { "500", new AuxServer.Script("text/plain", [], Status: 500), "500" },
