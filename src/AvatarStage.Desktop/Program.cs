@@ -7,9 +7,16 @@ using AvatarStage.Scenes.Definitions;
 var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in virtual time (needs --frames)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
-var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => SceneCatalog.StartSceneName };
-var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene };
-root.SetAction(parse => App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), parse.GetValue(scene)!));
+var bridge = new Option<int?>("--bridge") { Description = "Serve the host bridge on 127.0.0.1 (0 or no value: an ephemeral port) instead of the demo.", Arity = ArgumentArity.ZeroOrOne };
+var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the start scene; with --bridge, \"MainScene\", which a host addresses at once)." };
+var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene, bridge };
+// A bare --bridge reads as set even when it is not given, unless the result says it was explicit.
+root.SetAction(parse =>
+{
+    int? port = parse.GetResult(bridge) is { Implicit: false } ? parse.GetValue(bridge) ?? 0 : null;
+    string start = parse.GetValue(scene) ?? (port is null ? SceneCatalog.StartSceneName : MainScene.Name);
+    return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port);
+});
 return root.Parse(args).Invoke();
 
 /// <summary>What the command line runs.</summary>
@@ -17,8 +24,9 @@ internal static class App
 {
     public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 1;
 
-    public static int Run(int? frames, bool headless, string? screenshot, string sceneName)
+    public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null)
     {
+        if (headless && bridgePort is int port) return RunHeadlessBridge(frames, port, sceneName);
         if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail(ExitUsage, "--screenshot needs a .png file name");
@@ -27,13 +35,40 @@ internal static class App
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
         // The first voice segment a child hears should not wait for the decoder's compilation.
         _ = Task.Run(AvatarStage.Engine.Audio.AudioFileDecoder.WarmUp);
-        using var host = new DesktopHost();
+        // With the bridge, standard output carries only its announce line; the log goes to standard error.
+        using var host = new DesktopHost(bridgePort is null ? null : new DesktopOptions { LogEcho = Console.Error });
+        // Both install their host activity before the scene loads: the tracker looks it up once, at start.
+        using var server = bridgePort is int p ? StartBridge(host.Stage, p) : null;
+        if (bridgePort is not null && server is null) return ExitFailed;
+        using var demo = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage) : null;
         if (!Prepare(host.Stage, sceneName)) return ExitUsage;
         using var quitOnSignal = QuitOnSignal(host.Stage);
         try { host.Open(); }
         catch (WindowUnavailableException e) { return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}"); }
         host.Run(frames, screenshot);
         return ExitOk;
+    }
+
+    private static int RunHeadlessBridge(int? frames, int port, string sceneName)
+    {
+        if (frames is not null) return Fail(ExitUsage, "--headless --bridge runs until SIGINT or SIGTERM: leave out --frames");
+        var stop = AvatarStage.Desktop.Bridge.HeadlessBridgeRun.StopOnSignals(out var signals);
+        using (signals)
+        using (stop)
+        {
+            try { return AvatarStage.Desktop.Bridge.HeadlessBridgeRun.Run(port, null, Console.Out, stage => Prepare(stage, sceneName), stop.Token, Console.Error); }
+            catch (IOException e) { return Fail(ExitFailed, $"Cannot serve the bridge on port {port}: {e.Message}"); }
+        }
+    }
+
+    private static IDisposable? StartBridge(Stage stage, int port)
+    {
+        try { return AvatarStage.Desktop.Bridge.HostBridgeServer.Start(stage, port, null, Console.Out); }
+        catch (IOException e)
+        {
+            Fail(ExitFailed, $"Cannot serve the bridge on port {port}: {e.Message}");
+            return null;
+        }
     }
 
     private static int RunHeadless(int? frames, string? screenshot, string sceneName)

@@ -133,6 +133,7 @@ public sealed class Stage : IDisposable
             Clock.Advance(deltaSeconds);
             Input.BeginFrame();
             Log.DeliverPending();
+            Audio.DeliverNotices(Log);
             DeliverHostMessages();
             Lifecycle.RunStartPass();
             Lifecycle.RunUpdatePass();

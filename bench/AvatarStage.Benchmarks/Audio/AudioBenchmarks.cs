@@ -77,3 +77,83 @@ public class SpectrumBenchmarks
         return _spectrum[9];
     }
 }
+
+/// <summary>
+/// One 10 ms buffer of the mixer as the number of playing sources grows, each reading its own place in one short
+/// shared 48 kHz stereo clip that stays in cache, so what grows with the sources is the mixer's own state. The cost
+/// per source should stay flat.
+/// </summary>
+[MemoryDiagnoser]
+public class MixerScalingBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private float[] _buffer = null!;
+
+    [Params(32, 128, 512)]
+    public int Sources { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameDelta: 0.01);
+        var rng = new Random(1);
+        var data = new float[4800 * 2];
+        for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
+        var clip = AudioClip.FromInterleaved("noise", data, 2, 48000);
+        for (int s = 0; s < Sources; s++)
+        {
+            var source = _host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
+            source.Clip = clip;
+            source.Loop = true;
+            source.Volume = 0.01f;
+            source.TimeSamples = s * 97 % 4800;
+            source.Play();
+        }
+        _host.RunFrames(2);
+        _host.AudioOut.Record = false;
+        _buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) _host.Stage.Audio.Read(_buffer);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Read one 10 ms buffer")]
+    public int Read10ms() => _host.Stage.Audio.Read(_buffer);
+}
+
+/// <summary>
+/// One 10 ms buffer of the mixer playing a buffered PCM output of 16 kHz 16-bit mono speech (resampled), fed just in
+/// time: the bytes of each buffer are added before it is read.
+/// </summary>
+[MemoryDiagnoser]
+public class BufferedPcmBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private BufferedPcmOutput _output = null!;
+    private readonly byte[] _chunk = new byte[320]; // 160 frames: 10 ms at 16 kHz
+    private float[] _buffer = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _host = new HeadlessHost(frameDelta: 0.01);
+        _host.AudioOut.Record = false;
+        _output = new BufferedPcmOutput(_host.Stage.Audio, 16000, 1, 16);
+        var rng = new Random(1);
+        rng.NextBytes(_chunk);
+        _output.Play();
+        _buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) Read10ms();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Add 10 ms of 16 kHz PCM, read one 10 ms buffer")]
+    public int Read10ms()
+    {
+        _output.AddSamples(_chunk);
+        return _host.Stage.Audio.Read(_buffer);
+    }
+}

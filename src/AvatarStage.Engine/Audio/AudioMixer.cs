@@ -14,18 +14,21 @@ public sealed class AudioMixer : IDisposable
     public const int PassFrames = 1024;
 
     /// <summary>Longest output latency that sources account for, in frames.</summary>
-    public const int MaxLatencyFrames = Voice.RingFrames / 2;
+    public const int MaxLatencyFrames = 1 << 14;
 
-    private const int StagingFrames = PassFrames * 8 + 1024;
+    internal const int StagingFrames = PassFrames * 8 + 1024;
 
     private readonly ConcurrentQueue<VoiceCommand> _commands = new();
     private readonly Dictionary<int, ResampleKernel> _kernels = []; // main thread
     private readonly float[][] _staging = [new float[StagingFrames], new float[StagingFrames]];
     private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
     private Voice[] _voices = [];
+    private BufferedPcmOutput[] _pcmOutputs = [];
+    private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
     private long _delivered;
     private int _latencyFrames;
     private int _reading;
+    private int _largestRead;
     private volatile bool _disposed;
 
     /// <summary>Creates a mixer for an output of the given rate and channel count.</summary>
@@ -41,6 +44,9 @@ public sealed class AudioMixer : IDisposable
 
     /// <summary>Output sample rate.</summary>
     public int SampleRate { get; }
+
+    /// <summary>Frames over which a source fades out before it pauses or stops, and in again when it resumes: 5 ms.</summary>
+    public int RampFrames => Math.Max(1, SampleRate / 200);
 
     /// <summary>Interleaved output channels.</summary>
     public int Channels { get; }
@@ -61,6 +67,12 @@ public sealed class AudioMixer : IDisposable
     /// <summary>The output frame the listener hears now: delivered minus latency. Any thread.</summary>
     public long HeardFrame => Math.Max(0, FramesDelivered - OutputLatencyFrames);
 
+    /// <summary>
+    /// Frames a source's output ring keeps beyond what is heard and asked for: the audio thread may be writing a
+    /// buffer while the main thread copies. Any thread.
+    /// </summary>
+    internal int ReadMargin => 2 * Math.Max(Volatile.Read(ref _largestRead), PassFrames);
+
     /// <summary>Number of sources that have a voice in the mix.</summary>
     public int VoiceCount => Volatile.Read(ref _voices).Length;
 
@@ -79,6 +91,7 @@ public sealed class AudioMixer : IDisposable
         if (Interlocked.Exchange(ref _reading, 1) != 0) throw new InvalidOperationException("AudioMixer.Read is called from two threads at once");
         try
         {
+            if (frames > _largestRead) Volatile.Write(ref _largestRead, frames);
             while (_commands.TryDequeue(out var cmd)) cmd.Voice.Apply(cmd);
             var voices = Volatile.Read(ref _voices);
             long start = _delivered;
@@ -90,6 +103,12 @@ public sealed class AudioMixer : IDisposable
                 foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered);
             }
             foreach (var v in voices) v.EndBuffer();
+            var pcm = Volatile.Read(ref _pcmOutputs);
+            for (int done = 0; done < frames; done += PassFrames)
+            {
+                int n = Math.Min(PassFrames, frames - done);
+                foreach (var p in pcm) p.Render(dest.Slice(done * Channels, n * Channels), n, _rendered, Channels);
+            }
             Volatile.Write(ref _delivered, start + frames);
         }
         finally
@@ -123,6 +142,29 @@ public sealed class AudioMixer : IDisposable
         Volatile.Write(ref _voices, next);
     }
 
+    internal void AddPcmOutput(BufferedPcmOutput output) => Volatile.Write(ref _pcmOutputs, [.. _pcmOutputs, output]);
+
+    internal void RemovePcmOutput(BufferedPcmOutput output) =>
+        Volatile.Write(ref _pcmOutputs, Array.FindAll(_pcmOutputs, o => !ReferenceEquals(o, output)));
+
+    internal void NoticeStopped(BufferedPcmOutput output) => _stopped.Add(output);
+
+    /// <summary>
+    /// Raises the stopped notices of buffered PCM outputs that stopped since the last call; a listener that throws is
+    /// logged. Main thread, once per frame, before the components update.
+    /// </summary>
+    internal void DeliverNotices(Logging.Log log)
+    {
+        if (_stopped.Count == 0) return;
+        var stopped = _stopped.ToArray(); // a listener may stop another output: that one waits for the next frame
+        _stopped.Clear();
+        foreach (var output in stopped)
+        {
+            try { output.RaiseStopped(); }
+            catch (Exception e) { log.Exception(e, "BufferedPcmOutput.Stopped listener failed"); }
+        }
+    }
+
     internal void Post(in VoiceCommand command) => _commands.Enqueue(command);
 
     internal ResampleKernel KernelFor(int clipRate)
@@ -145,6 +187,7 @@ public sealed class AudioMixer : IDisposable
     {
         _disposed = true;
         Volatile.Write(ref _voices, []);
+        Volatile.Write(ref _pcmOutputs, []);
         _commands.Clear();
     }
 }

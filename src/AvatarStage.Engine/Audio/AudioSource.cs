@@ -13,22 +13,17 @@ namespace AvatarStage.Engine.Audio;
 /// </summary>
 public sealed class AudioSource : Component, ILipSyncInput
 {
-    private AudioClip? _clip;
+    private readonly PlayQueue _queue = new();
     private Voice? _voice;
     private int _seq;
+    // What the last command asked for, reported until the listener hears it.
     private bool _intentPlaying;
-    private bool _paused;
     private double _intentPosition; // clip samples
+    private bool _paused;
     private float _volume = 1f;
     private bool _loop;
     private bool _mute;
-    private int _gens;    // numbers each clip set or queued, so the heard state says which one is heard
-    private int _clipGen;
-    private ResampleKernel? _clipKernel;
-    private StreamWindow? _clipStream; // kept so a command can send the voice back to the clip heard
-    private readonly List<Voice.Queued> _queued = [];
-    private int _clipsStarted;
-    private int _clipsAnnounced;
+    private int _outputAsked; // the longest output read before the source had a voice
 
     /// <summary>
     /// Raised on the main thread, from this source's update, after the listener began hearing one or more clips
@@ -43,61 +38,40 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// </summary>
     public AudioClip? Clip
     {
-        get
-        {
-            Sync();
-            return _clip is { IsReleased: false } c ? c : null;
-        }
+        get => _queue.Heard(HeardNow(), _seq)?.Clip is { IsReleased: false } c ? c : null;
         set
         {
+            Sync();
             if (value is { IsReleased: true }) value = null;
             if (ReferenceEquals(value, Clip))
             {
                 DropQueue(); // the same clip keeps its position
                 return;
             }
-            _queued.Clear();
-            _clip = value;
-            _clipGen = NextGen();
-            _clipKernel = null;
-            _clipStream = null;
             _paused = false;
             _intentPlaying = false;
             _intentPosition = 0;
             if (value is null)
             {
+                _queue.SetCurrent(null);
                 if (_voice is not null) Post(VoiceCommandKind.SetClip);
                 return;
             }
             EnsureVoice();
-            _clipKernel = Mixer.KernelFor(value.Frequency);
-            _clipStream = value.IsStream ? Mixer.CreateStreamWindow(value) : null;
-            Post(VoiceCommandKind.SetClip, clip: value, kernel: _clipKernel, stream: _clipStream, gen: _clipGen);
+            var clip = new QueuedClip(value, Mixer.KernelFor(value.Frequency), value.IsStream ? Mixer.CreateStreamWindow(value) : null, _queue.NextGen());
+            _queue.SetCurrent(clip);
+            Post(VoiceCommandKind.SetClip, clip: value, kernel: clip.Kernel, stream: clip.Stream, gen: clip.Gen);
         }
     }
 
     /// <summary>Clips from <see cref="PlayQueued"/> the listener has not begun to hear yet. Main thread.</summary>
-    public int QueuedCount
-    {
-        get
-        {
-            Sync();
-            return _queued.Count;
-        }
-    }
+    public int QueuedCount => _queue.Count - _queue.HeardCount(HeardNow(), _seq);
 
     /// <summary>
     /// How many clips from <see cref="PlayQueued"/> the listener has begun to hear since the source was created;
     /// goes up when <see cref="Clip"/> changes to the next one. Main thread.
     /// </summary>
-    public int QueuedClipsStarted
-    {
-        get
-        {
-            Sync();
-            return _clipsStarted;
-        }
-    }
+    public int QueuedClipsStarted => _queue.Started + _queue.HeardCount(HeardNow(), _seq);
 
     /// <summary>Volume from 0 to 1.</summary>
     public float Volume
@@ -164,6 +138,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// </summary>
     public void Play()
     {
+        Sync();
         if (Clip is not { } clip) return;
         var (playing, position) = Current();
         var anchor = AnchorNow();
@@ -198,6 +173,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     {
         ArgumentNullException.ThrowIfNull(next);
         if (next.IsReleased) return;
+        Sync();
         var (playing, _) = Current();
         if (Clip is null || (!playing && !_paused))
         {
@@ -206,19 +182,15 @@ public sealed class AudioSource : Component, ILipSyncInput
             Play();
             return;
         }
-        if (_queued.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} clips already wait to play");
-        var queued = new Voice.Queued
-        {
-            Clip = next, Kernel = Mixer.KernelFor(next.Frequency), Stream = next.IsStream ? Mixer.CreateStreamWindow(next) : null,
-            Gen = NextGen(),
-        };
-        _queued.Add(queued);
+        if (_queue.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} clips already wait to play");
+        var queued = new QueuedClip(next, Mixer.KernelFor(next.Frequency), next.IsStream ? Mixer.CreateStreamWindow(next) : null, _queue.NextGen());
+        _queue.Add(queued);
         // Not a new seq: what is heard does not change until the switch, and the heard state says when that is.
         Mixer.Post(new VoiceCommand(_voice!, VoiceCommandKind.Queue, _seq, next, queued.Kernel, queued.Stream, Gen: queued.Gen));
     }
 
     /// <summary>Most clips <see cref="PlayQueued"/> keeps waiting at once.</summary>
-    public const int MaxQueued = Voice.MaxQueued;
+    public const int MaxQueued = PendingClips.Capacity;
 
     /// <summary>
     /// Pauses playback where the listener is; <see cref="UnPause"/> goes on from there. In the hand-over to a queued
@@ -227,6 +199,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// </summary>
     public void Pause()
     {
+        Sync();
         var (playing, position) = Current();
         if (!playing || _voice is null) return;
         var anchor = AnchorNow();
@@ -239,6 +212,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// <summary>Resumes a paused source; does nothing otherwise.</summary>
     public void UnPause()
     {
+        Sync();
         if (!_paused || Clip is null) return;
         var anchor = AnchorNow();
         _intentPosition = Current().Position;
@@ -250,6 +224,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// <summary>Stops playback, drops the queued clips and rewinds to 0.</summary>
     public void Stop()
     {
+        Sync();
         DropQueue();
         _paused = false;
         _intentPlaying = false;
@@ -259,6 +234,7 @@ public sealed class AudioSource : Component, ILipSyncInput
 
     private void Seek(double samples)
     {
+        Sync();
         if (Clip is not { } c) return;
         samples = Math.Clamp(samples, 0, c.Samples);
         var anchor = AnchorNow();
@@ -269,7 +245,9 @@ public sealed class AudioSource : Component, ILipSyncInput
 
     /// <summary>
     /// Fills <paramref name="samples"/> with the latest output samples of this source on one output channel, as heard
-    /// (oldest first, after volume). Up to 8192 samples.
+    /// (oldest first, after volume). Up to 8192 samples. A source keeps its output only once it has been asked for
+    /// it, as far back as the longest ask, so that sources nobody reads cost the mix nothing: the first call, and the
+    /// first of a longer length, read silence for what was heard before it. Call it each frame, as analysers do.
     /// </summary>
     public void GetOutputData(float[] samples, int channel)
     {
@@ -277,14 +255,20 @@ public sealed class AudioSource : Component, ILipSyncInput
         ArgumentOutOfRangeException.ThrowIfGreaterThan(samples.Length, 8192, nameof(samples));
         ArgumentOutOfRangeException.ThrowIfNegative(channel);
         ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(channel, Mixer.Channels);
-        if (_voice is null) { Array.Clear(samples); return; }
+        if (_voice is null)
+        {
+            _outputAsked = Math.Max(_outputAsked, samples.Length);
+            Array.Clear(samples);
+            return;
+        }
         _voice.CopyOutput(samples, channel, Mixer.HeardFrame);
     }
 
     /// <summary>
     /// Fills <paramref name="samples"/> (a power of two, 64 to 8192) with the magnitude spectrum of this source's latest
     /// output on one channel: bin i covers i × (rate / 2) / n Hz. The analysis reads the last 2n samples through the
-    /// window; a sine of amplitude A centred on a bin reads A there, whatever the window.
+    /// window; a sine of amplitude A centred on a bin reads A there, whatever the window. Like
+    /// <see cref="GetOutputData"/>, it reads what was heard since the first ask of this length.
     /// </summary>
     public void GetSpectrumData(float[] samples, int channel, FftWindow window)
     {
@@ -297,7 +281,11 @@ public sealed class AudioSource : Component, ILipSyncInput
         if ((uint)window > (uint)FftWindow.BlackmanHarris) throw new ArgumentOutOfRangeException(nameof(window));
         var analyzer = Mixer.Spectrum;
         var input = analyzer.InputBuffer(2 * n);
-        if (_voice is null) input.Clear();
+        if (_voice is null)
+        {
+            _outputAsked = Math.Max(_outputAsked, input.Length);
+            input.Clear();
+        }
         else _voice.CopyOutput(input, channel, Mixer.HeardFrame);
         analyzer.Magnitudes(input, samples, window);
     }
@@ -308,9 +296,7 @@ public sealed class AudioSource : Component, ILipSyncInput
     protected override void Update()
     {
         Sync();
-        if (_clipsAnnounced == _clipsStarted) return;
-        _clipsAnnounced = _clipsStarted;
-        QueuedClipStarted?.Invoke(this);
+        if (_queue.TakeAnnouncement()) QueuedClipStarted?.Invoke(this);
     }
 
     /// <inheritdoc />
@@ -323,28 +309,17 @@ public sealed class AudioSource : Component, ILipSyncInput
         _voice = null;
     }
 
-    /// <summary>Makes the queued clips the listener has begun to hear current, oldest first.</summary>
-    private void Sync()
-    {
-        if (_queued.Count == 0 || _voice is null) return;
-        var state = _voice.Heard(Mixer.HeardFrame);
-        if (state.Seq != _seq) return; // heard before the last command, which may have undone a hand-over
-        int heard = state.Gen;
-        while (_queued.Count > 0 && heard - _queued[0].Gen >= 0)
-        {
-            var q = _queued[0];
-            (_clip, _clipGen, _clipKernel, _clipStream) = (q.Clip, q.Gen, q.Kernel, q.Stream);
-            _queued.RemoveAt(0);
-            _clipsStarted++;
-        }
-    }
+    /// <summary>Makes the queued clips the listener has begun to hear current, so a command acts on the clip heard.</summary>
+    private void Sync() => _queue.Commit(HeardNow(), _seq);
+
+    private HeardState? HeardNow() => _voice?.Heard(Mixer.HeardFrame);
 
     private void DropQueue()
     {
-        if (_queued.Count == 0) return;
+        if (_queue.Count == 0) return;
         var (playing, position) = Current();
         var anchor = AnchorNow();
-        _queued.Clear();
+        _queue.Clear();
         _intentPlaying = playing;
         _intentPosition = position;
         Post(VoiceCommandKind.DropQueue, anchor: anchor);
@@ -353,21 +328,18 @@ public sealed class AudioSource : Component, ILipSyncInput
     /// <summary>What the main thread sees, for a command to act on; null when no hand-over can be under way.</summary>
     private VoiceAnchor? AnchorNow()
     {
+        if (_voice is null) return null;
         var (playing, position) = Current();
-        if (_queued.Count == 0 || _voice is null || _clip is not { IsReleased: false } clip || _clipKernel is null) return null;
-        var current = new Voice.Queued { Clip = clip, Kernel = _clipKernel, Stream = _clipStream, Gen = _clipGen };
-        return new VoiceAnchor(current, position, playing, [.. _queued]);
+        return _queue.Anchor(position, playing);
     }
 
-    private int NextGen() => _gens = (_gens + 1) & int.MaxValue;
-
+    /// <summary>Whether the clip is heard playing and where, or what the last command asked for until it is heard.</summary>
     private (bool Playing, double Position) Current()
     {
-        if (Clip is null) return (false, 0);
-        if (_voice is null) return (_intentPlaying, _intentPosition);
-        var heard = _voice.Heard(Mixer.HeardFrame);
-        if (heard.Seq != _seq) return (_intentPlaying, _intentPosition);
-        return (heard.Playing, heard.Position);
+        var heard = HeardNow();
+        if (_queue.Heard(heard, _seq)?.Clip is not { IsReleased: false }) return (false, 0);
+        if (heard is not { } h || h.Seq != _seq) return (_intentPlaying, _intentPosition);
+        return (h.Playing, h.Position);
     }
 
     private void EnsureVoice()
@@ -378,6 +350,7 @@ public sealed class AudioSource : Component, ILipSyncInput
         _voice.Volume = _volume;
         _voice.Loop = _loop;
         _voice.Mute = _mute;
+        if (_outputAsked > 0) _voice.Ask(_outputAsked);
     }
 
     private void Post(VoiceCommandKind kind, AudioClip? clip = null, ResampleKernel? kernel = null,

@@ -1,69 +1,54 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
-
 namespace AvatarStage.Engine.Audio;
 
-/// <summary>What the listener hears of one source at one moment.</summary>
-/// <param name="Seq">The last command applied before it.</param>
-/// <param name="Position">Clip position in samples of the clip being heard.</param>
-/// <param name="Playing">Whether a clip is heard playing.</param>
-/// <param name="Gen">Which clip is heard: the number the main thread gave it when setting or queuing it.</param>
-internal readonly record struct HeardState(int Seq, double Position, bool Playing, int Gen);
-
 /// <summary>
-/// The audio thread's half of an <see cref="AudioSource"/>: play state, read position, the resampler, the record of
-/// what each buffer held (so the main thread can ask what is being heard now) and a ring of the samples put out.
+/// The audio thread's half of an <see cref="AudioSource"/>: play state, read position and the resampler. It applies
+/// the source's commands at buffer boundaries, renders its clip into the mix, records in its
+/// <see cref="HeardHistory"/> what each buffer held and, once the source is asked for its output, keeps what it put
+/// out in an <see cref="OutputRing"/>.
 /// Everything it needs is allocated on the main thread when the source is first played.
 /// </summary>
 internal sealed class Voice
 {
-    public const int RingFrames = 1 << 15; // holds latency + the longest analysis window + a buffer
-    public const int MaxQueued = 8;
-    private const int HistoryLength = 512;
+    private const int MaxTail = 256; // half the longest filter
 
     private readonly AudioMixer _mixer;
-    private readonly float[][] _ring;
-    private readonly History[] _history = new History[HistoryLength];
-    private int _historyVersion; // odd while the audio thread writes an entry
-    private long _historyCount;
+    private readonly int _channels;
+    private readonly HeardHistory _history = new();
+    private volatile OutputRing? _ring; // published by the audio thread; none until the source is asked for its output
+    private OutputRing? _nextRing;      // audio thread: takes over at the next buffer
+    private OutputRing? _askedRing;     // main thread: the largest ring handed over so far
 
     // Audio thread state.
     private AudioClip? _clip;
     private ResampleKernel? _kernel;
+    private StreamWindow? _stream;
+    private int _gen;
     private bool _playing;
     private bool _paused;
     private long _frame;
     private int _phase;
     private int _seq;
-    private StreamWindow? _stream;
-    private int _gen;
-    private readonly Queued[] _queue = new Queued[MaxQueued]; // clips that follow the current one, oldest at _queueHead
-    private int _queueHead, _queueCount;
+    private readonly PendingClips _queue = new();
     // The last input samples of the clip before, when the current one took over its filter history at a join.
     private readonly float[][] _tail = [new float[MaxTail], new float[MaxTail]];
     private int _tailLength;
-    private const int MaxTail = 256; // half the longest filter
+    private long _bufferStart;
+    // Pause and Stop fade out before the voice halts, and a resume fades in, so neither cuts the wave with a click.
+    // The fade plays on past the halt point; the voice then goes back to it, and reports it throughout.
+    private readonly int _rampFrames;
+    private int _rampPos; // gain = _rampPos / _rampFrames
+    private Halt _halt;
+    private long _haltFrame;
+    private int _haltPhase;
 
-    // Start-of-buffer snapshot, completed by EndBuffer.
-    private long _bufStart;
-    private int _bufFrames;
-    private int _bufActive;
-    private double _bufPos;
-    private bool _bufPlaying;
-    private double _bufStep;
-    private int _bufSamples;
-    private int _bufGen;
-    private int _bufSwitchAt;
-    private double _bufSwitchPos;
+    private enum Halt : byte { None, Pause, Stop }
 
     public Voice(AudioMixer mixer)
     {
         _mixer = mixer;
-        _ring = new float[mixer.Channels][];
-        for (int c = 0; c < _ring.Length; c++) _ring[c] = new float[RingFrames];
+        _channels = mixer.Channels;
+        _rampFrames = mixer.RampFrames;
+        _rampPos = _rampFrames;
     }
 
     /// <summary>Main thread writes, audio thread reads at each buffer.</summary>
@@ -71,47 +56,26 @@ internal sealed class Voice
     public volatile bool Loop;
     public volatile bool Mute;
 
-    /// <summary>A clip with what the voice needs to play it.</summary>
-    internal struct Queued
-    {
-        public AudioClip Clip;
-        public ResampleKernel Kernel;
-        public StreamWindow? Stream;
-        public int Gen;
-    }
-
-    private struct History
-    {
-        public int Gen;
-        public int SwitchAt; // buffer offset where the next clip starts, −1 for none
-        public double PosSwitch; // where in it: a join carries the filter's sub-sample phase over
-        public int GenEnd;
-        public double StepEnd;
-        public int SamplesEnd;
-        public long OutStart;
-        public int Frames;
-        public int Active;
-        public int Seq;
-        public double PosStart;
-        public double Step;
-        public bool PlayingStart;
-        public double PosEnd;
-        public bool PlayingEnd;
-        public int Samples;
-        public bool Loop;
-    }
-
     // ---- audio thread ----
 
     public void Apply(in VoiceCommand cmd)
     {
+        if (cmd.Kind == VoiceCommandKind.Record)
+        {
+            _nextRing = cmd.Ring;
+            return;
+        }
         _seq = cmd.Seq;
+        // Rare: a command within the fade (only buffers shorter than the fade allow it) ends the fade at once.
+        if (_halt != Halt.None && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
+            FinishHalt();
         // The mixer moved on to a queued clip the main thread has not seen heard: go back to the one it has.
         if (cmd.Anchor is { } anchor && _gen != anchor.Current.Gen) Restore(anchor);
         switch (cmd.Kind)
         {
             case VoiceCommandKind.SetClip:
-                ClearQueue();
+                _queue.Clear();
+                _rampPos = _rampFrames;
                 _clip = cmd.Clip;
                 _kernel = cmd.Kernel;
                 _stream = cmd.Stream;
@@ -123,72 +87,83 @@ internal sealed class Voice
                 _stream?.Reset();
                 break;
             case VoiceCommandKind.DropQueue:
-                ClearQueue();
+                _queue.Clear();
                 break;
             case VoiceCommandKind.Queue:
-                if (_queueCount == MaxQueued) break; // the source counts what it queued, so this is not reached
-                _queue[(_queueHead + _queueCount++) % MaxQueued] = new Queued { Clip = cmd.Clip!, Kernel = cmd.Kernel!, Stream = cmd.Stream, Gen = cmd.Gen };
+                if (!_queue.Add(new QueuedClip(cmd.Clip!, cmd.Kernel!, cmd.Stream, cmd.Gen))) break;
                 // Queued after the clip already ended: nothing left to follow, so start it now.
-                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued()) _playing = true;
+                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued())
+                {
+                    _playing = true;
+                    _rampPos = _rampFrames;
+                }
                 break;
             case VoiceCommandKind.Play:
                 if (_clip is null) break;
-                if (cmd.FromStart || _frame >= _clip.Samples) SeekTo(0);
+                if (cmd.FromStart || _frame >= _clip.Samples)
+                {
+                    SeekTo(0);
+                    _rampPos = _rampFrames; // a clip's own start needs no fade
+                }
+                else if (!_paused) _rampPos = _rampFrames;
                 _playing = true;
                 _paused = false;
                 break;
             case VoiceCommandKind.Pause:
-                if (_playing) { _playing = false; _paused = true; }
+                if (!_playing) break;
+                _playing = false;
+                _paused = true;
+                BeginHalt(Halt.Pause);
                 break;
             case VoiceCommandKind.UnPause:
                 if (_paused) { _playing = true; _paused = false; }
                 break;
             case VoiceCommandKind.Stop:
-                ClearQueue();
+                _queue.Clear();
+                bool audible = _playing || _halt != Halt.None;
                 _playing = _paused = false;
-                SeekTo(0);
+                if (audible) BeginHalt(Halt.Stop);
+                else SeekTo(0);
                 break;
             case VoiceCommandKind.Seek:
                 SeekTo(cmd.Position);
                 break;
-            case VoiceCommandKind.Touch:
-                break;
         }
+    }
+
+    private void BeginHalt(Halt halt)
+    {
+        if (_halt == Halt.None) (_haltFrame, _haltPhase) = (_frame, _phase);
+        _halt = halt;
+    }
+
+    /// <summary>Goes back to where the fade began (or to the start for a stop), as the source reported all along.</summary>
+    private void FinishHalt()
+    {
+        var halt = _halt;
+        _halt = Halt.None;
+        if (halt == Halt.Stop) SeekTo(0);
+        else (_frame, _phase) = (_haltFrame, _haltPhase);
     }
 
     private void Restore(VoiceAnchor a)
     {
-        ClearQueue();
-        _clip = a.Current.Clip;
-        _kernel = a.Current.Kernel;
-        _stream = a.Current.Stream;
-        _gen = a.Current.Gen;
-        foreach (var q in a.Next) _queue[_queueCount++] = q; // never more than MaxQueued: the source counts them
+        _queue.Clear();
+        (_clip, _kernel, _stream, _gen) = a.Current;
+        foreach (var q in a.Next) _queue.Add(q); // never more than fit: the source counts them
         _playing = a.Playing;
         _paused = false;
         SeekTo(a.Position);
     }
 
-    private void ClearQueue()
-    {
-        Array.Clear(_queue); // let go of the clips
-        _queueHead = _queueCount = 0;
-    }
-
     /// <summary>Makes the oldest live queued clip current, from its start; false when none is left.</summary>
     private bool TakeQueued()
     {
-        while (_queueCount > 0)
+        while (_queue.Count > 0)
         {
-            var q = _queue[_queueHead];
-            _queue[_queueHead] = default;
-            _queueHead = (_queueHead + 1) % MaxQueued;
-            _queueCount--;
+            var q = _queue.Take();
             if (q.Clip.IsReleased) continue;
-            _clip = q.Clip;
-            _kernel = q.Kernel;
-            _stream = q.Stream;
-            _gen = q.Gen;
+            (_clip, _kernel, _stream, _gen) = q;
             _frame = 0;
             _phase = 0;
             _tailLength = 0;
@@ -210,7 +185,24 @@ internal sealed class Voice
         _stream?.Seek(_frame);
     }
 
-    private double Position => _clip is null ? 0 : _frame + (_kernel is { Phases: > 1 } k ? (double)_phase / k.Phases : 0);
+    private double Position => PositionAt(_frame, _phase);
+
+    private double PositionAt(long frame, int phase) =>
+        _clip is null ? 0 : frame + (_kernel is { Phases: > 1 } k ? (double)phase / k.Phases : 0);
+
+    private double ReportedPosition()
+    {
+        double p = _halt switch
+        {
+            Halt.Pause => PositionAt(_haltFrame, _haltPhase),
+            Halt.Stop => 0,
+            _ => Position,
+        };
+        if (_clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
+        return p;
+    }
+
+    private ClipMark Mark() => new(ReportedPosition(), _playing, _gen, _kernel?.Ratio ?? 0, _clip?.Samples ?? 0);
 
     public void BeginBuffer(long outStart, int frames)
     {
@@ -220,63 +212,51 @@ internal sealed class Voice
             _kernel = null;
             _stream = null;
             _playing = _paused = false;
+            _halt = Halt.None;
             _frame = 0;
             _phase = 0;
         }
-        _bufStart = outStart;
-        _bufFrames = frames;
-        _bufActive = 0;
-        _bufPos = ReportedPosition();
-        _bufPlaying = _playing;
-        _bufStep = _kernel?.Ratio ?? 0;
-        _bufSamples = _clip?.Samples ?? 0;
-        _bufGen = _gen;
-        _bufSwitchAt = -1;
+        if (_nextRing is { } ring)
+        {
+            ring.Continue(_ring, outStart);
+            _ring = ring;
+            _nextRing = null;
+        }
+        _bufferStart = outStart;
+        _history.Begin(outStart, frames, Mark());
     }
 
-    private double ReportedPosition()
-    {
-        double p = Position;
-        if (_clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
-        return p;
-    }
+    public void EndBuffer() => _history.End(_seq, Loop, Mark());
 
     /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="mix"/> (interleaved), starting at output frame <paramref name="outFrame"/>.</summary>
     public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered)
     {
-        int outCh = _ring.Length;
         int done = 0;
+        bool halting = _halt != Halt.None;
         float gain = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
-        while (done < frames && _playing && _clip is { } clip)
+        while (done < frames && (_playing || _halt != Halt.None) && _clip is { } clip)
         {
             int want = Math.Min(frames - done, rendered[0].Length);
+            if (halting)
+            {
+                if (_rampPos == 0) { FinishHalt(); break; }
+                want = Math.Min(want, _rampPos);
+            }
             int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
             int srcCh = Math.Min(clip.Channels, 2);
-            Emit(mix, done, got, outFrame + done, srcCh, gain, rendered, outCh);
+            if (halting || _rampPos < _rampFrames) MixKernels.Ramp(rendered, srcCh, got, ref _rampPos, _rampFrames, halting ? -1 : 1);
+            OutputRing.Emit(_ring, mix, done, got, outFrame + done, srcCh, gain, rendered, _channels);
             done += got;
+            if (halting)
+            {
+                if (_rampPos == 0 || got == 0 || (!Loop && _frame >= clip.Samples)) { FinishHalt(); break; }
+                continue;
+            }
             if (got == 0 || (!Loop && _frame >= clip.Samples))
             {
-                // The next clip starts on the very next output frame, so the two play back to back.
-                bool join = _queueCount > 0 && Joins(clip, _kernel, _queue[_queueHead]);
-                long carryFrame = _frame - clip.Samples;
-                int carryPhase = _phase;
-                if (join)
+                if (TakeNext(clip))
                 {
-                    int t = _kernel.Half; // all the next clip's window reaches back; the stream window still holds it
-                    for (int c = 0; c < Math.Min(clip.Channels, 2); c++)
-                        Fetch(clip, _stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
-                }
-                if (_queueCount > 0 && TakeQueued())
-                {
-                    if (join)
-                    {
-                        // The filter goes on through the join as through one clip, so a steady tone does not dip.
-                        _frame = carryFrame;
-                        _phase = carryPhase;
-                        _tailLength = _kernel.Half;
-                    }
-                    _bufSwitchAt = (int)(outFrame - _bufStart) + done;
-                    _bufSwitchPos = Position;
+                    _history.Switch((int)(outFrame - _bufferStart) + done, Position);
                     continue;
                 }
                 // The clip ended: hold the position at its end, as the listener last heard it.
@@ -285,115 +265,38 @@ internal sealed class Voice
                 _phase = 0;
             }
         }
-        _bufActive += done;
-        for (int c = 0; c < outCh; c++) ClearRing(_ring[c], outFrame + done, frames - done);
+        if (!halting) _history.AddActive(done);
+        _ring?.Clear(outFrame + done, frames - done);
+    }
+
+    /// <summary>At the end of <paramref name="clip"/>, moves on to the next queued clip, on the very next output frame so the two play back to back.</summary>
+    private bool TakeNext(AudioClip clip)
+    {
+        var kernel = _kernel!;
+        bool join = _queue.Count > 0 && Joins(clip, kernel, _queue.Next);
+        long carryFrame = _frame - clip.Samples;
+        int carryPhase = _phase;
+        if (join)
+        {
+            int t = kernel.Half; // all the next clip's window reaches back; the stream window still holds it
+            for (int c = 0; c < Math.Min(clip.Channels, 2); c++)
+                Fetch(clip, _stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
+        }
+        if (_queue.Count == 0 || !TakeQueued()) return false;
+        if (join)
+        {
+            // The filter goes on through the join as through one clip, so a steady tone does not dip.
+            _frame = carryFrame;
+            _phase = carryPhase;
+            _tailLength = kernel.Half;
+        }
+        return true;
     }
 
     /// <summary>Whether <paramref name="next"/> can take over the resampler's history at the end of <paramref name="clip"/>.</summary>
-    private bool Joins(AudioClip clip, ResampleKernel kernel, in Queued next) =>
+    private bool Joins(AudioClip clip, ResampleKernel kernel, in QueuedClip next) =>
         !Loop && !kernel.IsIdentity && ReferenceEquals(next.Kernel, kernel) && next.Clip.Channels == clip.Channels
         && !next.Clip.IsReleased;
-
-    private void Emit(Span<float> mix, int at, int n, long outFrame, int srcCh, float gain, float[][] rendered, int outCh)
-    {
-        if (outCh == 1 && srcCh == 2)
-        {
-            var l = rendered[0];
-            var r = rendered[1];
-            for (int i = 0; i < n; i++) l[i] = 0.5f * (l[i] + r[i]);
-            srcCh = 1;
-        }
-        int pos = (int)(outFrame & (RingFrames - 1));
-        int first = Math.Min(n, RingFrames - pos);
-        if (outCh == 2)
-        {
-            var l = rendered[0].AsSpan(0, n);
-            var r = rendered[srcCh - 1].AsSpan(0, n);
-            var m = mix.Slice(at * 2, n * 2);
-            EmitStereo(l[..first], r[..first], gain, _ring[0].AsSpan(pos, first), _ring[1].AsSpan(pos, first), m[..(first * 2)]);
-            if (first < n)
-                EmitStereo(l[first..], r[first..], gain, _ring[0].AsSpan(0, n - first), _ring[1].AsSpan(0, n - first), m[(first * 2)..]);
-            return;
-        }
-        for (int c = 0; c < outCh; c++)
-        {
-            var src = rendered[Math.Min(c, srcCh - 1)].AsSpan(0, n);
-            var ring = _ring[c];
-            // The ring keeps the scaled samples; the mix adds them from there.
-            Scale(src[..first], gain, ring.AsSpan(pos, first));
-            if (first < n) Scale(src[first..], gain, ring.AsSpan(0, n - first));
-            ref float m = ref MemoryMarshal.GetReference(mix[(at * outCh)..]);
-            ref float seg = ref ring[pos];
-            for (int i = 0; i < first; i++) Unsafe.Add(ref m, i * outCh + c) += Unsafe.Add(ref seg, i);
-            if (first < n)
-            {
-                seg = ref ring[0];
-                for (int i = first; i < n; i++) Unsafe.Add(ref m, i * outCh + c) += Unsafe.Add(ref seg, i - first);
-            }
-        }
-    }
-
-    /// <summary>Scales a stereo run into the rings and adds it, interleaved, to the mix, in one pass.</summary>
-    private static void EmitStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain,
-        Span<float> ringL, Span<float> ringR, Span<float> mix)
-    {
-        int n = left.Length, i = 0;
-        ref float l = ref MemoryMarshal.GetReference(left);
-        ref float r = ref MemoryMarshal.GetReference(right);
-        ref float rl = ref MemoryMarshal.GetReference(ringL);
-        ref float rr = ref MemoryMarshal.GetReference(ringR);
-        ref float m = ref MemoryMarshal.GetReference(mix);
-        if (Avx.IsSupported)
-        {
-            var g = Vector256.Create(gain);
-            for (; i + 8 <= n; i += 8)
-            {
-                var vl = Vector256.LoadUnsafe(ref l, (nuint)i) * g;
-                var vr = Vector256.LoadUnsafe(ref r, (nuint)i) * g;
-                vl.StoreUnsafe(ref rl, (nuint)i);
-                vr.StoreUnsafe(ref rr, (nuint)i);
-                // unpack interleaves within each 128-bit half; the permutes put the halves in frame order.
-                var lo = Avx.UnpackLow(vl, vr);
-                var hi = Avx.UnpackHigh(vl, vr);
-                nuint at = (nuint)(2 * i);
-                (Vector256.LoadUnsafe(ref m, at) + Avx.Permute2x128(lo, hi, 0x20)).StoreUnsafe(ref m, at);
-                (Vector256.LoadUnsafe(ref m, at + 8) + Avx.Permute2x128(lo, hi, 0x31)).StoreUnsafe(ref m, at + 8);
-            }
-        }
-        for (; i < n; i++)
-        {
-            float a = Unsafe.Add(ref l, i) * gain, b = Unsafe.Add(ref r, i) * gain;
-            Unsafe.Add(ref rl, i) = a;
-            Unsafe.Add(ref rr, i) = b;
-            Unsafe.Add(ref m, 2 * i) += a;
-            Unsafe.Add(ref m, 2 * i + 1) += b;
-        }
-    }
-
-    private static void Scale(ReadOnlySpan<float> src, float gain, Span<float> dest)
-    {
-        int i = 0;
-        if (Vector.IsHardwareAccelerated && src.Length >= Vector<float>.Count)
-        {
-            var vs = MemoryMarshal.Cast<float, Vector<float>>(src);
-            var vd = MemoryMarshal.Cast<float, Vector<float>>(dest);
-            for (int v = 0; v < vs.Length; v++) vd[v] = vs[v] * gain;
-            i = vs.Length * Vector<float>.Count;
-        }
-        for (; i < src.Length; i++) dest[i] = src[i] * gain;
-    }
-
-    private static void ClearRing(float[] ring, long from, int count)
-    {
-        int pos = (int)(from & (RingFrames - 1));
-        while (count > 0)
-        {
-            int run = Math.Min(count, RingFrames - pos);
-            Array.Clear(ring, pos, run);
-            count -= run;
-            pos = 0;
-        }
-    }
 
     private int CopyPass(AudioClip clip, int want, float[][] rendered)
     {
@@ -435,9 +338,9 @@ internal sealed class Voice
                 for (int c = 0; c < srcCh; c++) _tail[c].AsSpan(_tailLength + (int)first, n).CopyTo(staging[c]);
             }
             long over = first + count - clip.Samples;
-            if (over > 0 && _queueCount > 0 && Joins(clip, k, _queue[_queueHead]))
+            if (over > 0 && _queue.Count > 0 && Joins(clip, k, _queue.Next))
             {
-                ref var next = ref _queue[_queueHead];
+                ref readonly var next = ref _queue.Next;
                 int at = count - (int)over;
                 for (int c = 0; c < srcCh; c++) Fetch(next.Clip, next.Stream, c, 0, staging[c].AsSpan(at, (int)over), false);
             }
@@ -480,215 +383,35 @@ internal sealed class Voice
         }
     }
 
-    public void EndBuffer()
-    {
-        ref var h = ref _history[(int)(_historyCount % HistoryLength)];
-        Interlocked.Increment(ref _historyVersion);
-        h.OutStart = _bufStart;
-        h.Frames = _bufFrames;
-        h.Active = _bufActive;
-        h.Seq = _seq;
-        h.PosStart = _bufPos;
-        h.Step = _bufStep;
-        h.PlayingStart = _bufPlaying;
-        h.PosEnd = ReportedPosition();
-        h.PlayingEnd = _playing;
-        h.Samples = _bufSamples;
-        h.Loop = Loop;
-        h.Gen = _bufGen;
-        h.SwitchAt = _bufSwitchAt;
-        h.PosSwitch = _bufSwitchPos;
-        h.GenEnd = _gen;
-        h.StepEnd = _kernel?.Ratio ?? 0;
-        h.SamplesEnd = _clip?.Samples ?? 0;
-        Volatile.Write(ref _historyCount, _historyCount + 1);
-        Interlocked.Increment(ref _historyVersion);
-    }
-
     // ---- main thread ----
 
     /// <summary>The state at output frame <paramref name="heardFrame"/>; Seq −1 when no buffer has covered it yet.</summary>
-    public HeardState Heard(long heardFrame)
+    public HeardState Heard(long heardFrame) => _history.Find(heardFrame);
+
+    /// <summary>
+    /// Makes the voice keep at least the last <paramref name="samples"/> heard samples from the next buffer on: its
+    /// output ring grows to that, the latency and a margin for the buffer being mixed.
+    /// </summary>
+    public void Ask(int samples)
     {
-        for (int attempt = 0; ; attempt++)
-        {
-            int v1 = Volatile.Read(ref _historyVersion);
-            if ((v1 & 1) != 0) { Thread.SpinWait(4); continue; }
-            var result = FindHeard(heardFrame);
-            if (Volatile.Read(ref _historyVersion) == v1 || attempt > 1000) return result;
-        }
+        int need = _mixer.OutputLatencyFrames + samples + _mixer.ReadMargin;
+        if (_askedRing is { } asked && asked.Frames >= need) return;
+        _askedRing = new OutputRing(_channels, OutputRing.SizeFor(need));
+        _mixer.Post(new VoiceCommand(this, VoiceCommandKind.Record, 0, Ring: _askedRing));
     }
 
-    private HeardState FindHeard(long heardFrame)
-    {
-        long count = Volatile.Read(ref _historyCount);
-        if (count == 0) return new HeardState(-1, 0, false, 0);
-        long oldest = Math.Max(0, count - HistoryLength);
-        for (long i = count - 1; i >= oldest; i--)
-        {
-            var h = _history[(int)(i % HistoryLength)];
-            if (h.OutStart > heardFrame)
-            {
-                if (i == oldest) return new HeardState(h.Seq, h.PosStart, h.PlayingStart, h.Gen); // older than we remember
-                continue;
-            }
-            long off = heardFrame - h.OutStart;
-            if (off >= h.Frames) return new HeardState(h.Seq, h.PosEnd, h.PlayingEnd, h.GenEnd);
-            if (!h.PlayingStart) return new HeardState(h.Seq, h.PosStart, false, h.Gen);
-            if (off >= h.Active) return new HeardState(h.Seq, h.PosEnd, false, h.GenEnd); // ended inside this buffer
-            double pos;
-            int samples;
-            int gen;
-            if (h.SwitchAt >= 0 && off >= h.SwitchAt)
-            {
-                // Past the switch: the last clip taken from the queue, from its start. (Clips shorter than a buffer
-                // can switch more than once in it; only the last switch is kept, and that is the one that stays heard.)
-                pos = h.PosSwitch + (off - h.SwitchAt) * h.StepEnd;
-                samples = h.SamplesEnd;
-                gen = h.GenEnd;
-            }
-            else
-            {
-                pos = h.PosStart + off * h.Step;
-                samples = h.Samples;
-                gen = h.Gen;
-            }
-            if (h.Loop && samples > 0 && pos >= samples) pos %= samples;
-            return new HeardState(h.Seq, pos, true, gen);
-        }
-        return new HeardState(-1, 0, false, 0);
-    }
-
-    /// <summary>Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before <paramref name="endFrame"/>.</summary>
+    /// <summary>
+    /// Copies the last <c>dest.Length</c> samples of output channel <paramref name="channel"/> before
+    /// <paramref name="endFrame"/>. What was put out before the first ask of this length reads as silence.
+    /// </summary>
     public void CopyOutput(Span<float> dest, int channel, long endFrame)
     {
-        var ring = _ring[channel];
-        long start = endFrame - dest.Length;
-        int i = 0;
-        if (start < 0)
+        Ask(dest.Length);
+        if (_ring is not { } ring)
         {
-            int z = (int)Math.Min(-start, dest.Length);
-            dest[..z].Clear();
-            i = z;
+            dest.Clear();
+            return;
         }
-        while (i < dest.Length)
-        {
-            int pos = (int)((start + i) & (RingFrames - 1));
-            int run = Math.Min(dest.Length - i, RingFrames - pos);
-            ring.AsSpan(pos, run).CopyTo(dest.Slice(i, run));
-            i += run;
-        }
-    }
-}
-
-/// <summary>What the main thread asks a voice to do; applied by the audio thread at a buffer boundary.</summary>
-internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, Seek, Touch, Queue, DropQueue }
-
-/// <param name="Anchor">
-/// What the main thread sees while clips wait in the queue, so the command acts on the clip it reports even when the
-/// mixer has already moved on to the next one; null when nothing is queued.
-/// </param>
-internal readonly record struct VoiceCommand(
-    Voice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
-    StreamWindow? Stream = null, double Position = 0, bool FromStart = false, int Gen = 0, VoiceAnchor? Anchor = null);
-
-/// <summary>
-/// The clip heard, its heard position and whether it plays, and the clips after it not heard yet. Built on the main
-/// thread for a command; the audio thread only copies from it.
-/// </summary>
-internal sealed record VoiceAnchor(Voice.Queued Current, double Position, bool Playing, Voice.Queued[] Next);
-
-/// <summary>
-/// The recent stretch of a streamed clip, pulled from its reader in fixed chunks as the voice moves on. Allocated on
-/// the main thread; used only by the audio thread.
-/// </summary>
-internal sealed class StreamWindow
-{
-    private readonly float[] _chunk;
-    private readonly float[][] _planes;
-    private readonly int _channels;
-    private long _start;      // stream frame of _planes[c][0]
-    private int _count;
-    private long _readPos;    // stream frame the reader hands out next
-    private bool _needsPosition = true;
-
-    public StreamWindow(AudioClip clip, int stagingFrames)
-    {
-        _channels = clip.Channels;
-        _chunk = new float[AudioClip.StreamChunkFrames * _channels];
-        int cap = stagingFrames + 2 * AudioClip.StreamChunkFrames;
-        _planes = new float[Math.Min(_channels, 2)][];
-        for (int c = 0; c < _planes.Length; c++) _planes[c] = new float[cap];
-    }
-
-    /// <summary>Back to the clip's start; what was read from the start is kept, so a look ahead is not read twice.</summary>
-    public void Reset()
-    {
-        if (_start != 0) Seek(0);
-    }
-
-    public void Seek(long frame)
-    {
-        _start = Math.Max(0, frame);
-        _count = 0;
-        _readPos = _start;
-        _needsPosition = true;
-    }
-
-    public void Copy(AudioClip clip, int channel, long from, Span<float> dest, bool loop)
-    {
-        int i = 0;
-        if (from < 0)
-        {
-            int z = (int)Math.Min(-from, dest.Length);
-            dest[..z].Clear();
-            i = z;
-        }
-        long limit = loop ? long.MaxValue : clip.Samples;
-        long need = Math.Min(from + dest.Length, limit);
-        long firstNeeded = Math.Max(0, from);
-        if (firstNeeded < _start) Seek(firstNeeded);
-        if (channel == 0) Fill(clip, firstNeeded, need);
-        while (i < dest.Length)
-        {
-            long idx = from + i;
-            if (idx >= need || idx >= _start + _count) { dest[i..].Clear(); return; }
-            int off = (int)(idx - _start);
-            int run = (int)Math.Min(dest.Length - i, _count - off);
-            _planes[Math.Min(channel, _planes.Length - 1)].AsSpan(off, run).CopyTo(dest.Slice(i, run));
-            i += run;
-        }
-    }
-
-    private void Fill(AudioClip clip, long firstNeeded, long end)
-    {
-        // Drop what the voice has moved past, then read chunks until the window reaches the end needed.
-        if (firstNeeded > _start)
-        {
-            int drop = (int)Math.Min(firstNeeded - _start, _count);
-            for (int c = 0; c < _planes.Length; c++) Array.Copy(_planes[c], drop, _planes[c], 0, _count - drop);
-            _count -= drop;
-            _start += drop;
-        }
-        var reader = clip.Reader;
-        if (reader is null || clip.IsReleased) return;
-        while (_start + _count < end && _count + AudioClip.StreamChunkFrames <= _planes[0].Length)
-        {
-            if (_needsPosition)
-            {
-                clip.SetPosition?.Invoke((int)Math.Min(_readPos, int.MaxValue));
-                _needsPosition = false;
-            }
-            Array.Clear(_chunk);
-            try { reader(_chunk); }
-            catch { return; } // a faulty reader plays as silence; the audio thread must not throw
-            for (int f = 0; f < AudioClip.StreamChunkFrames; f++)
-            {
-                int s = f * _channels;
-                for (int c = 0; c < _planes.Length; c++) _planes[c][_count + f] = _chunk[s + c];
-            }
-            _count += AudioClip.StreamChunkFrames;
-            _readPos += AudioClip.StreamChunkFrames;
-        }
+        ring.CopyTo(dest, channel, endFrame, _mixer.FramesDelivered + _mixer.ReadMargin - ring.Frames);
     }
 }

@@ -33,6 +33,7 @@ public sealed class LipSync : Component
         {
             if (value == _buffer.Length) return;
             var analyzer = new LipSyncAnalyzer(value) { SilenceThreshold = _analyzer.SilenceThreshold, FullVolumeRms = _analyzer.FullVolumeRms };
+            analyzer.UseLearned(_analyzer.Learned);
             _analyzer = analyzer;
             _buffer = new float[value];
         }

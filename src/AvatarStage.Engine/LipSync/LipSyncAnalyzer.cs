@@ -6,6 +6,12 @@ namespace AvatarStage.Engine.LipSync;
 public readonly record struct VowelProfile(Phoneme Phoneme, float F1, float F2, float F3);
 
 /// <summary>
+/// A vowel as one voice says it: the tilt-free log level of each of the analyser's bands
+/// (<see cref="LipSyncAnalyzer.BandCount"/> of them, lowest first), averaged over a sample of the vowel.
+/// </summary>
+public sealed record LearnedVowel(Phoneme Phoneme, float[] Bands);
+
+/// <summary>
 /// Estimates volume and vowel from a block of samples. The spectrum is summed into log-spaced bands between
 /// 150 Hz and 4 kHz; the band levels, with their overall tilt removed (voices differ most in tilt), are compared
 /// with the band levels that each vowel's formants would give, and the nearest vowel wins. Reuses its buffers,
@@ -23,7 +29,8 @@ public sealed class LipSyncAnalyzer
         new(Phoneme.O, 520, 900, 2500),
     ];
 
-    private const int BandCount = 18;
+    /// <summary>Bands the spectrum is summed into, log-spaced from 150 Hz to 4 kHz.</summary>
+    public const int BandCount = 18;
     private const float LowHz = 150f, HighHz = 4000f;
 
     private readonly int _size;
@@ -34,6 +41,7 @@ public sealed class LipSyncAnalyzer
     private readonly int[] _bandFirstBin = new int[BandCount + 1];
     private readonly VowelProfile[] _profiles;
     private float[][] _profileBands = [];
+    private LearnedVowel[]? _learned;
     private int _sampleRate;
 
     /// <summary>
@@ -59,6 +67,68 @@ public sealed class LipSyncAnalyzer
     /// <summary>RMS that counts as full volume (1); volume rises in decibels from the threshold to this.</summary>
     public float FullVolumeRms { get; set; } = 0.25f;
 
+    /// <summary>The vowels learned from a voice that the analyser compares with in place of the formant profiles, or null.</summary>
+    public IReadOnlyList<LearnedVowel>? Learned => _learned;
+
+    /// <summary>
+    /// Compares with vowels learned from a voice (copied) instead of the formant profiles; null goes back to the
+    /// formant profiles.
+    /// </summary>
+    /// <exception cref="ArgumentException">No vowel, silence, a repeated vowel, or bands that are not <see cref="BandCount"/> finite levels.</exception>
+    public void UseLearned(IReadOnlyList<LearnedVowel>? vowels)
+    {
+        if (vowels is null)
+        {
+            _learned = null;
+            return;
+        }
+        if (vowels.Count == 0) throw new ArgumentException("at least one learned vowel is needed", nameof(vowels));
+        var copy = new LearnedVowel[vowels.Count];
+        for (int i = 0; i < copy.Length; i++)
+        {
+            var v = vowels[i] ?? throw new ArgumentException($"learned vowel {i} is null", nameof(vowels));
+            if (v.Phoneme is Phoneme.Silence || !Enum.IsDefined(v.Phoneme)) throw new ArgumentException($"learned vowel {i} is not a vowel ({v.Phoneme})", nameof(vowels));
+            if (v.Bands is null || v.Bands.Length != BandCount) throw new ArgumentException($"learned vowel {v.Phoneme} has {v.Bands?.Length ?? 0} bands, not {BandCount}", nameof(vowels));
+            foreach (float b in v.Bands)
+            {
+                if (!float.IsFinite(b)) throw new ArgumentException($"learned vowel {v.Phoneme} has a level that is not a finite number", nameof(vowels));
+            }
+            for (int j = 0; j < i; j++)
+            {
+                if (copy[j].Phoneme == v.Phoneme) throw new ArgumentException($"vowel {v.Phoneme} is learned twice", nameof(vowels));
+            }
+            copy[i] = new LearnedVowel(v.Phoneme, [.. v.Bands]);
+        }
+        _learned = copy;
+    }
+
+    /// <summary>Centre frequency of a band, in Hz.</summary>
+    public static float BandCentreHz(int band)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(band);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(band, BandCount);
+        return LowHz * MathF.Pow(HighHz / LowHz, (band + 0.5f) / BandCount);
+    }
+
+    /// <summary>
+    /// The tilt-free band levels of the last <see cref="Size"/> samples, which is what a vowel is learned from;
+    /// false, with the levels left alone, when the block is silence.
+    /// </summary>
+    public bool MeasureBands(ReadOnlySpan<float> samples, int sampleRate, Span<float> bands)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        if (bands.Length < BandCount) throw new ArgumentException($"room for {BandCount} bands is needed", nameof(bands));
+        if (sampleRate != _sampleRate) Prepare(sampleRate);
+        if (samples.Length > _size) samples = samples[^_size..];
+        double sum = 0;
+        foreach (float s in samples) sum += s * s;
+        float rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
+        if (!(rms >= SilenceThreshold)) return false;
+        MeasureBands(samples);
+        _bands.CopyTo(bands);
+        return true;
+    }
+
     /// <summary>Analyses the last <see cref="Size"/> samples of a block (zero-padded when shorter).</summary>
     public LipSyncInfo Analyze(ReadOnlySpan<float> samples, int sampleRate)
     {
@@ -78,6 +148,26 @@ public sealed class LipSyncAnalyzer
 
     private Phoneme Classify(ReadOnlySpan<float> samples)
     {
+        MeasureBands(samples);
+        var best = Phoneme.A;
+        float bestDistance = float.MaxValue;
+        int count = _learned?.Length ?? _profiles.Length;
+        for (int p = 0; p < count; p++)
+        {
+            float d = 0;
+            var prof = _learned is { } learned ? learned[p].Bands : _profileBands[p];
+            for (int b = 0; b < BandCount; b++)
+            {
+                float x = _bands[b] - prof[b];
+                d += x * x;
+            }
+            if (d < bestDistance) (bestDistance, best) = (d, _learned is { } l ? l[p].Phoneme : _profiles[p].Phoneme);
+        }
+        return best;
+    }
+
+    private void MeasureBands(ReadOnlySpan<float> samples)
+    {
         int pad = _size - samples.Length;
         _block.AsSpan(0, pad).Clear();
         samples.CopyTo(_block.AsSpan(pad));
@@ -92,21 +182,6 @@ public sealed class LipSyncAnalyzer
         }
         FillGaps(_bands);
         RemoveTilt(_bands);
-
-        var best = Phoneme.A;
-        float bestDistance = float.MaxValue;
-        for (int p = 0; p < _profiles.Length; p++)
-        {
-            float d = 0;
-            var prof = _profileBands[p];
-            for (int b = 0; b < BandCount; b++)
-            {
-                float x = _bands[b] - prof[b];
-                d += x * x;
-            }
-            if (d < bestDistance) (bestDistance, best) = (d, _profiles[p].Phoneme);
-        }
-        return best;
     }
 
     // A band that caught no harmonic sits far below the envelope: raise it to the line between its neighbours.

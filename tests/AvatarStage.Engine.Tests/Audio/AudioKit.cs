@@ -15,6 +15,23 @@ internal static class AudioKit
     /// <summary>Sample i of a "counting" clip: distinct, never zero, so a heard sample names its clip position.</summary>
     public static float Count(int i) => (i % 4096 + 1) / 8192f;
 
+    /// <summary>
+    /// Clip positions of the non-silent counting samples heard on channel 0, in the order heard, leaving out the
+    /// frames of each fade that begins at an output frame of <paramref name="fadesAt"/> (their gain alters the count).
+    /// </summary>
+    public static List<int> HeardCounts(HeadlessHost host, params int[] fadesAt)
+    {
+        int ramp = host.Stage.Audio.RampFrames;
+        var heard = host.AudioOut.Channel(0);
+        var list = new List<int>();
+        for (int i = 0; i < heard.Length; i++)
+        {
+            if (heard[i] == 0 || fadesAt.Any(f => i >= f && i < f + ramp)) continue;
+            list.Add((int)Math.Round(heard[i] * 8192) - 1);
+        }
+        return list;
+    }
+
     public static AudioClip CountingClip(int samples, int rate = 48000)
     {
         var data = new float[samples];

@@ -57,15 +57,16 @@ public sealed class AudioSourceTests
         Assert.Equal(2400, source.TimeSamples);
         host.RunFrames(4);
         Assert.Equal(2400, source.TimeSamples);
-        int silentFrom = (int)host.AudioOut.FramesReceived - 4 * 480;
-        Assert.All(host.AudioOut.Channel(0)[silentFrom..], v => Assert.Equal(0f, v));
+        int ramp = host.Stage.Audio.RampFrames;
+        Assert.All(host.AudioOut.Channel(0)[(2400 + ramp - 1)..], v => Assert.Equal(0f, v)); // silent once faded out
 
         source.UnPause();
         Assert.True(source.IsPlaying);
         host.RunFrames(2);
         Assert.Equal(2400 + 960, source.TimeSamples);
-        var heard = HeardPositions(host);
-        Assert.Equal(Enumerable.Range(0, 3360), heard);
+        // The fade-out plays on past the pause; the resume goes back to the paused sample and fades in from there.
+        var heard = HeardCounts(host, 2400, 9 * 480);
+        Assert.Equal(Enumerable.Range(0, 2400).Concat(Enumerable.Range(2400 + ramp, 960 - ramp)), heard);
     }
 
     [Fact]
@@ -123,7 +124,52 @@ public sealed class AudioSourceTests
         Assert.Equal(0, source.TimeSamples);
         host.RunFrames(2);
         Assert.Equal(0, source.TimeSamples);
-        Assert.Equal(960, HeardPositions(host).Count);
+        Assert.Equal(960, HeardCounts(host, 960).Count);
+        Assert.All(host.AudioOut.Channel(0)[(960 + host.Stage.Audio.RampFrames - 1)..], v => Assert.Equal(0f, v));
+    }
+
+    /// <summary>
+    /// A full-scale step would click: on a steady level the heard output may move by no more than the level over the
+    /// fade's frames from one sample to the next, through the fade-out, the silence and (after a pause) the fade-in,
+    /// while the reported time stays where the command put it.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 2)]
+    [InlineData(true, 2)]
+    public void Pause_stop_and_resume_ramp_the_gain_and_leave_the_reported_time_alone(bool stop, int channels)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        const float level = 0.5f;
+        source.Clip = AudioClip.FromInterleaved("level", Enumerable.Repeat(level, 48000 * channels).ToArray(), channels, 48000);
+        source.Play();
+        host.RunFrames(5);
+        if (stop) source.Stop(); else source.Pause();
+        int held = stop ? 0 : 2400;
+        Assert.Equal(held, source.TimeSamples);
+        host.RunFrame(); // the fade
+        Assert.Equal(held, source.TimeSamples);
+        host.RunFrames(3);
+        Assert.Equal(held, source.TimeSamples);
+        if (stop) source.Play(); else source.UnPause();
+        host.RunFrames(3);
+        Assert.Equal(held + 3 * 480, source.TimeSamples);
+
+        int ramp = host.Stage.Audio.RampFrames;
+        for (int c = 0; c < channels; c++)
+        {
+            var heard = host.AudioOut.Channel(c);
+            Assert.Equal(0f, heard[2400 + ramp - 1]);
+            Assert.Equal(0f, heard[9 * 480 - 1]);
+            double largest = 0;
+            int end = stop ? 9 * 480 : 9 * 480 + ramp; // a stopped clip starts again with its own first sample
+            for (int i = 1; i < end; i++) largest = Math.Max(largest, Math.Abs(heard[i] - heard[i - 1]));
+            Assert.True(largest <= level / ramp + 1e-6, $"channel {c}: a step of {largest:g3}");
+            // The clip's own start has no fade; after a pause the level is back at full once faded in.
+            Assert.Equal(level, heard[stop ? 9 * 480 : 9 * 480 + ramp], 6);
+        }
     }
 
     [Fact]
@@ -213,14 +259,56 @@ public sealed class AudioSourceTests
         var lr = new float[960];
         for (int i = 0; i < 480; i++) { lr[2 * i] = 0.2f; lr[2 * i + 1] = -0.3f; }
         stereo.Clip = AudioClip.FromInterleaved("s", lr, 2, 48000);
+        float[] output = new float[256];
+        stereo.GetOutputData(output, 1);
         mono.Play();
         stereo.Play();
         host.RunFrame();
         Assert.All(host.AudioOut.Channel(0), v => Assert.Equal(0.3f, v, 6));
         Assert.All(host.AudioOut.Channel(1), v => Assert.Equal(-0.2f, v, 6));
-        float[] output = new float[256];
         stereo.GetOutputData(output, 1);
         Assert.All(output, v => Assert.Equal(-0.3f, v, 6));
+    }
+
+    /// <summary>
+    /// A source keeps its output from the first ask on, as far back as the longest ask: what it gives is the heard
+    /// output (latency included), silence before it was kept, and a longer ask keeps what was kept already.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.1)]
+    public void Output_data_is_the_heard_output_from_the_first_ask_on(double latency)
+    {
+        var (host, source) = HostWithSource();
+        using var _ = host;
+        host.AudioOut.LatencySeconds = latency;
+        source.Clip = CountingClip(48000);
+        source.Play();
+        host.RunFrames(12);
+        var shortAsk = new float[256];
+        source.GetOutputData(shortAsk, 0);
+        Assert.All(shortAsk, v => Assert.Equal(0f, v)); // nothing kept yet
+        host.RunFrame();
+
+        int lag = (int)Math.Round(latency * 48000);
+        float[] Expected(int n)
+        {
+            var heard = host.AudioOut.Channel(0);
+            int end = heard.Length - lag, kept = Math.Clamp(end - 12 * 480, 0, n);
+            return [.. new float[n - kept], .. heard[(end - kept)..end]];
+        }
+        source.GetOutputData(shortAsk, 0);
+        Assert.Equal(Expected(256), shortAsk);
+        var longAsk = new float[8192];
+        source.GetOutputData(longAsk, 0); // the ring grows; what it kept stays
+        Assert.Equal(Expected(8192), longAsk);
+        host.RunFrame();
+        source.GetOutputData(longAsk, 0);
+        Assert.Equal(Expected(8192), longAsk);
+        host.RunFrames(30);
+        source.GetOutputData(longAsk, 0);
+        Assert.Equal(Expected(8192), longAsk);
+        Assert.DoesNotContain(0f, longAsk);
     }
 
     [Fact]
@@ -243,6 +331,31 @@ public sealed class AudioSourceTests
         Assert.Equal(30000 % 4096, HeardPositions(host)[14400]);
         host.RunFrames(3);
         Assert.False(source.IsPlaying); // a streamed clip ends at its length unless it loops
+    }
+
+    [Theory]
+    [InlineData(480)]
+    [InlineData(96)] // buffers shorter than the fade
+    public void A_paused_stream_resumes_on_its_paused_sample_without_reading_its_reader_again(int bufferFrames)
+    {
+        // The fade plays past the pause; going back must not need the reader to seek, since many cannot.
+        var (host, source) = HostWithSource(frameDelta: bufferFrames / 48000.0);
+        int framesOf(int samples) => samples / bufferFrames;
+        using var _ = host;
+        int next = 0;
+        var positioned = new List<int>();
+        source.Clip = AudioClip.Create("stream", 48000, 1, 48000, stream: true,
+            data => { for (int i = 0; i < data.Length; i++) data[i] = Count(next++); }, positioned.Add);
+        source.Play();
+        host.RunFrames(framesOf(2400));
+        source.Pause();
+        host.RunFrames(framesOf(960));
+        source.UnPause();
+        host.RunFrames(framesOf(1440));
+        int ramp = host.Stage.Audio.RampFrames;
+        Assert.Equal(Enumerable.Range(0, 2400).Concat(Enumerable.Range(2400 + ramp, 1440 - ramp)).Select(i => i % 4096),
+            HeardCounts(host, 2400, 3360));
+        Assert.Equal([0], positioned);
     }
 
     [Fact]

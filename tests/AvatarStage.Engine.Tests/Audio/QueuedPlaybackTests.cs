@@ -134,14 +134,15 @@ public sealed class QueuedPlaybackTests
         source.Stop();
         Assert.Equal(0, source.QueuedCount);
         host.RunFrames(12);
-        Assert.Equal(480, host.AudioOut.Channel(0).Count(v => v != 0));
+        int fadeOut = host.Stage.Audio.RampFrames - 1; // its last frame is silent
+        Assert.Equal(480 + fadeOut, host.AudioOut.Channel(0).Count(v => v != 0));
 
         source.Play();
         source.PlayQueued(b);
         source.Clip = a; // same clip: it keeps playing, the queue goes
         host.RunFrames(12);
         Assert.Same(a, source.Clip);
-        Assert.Equal(480 + 4800, host.AudioOut.Channel(0).Count(v => v != 0));
+        Assert.Equal(480 + fadeOut + 4800, host.AudioOut.Channel(0).Count(v => v != 0));
 
         source.Play();
         for (int i = 0; i < AudioSource.MaxQueued; i++) source.PlayQueued(b);
@@ -211,9 +212,12 @@ public sealed class QueuedPlaybackTests
         }
         host.RunUntil(() => !source.IsPlaying, 100, "end of playback");
 
-        // Heard: what the mixer had put out before the command (a, then the start of b), then the new course.
-        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(resumeAt, resumeEnd - resumeAt));
-        Assert.Equal(expected, host.AudioOut.Channel(0).Where(v => v != 0).Select(v => (int)Math.Round(v * 8192) - 1));
+        // Heard: what the mixer had put out before the command (a, then the start of b), then the new course. A pause
+        // fades out from the command's buffer and in again on resume (17 frames in); a stop fades out.
+        int[] fades = command switch { HandOverCommand.Pause => [3360, 8160], HandOverCommand.Stop => [3360], _ => [] };
+        int fadeIn = command == HandOverCommand.Pause ? host.Stage.Audio.RampFrames : 0;
+        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(resumeAt + fadeIn, resumeEnd - resumeAt - fadeIn));
+        Assert.Equal(expected, HeardCounts(host, fades));
         bool bPlayed = resumeEnd > 3000;
         Assert.Same(bPlayed ? b : a, source.Clip);
         Assert.Equal(bPlayed ? 1000 : 3000, source.TimeSamples);
@@ -246,8 +250,9 @@ public sealed class QueuedPlaybackTests
         source.UnPause();
         host.RunUntil(() => !source.IsPlaying, 100, "end of the chain");
 
-        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(960, 4000 - 960));
-        Assert.Equal(expected, host.AudioOut.Channel(0).Where(v => v != 0).Select(v => (int)Math.Round(v * 8192) - 1));
+        int ramp = host.Stage.Audio.RampFrames;
+        var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(960 + ramp, 4000 - 960 - ramp));
+        Assert.Equal(expected, HeardCounts(host, 3360, 8160));
         Assert.Same(c, source.Clip);
         Assert.Equal(2, source.QueuedClipsStarted);
     }

@@ -91,9 +91,10 @@ public sealed class ResamplingAndSpectrumTests
         const int bins = 1024;
         double binHz = 24000.0 / bins;
         source.Clip = AudioClip.FromInterleaved("tone", Sine(48000, 48000, 100 * binHz), 1, 48000);
+        var spectrum = new float[bins];
+        source.GetSpectrumData(spectrum, 0, window); // the source keeps its output from the first ask on
         source.Play();
         host.RunFrames(10);
-        var spectrum = new float[bins];
         source.GetSpectrumData(spectrum, 0, window);
         Assert.Equal(100, Array.IndexOf(spectrum, spectrum.Max()));
         Assert.InRange(spectrum[100], 0.495f, 0.505f); // amplitude 0.5 reads 0.5
@@ -118,11 +119,13 @@ public sealed class ResamplingAndSpectrumTests
         var noise = new float[48000];
         for (int i = 0; i < noise.Length; i++) noise[i] = (float)(rng.NextDouble() - 0.5);
         source.Clip = AudioClip.FromInterleaved("noise", noise, 1, 48000);
-        source.Play();
-        host.RunFrames(20);
         int size = 2 * bins;
         var x = new float[size];
         source.GetOutputData(x, 0);
+        source.Play();
+        host.RunFrames(20);
+        source.GetOutputData(x, 0);
+        Assert.Contains(x, v => v != 0);
         var spectrum = new float[bins];
         source.GetSpectrumData(spectrum, 0, FftWindow.Hanning);
 
@@ -153,14 +156,15 @@ public sealed class ResamplingAndSpectrumTests
         var (host, source) = HostWithSource();
         using var _ = host;
         source.Clip = AudioClip.FromInterleaved("tone", Sine(48000, 48000, 100.5 * 24000 / 256), 1, 48000);
-        source.Play();
-        host.RunFrames(5);
         float Far(FftWindow w)
         {
             var s = new float[256];
             source.GetSpectrumData(s, 0, w);
             return s[200];
         }
+        Far(FftWindow.Hanning);
+        source.Play();
+        host.RunFrames(5);
         Assert.True(Far(FftWindow.BlackmanHarris) < Far(FftWindow.Hanning));
         Assert.True(Far(FftWindow.Hanning) < Far(FftWindow.Rectangular) / 100);
     }

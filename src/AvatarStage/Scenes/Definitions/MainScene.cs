@@ -6,6 +6,7 @@ using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Rendering;
 using AvatarStage.Input;
 using AvatarStage.Media;
+using AvatarStage.Spectrum;
 using AvatarStage.Stream;
 using AvatarStage.Voice;
 
@@ -65,6 +66,7 @@ public static class MainScene
         videoDriver.Enabled = false;
         var (player, tracker) = VoicePlayback.Install(avatar.Avatar, voice, avatar.Animator);
         var streaming = StreamingPlayer.Install(avatar.Avatar);
+        SpectrumDisplay.Install(avatar.Avatar, voice);
         var media = MediaControl.Install(scene, speechDriver, videoDriver, avatar.Animator, videoSound);
         var behaviours = AvatarBehaviours.Install(avatar, speech);
         var router = scene.CreateObject("ResourceLoader").AddComponent<ResourceLoader>();

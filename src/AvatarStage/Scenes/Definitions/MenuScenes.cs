@@ -2,6 +2,7 @@ using System.Numerics;
 using AvatarStage.Avatar;
 using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.Rendering;
+using AvatarStage.Diagnostics;
 using AvatarStage.Input;
 
 namespace AvatarStage.Scenes.Definitions;
@@ -18,7 +19,7 @@ public static class MenuScenes
     /// <summary>The scene the back key and Changeman load: the avatar on its own little stage.</summary>
     public const string CharacterName = "1";
 
-    /// <summary>The device-input test scene with the key receiver overlay.</summary>
+    /// <summary>The device-input test scene with the key receiver overlay and the diagnostic overlays.</summary>
     public const string TestName = "test";
 
     /// <summary>All four definitions, in build order.</summary>
@@ -57,6 +58,7 @@ public static class MenuScenes
         SceneKit.Text(scene, "Title", "演示菜单", new Rect(0, 60, 1280, 70), 52, SceneKit.Ink, alignment: TextAnchor.MiddleCenter);
         SceneKit.Button(scene, "ToMain", "和小伙伴说话", new Rect(440, 240, 400, 64), onClick: () => scene.Stage.Scenes.Load(MainScene.Name));
         SceneKit.Button(scene, "ToFight", "返回", new Rect(440, 330, 400, 64), onClick: () => scene.Stage.Scenes.Load(FightName));
+        SceneKit.Button(scene, "ToLipSyncProfile", "口型配置", new Rect(440, 420, 400, 64), onClick: () => scene.Stage.Scenes.Load(LipSyncProfileScene.Name));
     }
 
     /// <summary>"1": the avatar on a small stage, with a way back to the lesson.</summary>
@@ -79,6 +81,7 @@ public static class MenuScenes
         Backdrop(scene, new Color(0.2f, 0.24f, 0.32f));
         var receiver = scene.CreateObject("AndroidKeyReceiver").AddComponent<AndroidKeyReceiver>();
         var sender = scene.CreateObject("TestButtonSender").AddComponent<TestButtonSender>();
+        Overlays.Install(scene);
         (string Text, Action Send)[] buttons =
         [
             ("方向 0°", () => sender.SimulateSteeringWheel(0)), ("方向 90°", () => sender.SimulateSteeringWheel(90)),

@@ -18,5 +18,6 @@ public static class SceneCatalog
         stage.Registry.Add(StartScene.Definition);
         stage.Registry.Add(MainScene.Definition);
         foreach (var definition in MenuScenes.Definitions) stage.Registry.Add(definition);
+        stage.Registry.Add(LipSyncProfileScene.Definition);
     }
 }

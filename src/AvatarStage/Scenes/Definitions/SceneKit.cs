@@ -23,6 +23,7 @@ internal static class SceneKit
     public static SceneObject Room(Scene scene, Color floor, Color wall)
     {
         var ground = Primitive.Create(scene, PrimitiveType.Plane, "Ground");
+        ground.Transform.LocalScale = new Vector3(3f, 1f, 3f); // reaches the wall and past the view's sides
         ground.GetComponent<MeshRenderer>()!.Material.Color = floor;
         var back = Primitive.Create(scene, PrimitiveType.Cube, "BackWall");
         back.Transform.Position = new Vector3(0, 4f, -3f);

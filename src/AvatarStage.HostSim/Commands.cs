@@ -1,0 +1,264 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using AvatarStage.Engine.Host;
+
+namespace AvatarStage.HostSim;
+
+/// <summary>What each command does, with its output going to the writers given, so tests run them in process.</summary>
+internal sealed class Commands(TextWriter output, TextWriter errors, bool terminal = false)
+{
+    public const int Ok = 0, Found = 1, Usage = 2;
+
+    /// <summary>The text of ARG, or of the file it names with a leading @.</summary>
+    public static string? ReadArg(string? arg) => arg is ['@', .. var path] ? File.ReadAllText(path) : arg;
+
+    public async Task<int> SendAsync(string url, string obj, string method, string? arg, CancellationToken ct)
+    {
+        await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
+        await session.SendAsync(new HostMessage(obj, method, ReadArg(arg)), ct);
+        output.WriteLine($"sent {obj}.{method}{(arg is null ? "" : $" ({Encoding.UTF8.GetByteCount(ReadArg(arg)!)} bytes)")}");
+        return Ok;
+    }
+
+    public async Task<int> ListenAsync(string url, bool log, CancellationToken ct)
+    {
+        await using var session = await BridgeSession.ConnectAsync(url, log, ct);
+        try
+        {
+            await foreach (var heard in session.Frames.ReadAllAsync(ct)) output.WriteLine(Describe(heard));
+        }
+        catch (OperationCanceledException) { return Ok; }
+        errors.WriteLine(session.EndReason ?? "the connection ended");
+        return Found;
+    }
+
+    public async Task<int> PlayAsync(string url, string requestFile, double timeout, CancellationToken ct)
+    {
+        string json = await File.ReadAllTextAsync(requestFile, ct);
+        await using var server = FolderServer.NeedsServing(json) ? await FolderServer.StartAsync(Path.GetDirectoryName(Path.GetFullPath(requestFile))!) : null;
+        if (server is not null) json = server.Rewrite(json);
+        var view = WordView.FromRequest(json);
+        await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
+        await session.SendAsync(new HostMessage("Avatar", "StartCoroutineFromAndroid", json), ct);
+        return await FollowAsync(session, timeout, ct, cb =>
+        {
+            switch (cb.Method)
+            {
+                case "onAudioProgressUpdated" when cb.Args.Length >= 5:
+                    if (view.Report(cb.Args[0].AsFloat, cb.Args[1].AsInt, cb.Args[3].AsString, cb.Args[4].AsString)) Show(view.Render(terminal));
+                    return null;
+                case "onStageCoroutineFinished" when cb.Args.Length >= 1:
+                    EndLine();
+                    string result = cb.Args[0].AsString ?? "";
+                    output.WriteLine(result);
+                    return result.StartsWith("success: ", StringComparison.Ordinal) ? Ok : Found;
+                default:
+                    return null;
+            }
+        });
+    }
+
+    public async Task<int> StreamAsync(string url, string recordsFile, double timeout, CancellationToken ct)
+    {
+        string json = await File.ReadAllTextAsync(recordsFile, ct);
+        await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
+        await session.SendAsync(new HostMessage("Avatar", "StartStreamFromAndroid", json), ct);
+        return await FollowAsync(session, timeout, ct, cb =>
+        {
+            if (cb.Method != "onStreamAudioProgressUpdated" || cb.Args.Length < 5) return null;
+            int id = cb.Args[0].AsInt, piece = cb.Args[1].AsInt, state = cb.Args[2].AsInt;
+            string text = cb.Args[3].AsString ?? "";
+            output.WriteLine($"stream {id} piece {piece}: {StreamState(state)}{(text.Length > 0 ? "  " + Highlight(text) : "")}");
+            return state switch { 3 => Ok, 0 => Found, _ => null };
+        });
+    }
+
+    public async Task<int> CheckAsync(string requestFile, CancellationToken ct)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        var findings = await RequestLint.CheckAsync(await File.ReadAllTextAsync(requestFile, ct), Path.GetDirectoryName(Path.GetFullPath(requestFile))!, http, ct);
+        foreach (var f in findings) output.WriteLine($"{requestFile}: {f}");
+        output.WriteLine(findings.Count == 0 ? $"{requestFile}: no findings" : $"{requestFile}: {findings.Count} finding(s)");
+        return findings.Count == 0 ? Ok : Found;
+    }
+
+    public async Task<int> RecordAsync(string url, string file, TextReader input, double linger, CancellationToken ct)
+    {
+        await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
+        await using var log = new StreamWriter(file, append: false, new UTF8Encoding(false));
+        var writing = new SemaphoreSlim(1);
+        async Task Write(string line)
+        {
+            await writing.WaitAsync(CancellationToken.None);
+            try { await log.WriteLineAsync(line); await log.FlushAsync(CancellationToken.None); }
+            finally { writing.Release(); }
+        }
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        var hearing = Task.Run(async () =>
+        {
+            try
+            {
+                await foreach (var heard in session.Frames.ReadAllAsync(stop.Token))
+                {
+                    if (heard.Frame is not HostWireCallback) continue;
+                    await Write(Entry(heard.At, "heard", heard.Text));
+                    output.WriteLine(Describe(heard));
+                }
+            }
+            catch (OperationCanceledException) { }
+        }, CancellationToken.None);
+        int sent = 0;
+        try
+        {
+            while (await input.ReadLineAsync(ct) is { } line)
+            {
+                if (line.Trim().Length == 0) continue;
+                var message = ParseInputLine(line);
+                if (message is null) continue;
+                await session.SendAsync(message, ct);
+                await Write(Entry(session.Now, "sent", Encoding.UTF8.GetString(HostWire.WriteMessage(message))));
+                sent++;
+            }
+            await Task.Delay(TimeSpan.FromSeconds(linger), ct);
+        }
+        catch (OperationCanceledException) { }
+        stop.Cancel();
+        await hearing;
+        errors.WriteLine($"recorded {sent} message(s) to {file}");
+        return Ok;
+    }
+
+    public async Task<int> ReplayAsync(string url, string file, double linger, float tolerance, CancellationToken ct)
+    {
+        var sends = new List<(double At, HostMessage Message)>();
+        var recorded = new List<(double At, HostCallback Callback)>();
+        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
+        {
+            if (line.Trim().Length == 0) continue;
+            var entry = JsonNode.Parse(line)?.AsObject() ?? throw new HostSimException($"{file}:{n}: not a JSON object");
+            double at = entry["t"]?.GetValue<double>() ?? 0;
+            if (entry["sent"] is JsonNode sentNode)
+                sends.Add((at, HostWire.ParseMessage(Encoding.UTF8.GetBytes(sentNode.ToJsonString()), out string? error) ?? throw new HostSimException($"{file}:{n}: {error}")));
+            else if (entry["heard"] is JsonNode heardNode && HostWire.ParseFrame(heardNode.ToJsonString()) is HostWireCallback cb)
+                recorded.Add((at, cb.Callback));
+        }
+        double end = Math.Max(sends.LastOrDefault().At, recorded.LastOrDefault().At) + linger;
+        await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
+        var got = new List<(double At, HostCallback Callback)>();
+        var hearing = Task.Run(async () =>
+        {
+            await foreach (var heard in session.Frames.ReadAllAsync(CancellationToken.None))
+            {
+                if (heard.Frame is HostWireCallback cb) lock (got) got.Add((heard.At, cb.Callback));
+            }
+        }, CancellationToken.None);
+        foreach (var (at, message) in sends)
+        {
+            double wait = at - session.Now;
+            if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait), ct);
+            await session.SendAsync(message, ct);
+        }
+        double rest = end - session.Now;
+        if (rest > 0) await Task.Delay(TimeSpan.FromSeconds(rest), ct);
+        List<(double At, HostCallback Callback)> heardNow;
+        lock (got) heardNow = [.. got];
+        var differences = SessionDiff.Compare(recorded, heardNow, tolerance);
+        foreach (string d in differences) output.WriteLine(d);
+        output.WriteLine(differences.Count == 0
+            ? $"replayed {sends.Count} message(s): {heardNow.Count} callback(s), as recorded"
+            : $"replayed {sends.Count} message(s): {differences.Count} difference(s)");
+        _ = hearing;
+        return differences.Count == 0 ? Ok : Found;
+    }
+
+    /// <summary>A line of record's input: a message as JSON, or "OBJECT METHOD [ARG|@file]".</summary>
+    private HostMessage? ParseInputLine(string line)
+    {
+        string t = line.Trim();
+        if (t.StartsWith('{'))
+        {
+            var m = HostWire.ParseMessage(Encoding.UTF8.GetBytes(t), out string? error);
+            if (m is null) errors.WriteLine($"not sent: {error}");
+            return m;
+        }
+        var parts = t.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length < 2)
+        {
+            errors.WriteLine("not sent: expected OBJECT METHOD [ARG|@file] or a JSON message");
+            return null;
+        }
+        return new HostMessage(parts[0], parts[1], parts.Length > 2 ? ReadArg(parts[2]) : null);
+    }
+
+    private static string Entry(double at, string key, string frameJson) =>
+        $"{{\"t\":{at.ToString("0.000", CultureInfo.InvariantCulture)},\"{key}\":{frameJson}}}";
+
+    private async Task<int> FollowAsync(BridgeSession session, double timeout, CancellationToken ct, Func<HostCallback, int?> take)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(TimeSpan.FromSeconds(timeout));
+        try
+        {
+            await foreach (var heard in session.Frames.ReadAllAsync(limit.Token))
+            {
+                if (heard.Frame is HostWireError error)
+                {
+                    EndLine();
+                    errors.WriteLine($"bridge: {error.Text}");
+                    continue;
+                }
+                if (heard.Frame is HostWireCallback { Callback: var cb } && take(cb) is int code) return code;
+            }
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            EndLine();
+            errors.WriteLine($"no end reported within {timeout:0} s");
+            return Found;
+        }
+        EndLine();
+        errors.WriteLine(session.EndReason ?? "the connection ended before the end was reported");
+        return Found;
+    }
+
+    private bool _openLine;
+
+    private void Show(string line)
+    {
+        if (terminal)
+        {
+            output.Write("\r" + line + "\u001b[K");
+            _openLine = true;
+        }
+        else output.WriteLine(line);
+    }
+
+    private void EndLine()
+    {
+        if (!_openLine) return;
+        output.WriteLine();
+        _openLine = false;
+    }
+
+    private string Highlight(string text) => terminal ? $"\u001b[7m{text}\u001b[0m" : $"[{text}]";
+
+    private static string StreamState(int state) => state switch
+    {
+        0 => "stopped",
+        1 => "playing",
+        3 => "completed",
+        4 => "loading",
+        5 => "error",
+        _ => $"state {state}",
+    };
+
+    private static string Describe(Heard heard) => heard.Frame switch
+    {
+        HostWireCallback { Callback: var c } => $"{heard.At,8:0.000}  {c.Method}({string.Join(", ", c.Args)})  frame {c.Frame}, t={c.Time:0.000}",
+        HostWireLog l => $"{heard.At,8:0.000}  log {l.Level}: {l.Text}",
+        HostWireError e => $"{heard.At,8:0.000}  error: {e.Text}",
+        _ => heard.Text,
+    };
+}

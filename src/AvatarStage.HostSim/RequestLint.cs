@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.Json;
+using AvatarStage.Engine.Json;
+using AvatarStage.Flac;
+
+namespace AvatarStage.HostSim;
+
+/// <summary>One problem in a voice request; segment and word are 1-based when given.</summary>
+internal sealed record Finding(int? Segment, int? Word, string Text)
+{
+    public override string ToString() =>
+        (Segment, Word) switch
+        {
+            (null, _) => Text,
+            (int s, null) => $"segment {s}: {Text}",
+            (int s, int w) => $"segment {s}, word {w}: {Text}",
+        };
+}
+
+/// <summary>
+/// Checks a voice request as a lesson author needs it checked: what the stage's intake refuses, and what the intake
+/// lets through but plays wrong (times out of order, words past the end of the audio, audio that is not FLAC).
+/// The records mirror the request's JSON, read by the engine's reader as the stage reads them.
+/// </summary>
+internal static class RequestLint
+{
+    // Word times are written to a few decimals; a word may end a hair past the last sample.
+    private const float Slack = 0.01f;
+    private const long MaxAudioBytes = 64L << 20;
+
+    public sealed class Request
+    {
+        public string? type;
+        public Segment?[]? voiceInfo;
+    }
+
+    public sealed class Segment
+    {
+        public string? audioUrl;
+        public Word?[]? wordItems;
+    }
+
+    public sealed class Word
+    {
+        public string? word;
+        public float startTime;
+        public float endTime;
+    }
+
+    /// <summary>Every finding, in segment and word order. Relative URLs are files beside the request.</summary>
+    public static async Task<List<Finding>> CheckAsync(string json, string baseFolder, HttpClient http, CancellationToken ct)
+    {
+        var findings = new List<Finding>();
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            findings.Add(new(null, null, "the request is empty"));
+            return findings;
+        }
+        Request? request;
+        try { request = JsonRecords.FromJson<Request>(json); }
+        catch (JsonException e)
+        {
+            findings.Add(new(null, null, $"not valid JSON: {e.Message}"));
+            return findings;
+        }
+        if (request?.voiceInfo is not { Length: > 0 } segments)
+        {
+            findings.Add(new(null, null, "no segments: \"voiceInfo\" is missing or empty"));
+            return findings;
+        }
+        if (!int.TryParse(request.type, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            findings.Add(new(null, null, $"\"type\" must be the text of a 32-bit integer, found {(request.type is null ? "nothing" : $"'{request.type}'")}"));
+
+        for (int s = 0; s < segments.Length; s++)
+        {
+            var segment = segments[s];
+            if (segment is null)
+            {
+                findings.Add(new(s + 1, null, "segment is null"));
+                continue;
+            }
+            var words = segment.wordItems ?? [];
+            CheckWords(s, words, findings);
+            if (string.IsNullOrEmpty(segment.audioUrl))
+            {
+                findings.Add(new(s + 1, null, "no audioUrl"));
+                continue;
+            }
+            double? length = await AudioLengthAsync(s, segment.audioUrl, baseFolder, http, findings, ct).ConfigureAwait(false);
+            if (length is null) continue;
+            for (int w = 0; w < words.Length; w++)
+            {
+                if (words[w] is { } word && word.endTime > length + Slack)
+                    findings.Add(new(s + 1, w + 1, $"'{word.word}' ends at {word.endTime:0.###} s, after the audio's end at {length:0.###} s"));
+            }
+        }
+        return findings;
+    }
+
+    private static void CheckWords(int s, Word?[] words, List<Finding> findings)
+    {
+        Word? previous = null;
+        for (int w = 0; w < words.Length; w++)
+        {
+            var word = words[w];
+            if (word is null)
+            {
+                findings.Add(new(s + 1, w + 1, "word is null"));
+                continue;
+            }
+            string text = (word.word ?? "").Trim().Replace("\n", "").Replace("\r", "");
+            if (text.Length == 0) findings.Add(new(s + 1, w + 1, "empty word: it will never be reported"));
+            if (word.startTime < 0) findings.Add(new(s + 1, w + 1, $"'{text}' starts before the audio ({word.startTime:0.###} s)"));
+            if (word.startTime > word.endTime)
+                findings.Add(new(s + 1, w + 1, $"'{text}' starts at {word.startTime:0.###} s, after its end at {word.endTime:0.###} s"));
+            if (previous is not null && word.startTime < previous.startTime)
+                findings.Add(new(s + 1, w + 1, $"'{text}' starts at {word.startTime:0.###} s, before the previous word's start at {previous.startTime:0.###} s"));
+            previous = word;
+        }
+    }
+
+    private static async Task<double?> AudioLengthAsync(int s, string url, string baseFolder, HttpClient http, List<Finding> findings, CancellationToken ct)
+    {
+        byte[] bytes;
+        if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+        {
+            try
+            {
+                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
+                if (!response.IsSuccessStatusCode)
+                {
+                    findings.Add(new(s + 1, null, $"{url} answers {(int)response.StatusCode} {response.ReasonPhrase}"));
+                    return null;
+                }
+                if (response.Content.Headers.ContentLength > MaxAudioBytes)
+                {
+                    findings.Add(new(s + 1, null, $"{url} is above {MaxAudioBytes >> 20} MiB"));
+                    return null;
+                }
+                bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+            {
+                findings.Add(new(s + 1, null, $"{url} does not answer: {e.Message}"));
+                return null;
+            }
+        }
+        else if (uri is not null && uri.IsAbsoluteUri && !uri.IsFile)
+        {
+            findings.Add(new(s + 1, null, $"{url}: only http and https are fetched"));
+            return null;
+        }
+        else
+        {
+            string path = uri is { IsFile: true } ? uri.LocalPath : Path.Combine(baseFolder, url);
+            if (!File.Exists(path))
+            {
+                findings.Add(new(s + 1, null, $"{url}: no such file beside the request ({path})"));
+                return null;
+            }
+            bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
+        }
+        try
+        {
+            var audio = FlacDecoder.Decode(bytes);
+            return (double)audio.SampleFrames / audio.SampleRate;
+        }
+        catch (FlacFormatException e)
+        {
+            findings.Add(new(s + 1, null, $"{url} is not valid FLAC: {e.Message}"));
+            return null;
+        }
+    }
+}

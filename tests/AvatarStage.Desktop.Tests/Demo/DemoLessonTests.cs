@@ -1,0 +1,131 @@
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using AvatarStage.Desktop.Demo;
+using AvatarStage.Engine;
+using AvatarStage.Engine.Gui;
+using AvatarStage.Engine.Scenes;
+using AvatarStage.HostBridge;
+using AvatarStage.Scenes.Definitions;
+
+namespace AvatarStage.Desktop.Tests.Demo;
+
+/// <summary>Stands in for the avatar's players: keeps what the demo host sends, and lets the test answer as the tracker would.</summary>
+public sealed class StandInAvatar : Component
+{
+    public readonly List<(string Method, string? Arg)> Received = [];
+
+    public void StartCoroutineFromAndroid(string arg) => Received.Add((nameof(StartCoroutineFromAndroid), arg));
+
+    public void StartStreamFromAndroid(string arg) => Received.Add((nameof(StartStreamFromAndroid), arg));
+
+    public void PauseAudio() => Received.Add((nameof(PauseAudio), null));
+
+    public HostCallbacks Host => HostCallbacks.Lookup(Stage)!;
+}
+
+public sealed class DemoLessonTests
+{
+    private static readonly string Folder = DemoLesson.FindLessonFolder();
+
+    [Fact]
+    public async Task The_content_server_serves_the_lesson_files_and_nothing_outside_them()
+    {
+        await using var server = LessonServer.Start(Folder);
+        using var http = new HttpClient { BaseAddress = server.BaseUrl };
+        var flac = await http.GetByteArrayAsync("s1.flac");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Folder, "s1.flac")), flac);
+        foreach (string path in new[] { "missing.flac", "..%2Flesson%2Fs1.flac", "%2E%2E", ".hidden", "../../README.md" })
+        {
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(path)).StatusCode);
+        }
+    }
+
+    [Fact]
+    public void The_shipped_lesson_plays_through_the_main_scene_from_the_content_server()
+    {
+        using var host = new HeadlessHost(installActivity: false);
+        host.AudioOut.Record = false;
+        SceneCatalog.Register(host.Stage);
+        using var demo = DemoLesson.Install(host.Stage, Folder);
+        host.Stage.Scenes.Load(MainScene.Name);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        // Downloads run on the pool in wall time while frames step virtual time.
+        while (demo.Host.Finished is null && DateTime.UtcNow < deadline) host.RunFrame();
+        Assert.Equal("success: 所有音频播放完成", demo.Host.Finished);
+        Assert.True(host.Stage.Clock.TimeAsDouble >= demo.Host.Lesson.Length, "the lesson ended before it could be heard");
+        Assert.DoesNotContain(host.LogEntries, e => e.Level == Engine.Logging.LogLevel.Error && e.Message.Contains("AudioPlayer"));
+    }
+
+    [Fact]
+    public void Word_reports_highlight_the_word_spoken_and_the_streamed_passage_follows_the_lesson()
+    {
+        using var host = new HeadlessHost(installActivity: false);
+        StandInAvatar? avatar = null;
+        host.Stage.Registry.Add("Stand-in", scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
+        using var demo = DemoLesson.Install(host.Stage, Folder);
+        host.Stage.Scenes.Load("Stand-in");
+        host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
+
+        var request = JsonNode.Parse(avatar!.Received[0].Arg!)!;
+        var urls = request["voiceInfo"]!.AsArray().Select(s => s!["audioUrl"]!.GetValue<string>()).ToArray();
+        Assert.Equal(4, urls.Length);
+        Assert.All(urls, u => Assert.StartsWith(demo.ContentUrl.AbsoluteUri, u));
+
+        // Sentence 2 is "天空 是 蓝色 的。": report its second word.
+        var sentence = demo.Host.Lesson.Sentences[1];
+        avatar.Host.OnAudioProgressUpdated(0, 1, 1, "", urls[1]);
+        avatar.Host.OnAudioProgressUpdated(sentence.Words[1].Start + 0.01f, 1, 1, sentence.Words[1].Text, urls[1]);
+        host.RunFrame();
+        var label = host.Stage.Gui.DrawList.Commands.Single(c => c.Kind == DrawKind.Text && c.Text == sentence.Words[1].Text
+            && host.Stage.Gui.DrawList.Commands.Any(r => r.Kind == DrawKind.Rect && r.Color == DemoPanel.Highlight && r.Rect.Contains(c.Rect.X + 1, c.Rect.Y + 1)));
+        Assert.Equal(1, host.Stage.Gui.DrawList.Commands.Count(c => c.Kind == DrawKind.Rect && c.Color == DemoPanel.Highlight));
+        Assert.Contains(host.Stage.Gui.DrawList.Texts, t => t.StartsWith("onAudioProgressUpdated(") && t.Contains(sentence.Words[1].Text));
+
+        avatar.Host.OnStageCoroutineFinished("success: 所有音频播放完成");
+        host.RunUntil(() => avatar.Received.Any(r => r.Method == "StartStreamFromAndroid"), 600, "the streamed passage");
+        var records = JsonNode.Parse(avatar.Received.Last().Arg!)!.AsArray();
+        Assert.Equal(Enumerable.Range(1, records.Count), records.Select(r => r!["sortId"]!.GetValue<int>()));
+        Assert.All(records.SkipLast(1), r => Assert.Equal(2560, Convert.FromBase64String(r!["audioData"]!.GetValue<string>()).Length));
+        Assert.True(records[^1]!["isFinal"]!.GetValue<bool>());
+        Assert.Equal("你们真棒！", records[0]!["text"]!.GetValue<string>());
+    }
+
+    [Theory]
+    // text, position, word shown last, expected index in "我 的 猫咪 的", whose "的" comes twice
+    [InlineData("的", 0.05f, -1, 1)]   // position inside the first "的"
+    [InlineData("的", 0.65f, -1, 3)]   // position inside the second
+    [InlineData("的", 9f, 1, 3)]       // position off both: the first after the one shown
+    [InlineData("的", 9f, 3, 1)]       // none after it: the first
+    [InlineData("猫", 0.3f, -1, -1)]   // not in the sentence
+    [InlineData("", 0.3f, -1, -1)]
+    public void A_word_report_finds_its_word_even_when_the_text_repeats(string word, float position, int shownLast, int expected)
+    {
+        string json = """
+            {"type":"1","voiceInfo":[{"audioUrl":"a.flac","wordItems":[
+              {"word":"我","startTime":0,"endTime":0.0},{"word":"的","startTime":0.0,"endTime":0.1},
+              {"word":"猫咪","startTime":0.1,"endTime":0.6},{"word":"的","startTime":0.6,"endTime":0.7}]}]}
+            """;
+        var lesson = LessonScript.Parse(json, new Uri("http://127.0.0.1:9/"));
+        Assert.Equal("http://127.0.0.1:9/a.flac", lesson.Sentences[0].AudioUrl);
+        Assert.Equal(expected, lesson.WordOf(0, word, position, shownLast));
+    }
+
+    [Fact]
+    public void The_shipped_lesson_s_word_times_ascend_and_fit_their_sentences()
+    {
+        var lesson = LessonScript.Parse(File.ReadAllText(Path.Combine(Folder, DemoLesson.RequestFile)), new Uri("http://127.0.0.1/"));
+        foreach (var s in lesson.Sentences)
+        {
+            Assert.NotEmpty(s.Words);
+            Assert.Equal(0f, s.Words[0].Start);
+            for (int i = 0; i < s.Words.Count; i++)
+            {
+                Assert.True(s.Words[i].Start < s.Words[i].End, $"{s.Words[i]} in {s.Text}");
+                if (i > 0) Assert.Equal(s.Words[i - 1].End, s.Words[i].Start);
+            }
+        }
+        Assert.Throws<FormatException>(() => LessonScript.Parse("""{"type":"1","voiceInfo":[]}""", new Uri("http://127.0.0.1/")));
+        Assert.Throws<FormatException>(() => LessonScript.Parse("{", new Uri("http://127.0.0.1/")));
+    }
+}

@@ -1,0 +1,183 @@
+using System.Text.Json.Nodes;
+using AvatarStage.Desktop.Bridge;
+using AvatarStage.Engine;
+using AvatarStage.Engine.Scenes;
+using AvatarStage.Engine.Tasks;
+using AvatarStage.HostBridge;
+using AvatarStage.Scenes.Definitions;
+
+namespace AvatarStage.HostSim.Tests;
+
+/// <summary>
+/// Stands in for the avatar's players and answers as they do, a report per frame: each word of the first
+/// segment, then the result; for a stream, its pieces' texts, then completed. <see cref="Twist"/> changes a word,
+/// as a changed stage would.
+/// </summary>
+public sealed class TalkingAvatar : Component
+{
+    public string Twist = "";
+
+    public void StartCoroutineFromAndroid(string arg) => StartTask(Speak(JsonNode.Parse(arg)!));
+
+    public void StartStreamFromAndroid(string arg) => StartTask(Stream(JsonNode.Parse(arg)!.AsArray()));
+
+    private IEnumerator<Wait> Speak(JsonNode request)
+    {
+        var segment = request["voiceInfo"]![0]!;
+        string url = segment["audioUrl"]!.GetValue<string>();
+        var host = HostCallbacks.Lookup(Stage)!;
+        host.OnAudioProgressUpdated(0, 1, 1, "", url);
+        foreach (var w in segment["wordItems"]!.AsArray())
+        {
+            yield return Wait.NextFrame;
+            host.OnAudioProgressUpdated(w!["startTime"]!.GetValue<float>(), 1, 1, w["word"]!.GetValue<string>() + Twist, url);
+        }
+        yield return Wait.NextFrame;
+        host.OnStageCoroutineFinished("success: 所有音频播放完成");
+    }
+
+    private IEnumerator<Wait> Stream(JsonArray records)
+    {
+        var host = HostCallbacks.Lookup(Stage)!;
+        host.OnStreamAudioProgressUpdated(1, 0, 4, "", false);
+        int piece = 0;
+        foreach (var r in records)
+        {
+            if (r!["text"]!.GetValue<string>() is not { Length: > 0 } text) continue;
+            yield return Wait.NextFrame;
+            host.OnStreamAudioProgressUpdated(1, piece++, 1, text + Twist, false);
+        }
+        yield return Wait.NextFrame;
+        host.OnStreamAudioProgressUpdated(1, piece, 3, "", true);
+    }
+}
+
+public sealed class SessionTests
+{
+    private sealed class Rig : IDisposable
+    {
+        public Rig(Action<Stage> setUp)
+        {
+            Host = new HeadlessHost(installActivity: false);
+            Host.AudioOut.Record = false;
+            setUp(Host.Stage);
+            Host.RunFrame();
+            var announce = new StringWriter();
+            Server = HostBridgeServer.Start(Host.Stage, 0, null, announce);
+            Announce = announce.ToString().Trim();
+        }
+
+        public HeadlessHost Host { get; }
+        public HostBridgeServer Server { get; }
+        public string Announce { get; }
+
+        /// <summary>The stage's main thread is the test's: frames run while the command works on the pool.</summary>
+        public int Run(Func<Task<int>> command)
+        {
+            var task = Task.Run(command);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!task.Wait(1))
+            {
+                if (DateTime.UtcNow > deadline) throw new TimeoutException("the command did not end");
+                Host.RunFrame();
+            }
+            return task.Result;
+        }
+
+        public void Dispose()
+        {
+            Server.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    private static Rig TalkingRig(string twist = "") => new(stage =>
+    {
+        stage.Registry.Add("Talk", scene => scene.CreateObject("Avatar").AddComponent<TalkingAvatar>(a => a.Twist = twist));
+        stage.Scenes.Load("Talk");
+    });
+
+    private static readonly string LessonFile = Path.Combine(Lesson.Folder, "lesson.json");
+    private static readonly string StreamFile = Path.Combine(Lesson.Folder, "stream.json");
+
+    [Fact]
+    public void Play_shows_each_word_marked_in_its_sentence_with_the_bar_then_the_result()
+    {
+        using var rig = TalkingRig();
+        var output = new StringWriter();
+        // The whole announce line is accepted as the URL.
+        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Announce, LessonFile, 20, CancellationToken.None));
+        var lines = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(Commands.Ok, code);
+        Assert.Equal("success: 所有音频播放完成", lines[^1]);
+        Assert.Contains(lines, l => l.EndsWith("小朋友们， [今天] 我们 一起 认识 颜色。") && l.Contains("] 2/18 (1/4, "));
+        Assert.StartsWith("[########----------------] 6/18", lines.Single(l => l.Contains("[颜色。]")));
+    }
+
+    [Fact]
+    public void Stream_shows_each_text_at_its_turn_and_ends_on_completion()
+    {
+        using var rig = TalkingRig();
+        var output = new StringWriter();
+        int code = rig.Run(() => new Commands(output, new StringWriter()).StreamAsync(rig.Server.Url, StreamFile, 20, CancellationToken.None));
+        Assert.Equal(Commands.Ok, code);
+        Assert.Equal(
+            ["stream 1 piece 0: loading", "stream 1 piece 0: playing  [你们真棒！]", "stream 1 piece 1: playing  [下次再见。]", "stream 1 piece 2: completed"],
+            output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void A_recorded_session_replays_as_recorded_and_a_changed_stage_shows_where()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-session-").FullName, "session.jsonl");
+        using (var rig = TalkingRig())
+        {
+            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n");
+            var errors = new StringWriter();
+            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, 0.5, CancellationToken.None)));
+            Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
+        }
+        var entries = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).ToArray();
+        Assert.Equal("StartStreamFromAndroid", entries[0]["sent"]!["method"]!.GetValue<string>());
+        Assert.Equal(4, entries.Count(e => e["heard"] is not null));
+
+        using (var same = TalkingRig())
+        {
+            var output = new StringWriter();
+            Assert.Equal(Commands.Ok, same.Run(() => new Commands(output, new StringWriter()).ReplayAsync(same.Server.Url, file, 0.5, 0.1f, CancellationToken.None)));
+            Assert.Contains("4 callback(s), as recorded", output.ToString());
+        }
+        using (var changed = TalkingRig(twist: "?"))
+        {
+            var output = new StringWriter();
+            Assert.Equal(Commands.Found, changed.Run(() => new Commands(output, new StringWriter()).ReplayAsync(changed.Server.Url, file, 0.5, 0.1f, CancellationToken.None)));
+            string report = output.ToString();
+            Assert.Contains("callback 2: recorded onStreamAudioProgressUpdated(int 1, int 0, int 1, String \"你们真棒！\", boolean false)", report);
+            Assert.Contains("heard onStreamAudioProgressUpdated(int 1, int 0, int 1, String \"你们真棒！?\", boolean false)", report);
+            Assert.Contains("2 difference(s)", report);
+        }
+    }
+
+    [Fact]
+    public void Play_serves_a_lesson_s_relative_files_to_the_real_player_and_ends_with_its_result()
+    {
+        using var rig = new Rig(stage =>
+        {
+            SceneCatalog.Register(stage);
+            stage.Scenes.Load(MainScene.Name);
+        });
+        var output = new StringWriter();
+        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 20, CancellationToken.None));
+        Assert.Equal(Commands.Ok, code);
+        Assert.EndsWith("success: 所有音频播放完成" + Environment.NewLine, output.ToString());
+    }
+
+    [Fact]
+    public void A_wrong_token_is_reported_in_a_line()
+    {
+        using var rig = TalkingRig();
+        var ex = Assert.Throws<AggregateException>(() => rig.Run(() =>
+            new Commands(new StringWriter(), new StringWriter()).SendAsync($"ws://127.0.0.1:{rig.Server.Port}/?token=nope", "Avatar", "StopAudio", null, CancellationToken.None)));
+        Assert.Equal("the bridge refused the connection (401): wrong or missing token", Assert.IsType<HostSimException>(ex.InnerException).Message);
+    }
+}
