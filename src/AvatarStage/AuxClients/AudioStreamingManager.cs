@@ -31,8 +31,8 @@ public sealed class AudioStreamingManager : Component
     /// <summary>Optional buttons, wired to start and stop.</summary>
     public UiButton? startButton, stopButton;
 
-    /// <summary>Makes the player's output; the silent stand-in unless the scene sets another.</summary>
-    public WaveOut.Maker outputFactory = WaveOut.Headless;
+    /// <summary>Makes the player's output; the engine's buffered output unless the scene sets another.</summary>
+    public WaveOut.Maker outputFactory = WaveOut.Mixer;
 
     /// <summary>Seed of the pauses' random numbers; null for a fresh seed each feed.</summary>
     public int? randomSeed;

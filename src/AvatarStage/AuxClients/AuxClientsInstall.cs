@@ -35,12 +35,12 @@ public static class AuxClientsInstall
 {
     /// <summary>
     /// Adds the parts in <paramref name="which"/> to <paramref name="scene"/>; the PCM players get their wave-outs from
-    /// <paramref name="waveOut"/> (the silent stand-in when null). Main thread, while the scene is built.
+    /// <paramref name="waveOut"/> (the engine's buffered output when null). Main thread, while the scene is built.
     /// </summary>
     public static AuxClientParts Install(Scene scene, AuxClientSet which, WaveOut.Maker? waveOut = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        var maker = waveOut ?? WaveOut.Headless;
+        var maker = waveOut ?? WaveOut.Mixer;
         AdvancedSSEClient? sse = null;
         AudioStreamingManager? streaming = null;
         StreamingDemoController? demo = null;

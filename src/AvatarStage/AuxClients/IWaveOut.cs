@@ -1,9 +1,6 @@
-using AvatarStage.Engine.Timing;
+using AvatarStage.Engine.Audio;
 
 namespace AvatarStage.AuxClients;
-
-/// <summary>Where a wave-out output is.</summary>
-public enum WaveOutState { Stopped, Playing, Paused }
 
 /// <summary>
 /// A buffered PCM output: raw interleaved bytes (signed 16-bit little-endian at 16 bits per sample, 32-bit float at
@@ -31,7 +28,7 @@ public interface IWaveOut : IDisposable
     long DiscardedBytes { get; }
 
     /// <summary>Stopped, playing or paused.</summary>
-    WaveOutState State { get; }
+    PcmPlaybackState State { get; }
 
     /// <summary>Gain from 0 to 1.</summary>
     float Volume { get; set; }
@@ -55,15 +52,15 @@ public interface IWaveOut : IDisposable
     void ClearBuffer();
 }
 
-/// <summary>The outputs players get: <see cref="Factory"/> makes one per player.</summary>
+/// <summary>Makers of the outputs players get, one per player.</summary>
 public static class WaveOut
 {
     /// <summary>Makes an output for a stage in a format (rate, channels, bits per sample); throws for a format it cannot play.</summary>
     public delegate IWaveOut Maker(Stage stage, int sampleRate, int channels, int bitsPerSample);
 
-    /// <summary>The silent stand-in that plays by the stage's clock, until a scene sets a device output.</summary>
-    public static IWaveOut Headless(Stage stage, int sampleRate, int channels, int bitsPerSample) =>
-        new HeadlessWaveOut(stage.Clock, sampleRate, channels, bitsPerSample);
+    /// <summary>The engine's buffered PCM output, played by the stage's mixer through whatever output the host has.</summary>
+    public static IWaveOut Mixer(Stage stage, int sampleRate, int channels, int bitsPerSample) =>
+        new MixerWaveOut(new BufferedPcmOutput(stage.Audio, sampleRate, channels, bitsPerSample));
 
     /// <summary>Bytes of one second of a format, or 0 when the format is not whole.</summary>
     public static int BytesPerSecond(int sampleRate, int channels, int bitsPerSample) =>
@@ -75,159 +72,5 @@ public static class WaveOut
         if (sampleRate is < 1000 or > 384000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, "a sample rate of 1000 to 384000 Hz");
         if (channels is < 1 or > 8) throw new ArgumentOutOfRangeException(nameof(channels), channels, "1 to 8 channels");
         if (bitsPerSample is not (16 or 32)) throw new ArgumentOutOfRangeException(nameof(bitsPerSample), bitsPerSample, "16 (integer) or 32 (float) bits per sample");
-    }
-}
-
-/// <summary>
-/// A wave-out that makes no sound: while playing, the buffer empties at the format's byte rate as the stage's engine
-/// time goes on, in whole frames. <see cref="Fail"/> stops it with a failure, as a device that went away would.
-/// Main thread, except <see cref="Fail"/>.
-/// </summary>
-public sealed class HeadlessWaveOut : IWaveOut
-{
-    private readonly Clock _clock;
-    private readonly byte[] _ring;
-    private int _head;
-    private int _count;
-    private double _lastTime;
-    private double _carry; // frames owed but not yet whole
-    private volatile int _state;
-    private bool _disposed;
-
-    /// <summary>Creates a stopped output in the given format.</summary>
-    public HeadlessWaveOut(Clock clock, int sampleRate, int channels, int bitsPerSample)
-    {
-        ArgumentNullException.ThrowIfNull(clock);
-        WaveOut.CheckFormat(sampleRate, channels, bitsPerSample);
-        _clock = clock;
-        SampleRate = sampleRate;
-        Channels = channels;
-        BitsPerSample = bitsPerSample;
-        _ring = new byte[2 * WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)];
-        _lastTime = clock.TimeAsDouble;
-    }
-
-    /// <inheritdoc />
-    public int SampleRate { get; }
-
-    /// <inheritdoc />
-    public int Channels { get; }
-
-    /// <inheritdoc />
-    public int BitsPerSample { get; }
-
-    private int BlockAlign => Channels * BitsPerSample / 8;
-
-    /// <inheritdoc />
-    public int BufferLength => _ring.Length;
-
-    /// <inheritdoc />
-    public int BufferedBytes
-    {
-        get { Catch(); return _count; }
-    }
-
-    /// <inheritdoc />
-    public long DiscardedBytes { get; private set; }
-
-    /// <summary>Bytes played so far.</summary>
-    public long PlayedBytes { get; private set; }
-
-    /// <summary>When set, the played bytes are kept in <see cref="Played"/>.</summary>
-    public bool Record { get; set; }
-
-    /// <summary>The played bytes, in order, while <see cref="Record"/> is set.</summary>
-    public List<byte> Played { get; } = [];
-
-    /// <inheritdoc />
-    public WaveOutState State => (WaveOutState)_state;
-
-    /// <inheritdoc />
-    public float Volume
-    {
-        get;
-        set => field = float.IsNaN(value) ? 0 : Math.Clamp(value, 0f, 1f);
-    } = 1f;
-
-    /// <inheritdoc />
-    public event Action<Exception?>? Stopped;
-
-    /// <inheritdoc />
-    public void Play()
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        Catch();
-        _state = (int)WaveOutState.Playing;
-    }
-
-    /// <inheritdoc />
-    public void Pause()
-    {
-        Catch();
-        if (State == WaveOutState.Playing) _state = (int)WaveOutState.Paused;
-    }
-
-    /// <inheritdoc />
-    public void Stop()
-    {
-        Catch();
-        if (State == WaveOutState.Stopped) return;
-        _state = (int)WaveOutState.Stopped;
-        Stopped?.Invoke(null);
-    }
-
-    /// <summary>Stops with a failure; the notice is raised on the calling thread. Any thread.</summary>
-    public void Fail(Exception failure)
-    {
-        _state = (int)WaveOutState.Stopped;
-        Stopped?.Invoke(failure);
-    }
-
-    /// <inheritdoc />
-    public int AddSamples(ReadOnlySpan<byte> bytes)
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        Catch();
-        int keep = Math.Min(bytes.Length, _ring.Length - _count);
-        for (int i = 0; i < keep; i++) _ring[(_head + _count + i) % _ring.Length] = bytes[i];
-        _count += keep;
-        DiscardedBytes += bytes.Length - keep;
-        return keep;
-    }
-
-    /// <inheritdoc />
-    public void ClearBuffer()
-    {
-        _head = _count = 0;
-        _carry = 0;
-    }
-
-    /// <inheritdoc />
-    public void Dispose()
-    {
-        if (_disposed) return;
-        Stop();
-        _disposed = true;
-    }
-
-    // Plays what the engine time since the last look has used up.
-    private void Catch()
-    {
-        double now = _clock.TimeAsDouble;
-        double elapsed = now - _lastTime;
-        _lastTime = now;
-        if (State != WaveOutState.Playing || elapsed <= 0) return;
-        _carry += elapsed * SampleRate;
-        int frames = (int)Math.Min(_carry, int.MaxValue / BlockAlign);
-        _carry -= frames;
-        int bytes = Math.Min(frames * BlockAlign, _count);
-        if (bytes == _count) _carry = 0; // an empty buffer does not bank time
-        if (Record)
-        {
-            for (int i = 0; i < bytes; i++) Played.Add(_ring[(_head + i) % _ring.Length]);
-        }
-        _head = (_head + bytes) % _ring.Length;
-        _count -= bytes;
-        PlayedBytes += bytes;
     }
 }

@@ -8,8 +8,8 @@ namespace AvatarStage.AuxClients;
 /// </summary>
 public sealed class PCMStreamPlayer : Component
 {
-    /// <summary>Makes the output at <see cref="Initialize"/>; the silent stand-in unless the scene sets another.</summary>
-    public WaveOut.Maker outputFactory = WaveOut.Headless;
+    /// <summary>Makes the output at <see cref="Initialize"/>; the engine's buffered output unless the scene sets another.</summary>
+    public WaveOut.Maker outputFactory = WaveOut.Mixer;
 
     /// <summary>Playback has been started and not stopped or paused. Read from any thread.</summary>
     public volatile bool isPlaying;

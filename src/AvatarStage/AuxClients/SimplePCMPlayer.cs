@@ -23,8 +23,8 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Plays the file again after it has finished.</summary>
     public bool loop;
 
-    /// <summary>Makes the output at start; the silent stand-in unless the scene sets another.</summary>
-    public WaveOut.Maker outputFactory = WaveOut.Headless;
+    /// <summary>Makes the output at start; the engine's buffered output unless the scene sets another.</summary>
+    public WaveOut.Maker outputFactory = WaveOut.Mixer;
 
     /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
     public int timeoutSeconds = 60;

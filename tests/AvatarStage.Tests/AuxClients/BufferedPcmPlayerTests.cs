@@ -1,6 +1,7 @@
 using AvatarStage.AuxClients;
 using AvatarStage.Engine;
 using AvatarStage.Engine.Assets;
+using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Input;
 using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Storage;
@@ -53,14 +54,14 @@ public sealed class PCMStreamPlayerTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private PCMStreamPlayer Player(int bits = 16)
+    private PCMStreamPlayer Player(int bits = 16, WaveOut.Maker? maker = null)
     {
-        var p = _host.Stage.CreateObject("pcm").AddComponent<PCMStreamPlayer>();
+        var p = _host.Stage.CreateObject("pcm").AddComponent<PCMStreamPlayer>(p => p.outputFactory = maker ?? RecordingWaveOut.Make);
         p.Initialize(16000, 1, bits);
         return p;
     }
 
-    private static HeadlessWaveOut Out(PCMStreamPlayer p) => (HeadlessWaveOut)p.Output!;
+    private static RecordingWaveOut Out(PCMStreamPlayer p) => (RecordingWaveOut)p.Output!;
 
     [Fact]
     public void Data_is_taken_only_while_playing_and_each_frame_moves_what_the_buffer_has_room_for()
@@ -145,21 +146,36 @@ public sealed class PCMStreamPlayerTests : IDisposable
         Assert.Contains("播放错误: device lost", _host.LogLines);
     }
 
-    [Fact]
-    public void The_notice_of_an_explicit_stop_neither_tells_the_listeners_twice_nor_stops_the_next_playback()
+    [Theory]
+    [InlineData(false)] // the recording stand-in raises its notice at once, as a device thread may at any time
+    [InlineData(true)] // the engine's output raises it at the start of the next frame
+    public void The_notice_of_an_explicit_stop_neither_tells_the_listeners_twice_nor_stops_the_next_playback(bool engine)
     {
-        var p = Player();
+        var p = Player(maker: engine ? WaveOut.Mixer : RecordingWaveOut.Make);
         int stops = 0;
         p.OnPlaybackStopped += () => stops++;
         p.StartPlayback();
-        p.StopPlayback(); // the stand-in raises its notice at once, as a device thread would at any time
+        p.StopPlayback();
         p.StartPlayback();
         _host.RunFrames(2);
         Assert.True(p.isPlaying);
         Assert.Equal(1, stops);
         p.AddPCMData(new byte[320]);
         _host.RunFrame();
-        Assert.Equal(WaveOutState.Playing, Out(p).State);
+        Assert.Equal(PcmPlaybackState.Playing, p.Output!.State);
+    }
+
+    [Fact]
+    public void Through_the_engines_output_the_chunks_are_heard_on_the_stage_output()
+    {
+        var p = Player(maker: WaveOut.Mixer);
+        p.StartPlayback();
+        p.AddPCMData(Enumerable.Range(0, 16000).Select(i => (float)(0.5 * Math.Sin(2 * Math.PI * 440 * i / 16000))).ToArray());
+        _host.RunSeconds(1.2);
+        var heard = _host.AudioOut.Channel(0);
+        int loud = heard.Count(v => Math.Abs(v) > 0.1f);
+        Assert.InRange(loud, 0.5 * 48000 * 0.8, 48000 * 1.1); // about a second of a half-scale tone at the 48 kHz output
+        Assert.Equal(0, p.GetBufferStatus().bytes);
     }
 }
 
@@ -178,6 +194,7 @@ public sealed class AudioStreamingManagerTests : IDisposable
         {
             m.testStreamJsonFile = new TextAsset("stream", Convert.ToBase64String(Pcm));
             m.randomSeed = 5;
+            m.outputFactory = RecordingWaveOut.Make;
             configure?.Invoke(m);
         });
         _host.RunFrame();
@@ -188,7 +205,7 @@ public sealed class AudioStreamingManagerTests : IDisposable
     public void Every_piece_decodes_and_arrives_in_order_after_a_pause_below_the_longest()
     {
         var m = Manager(m => m.chunkDivision = 7);
-        var output = (HeadlessWaveOut)m.streamPlayer!.Output!;
+        var output = (RecordingWaveOut)m.streamPlayer!.Output!;
         output.Record = true;
         Assert.True(m.isStreaming);
         Assert.Contains("音频数据预处理完成，共7个数据块", _host.LogLines);
@@ -268,9 +285,9 @@ public sealed class SimplePCMPlayerTests(AuxServer server) : IClassFixture<AuxSe
 
     private SimplePCMPlayer Player(string file, bool loop = false)
     {
-        var p = Host.Stage.CreateObject("simple").AddComponent<SimplePCMPlayer>(p => { p.audioFileName = file; p.loop = loop; });
+        var p = Host.Stage.CreateObject("simple").AddComponent<SimplePCMPlayer>(p => { p.audioFileName = file; p.loop = loop; p.outputFactory = RecordingWaveOut.Make; });
         Host.RunFrame();
-        ((HeadlessWaveOut)p.Output!).Record = true;
+        ((RecordingWaveOut)p.Output!).Record = true;
         return p;
     }
 
@@ -283,7 +300,7 @@ public sealed class SimplePCMPlayerTests(AuxServer server) : IClassFixture<AuxSe
         var task = p.StartTask(p.LoadAndPlayAudio());
         Host.RunUntil(() => !task.IsRunning, 2000);
 
-        var output = (HeadlessWaveOut)p.Output!;
+        var output = (RecordingWaveOut)p.Output!;
         Assert.Equal(0, output.DiscardedBytes);
         Assert.Equal(pcm, output.Played);
         Assert.Contains($"音频文件加载完成，大小: {pcm.Length} bytes", Host.LogLines);
@@ -301,7 +318,7 @@ public sealed class SimplePCMPlayerTests(AuxServer server) : IClassFixture<AuxSe
         Assert.Equal(1, Host.Stage.TaskCount);
         p.StopPlayback();
         Host.RunUntil(() => !task.IsRunning, 100);
-        Assert.Equal(pcm.Concat(pcm), ((HeadlessWaveOut)p.Output!).Played.Take(2 * pcm.Length));
+        Assert.Equal(pcm.Concat(pcm), ((RecordingWaveOut)p.Output!).Played.Take(2 * pcm.Length));
         Assert.Equal(0, Host.Stage.TaskCount);
     }
 
@@ -340,7 +357,7 @@ public sealed class AuxClientsInstallTests
     {
         using var host = new HeadlessHost();
         int made = 0;
-        WaveOut.Maker counting = (stage, rate, ch, bits) => { made++; return WaveOut.Headless(stage, rate, ch, bits); };
+        WaveOut.Maker counting = (stage, rate, ch, bits) => { made++; return WaveOut.Mixer(stage, rate, ch, bits); };
         var parts = AuxClientsInstall.Install(host.Stage.Scenes.ActiveScene, AuxClientSet.StreamingDemo | AuxClientSet.SimplePcm, counting);
         host.RunFrame();
         Assert.Null(parts.Sse);
