@@ -128,21 +128,23 @@ public sealed class SimplePCMPlayer : Component
         Log.Info(Fmt($"音频文件加载完成，大小: {data.Length} bytes"));
         StartPlayback();
         int perSecond = WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample);
+        int block = channels * bitsPerSample / 8;
+        int whole = data.Length - data.Length % block; // a part frame at the end can never play, and would never drain
         while (true)
         {
-            for (int at = 0; at < data.Length && isPlaying;)
+            for (int at = 0; at < whole && isPlaying;)
             {
                 if (Buffered() > perSecond)
                 {
                     yield return Wait.Seconds(0.01);
                     continue;
                 }
-                int n = Math.Min(StepBytes, data.Length - at);
+                int n = Math.Min(StepBytes, whole - at);
                 AddPCMData(data.AsSpan(at, n).ToArray());
                 at += n;
                 yield return Wait.Seconds(0.01);
             }
-            while (isPlaying && Buffered() > 0) yield return Wait.Seconds(0.1);
+            while (isPlaying && Buffered() >= block) yield return Wait.Seconds(0.1);
             Log.Info("音频播放完成");
             if (!loop || !isPlaying) yield break;
             Log.Info("循环播放音频");

@@ -283,26 +283,27 @@ public sealed class SimplePCMPlayerTests(AuxServer server) : IClassFixture<AuxSe
 
     private static byte[] Pcm(int bytes) => Enumerable.Range(0, bytes).Select(i => (byte)(i * 13 + (i >> 9))).ToArray();
 
-    private SimplePCMPlayer Player(string file, bool loop = false)
+    private SimplePCMPlayer Player(string file, bool loop = false, WaveOut.Maker? maker = null)
     {
-        var p = Host.Stage.CreateObject("simple").AddComponent<SimplePCMPlayer>(p => { p.audioFileName = file; p.loop = loop; p.outputFactory = RecordingWaveOut.Make; });
+        var p = Host.Stage.CreateObject("simple").AddComponent<SimplePCMPlayer>(p => { p.audioFileName = file; p.loop = loop; p.outputFactory = maker ?? RecordingWaveOut.Make; });
         Host.RunFrame();
-        ((RecordingWaveOut)p.Output!).Record = true;
         return p;
     }
 
-    [Fact]
-    public void A_file_longer_than_the_buffer_plays_whole_without_overflow()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_file_longer_than_the_buffer_plays_whole_without_overflow(bool engine)
     {
         var pcm = Pcm(5 * 32000 + 123);
         File.WriteAllBytes(Path.Combine(_assets, "output.pcm"), pcm);
-        var p = Player("output.pcm");
+        var p = Player("output.pcm", maker: engine ? WaveOut.Mixer : null);
         var task = p.StartTask(p.LoadAndPlayAudio());
-        Host.RunUntil(() => !task.IsRunning, 2000);
+        int frames = Host.RunUntil(() => !task.IsRunning, 2000);
 
-        var output = (RecordingWaveOut)p.Output!;
-        Assert.Equal(0, output.DiscardedBytes);
-        Assert.Equal(pcm, output.Played);
+        Assert.Equal(0, p.Output!.DiscardedBytes);
+        Assert.InRange(frames * Host.FrameDelta, 5, 5.5); // fed as it plays, not all at once
+        if (p.Output is RecordingWaveOut output) Assert.Equal(pcm[..^1], output.Played); // the odd last byte is no frame
         Assert.Contains($"音频文件加载完成，大小: {pcm.Length} bytes", Host.LogLines);
         Assert.Contains("音频播放完成", Host.LogLines);
     }
