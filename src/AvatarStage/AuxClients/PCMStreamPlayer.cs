@@ -1,0 +1,223 @@
+namespace AvatarStage.AuxClients;
+
+/// <summary>
+/// Plays raw PCM chunks (bytes, float samples or base64 text) through a buffered wave-out. Chunks may be added from
+/// any thread while playing; each frame moves what the output has room for. The output's stopped notice, from
+/// whatever thread it comes, is raised to the listeners from the per-frame step. Members are for the main thread
+/// unless they say otherwise.
+/// </summary>
+public sealed class PCMStreamPlayer : Component
+{
+    /// <summary>Makes the output at <see cref="Initialize"/>; the engine's buffered output unless the scene sets another.</summary>
+    public WaveOut.Maker outputFactory = WaveOut.Mixer;
+
+    /// <summary>Playback has been started and not stopped or paused. Read from any thread.</summary>
+    public volatile bool isPlaying;
+
+    /// <summary><see cref="Initialize"/> succeeded. Read from any thread.</summary>
+    public volatile bool isInitialized;
+
+    private int sampleRate = 16000;
+    private int channels = 1;
+    private int bitsPerSample = 16;
+    private IWaveOut? _output;
+    private PcmFeed? _feed;
+
+    /// <summary>Told when playback starts.</summary>
+    public event Action? OnPlaybackStarted;
+
+    /// <summary>Told when playback stops, once per stop.</summary>
+    public event Action? OnPlaybackStopped;
+
+    /// <summary>Told of failures of initialisation or playback.</summary>
+    public event Action<Exception>? OnPlaybackError;
+
+    /// <summary>Samples per second per channel.</summary>
+    public int SampleRate => sampleRate;
+
+    /// <summary>Interleaved channels.</summary>
+    public int Channels => channels;
+
+    /// <summary>16 (integer samples) or 32 (float samples).</summary>
+    public int BitsPerSample => bitsPerSample;
+
+    /// <summary>The output, once initialised.</summary>
+    public IWaveOut? Output => _output;
+
+    /// <summary>Bytes waiting to be moved into the output. Any thread.</summary>
+    public long QueuedBytes => _feed?.QueuedBytes ?? 0;
+
+    /// <summary>Most bytes that may wait at once; 0 before <see cref="Initialize"/>.</summary>
+    public long MaxQueuedBytes => _feed?.MaxQueuedBytes ?? 0;
+
+    /// <summary>Bytes of chunks dropped because the queue was full. Any thread.</summary>
+    public long DroppedBytes => _feed?.DroppedBytes ?? 0;
+
+    /// <summary>
+    /// Sets the format and makes the output; only the first call counts. A rate of 1,000–384,000 Hz, 1–8 channels and
+    /// 16 or 32 bits per sample are accepted (32 means float samples).
+    /// </summary>
+    public void Initialize(int sampleRate, int channels, int bitsPerSample)
+    {
+        if (isInitialized || _output is not null) return;
+        try
+        {
+            WaveOut.CheckFormat(sampleRate, channels, bitsPerSample);
+            var output = outputFactory(Stage, sampleRate, channels, bitsPerSample);
+            this.sampleRate = sampleRate;
+            this.channels = channels;
+            this.bitsPerSample = bitsPerSample;
+            _feed = new PcmFeed(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample));
+            var feed = _feed;
+            output.Stopped += feed.NoteStopped;
+            _output = output;
+            isInitialized = true;
+            Log.Info("PCM音频播放器初始化成功");
+        }
+        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
+        {
+            Log.Error("音频播放器初始化失败: " + e.Message);
+            OnPlaybackError?.Invoke(e);
+        }
+    }
+
+    /// <summary>Starts playback.</summary>
+    public void StartPlayback()
+    {
+        if (!isInitialized || _output is null)
+        {
+            Log.Warning("播放器未初始化，请先调用Initialize方法");
+            return;
+        }
+        if (isPlaying) return;
+        _output.Play();
+        isPlaying = true;
+        OnPlaybackStarted?.Invoke();
+        Log.Info("开始播放音频");
+    }
+
+    /// <summary>Holds playback; what is buffered stays.</summary>
+    public void PausePlayback()
+    {
+        if (!isPlaying || _output is null) return;
+        _output.Pause();
+        isPlaying = false;
+        Log.Info("音频播放暂停");
+    }
+
+    /// <summary>Goes on after a pause.</summary>
+    public void ResumePlayback()
+    {
+        if (isPlaying || _output is null) return;
+        _output.Play();
+        isPlaying = true;
+        Log.Info("音频播放恢复");
+    }
+
+    /// <summary>Stops playback and empties the buffer and the queue.</summary>
+    public void StopPlayback()
+    {
+        if (_output is null) return;
+        _output.Stop();
+        isPlaying = false;
+        ClearBuffer();
+        OnPlaybackStopped?.Invoke();
+        Log.Info("音频播放停止");
+    }
+
+    /// <summary>Queues 16-bit (or float, at 32 bits) PCM bytes; dropped unless playing. Any thread.</summary>
+    public void AddPCMData(byte[]? pcmData)
+    {
+        if (!isInitialized || !isPlaying || pcmData is null || _feed is not { } feed) return;
+        if (!feed.Add(pcmData)) Log.Warning($"PCM queue full ({feed.MaxQueuedBytes} bytes); chunk of {pcmData.Length} bytes dropped");
+    }
+
+    /// <summary>Queues float samples in the output's format; dropped unless playing. Any thread.</summary>
+    public void AddPCMData(float[]? floatData)
+    {
+        if (!isInitialized || !isPlaying || floatData is null) return;
+        AddPCMData(PcmFeed.ConvertFloatToBytes(floatData, bitsPerSample));
+    }
+
+    /// <summary>Queues base64 PCM; text that does not decode is dropped with an error line. Any thread.</summary>
+    public void AddBase64PCMData(string? base64Data)
+    {
+        if (!isInitialized || !isPlaying || base64Data is null) return;
+        byte[] bytes;
+        try { bytes = Convert.FromBase64String(base64Data); }
+        catch (FormatException e)
+        {
+            Log.Error("Base64解码失败: " + e.Message);
+            return;
+        }
+        AddPCMData(bytes);
+    }
+
+    /// <summary>Queues each text that is neither missing nor empty, in order. Any thread.</summary>
+    public void AddBase64PCMDataBatch(IEnumerable<string?>? base64Array)
+    {
+        if (!isInitialized || !isPlaying || base64Array is null) return;
+        foreach (var text in base64Array)
+        {
+            if (!string.IsNullOrEmpty(text)) AddBase64PCMData(text);
+        }
+    }
+
+    /// <summary>Empties the output's buffer and the queue.</summary>
+    public void ClearBuffer()
+    {
+        _output?.ClearBuffer();
+        _feed?.Clear();
+    }
+
+    /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
+    public (int bytes, float seconds) GetBufferStatus()
+    {
+        if (_output is null) return (0, 0);
+        int bytes = _output.BufferedBytes;
+        int perSecond = WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample);
+        return (bytes, perSecond > 0 ? (float)bytes / perSecond : 0);
+    }
+
+    /// <summary>Sets the output's volume, held to 0–1; nothing without an output.</summary>
+    public void SetVolume(float volume)
+    {
+        if (_output is not null) _output.Volume = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
+    }
+
+    /// <summary>The output's volume; 1 without an output.</summary>
+    public float GetVolume() => _output?.Volume ?? 1f;
+
+    /// <summary>Signed 16-bit little-endian samples to floats; a trailing odd byte is ignored.</summary>
+    public static float[] ConvertByteToFloat(byte[] pcmData) => PcmFeed.ConvertByteToFloat(pcmData ?? throw new ArgumentNullException(nameof(pcmData)));
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (_feed is not { } feed || _output is not { } output) return;
+        // A plain stop notice comes from our own StopPlayback, which has told the listeners already; acting on a
+        // late one would stop the playback started after it.
+        if (feed.TakeNotice(out var failure) && failure is not null)
+        {
+            isPlaying = false;
+            OnPlaybackStopped?.Invoke();
+            Log.Error("播放错误: " + failure.Message);
+            OnPlaybackError?.Invoke(failure);
+        }
+        if (isPlaying && isInitialized) feed.MoveInto(output);
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (_output is { } output)
+        {
+            if (_feed is { } feed) output.Stopped -= feed.NoteStopped;
+            output.Stop();
+            output.Dispose();
+        }
+        _output = null;
+        isPlaying = false;
+        isInitialized = false;
+    }
+}
