@@ -126,6 +126,9 @@ public sealed class SessionTests
             output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
+    // Seconds a recording or a replay keeps listening after its last message: enough for the whole stream on a busy machine.
+    private const double Quiet = 3;
+
     [Fact]
     public void A_recorded_session_replays_as_recorded_and_a_changed_stage_shows_where()
     {
@@ -134,7 +137,7 @@ public sealed class SessionTests
         {
             var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n");
             var errors = new StringWriter();
-            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, 0.5, CancellationToken.None)));
+            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
             Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
         }
         var entries = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).ToArray();
@@ -144,13 +147,13 @@ public sealed class SessionTests
         using (var same = TalkingRig())
         {
             var output = new StringWriter();
-            Assert.Equal(Commands.Ok, same.Run(() => new Commands(output, new StringWriter()).ReplayAsync(same.Server.Url, file, 0.5, 0.1f, CancellationToken.None)));
+            Assert.Equal(Commands.Ok, same.Run(() => new Commands(output, new StringWriter()).ReplayAsync(same.Server.Url, file, Quiet, 0.1f, CancellationToken.None)));
             Assert.Contains("4 callback(s), as recorded", output.ToString());
         }
         using (var changed = TalkingRig(twist: "?"))
         {
             var output = new StringWriter();
-            Assert.Equal(Commands.Found, changed.Run(() => new Commands(output, new StringWriter()).ReplayAsync(changed.Server.Url, file, 0.5, 0.1f, CancellationToken.None)));
+            Assert.Equal(Commands.Found, changed.Run(() => new Commands(output, new StringWriter()).ReplayAsync(changed.Server.Url, file, Quiet, 0.1f, CancellationToken.None)));
             string report = output.ToString();
             Assert.Contains("callback 2: recorded onStreamAudioProgressUpdated(int 1, int 0, int 1, String \"你们真棒！\", boolean false)", report);
             Assert.Contains("heard onStreamAudioProgressUpdated(int 1, int 0, int 1, String \"你们真棒！?\", boolean false)", report);
