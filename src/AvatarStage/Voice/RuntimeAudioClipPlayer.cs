@@ -103,10 +103,17 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             return;
         }
         Timing.MarkStageStart();
-        var check = VoiceRequestIntake.Check(jsonParams, SwitchMouthToSpeech);
+        var check = VoiceRequestIntake.Check(jsonParams);
         if (check.Error is { } error)
         {
             Refuse(error);
+            return;
+        }
+        // Only a request that passed its checks takes the mouth off a playing video.
+        try { SwitchMouthToSpeech(); }
+        catch (Exception e)
+        {
+            Refuse(VoiceRequestError.Exception(e.Message));
             return;
         }
         var segments = check.Request!.voiceInfo!;
@@ -201,26 +208,28 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 .Append("time=").Append(Num(audioSource?.Time ?? 0f)).Append(", ")
                 .Append("缓存数=").Append(audioCache.Count).Append(", ")
                 .Append("活动请求数=").Append(activeRequests.Count).ToString());
+            // The tracker pauses and stops while the clip is still on the source, so the host hears the paused and
+            // stopped reports of what was playing rather than nothing.
+            if (GetProgressExposer() is { } tracker)
+            {
+                tracker.HandleForcedPause();
+                tracker.StopAudio();
+            }
             if (audioSource is not null)
             {
                 audioSource.Stop();
                 audioSource.Clip = null;
                 LogInfo("音频源停止并清空 clip");
             }
-            if (GetProgressExposer() is { } tracker)
+            // Abort while the downloads are still ours: stopping the tasks releases them.
+            foreach (var download in activeRequests.ToArray())
             {
-                tracker.HandleForcedPause();
-                tracker.StopAudio();
-            }
-            // Stopping the tasks releases their downloads, so note the unfinished ones first to abort and name them.
-            var unfinished = activeRequests.FindAll(d => !d.IsDone);
-            StopAllTasks();
-            LogInfo("所有协程停止");
-            foreach (var download in unfinished)
-            {
+                if (download.IsDone) continue;
                 download.Abort();
                 LogInfo("请求中止: " + download.Url);
             }
+            StopAllTasks();
+            LogInfo("所有协程停止");
             activeRequests.Clear();
             if (audioCache.Count > 0)
             {
@@ -284,6 +293,10 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             {
                 RemoveAudioFromCache(url);
                 LogInfo("播放完成，清理缓存: " + url);
+            }
+            else
+            {
+                ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
             }
         }
         if (isCanceling) yield break;

@@ -43,6 +43,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
         Assert.Equal(2, s.Host.LogLines.Count(l => l == "[AudioPlayer] 成功下载FLAC: " + a));
         Assert.Equal(2, server.Hits("/seg/short-a"));
+        Assert.Null(s.Parts.Voice.Clip); // nothing else holds a short segment's clip once it has played
         string[] cacheLines = ["[AudioPlayer] 从缓存获取音频: ", "[AudioPlayer] 移除缓存: ", "[AudioPlayer] 成功解码FLAC: ", "[AudioPlayer] 预加载"];
         Assert.DoesNotContain(s.Host.LogLines, l => cacheLines.Any(c => l.StartsWith(c, StringComparison.Ordinal)));
     }
@@ -84,6 +85,18 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
     }
 
     [Fact]
+    public void A_refused_request_leaves_a_playing_video_on_the_mouth()
+    {
+        using var s = new VoiceStage();
+        s.Send("PlayVideo");
+        s.RunFrames(2);
+        s.Send("StartCoroutineFromAndroid", """{"type":"x","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"}]}""");
+        s.RunFrames(2);
+        Assert.Equal("error: type格式错误", s.Finished.Single().Args[0].AsString);
+        Assert.Equal((false, true), (s.Parts.Drivers[0].Enabled, s.Parts.Drivers[1].Enabled)); // the mouth still follows the video
+    }
+
+    [Fact]
     public void Without_a_media_controller_every_request_fails_as_a_parse_error()
     {
         using var s = new VoiceStage();
@@ -107,6 +120,8 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         s.RunFrames(3, networkMs: 0);
 
         Assert.True(s.Logged("[AudioPlayer] 请求中止: " + held));
+        var lines = s.PlayerLines.ToList();
+        Assert.True(lines.IndexOf("[AudioPlayer] 请求中止: " + held) < lines.LastIndexOf("[AudioPlayer] 所有协程停止"), "aborted while still held");
         Assert.True(s.Logged("[AudioPlayer] CancelPlayback 最终完成"));
         Assert.Empty(s.Finished);
         Assert.Equal(0, s.Player.ActiveRequestCount);
@@ -127,8 +142,10 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal(["旧", "新"], s.Words);
         // The host saw the first request stop before the second began.
         var states = s.Progress.Where(c => c.Args[3].AsString == "").Select(c => (c.Args[1].AsInt, c.Args[4].AsString)).ToList();
+        int paused = states.IndexOf((2, first));
         int stop = states.IndexOf((0, first));
         int secondStart = states.FindIndex(x => x.Item2 == second);
+        Assert.InRange(paused, 0, stop - 1); // the forced pause saw the clip still playing
         Assert.InRange(stop, 0, secondStart - 1);
     }
 
