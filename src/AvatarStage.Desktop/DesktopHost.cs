@@ -174,7 +174,17 @@ public sealed class DesktopHost : StageHost
         if (FramesRun == _screenshotAtFrame && _screenshotFile is not null) RequestScreenshot(_screenshotFile);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w > 0 && h > 0) Stage.Gui.SetScreenSize(w, h);
+        ReportGraphicsMemory(w, h);
         _input.Feed(Stage.Input, Stage.Gui.ScreenHeight);
+    }
+
+    // GL tells no memory figure portably, so count what this window owns: two colour buffers and a depth buffer
+    // (times the multisample count) and the font atlas.
+    private void ReportGraphicsMemory(int width, int height)
+    {
+        int samples = Math.Max(1, Stage.Rendering.Settings.AntiAliasing);
+        long framebuffers = (long)width * height * 4 * 3 * samples;
+        Stage.Device.ReportGraphicsMemory(framebuffers + (_painter?.TextureBytes ?? 0));
     }
 
     /// <inheritdoc />

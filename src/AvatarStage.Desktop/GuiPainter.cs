@@ -47,6 +47,9 @@ internal sealed unsafe class GuiPainter : IDisposable
     /// <summary>Whether the bundled font is in use (false: raylib's default, ASCII only).</summary>
     public bool FontLoaded { get; }
 
+    /// <summary>Bytes of the font atlas on the graphics card (its 8-bit grey and alpha pixels).</summary>
+    public long TextureBytes => (long)_font.Texture.Width * _font.Texture.Height * 2;
+
     /// <summary>Codepoints to bake: the list written beside the font by the subset script, else ASCII.</summary>
     private static int[] ReadCharset(string fontPath)
     {

@@ -44,6 +44,8 @@ public sealed class WindowTests(WindowFixture window)
         }
         Assert.True(figure > 0.6 * (95 * 40), $"only {figure} avatar samples in the middle ({frame.Path})");
         Assert.True(window.Host.DrawnObjects > 20);
+        // The window counts its framebuffers and the font atlas: at least one 1280×720 colour buffer.
+        Assert.True(window.Run(() => window.Host.Stage.Device.ReadMemory().GraphicsMemoryBytes) >= 1280L * 720 * 4);
     }
 
     [SkippableFact]
