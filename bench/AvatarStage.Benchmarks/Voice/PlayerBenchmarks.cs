@@ -233,17 +233,17 @@ public static class PlayerBenchmarks
             {
                 case 0: // plays to its end
                     stage.RunUntil(() => stage.Finished > done, 3000, Watch);
-                    finished++;
+                    if (r >= 0) finished++;
                     break;
                 case 1: // a host cancel at any point: during the fetch, the decode or the play
                     Step(rng.Next(1, 30));
                     stage.Send("CancelPlayback");
                     Step(1);
-                    cancelled++;
+                    if (r >= 0) cancelled++;
                     break;
                 default: // the next request comes while this one runs
                     Step(rng.Next(1, 30));
-                    replaced++;
+                    if (r >= 0) replaced++;
                     break;
             }
             stage.Host.Activity.Clear();

@@ -76,9 +76,9 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         Assert.Equal(["春", "夏", "秋"], s.Words);
         Assert.True(s.Logged("[AudioPlayer] 从缓存获取音频: " + b));
         Assert.True(s.Logged("[AudioPlayer] 从缓存获取音频: " + c));
-        // Each segment is heard once: no more than the three lengths, and no less than them but the tails that
-        // the next segment's start cuts (completion is declared the tracker's tolerance before the clip's end).
-        double cutLimit = 2 * (s.Parts.Tracker.timeTolerance + 2.0 / 60);
+        // Each segment is heard once: no more than the three lengths, and no less than them but the tails cut once
+        // completion is declared, the tracker's tolerance before each clip's end.
+        double cutLimit = 3 * s.Parts.Tracker.timeTolerance;
         Assert.InRange(HeardToneSeconds(s), 1.2 - cutLimit, 1.2 * 1.01);
         run.AssertNothingLeft();
     }
