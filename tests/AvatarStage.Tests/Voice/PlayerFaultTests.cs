@@ -46,7 +46,7 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         public void AssertNothingLeft(int networkMs = 2000)
         {
             RunUntil(() => S.Player.ActiveRequestCount == 0 && S.Host.Stage.TaskCount == _restTasks,
-                $"the player at rest ({S.Host.Stage.TaskCount} tasks, {_restTasks} at rest)", maxFrames: 1200, networkMs: networkMs);
+                $"the player at rest ({_restTasks} tasks)", maxFrames: 1200, networkMs: networkMs);
             // An aborted transfer counts until its worker has let go of it, which is wall time, not frames.
             SpinWait.SpinUntil(() => S.Host.Stage.Downloads.Running == 0, 5000);
             Assert.Equal(0, S.Host.Stage.Downloads.Running);
@@ -138,7 +138,7 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         // A stalled download must run out on engine time: the frames get only a short wait for the network, so
         // the download's own wall-clock limit is never what ends it.
         bool stall = fault == "stall";
-        int networkMs = stall ? 5 : 2000;
+        int networkMs = stall ? 2 : 2000;
         if (stall) s.Player.maxDownloadTime = 2;
         string bad = FaultUrl(fault);
         string a = server.Tone("fault-a", 0.3), c = server.Tone("fault-c", 0.3);
