@@ -7,5 +7,12 @@ if (args is ["tracker-corpus", .. var rest])
     return;
 }
 
+// The voice player's figures are frames and heard samples in virtual time, so they too run outside BenchmarkDotNet.
+if (args is ["voice-player", .. var playerArgs])
+{
+    AvatarStage.Benchmarks.Voice.PlayerBenchmarks.RunFromCommandLine(playerArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
