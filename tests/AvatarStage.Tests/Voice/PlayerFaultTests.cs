@@ -216,7 +216,7 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         Assert.Empty(s.Finished);
     }
 
-    [Fact(Skip = "fails until the player releases a short-audio clip once its segment has played; it is kept until the next request")]
+    [Fact]
     public void A_short_audio_request_releases_its_last_clip_once_it_has_played()
     {
         using var run = new Scenario();
