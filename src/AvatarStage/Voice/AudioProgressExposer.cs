@@ -91,6 +91,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private int currentAudioType;
     private bool hasPlayedAnyAudio;
     private bool hasSentCompletedState;
+    private AudioClip? _endingClip;
     private bool isAudioCompleted;
     private bool isCanceling;
     private bool isInSequencePlayback;
@@ -154,6 +155,16 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private void CheckAudioStateAndProgress()
     {
         if (Source is not { } source || source.Clip is not { } clip || StreamingPlays) return;
+        if (_endingClip is { } ending)
+        {
+            if (ReferenceEquals(clip, ending) && source.IsPlaying) return; // the completed clip's last milliseconds
+            _endingClip = null;
+            if (ReferenceEquals(clip, ending))
+            {
+                source.Stop();
+                source.Time = 0;
+            }
+        }
         float t = source.Time;
         var s = GetAudioState(t, clip.Length);
         if (s == AudioState.Completed)
@@ -250,7 +261,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                     hasSentCompletedState = true;
                     isAudioCompleted = true;
                     LogMessage("发送完成状态state=3--------------------------------");
-                    ResetAllPlaybackStates();
+                    ResetAllPlaybackStates(letClipEnd: true);
                     SetAnimator(StateParameter, 0);
                 }
                 isAudioCompleted = true;
@@ -312,7 +323,11 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     }
 
     /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
-    public void ResetAllPlaybackStates()
+    public void ResetAllPlaybackStates() => ResetAllPlaybackStates(letClipEnd: false);
+
+    // Completion is declared within the tolerance of the clip's end; stopping there would cut the last
+    // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
+    private void ResetAllPlaybackStates(bool letClipEnd)
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
@@ -323,10 +338,18 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         isCanceling = false;
         hasSentCompletedState = false;
         lastHeardTime = 0;
+        _endingClip = null;
         if (Source is { } source)
         {
-            source.Stop();
-            source.Time = 0;
+            if (letClipEnd && source.IsPlaying && source.Clip is { } clip && clip.Length - source.Time <= timeTolerance + 0.001f)
+            {
+                _endingClip = clip;
+            }
+            else
+            {
+                source.Stop();
+                source.Time = 0;
+            }
         }
         LogMessage("所有播放状态已重置");
     }

@@ -420,6 +420,14 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             yield return Wait.NextFrame;
         }
         if (completed) LogInfo("音频播放完成，触发Completed状态");
+        // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
+        // next segment resets the source or the cache releases the clip.
+        double until = Clock.TimeAsDouble + 0.25;
+        while (!isCanceling && audioSource is { IsPlaying: true } source && waited is not null && ReferenceEquals(source.Clip, waited)
+               && Clock.TimeAsDouble < until)
+        {
+            yield return Wait.NextFrame;
+        }
     }
 
     // ---- the result callback ----

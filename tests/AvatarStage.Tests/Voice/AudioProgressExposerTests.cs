@@ -154,7 +154,7 @@ public sealed class AudioProgressExposerTests
         rig.LipSync.Enabled = false;
         rig.StartClip(0.5f, null);
         rig.RunUntilCompleted();
-        rig.Host.RunFrames(2);
+        rig.Host.RunFrames(6); // the completed clip plays its last 50 ms out before the stop report
         Assert.Equal([1, 1, 3, 0], rig.States());
         Assert.Empty(rig.WordsHeard());
         Assert.False(rig.LipSync.Enabled);

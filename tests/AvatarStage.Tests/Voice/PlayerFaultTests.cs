@@ -86,7 +86,7 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
     private static double HeardToneSeconds(VoiceStage s) =>
         (double)s.Host.AudioOut.Channel(0).Count(x => Math.Abs(x) > 1e-4f) / s.Host.AudioOut.SampleRate;
 
-    [Fact(Skip = "fails: every segment loses 13-36 ms of its end, since completion is declared the tracker's tolerance (50 ms) before the clip's end and the next step stops the source: the reset for the next segment, or the release of a cached clip")]
+    [Fact]
     public void Every_segment_of_a_long_request_is_heard_to_its_end()
     {
         using var run = new Scenario();
