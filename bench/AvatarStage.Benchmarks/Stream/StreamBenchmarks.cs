@@ -93,7 +93,7 @@ public class StreamIntakeBenchmarks
         foreach (var message in _messages) _player.StartStreamFromAndroid(message);
         if (!_player.streamBuffers.TryGetValue(1, out var buffer) || !buffer.isFinalSegmentReceived)
             throw new InvalidOperationException("the stream was not taken in whole");
-        return _player.audioCacheClips.Count;
+        return _player.AudioClipsLength > 0 ? 1 : 0;
     }
 }
 

@@ -38,18 +38,120 @@ public static class StreamRecordReader
     public static int Read(string json, StreamRecordHandler onRecord, Action<int, string> onBadElement)
     {
         ArgumentNullException.ThrowIfNull(json);
+        ArgumentNullException.ThrowIfNull(onRecord);
+        ArgumentNullException.ThrowIfNull(onBadElement);
         if (json.Length > MaxMessageChars) throw new JsonException($"message of {json.Length} characters is longer than {MaxMessageChars}");
-        int max = Encoding.UTF8.GetMaxByteCount(json.Length);
-        byte[] rented = ArrayPool<byte>.Shared.Rent(Math.Max(max, 16));
-        try
+        using var window = new Utf8Window(json);
+        return Read(window, onRecord, onBadElement);
+    }
+
+    private enum Phase { Start, InArray, Done }
+
+    // The message is read through a window of its UTF-8, one whole element at a time: a long message then needs no
+    // buffer of its full size, whose first fill would be most of the intake's time.
+    private static int Read(Utf8Window window, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    {
+        var options = new JsonReaderOptions { MaxDepth = 64 };
+        var state = new JsonReaderState(options);
+        var phase = Phase.Start;
+        int records = 0, index = 0;
+        while (true)
         {
-            int length = Encoding.UTF8.GetBytes(json, rented);
-            return Read(rented.AsSpan(0, length), onRecord, onBadElement);
+            var reader = new Utf8JsonReader(window.Pending, window.IsFinal, state);
+            while (true)
+            {
+                var probe = reader;
+                if (!probe.Read())
+                {
+                    if (!window.IsFinal) break;
+                    if (phase == Phase.Done) return records;
+                    throw new JsonException(phase == Phase.Start ? "empty message" : "unterminated array");
+                }
+                var token = probe.TokenType;
+                if (phase == Phase.Done) throw new JsonException($"unexpected {token} after the records");
+                if (phase == Phase.Start && token == JsonTokenType.StartArray)
+                {
+                    phase = Phase.InArray;
+                    reader = probe;
+                    continue;
+                }
+                if (phase == Phase.Start && token != JsonTokenType.StartObject) throw new JsonException($"expected an array of records, found {token}");
+                if (phase == Phase.InArray && token == JsonTokenType.EndArray)
+                {
+                    phase = Phase.Done;
+                    reader = probe;
+                    continue;
+                }
+                int start = (int)probe.TokenStartIndex;
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray && !probe.TrySkip())
+                {
+                    if (window.IsFinal) throw new JsonException("unterminated element"); // a final block completes or throws
+                    break;
+                }
+                var element = window.Pending[start..(int)probe.BytesConsumed];
+                var inner = new Utf8JsonReader(element, options);
+                inner.Read();
+                ReadElement(ref inner, element, index++, onRecord, onBadElement, ref records);
+                if (phase == Phase.Start) phase = Phase.Done; // a lone record
+                reader = probe;
+            }
+            state = reader.CurrentState;
+            window.Advance((int)reader.BytesConsumed);
+            window.Fill();
         }
-        finally
+    }
+
+    /// <summary>The message's UTF-8 from where reading stands to as far as it has been converted.</summary>
+    private sealed class Utf8Window : IDisposable
+    {
+        private const int PieceChars = 128 * 1024;
+        private readonly string _json;
+        private readonly Encoder _encoder = Encoding.UTF8.GetEncoder(); // holds a surrogate pair split between pieces
+        private byte[] _buffer;
+        private int _start, _end, _chars;
+        private bool _flushed;
+
+        public Utf8Window(string json)
         {
-            ArrayPool<byte>.Shared.Return(rented);
+            _json = json;
+            _buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(Math.Min(PieceChars, json.Length)) + 4096);
+            Fill();
         }
+
+        public ReadOnlySpan<byte> Pending => _buffer.AsSpan(_start, _end - _start);
+
+        public bool IsFinal => _flushed;
+
+        public void Advance(int bytes) => _start += bytes;
+
+        /// <summary>Converts the next piece; an element longer than a piece doubles the piece, so a long one costs linear time.</summary>
+        public void Fill()
+        {
+            if (_flushed) return;
+            int pending = _end - _start;
+            int chars = Math.Min(Math.Max(PieceChars, pending), _json.Length - _chars);
+            int need = pending + Encoding.UTF8.GetMaxByteCount(chars);
+            if (need > _buffer.Length)
+            {
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(need, 2 * _buffer.Length));
+                Pending.CopyTo(grown);
+                ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = grown;
+            }
+            else if (_start > 0)
+            {
+                Pending.CopyTo(_buffer);
+            }
+            _start = 0;
+            _end = pending;
+            bool last = _chars + chars == _json.Length;
+            _encoder.Convert(_json.AsSpan(_chars, chars), _buffer.AsSpan(_end), last, out int used, out int written, out _);
+            _chars += used;
+            _end += written;
+            _flushed = last;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
     }
 
     /// <inheritdoc cref="Read(string, StreamRecordHandler, Action{int, string})"/>

@@ -73,13 +73,21 @@ public partial class StreamingPlayer
     private bool Cut(StreamBuffer buffer)
     {
         var samples = CollectionsMarshal.AsSpan(buffer.accumulatedPcmData);
-        var clip = CreateAudioClipFromPCM(samples, (int)DEFAULT_SAMPLE_RATE, (int)DEFAULT_CHANNELS, "CurrentPlayingID" + buffer.streamId);
-        if (clip is null) return false;
-        audioCacheClips.Enqueue(clip);
-        AudioClipsLength += clip.Length;
+        CutAudio cut;
+        try
+        {
+            cut = CutAudio.Keep(samples, (int)DEFAULT_CHANNELS, (int)DEFAULT_SAMPLE_RATE, "CurrentPlayingID" + buffer.streamId);
+        }
+        catch (Exception e)
+        {
+            LogError("错误，创建AudioClip失败: " + e.Message);
+            return false;
+        }
+        _uncut.Enqueue(cut);
+        AudioClipsLength += cut.Length;
         if (ShowLog) LogMessage(Fmt($"累计时长{AudioClipsLength}"));
         buffer.accumulatedPcmData.Clear();
-        if (ShowLog) LogMessage(Fmt($"当前音频的长度为：{clip.Length}"));
+        if (ShowLog) LogMessage(Fmt($"当前音频的长度为：{cut.Length}"));
         return true;
     }
 

@@ -15,6 +15,14 @@ public partial class StreamingPlayer
     private FrameTask? _sender;
     private bool _heldByPause;
 
+    // Cuts wait here as samples, behind the clips already made; a clip is made only when the loop is about to
+    // start or queue it, so taking a long stream in never fills a clip's worth of fresh memory per cut.
+    private readonly Queue<CutAudio> _uncut = new();
+    private float[] _widenScratch = [];
+
+    /// <summary>Clips waiting to play: made (<see cref="audioCacheClips"/>) or still to make.</summary>
+    private int WaitingClips => audioCacheClips.Count + _uncut.Count;
+
     private bool FinalConsumed => _ordering is { Buffer.isFinalSegmentReceived: true };
 
     /// <summary>
@@ -53,7 +61,7 @@ public partial class StreamingPlayer
                     if (GetAnimatorState() != 1) SetAnimatorState(1); // resumed after the idle watcher rested it
                 }
                 if (_handedOver is not null && source.QueuedCount == 0) _handedOver = null; // a command dropped the queue
-                if (_handedOver is null && isStreamingPlaying && audioCacheClips.Count > 0 && source.IsPlaying)
+                if (_handedOver is null && isStreamingPlaying && WaitingClips > 0 && source.IsPlaying && NextClipMade())
                 {
                     _handedOver = audioCacheClips.Peek();
                     source.PlayQueued(_handedOver);
@@ -61,7 +69,7 @@ public partial class StreamingPlayer
                 yield return Wait.NextFrame;
                 continue;
             }
-            if (isStreamingPlaying && audioCacheClips.Count > 0 && IsAlive(source) && !source.IsPlaying)
+            if (isStreamingPlaying && WaitingClips > 0 && IsAlive(source) && !source.IsPlaying && NextClipMade())
             {
                 StartNextClip(source, alreadyPlaying: false);
                 continue;
@@ -80,7 +88,7 @@ public partial class StreamingPlayer
 
     private void StartNextClip(AudioSource source, bool alreadyPlaying)
     {
-        bool isLast = FinalConsumed && audioCacheClips.Count == 1;
+        bool isLast = FinalConsumed && WaitingClips == 1;
         var clip = audioCacheClips.Dequeue();
         _handedOver = null;
         _heldByPause = false;
@@ -163,7 +171,7 @@ public partial class StreamingPlayer
         while (true)
         {
             if (!isStreamingPlaying) yield break;
-            if (FinalConsumed && audioCacheClips.Count == 0 && _current is null)
+            if (FinalConsumed && WaitingClips == 0 && _current is null)
             {
                 SendStreamProgressToAndroid(currentAudioID, 1, (int)StreamState.Completed, "", true);
                 LogMessage("播放完成");
@@ -258,6 +266,32 @@ public partial class StreamingPlayer
         _current = null;
         _handedOver = null;
         while (audioCacheClips.TryDequeue(out var clip)) clip.Release();
+        while (_uncut.TryDequeue(out var cut)) cut.Release();
+    }
+
+    /// <summary>
+    /// Makes the clip of the oldest cut when none is made, so the next clip is ready to start or queue; false,
+    /// logged, when it could not be made (its audio is kept and tried again next frame).
+    /// </summary>
+    private bool NextClipMade()
+    {
+        if (audioCacheClips.Count > 0) return true;
+        if (!_uncut.TryPeek(out var cut)) return false;
+        AudioClip clip;
+        try
+        {
+            clip = cut.MakeClip(ref _widenScratch);
+        }
+        catch (Exception e)
+        {
+            LogError("错误，创建AudioClip失败: " + e.Message);
+            return false;
+        }
+        _uncut.Dequeue();
+        cut.Release();
+        audioCacheClips.Enqueue(clip);
+        if (ShowLog) LogMessage(Fmt($"合成的音频长度为:{clip.Length}"));
+        return true;
     }
 
     private void DropQueuedClips() => ReleaseOwnClips();

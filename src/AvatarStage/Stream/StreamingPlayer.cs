@@ -27,7 +27,7 @@ public partial class StreamingPlayer : Component
     /// <summary>Id of the current stream; −1 when idle.</summary>
     public int currentAudioID = -1;
 
-    /// <summary>Clips cut and waiting to play, oldest first.</summary>
+    /// <summary>Clips made and waiting to play, oldest first; the cuts behind them get their clips as the loop reaches them.</summary>
     public Queue<AudioClip> audioCacheClips = new();
 
     /// <summary>Text entries of the current stream, in consumption order.</summary>

@@ -68,6 +68,43 @@ public sealed class StreamRecordReaderTests
         Assert.Equal([1, 2], records);
     }
 
+    // Messages past the reader's window of 128 Ki characters: records, multi-byte text and a surrogate pair cross
+    // its edges, and one record is longer than the window. Each must read as its whole UTF-8 does.
+    public static TheoryData<string> LongMessages => new()
+    {
+        Message(3000, i => i % 3 == 0 ? "第" + i + "句😀" : ""),
+        Message(40, i => i == 7 ? new string('字', 300_000) + "😀" : "x"),
+        "\n " + Message(2500, i => i % 2 == 0 ? "\\u4e2d" + i : "") + " \n",
+        Straddling("[{\"id\":1,\"sortId\":1,\"text\":\""), // the pair's halves on either side of the first edge
+    };
+
+    private static string Straddling(string head) =>
+        head + new string('a', 128 * 1024 - 1 - head.Length) + "😀\",\"audioData\":\"AAA=\",\"isFinal\":true}]";
+
+    private static string Message(int records, Func<int, string> text) => "[" + string.Join(",", Enumerable.Range(1, records).Select(i =>
+        $$"""{"id":1,"sortId":{{i}},"text":"{{text(i)}}","audioData":"{{Convert.ToBase64String(BitConverter.GetBytes(i * 7919L))}}","isFinal":{{(i == records ? "true" : "false")}}}""")) + "]";
+
+    [Theory]
+    [MemberData(nameof(LongMessages))]
+    public void A_long_message_reads_as_its_whole_text_does(string json)
+    {
+        var whole = new List<(int, string?, string, bool)>();
+        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, a) => whole.Add((r.sortId, r.text, Encoding.UTF8.GetString(a), r.isFinal)), (_, _) => { });
+        var (records, bad) = Read(json);
+        Assert.Empty(bad);
+        Assert.Equal(whole, records.Select(r => (r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
+    }
+
+    [Fact]
+    public void A_syntax_error_far_into_a_long_message_throws_after_the_records_before_it()
+    {
+        string json = Message(3000, _ => "");
+        json = json[..json.IndexOf("{\"id\":1,\"sortId\":2001,", StringComparison.Ordinal)] + "{\"id\":1,\"sortId\":}]";
+        var records = new List<int>();
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _) => records.Add(r.sortId), (_, _) => { }));
+        Assert.Equal(Enumerable.Range(1, 2000), records);
+    }
+
     [Fact]
     public void Sixteen_bit_samples_are_divided_by_32768_and_other_lengths_become_80_ms_of_silence()
     {

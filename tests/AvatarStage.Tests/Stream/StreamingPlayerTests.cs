@@ -255,6 +255,54 @@ public sealed class StreamingPlayerTests : IDisposable
         Assert.True(_s.LogHas("发送流进度: ID=9, 段=1, 状态=1, 文本='t1', Final=False"));
     }
 
+    [Fact]
+    public void A_long_stream_makes_its_clips_only_as_playback_reaches_them_and_every_clip_still_joins_the_next()
+    {
+        // Six clips of 40 chunks; none is made at intake, and at most the one queued behind the heard one after.
+        _s.Send(Records.Stream(Id, 240, 1, 41, 81, 121, 161, 201));
+        Assert.Empty(_s.Player.audioCacheClips);
+        Assert.Equal(6 * 3.2f, _s.Player.AudioClipsLength, 3);
+        int mostMade = 0;
+        _s.Host.RunUntil(() =>
+        {
+            mostMade = Math.Max(mostMade, _s.Player.audioCacheClips.Count);
+            return _s.Reports.Any(r => r.State == (int)StreamState.Completed);
+        }, 60 * 60, "the completion report");
+        Assert.Equal(1, mostMade);
+
+        var heard = _s.Host.AudioOut.Channel(0);
+        int first = Array.FindIndex(heard, v => Math.Abs(v) > Silence);
+        int last = Array.FindLastIndex(heard, v => Math.Abs(v) > Silence);
+        Assert.Equal(0, heard[first..last].Count(v => Math.Abs(v) <= Silence));
+        Assert.InRange(last - first, 19.2 * 48000 - 64, 19.2 * 48000 + 64);
+    }
+
+    // What a clip holds must be what was taken in, bit for bit: 16-bit values at both ends of their range over a
+    // length that is no whole number of vectors, and values no 16-bit sample gives, which are kept as they are.
+    public static TheoryData<float[]> SecondSegments => new()
+    {
+        Enumerable.Range(0, 1283).Select(i => (i * 51 - 32768) / 32768f).Append(32767 / 32768f).ToArray(),
+        Enumerable.Range(0, 1283).Select(i => i == 700 ? 0.3f : (i % 7 - 3) / 8f).ToArray(),
+        new[] { 1f, -1f, 0.5f },
+        new[] { float.NaN, 0.25f },
+    };
+
+    [Theory]
+    [MemberData(nameof(SecondSegments))]
+    public void A_clip_holds_exactly_the_samples_taken_in(float[] second)
+    {
+        var firstPcm = Enumerable.Range(0, 1280).Select(i => (i * 51 - 32768) / 32768f).ToArray();
+        _s.Player.currentAudioID = Id;
+        _s.Player.AddSegmentToSortedCache(new StreamEntity.StreamAudioSegment { id = Id, sortId = 1, text = "a", pcmData = [.. firstPcm] });
+        _s.Player.AddSegmentToSortedCache(new StreamEntity.StreamAudioSegment { id = Id, sortId = 2, pcmData = [.. second], isFinal = true });
+        _s.Host.RunUntil(() => _s.Source.Clip is not null, 10, "the clip on the source");
+
+        var clip = _s.Source.Clip!;
+        var held = new float[clip.Samples];
+        clip.GetData(held, 0);
+        Assert.Equal(firstPcm.Concat(second).Select(BitConverter.SingleToInt32Bits), held.Select(BitConverter.SingleToInt32Bits));
+    }
+
     [Theory]
     [InlineData(-3f, 0f)]
     [InlineData(1.5f, 1.5f)]
