@@ -5,6 +5,9 @@ namespace AvatarStage.Desktop;
 /// <summary>Checks for an X display with OpenGL before raylib opens a window: without one its window call crashes the process.</summary>
 internal static partial class NativeDisplay
 {
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);
 
@@ -14,8 +17,16 @@ internal static partial class NativeDisplay
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
-    /// <summary>Null when a window can open; otherwise why not, in words for the user.</summary>
+    private static readonly Lock Gate = new();
+    private static bool _threadsReady;
+
+    /// <summary>Null when a window can open; otherwise why not, in words for the user. Any thread.</summary>
     public static string? WhyNoWindow()
+    {
+        lock (Gate) return Check();
+    }
+
+    private static string? Check()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
@@ -23,6 +34,13 @@ internal static partial class NativeDisplay
             return "no display: DISPLAY is not set (run under `xvfb-run -a`, or pass --headless)";
         try
         {
+            // Xlib must be told it is used from several threads before its first call; the window library says so
+            // only when it opens the window, which is too late once this check has run on another thread.
+            if (!_threadsReady)
+            {
+                XInitThreads();
+                _threadsReady = true;
+            }
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero)
                 return $"cannot open X display '{Environment.GetEnvironmentVariable("DISPLAY")}' (run under `xvfb-run -a`, or pass --headless)";

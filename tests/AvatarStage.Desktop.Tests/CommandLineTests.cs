@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace AvatarStage.Desktop.Tests;
 
 /// <summary>The app as a user starts it: its exit codes and messages.</summary>
+[Collection("window")] // its windows take turns with the test window on the one display
 public sealed partial class CommandLineTests
 {
     private const int SigTerm = 15;
@@ -68,7 +69,7 @@ public sealed partial class CommandLineTests
     [SkippableFact]
     public void The_smoke_check_saves_a_screenshot_of_the_last_frame()
     {
-        Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
+        Skip.IfNot(Display.WhyNoWindow is null, $"needs a display ({Display.WhyNoWindow}); run under xvfb-run -a");
         string shot = Path.Combine(Path.GetTempPath(), $"avatarstage-smoke-{Environment.ProcessId}.png");
         File.Delete(shot);
         var (code, output, err) = RunApp($"--frames 120 --screenshot \"{shot}\"");
@@ -83,7 +84,7 @@ public sealed partial class CommandLineTests
     [SkippableFact]
     public void On_a_real_time_sound_device_the_device_thread_pulls_the_mix()
     {
-        Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
+        Skip.IfNot(Display.WhyNoWindow is null, $"needs a display ({Display.WhyNoWindow}); run under xvfb-run -a");
         Skip.IfNot(AvatarStage.Testing.SystemTools.IsInstalled("pulseaudio"), "needs pulseaudio for a real-time paced null sink (apt-get install pulseaudio)");
         string dir = Directory.CreateTempSubdirectory("avatarstage-pulse-").FullName;
         string socket = Path.Combine(dir, "pulse.sock");

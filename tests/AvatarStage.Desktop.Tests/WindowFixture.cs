@@ -15,7 +15,7 @@ public sealed class WindowFixture : IDisposable
 
     public WindowFixture()
     {
-        WhyNoWindow = DesktopHost.WhyNoWindow();
+        WhyNoWindow = Display.WhyNoWindow;
         if (WhyNoWindow is not null) return;
         _thread = new Thread(() => { foreach (var a in _work.GetConsumingEnumerable()) a(); }) { IsBackground = true, Name = "window" };
         _thread.Start();

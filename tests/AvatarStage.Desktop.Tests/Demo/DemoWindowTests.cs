@@ -5,12 +5,13 @@ using Raylib_cs;
 namespace AvatarStage.Desktop.Tests.Demo;
 
 /// <summary>The app's default run as a user sees it: the avatar speaking the lesson, the spoken word highlighted.</summary>
-public sealed class DemoWindowTests
+[Collection("window")] // the app's window takes its turn on the display, and its screenshot is read on the window's thread
+public sealed class DemoWindowTests(WindowFixture window)
 {
     [SkippableFact]
-    public unsafe void The_default_run_shows_the_avatar_and_a_highlighted_word_of_the_lesson()
+    public void The_default_run_shows_the_avatar_and_a_highlighted_word_of_the_lesson()
     {
-        Skip.IfNot(DesktopHost.WhyNoWindow() is null, $"needs a display ({DesktopHost.WhyNoWindow()}); run under xvfb-run -a");
+        Skip.IfNot(window.WhyNoWindow is null, $"needs a display ({window.WhyNoWindow}); run under xvfb-run -a");
         string shot = Path.Combine(Path.GetTempPath(), $"avatarstage-demo-{Environment.ProcessId}.png");
         File.Delete(shot);
         // The start scene hands over in about 3 s, the lesson begins 1 s after the avatar appears and lasts 11.6 s;
@@ -25,9 +26,16 @@ public sealed class DemoWindowTests
         string output = app.StandardOutput.ReadToEnd();
         Assert.True(app.WaitForExit(120_000), "the demo did not end");
         string said = output + stderr.Result;
-        Skip.IfNot(said.Contains("Demo: lesson of"), "this build's default run does not start the demo yet");
         Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {said}");
+        Assert.Contains("Demo: lesson of", said);
 
+        var (jumper, highlight) = window.Run(() => Measure(shot));
+        Assert.True(jumper > 2000, $"no avatar in the middle ({jumper} jumper pixels) in {shot}");
+        Assert.True(highlight > 500, $"no highlighted word on the panel ({highlight} pixels) in {shot}");
+    }
+
+    private static unsafe (int Jumper, int Highlight) Measure(string shot)
+    {
         var image = Raylib.LoadImage(shot);
         try
         {
@@ -36,13 +44,12 @@ public sealed class DemoWindowTests
             Color At(int x, int y) => colors[y * W + x];
             // The avatar in the middle: its orange jumper below the face.
             int jumper = Count(W * 40 / 100, H * 50 / 100, W * 60 / 100, H * 68 / 100, c => c.R > 200 && c.G is > 100 and < 170 && c.B < 90);
-            Assert.True(jumper > 2000, $"no avatar in the middle ({jumper} jumper pixels) in {shot}");
             // The panel on the right: a word behind the highlight colour.
             var h = DemoPanel.Highlight;
             int highlight = Count(W * 60 / 100, 0, W, H * 60 / 100, c =>
                 Math.Abs(c.R - h.R * 255) < 12 && Math.Abs(c.G - h.G * 255) < 12 && Math.Abs(c.B - h.B * 255) < 12);
-            Assert.True(highlight > 500, $"no highlighted word on the panel ({highlight} pixels) in {shot}");
             Raylib.UnloadImageColors(colors);
+            return (jumper, highlight);
 
             int Count(int x0, int y0, int x1, int y1, Func<Color, bool> match)
             {
