@@ -21,7 +21,9 @@ public sealed class WindowFixture : IDisposable
         _thread.Start();
         Run(() =>
         {
-            Host = new DesktopHost(new DesktopOptions { Hidden = true, UseAudioDevice = false, SplashFrames = 0, LogEcho = TextWriter.Null });
+            // Shown, not hidden: an unmapped window now and then came up with a GL context whose functions did not load,
+            // and raylib crashed the test host inside InitWindow. On Xvfb nobody sees it either way.
+            Host = new DesktopHost(new DesktopOptions { UseAudioDevice = false, SplashFrames = 0, LogEcho = TextWriter.Null });
             SceneCatalog.Register(Host.Stage);
             Host.Stage.Scenes.Load(MainScene.Name);
             Host.Open();
