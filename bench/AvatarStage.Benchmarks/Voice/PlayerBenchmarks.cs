@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using AvatarStage.Stream;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
@@ -370,23 +370,9 @@ public static class PlayerBenchmarks
     private static byte[] Wav(double seconds, double peak)
     {
         const int rate = 16000;
-        int samples = (int)Math.Round(seconds * rate);
-        var file = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(file);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), file.Length - 8);
-        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(34), 16);
-        "data"u8.CopyTo(file.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), samples * 2);
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(44 + i * 2), (short)(peak * 32767 * Math.Cos(2 * Math.PI * 220 * i / rate)));
-        return file;
+        var tone = new float[(int)Math.Round(seconds * rate)];
+        for (int i = 0; i < tone.Length; i++) tone[i] = (float)(peak * Math.Cos(2 * Math.PI * 220 * i / rate));
+        return WavCodec.Encode(tone, 1, rate);
     }
 
     private static double Median(List<int> values) => Median(values.ConvertAll(v => (double)v));

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using AvatarStage.Stream;
 using System.Net;
 using AvatarStage.Engine.Host;
 using AvatarStage.Scenes.Definitions;
@@ -62,25 +62,11 @@ public sealed class BridgeVoiceTests : IAsyncLifetime
         rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 1) await Task.Delay(5); }), "the leaver is let go");
     }
 
-    /// <summary>A 16 kHz mono 16-bit WAV of a quiet tone: RIFF header, 'fmt ' chunk, 'data' chunk.</summary>
+    /// <summary>A 16 kHz mono 16-bit WAV of a quiet tone.</summary>
     private static byte[] Wav(double seconds)
     {
-        int samples = (int)Math.Round(seconds * 16000);
-        var file = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(file);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), file.Length - 8);
-        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(20), 1); // PCM
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(22), 1); // mono
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(24), 16000);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(28), 32000);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(34), 16);
-        "data"u8.CopyTo(file.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), samples * 2);
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(44 + i * 2), (short)(3000 * Math.Sin(2 * Math.PI * 220 * i / 16000)));
-        return file;
+        var tone = new float[(int)Math.Round(seconds * 16000)];
+        for (int i = 0; i < tone.Length; i++) tone[i] = (float)(3000.0 / 32767 * Math.Sin(2 * Math.PI * 220 * i / 16000));
+        return WavCodec.Encode(tone, 1, 16000);
     }
 }

@@ -10,7 +10,7 @@ namespace AvatarStage.Tests.Input;
 /// <summary>The input router on the main scene: host messages, the keyboard stand-in, the host notifications.</summary>
 public sealed class ResourceLoaderTests
 {
-    private static (HeadlessHost Host, ResourceLoader Router) Main()
+    private static (HeadlessHost Host, ResourceLoader Router) InMainScene()
     {
         var host = new HeadlessHost();
         SceneCatalog.Register(host.Stage);
@@ -22,7 +22,7 @@ public sealed class ResourceLoaderTests
     [Fact]
     public void The_router_tells_the_host_the_scene_is_ready_and_survives_a_scene_change()
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             var ready = host.Activity.CallsTo(HostCallbacks.StageResourcesLoaded).Select(c => c.Args[0].AsString!).ToList();
@@ -43,7 +43,7 @@ public sealed class ResourceLoaderTests
     [InlineData("二", TopTab.Activity, true)]
     public void Tabs_switch_only_on_an_index_from_0_to_3(string text, TopTab expected, bool refused)
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             router.currentPage = 3;
@@ -58,7 +58,7 @@ public sealed class ResourceLoaderTests
     [Fact]
     public void Buttons_reach_the_subscribers_and_the_jump_code_makes_the_avatar_jump()
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             var seen = new List<string>();
@@ -82,7 +82,7 @@ public sealed class ResourceLoaderTests
     [InlineData("null")]
     public void Bad_steering_is_logged_and_leaves_the_steering_state_finite(string json)
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             host.Stage.HostMessages.Post("ResourceLoader", "ReceiveSteeringWheel", """{"angle":"90","padding":"1"}""");
@@ -97,7 +97,7 @@ public sealed class ResourceLoaderTests
     [Fact]
     public void Steering_turns_the_direction_and_goes_stale_without_messages()
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             for (int i = 0; i < 20; i++)
@@ -115,7 +115,7 @@ public sealed class ResourceLoaderTests
     [Fact]
     public void Held_W_and_D_steer_straight_ahead_and_escape_sends_exit_goes_back_and_asks_the_host()
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             host.Stage.Input.KeyDown(Key.W);
@@ -138,7 +138,7 @@ public sealed class ResourceLoaderTests
     [Fact]
     public void Keypad_eight_steers_ahead_and_nine_switches_to_the_main_scene_without_the_keyboard_stand_in()
     {
-        var (host, router) = Main();
+        var (host, router) = InMainScene();
         using (host)
         {
             host.Stage.Input.KeyDown(Key.Keypad6);

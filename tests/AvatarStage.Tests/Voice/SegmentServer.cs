@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using AvatarStage.Stream;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
@@ -118,24 +118,11 @@ public sealed class SegmentServer : IAsyncLifetime
         if (_app is not null) await _app.DisposeAsync();
     }
 
-    /// <summary>A 16-bit mono WAV of a quiet tone: "RIFF" size "WAVE", 'fmt ' (PCM, 1 channel, rate, byte rate, align 2, 16 bits), 'data'.</summary>
+    /// <summary>A 16-bit mono WAV of a quiet 220 Hz tone, written by the stream's own WAV encoder.</summary>
     public static byte[] Wav(int samples, int rate)
     {
-        var file = new byte[44 + samples * 2];
-        "RIFF"u8.CopyTo(file);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(4), file.Length - 8);
-        "WAVEfmt "u8.CopyTo(file.AsSpan(8));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(20), 1);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(24), rate);
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(32), 2);
-        BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(34), 16);
-        "data"u8.CopyTo(file.AsSpan(36));
-        BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(40), samples * 2);
-        for (int i = 0; i < samples; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(file.AsSpan(44 + i * 2), (short)(3000 * Math.Sin(2 * Math.PI * 220 * i / rate)));
-        return file;
+        var tone = new float[samples];
+        for (int i = 0; i < samples; i++) tone[i] = (float)(3000.0 / 32767 * Math.Sin(2 * Math.PI * 220 * i / rate));
+        return WavCodec.Encode(tone, 1, rate);
     }
 }
