@@ -1,7 +1,7 @@
+using AvatarStage.Testing;
 using AvatarStage.Stream;
 using System.Collections.Concurrent;
 using System.Globalization;
-using System.Net;
 using System.Text.Json;
 using AvatarStage.Engine;
 using AvatarStage.Engine.Audio;
@@ -9,12 +9,7 @@ using AvatarStage.HostBridge;
 using AvatarStage.Scenes.Definitions;
 using AvatarStage.Voice;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Benchmarks.Voice;
 
@@ -340,10 +335,7 @@ public static class PlayerBenchmarks
         public static SegmentHost Start()
         {
             var host = new SegmentHost();
-            var builder = WebApplication.CreateSlimBuilder();
-            builder.Logging.ClearProviders();
-            builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-            var app = builder.Build();
+            var app = Loopback.Build();
             app.MapGet("/seg/{name}", (string name) =>
             {
                 host._hits.AddOrUpdate(name, 1, (_, n) => n + 1);
@@ -351,7 +343,7 @@ public static class PlayerBenchmarks
             });
             app.StartAsync().GetAwaiter().GetResult();
             host._app = app;
-            host._base = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+            host._base = Loopback.BaseUrl(app);
             return host;
         }
 

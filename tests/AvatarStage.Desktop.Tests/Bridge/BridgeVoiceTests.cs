@@ -1,13 +1,9 @@
+using AvatarStage.Testing;
 using AvatarStage.Stream;
-using System.Net;
 using AvatarStage.Engine.Host;
 using AvatarStage.Scenes.Definitions;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Desktop.Tests.Bridge;
 
@@ -19,14 +15,11 @@ public sealed class BridgeVoiceTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.MapGet("/seg/{seconds:double}", (double seconds) => Results.Bytes(Wav(seconds), "audio/wav"));
         await app.StartAsync();
         _content = app;
-        _base = ((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/');
+        _base = Loopback.BaseUrl(app);
     }
 
     public async Task DisposeAsync()

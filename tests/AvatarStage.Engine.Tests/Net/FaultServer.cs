@@ -1,12 +1,7 @@
+using AvatarStage.Testing;
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Engine.Tests.Net;
 
@@ -43,10 +38,7 @@ public sealed class FaultServer : IAsyncLifetime
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(hugeChunk.AsSpan(40), 0x8000_0000); // the 'LIST' chunk's size
         Put("huge-chunk.wav", hugeChunk);
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.MapGet("/file/{name}", (string name, string? type, HttpContext ctx) => Serve(ctx, name, type));
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
         app.MapGet("/reset/{name}", async (string name, HttpContext ctx) =>
@@ -95,8 +87,7 @@ public sealed class FaultServer : IAsyncLifetime
         });
         app.MapGet("/redirect", (string to) => Results.Redirect(to));
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        BaseUrl = address.Replace("[::]", "127.0.0.1").TrimEnd('/');
+        BaseUrl = Loopback.BaseUrl(app);
         _app = app;
     }
 

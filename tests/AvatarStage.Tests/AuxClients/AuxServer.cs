@@ -1,12 +1,8 @@
+using AvatarStage.Testing;
 using System.Collections.Concurrent;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Tests.AuxClients;
 
@@ -43,10 +39,7 @@ public sealed class AuxServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.MapPost("/sse/{name}", async (string name, HttpContext ctx) =>
         {
             if (!_scripts.TryGetValue(name, out var script)) { ctx.Response.StatusCode = 404; return; }
@@ -71,10 +64,7 @@ public sealed class AuxServer : IAsyncLifetime
         app.MapMethods("/status/{code:int}", ["GET", "POST"], (int code) => Results.StatusCode(code));
         await app.StartAsync();
         _app = app;
-        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses
-            : null;
-        BaseUrl = addresses!.First().TrimEnd('/');
+        BaseUrl = Loopback.BaseUrl(app);
     }
 
     public async Task DisposeAsync()

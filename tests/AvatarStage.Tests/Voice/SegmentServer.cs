@@ -1,13 +1,9 @@
+using AvatarStage.Testing;
 using AvatarStage.Stream;
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Tests.Voice;
 
@@ -79,10 +75,7 @@ public sealed class SegmentServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.Use(async (ctx, next) =>
         {
             _hits.AddOrUpdate(ctx.Request.Path.Value ?? "", 1, (_, n) => n + 1);
@@ -107,10 +100,7 @@ public sealed class SegmentServer : IAsyncLifetime
         });
         await app.StartAsync();
         _app = app;
-        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses
-            : null;
-        BaseUrl = addresses!.First().TrimEnd('/');
+        BaseUrl = Loopback.BaseUrl(app);
     }
 
     public async Task DisposeAsync()
