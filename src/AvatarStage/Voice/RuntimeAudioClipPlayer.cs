@@ -47,6 +47,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private bool isPlaying;
     private bool isPauseAudio;
     private bool _inCancel;
+    private AudioClip? _waitedClip; // the clip the last completion wait watched, for the play-out after it
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
@@ -289,6 +290,17 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
             if (isCanceling) yield break;
             yield return Wait.For(StartTask(WaitForAudioCompletion()));
+            if (i == n - 1)
+            {
+                // The host hears the request's end as soon as its last segment is complete: the stop report that
+                // follows the clip's last milliseconds then carries no segment's URL.
+                if (isCanceling) yield break;
+                currentPlayingUrl = "";
+                LogInfo("所有音频段播放完成");
+                GetProgressExposer()?.ForceSendCompletedState();
+                CallBackToAndroid(SuccessText);
+            }
+            yield return Wait.For(StartTask(PlayOut()));
             if (shouldPreload && url.Length > 0)
             {
                 RemoveAudioFromCache(url);
@@ -299,11 +311,6 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
             }
         }
-        if (isCanceling) yield break;
-        currentPlayingUrl = "";
-        LogInfo("所有音频段播放完成");
-        GetProgressExposer()?.ForceSendCompletedState();
-        CallBackToAndroid(SuccessText);
     }
 
     private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload, int audioType)
@@ -420,8 +427,15 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             yield return Wait.NextFrame;
         }
         if (completed) LogInfo("音频播放完成，触发Completed状态");
-        // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
-        // next segment resets the source or the cache releases the clip.
+        _waitedClip = waited;
+    }
+
+    // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
+    // next segment resets the source or the cache releases the clip.
+    private IEnumerator<Wait> PlayOut()
+    {
+        var waited = _waitedClip;
+        _waitedClip = null;
         double until = Clock.TimeAsDouble + 0.25;
         while (!isCanceling && audioSource is { IsPlaying: true } source && waited is not null && ReferenceEquals(source.Clip, waited)
                && Clock.TimeAsDouble < until)

@@ -16,6 +16,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         string a = server.Tone("long-a", 0.6), b = server.Tone("long-b", 0.5);
         s.Request(1, (a, [("你", 0.05f, 0.25f), ("好", 0.3f, 0.5f)]), (b, [("呀", 0.1f, 0.4f)]));
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30); // the last clip's final milliseconds play out after the result
 
         Assert.Equal(["success: 所有音频播放完成"], s.Finished.Select(c => c.Args[0].AsString));
         Assert.Equal(["你", "好", "呀"], s.Words);
@@ -39,6 +40,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         string a = server.Tone("short-a", 0.3);
         s.Request(0, (a, NoWords), (a, NoWords));
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30);
 
         Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
         Assert.Equal(2, s.Host.LogLines.Count(l => l == "[AudioPlayer] 成功下载FLAC: " + a));
@@ -46,6 +48,29 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Null(s.Parts.Voice.Clip); // nothing else holds a short segment's clip once it has played
         string[] cacheLines = ["[AudioPlayer] 从缓存获取音频: ", "[AudioPlayer] 移除缓存: ", "[AudioPlayer] 成功解码FLAC: ", "[AudioPlayer] 预加载"];
         Assert.DoesNotContain(s.Host.LogLines, l => cacheLines.Any(c => l.StartsWith(c, StringComparison.Ordinal)));
+    }
+
+    // The end of a request as the host sees it: the completed report, then the success callback, then the stop report
+    // with no segment's URL, whether the request had one segment or several and whatever its audio type.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int type, int segments)
+    {
+        using var s = new VoiceStage();
+        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{type}-{segments}-{i}", 0.4), NoWords)).ToArray();
+        s.Request(type, request);
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(60);
+
+        var calls = s.Host.Activity.Calls.Where(c => c.Method is "onStageCoroutineFinished" or "onAudioProgressUpdated").ToList();
+        int success = calls.FindIndex(c => c.Method == "onStageCoroutineFinished");
+        int completed = calls.FindLastIndex(c => c.Method == "onAudioProgressUpdated" && c.Args[1].AsInt == 3);
+        Assert.InRange(completed, 0, success - 1);
+        Assert.Equal(request[^1].Item1, calls[completed].Args[4].AsString);
+        var after = calls.Skip(success + 1).ToList();
+        Assert.Equal([(0, "")], after.Select(c => (c.Args[1].AsInt, c.Args[4].AsString)));
     }
 
     [Fact]
