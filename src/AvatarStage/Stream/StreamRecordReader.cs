@@ -15,8 +15,9 @@ public delegate void StreamRecordHandler(StreamAudioParams record, ReadOnlySpan<
 /// <summary>
 /// Reads the argument of the stream host message: a JSON array of records (a lone record object counts as a batch
 /// of one), keys matched exactly, unknown keys skipped, a number or boolean read as text where a text is expected.
-/// The audio's base64 is handed over as the UTF-8 bytes of the message, so a record costs no string of its audio.
-/// Pure; any thread.
+/// The whole message is read before the first record is handed over: a message cut off, or one with an element
+/// that is not a record or a field of the wrong type, hands over none. The audio's base64 is handed over as the
+/// UTF-8 bytes of the message, so a record costs no string of its audio. Pure; any thread.
 /// </summary>
 public static class StreamRecordReader
 {
@@ -30,171 +31,102 @@ public static class StreamRecordReader
     public const int MaxMessageChars = 64 * 1024 * 1024;
 
     /// <summary>
-    /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order, and
-    /// <paramref name="onBadElement"/> (element index, reason) for each element that is not a usable record; both
-    /// go on with the next element. Throws <see cref="JsonException"/> for text that is not JSON or not an array or
-    /// object, once the records before the fault have been handed over.
+    /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order. Throws
+    /// <see cref="JsonException"/>, before any record is handed over, for text that is not JSON, not an array or
+    /// object, or that holds an element that is not a record or a field of the wrong type.
     /// </summary>
-    public static int Read(string json, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    public static int Read(string json, StreamRecordHandler onRecord)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(onRecord);
-        ArgumentNullException.ThrowIfNull(onBadElement);
         if (json.Length > MaxMessageChars) throw new JsonException($"message of {json.Length} characters is longer than {MaxMessageChars}");
-        using var window = new Utf8Window(json);
-        return Read(window, onRecord, onBadElement);
-    }
-
-    private enum Phase { Start, InArray, Done }
-
-    // The message is read through a window of its UTF-8, one whole element at a time: a long message then needs no
-    // buffer of its full size, whose first fill would be most of the intake's time.
-    private static int Read(Utf8Window window, StreamRecordHandler onRecord, Action<int, string> onBadElement)
-    {
-        var options = new JsonReaderOptions { MaxDepth = 64 };
-        var state = new JsonReaderState(options);
-        var phase = Phase.Start;
-        int records = 0, index = 0;
-        while (true)
+        // One pooled buffer of the message's UTF-8: the records are handed over from it once the whole has been read.
+        int length = Encoding.UTF8.GetByteCount(json);
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+        try
         {
-            var reader = new Utf8JsonReader(window.Pending, window.IsFinal, state);
-            while (true)
-            {
-                var probe = reader;
-                if (!probe.Read())
-                {
-                    if (!window.IsFinal) break;
-                    if (phase == Phase.Done) return records;
-                    throw new JsonException(phase == Phase.Start ? "empty message" : "unterminated array");
-                }
-                var token = probe.TokenType;
-                if (phase == Phase.Done) throw new JsonException($"unexpected {token} after the records");
-                if (phase == Phase.Start && token == JsonTokenType.StartArray)
-                {
-                    phase = Phase.InArray;
-                    reader = probe;
-                    continue;
-                }
-                if (phase == Phase.Start && token != JsonTokenType.StartObject) throw new JsonException($"expected an array of records, found {token}");
-                if (phase == Phase.InArray && token == JsonTokenType.EndArray)
-                {
-                    phase = Phase.Done;
-                    reader = probe;
-                    continue;
-                }
-                int start = (int)probe.TokenStartIndex;
-                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray && !probe.TrySkip())
-                {
-                    if (window.IsFinal) throw new JsonException("unterminated element"); // a final block completes or throws
-                    break;
-                }
-                var element = window.Pending[start..(int)probe.BytesConsumed];
-                var inner = new Utf8JsonReader(element, options);
-                inner.Read();
-                ReadElement(ref inner, element, index++, onRecord, onBadElement, ref records);
-                if (phase == Phase.Start) phase = Phase.Done; // a lone record
-                reader = probe;
-            }
-            state = reader.CurrentState;
-            window.Advance((int)reader.BytesConsumed);
-            window.Fill();
+            int written = Encoding.UTF8.GetBytes(json, utf8);
+            return Read(utf8.AsSpan(0, written), onRecord);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
         }
     }
 
-    /// <summary>The message's UTF-8 from where reading stands to as far as it has been converted.</summary>
-    private sealed class Utf8Window : IDisposable
-    {
-        private const int PieceChars = 128 * 1024;
-        private readonly string _json;
-        private readonly Encoder _encoder = Encoding.UTF8.GetEncoder(); // holds a surrogate pair split between pieces
-        private byte[] _buffer;
-        private int _start, _end, _chars;
-        private bool _flushed;
-
-        public Utf8Window(string json)
-        {
-            _json = json;
-            _buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(Math.Min(PieceChars, json.Length)) + 4096);
-            Fill();
-        }
-
-        public ReadOnlySpan<byte> Pending => _buffer.AsSpan(_start, _end - _start);
-
-        public bool IsFinal => _flushed;
-
-        public void Advance(int bytes) => _start += bytes;
-
-        /// <summary>Converts the next piece; an element longer than a piece doubles the piece, so a long one costs linear time.</summary>
-        public void Fill()
-        {
-            if (_flushed) return;
-            int pending = _end - _start;
-            int chars = Math.Min(Math.Max(PieceChars, pending), _json.Length - _chars);
-            int need = pending + Encoding.UTF8.GetMaxByteCount(chars);
-            if (need > _buffer.Length)
-            {
-                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(need, 2 * _buffer.Length));
-                Pending.CopyTo(grown);
-                ArrayPool<byte>.Shared.Return(_buffer);
-                _buffer = grown;
-            }
-            else if (_start > 0)
-            {
-                Pending.CopyTo(_buffer);
-            }
-            _start = 0;
-            _end = pending;
-            bool last = _chars + chars == _json.Length;
-            _encoder.Convert(_json.AsSpan(_chars, chars), _buffer.AsSpan(_end), last, out int used, out int written, out _);
-            _chars += used;
-            _end += written;
-            _flushed = last;
-        }
-
-        public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
-    }
-
-    /// <inheritdoc cref="Read(string, StreamRecordHandler, Action{int, string})"/>
-    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    /// <inheritdoc cref="Read(string, StreamRecordHandler)"/>
+    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord)
     {
         ArgumentNullException.ThrowIfNull(onRecord);
-        ArgumentNullException.ThrowIfNull(onBadElement);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
-        if (!reader.Read()) throw new JsonException("empty message");
-        int records = 0;
-        if (reader.TokenType == JsonTokenType.StartObject)
+        var taken = new Taken();
+        try
         {
-            ReadElement(ref reader, utf8, 0, onRecord, onBadElement, ref records);
-        }
-        else if (reader.TokenType == JsonTokenType.StartArray)
-        {
-            for (int index = 0; ; index++)
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read()) throw new JsonException("empty message");
+            if (reader.TokenType == JsonTokenType.StartObject)
             {
-                if (!reader.Read()) throw new JsonException("unterminated array");
-                if (reader.TokenType == JsonTokenType.EndArray) break;
-                ReadElement(ref reader, utf8, index, onRecord, onBadElement, ref records);
+                ReadElement(ref reader, 0, ref taken);
             }
+            else if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                for (int index = 0; ; index++)
+                {
+                    if (!reader.Read()) throw new JsonException("unterminated array");
+                    if (reader.TokenType == JsonTokenType.EndArray) break;
+                    ReadElement(ref reader, index, ref taken);
+                }
+            }
+            else
+            {
+                throw new JsonException($"expected an array of records, found {reader.TokenType}");
+            }
+            if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
+
+            for (int i = 0; i < taken.Count; i++)
+            {
+                var r = taken.Items![i];
+                onRecord(r.Record, r.Unescaped is { } own ? own : utf8.Slice(r.AudioStart, r.AudioLength));
+            }
+            return taken.Count;
         }
-        else
+        finally
         {
-            throw new JsonException($"expected an array of records, found {reader.TokenType}");
+            taken.Return();
         }
-        if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
-        return records;
     }
 
-    private static void ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index,
-        StreamRecordHandler onRecord, Action<int, string> onBadElement, ref int records)
+    private readonly record struct TakenRecord(StreamAudioParams Record, int AudioStart, int AudioLength, byte[]? Unescaped);
+
+    /// <summary>The records read so far, in a pooled array: none is handed over until the whole message has been read.</summary>
+    private struct Taken
+    {
+        public TakenRecord[]? Items;
+        public int Count;
+
+        public void Add(TakenRecord record)
+        {
+            Items ??= ArrayPool<TakenRecord>.Shared.Rent(16);
+            if (Count == Items.Length)
+            {
+                var grown = ArrayPool<TakenRecord>.Shared.Rent(2 * Count);
+                Items.AsSpan(0, Count).CopyTo(grown);
+                ArrayPool<TakenRecord>.Shared.Return(Items, clearArray: true);
+                Items = grown;
+            }
+            Items[Count++] = record;
+        }
+
+        public readonly void Return()
+        {
+            if (Items is not null) ArrayPool<TakenRecord>.Shared.Return(Items, clearArray: true);
+        }
+    }
+
+    private static void ReadElement(ref Utf8JsonReader reader, int index, ref Taken taken)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            var kind = reader.TokenType;
-            if (kind is JsonTokenType.StartArray) reader.Skip();
-            onBadElement(index, $"element {index} is {Describe(kind)}, not a record");
-            return;
-        }
+            throw new JsonException($"element {index} is {Describe(reader.TokenType)}, not a record");
         var record = new StreamAudioParams();
-        string? fault = null;
         int audioStart = 0, audioLength = 0;
         byte[]? unescaped = null;
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
@@ -248,19 +180,10 @@ public static class StreamRecordReader
                     reader.Skip();
                     break;
                 default:
-                    fault ??= $"\"{key}\" of element {index} cannot be {Describe(token)}";
-                    reader.Skip();
-                    break;
+                    throw new JsonException($"\"{key}\" of element {index} cannot be {Describe(token)}");
             }
         }
-        if (fault is not null)
-        {
-            onBadElement(index, fault);
-            return;
-        }
-        records++;
-        var audio = unescaped is not null ? unescaped : utf8.Slice(audioStart, audioLength);
-        onRecord(record, audio);
+        taken.Add(new TakenRecord(record, audioStart, audioLength, unescaped));
     }
 
     // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.

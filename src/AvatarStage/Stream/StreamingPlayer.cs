@@ -75,7 +75,6 @@ public partial class StreamingPlayer : Component
     private HostCallbacks? _host;
     private byte[] _decodeScratch = new byte[StreamRecordReader.ChunkBytes];
     private StreamRecordHandler? _onRecord;
-    private Action<int, string>? _onBadElement;
 
     /// <summary>Looks up the host activity and the collaborators on the same object.</summary>
     protected override void Awake()
@@ -89,23 +88,23 @@ public partial class StreamingPlayer : Component
         audioSource ??= GetComponent<AudioSource>();
         animator ??= GetComponent<Voice.AudioProgressExposer>()?.m_Animator ?? GetComponent<Animator>(); // the tracker's, as both drive "state"
         _onRecord = OnRecord;
-        _onBadElement = OnBadElement;
     }
 
     /// <summary>
     /// Host message: a JSON array of stream records (a lone record is taken as a batch of one). Records are taken
-    /// in array order; a malformed message or record only logs, and the stream goes on. Main thread.
+    /// in array order once the whole message has been read; a message that cannot be read takes none in and only
+    /// logs, and a record whose audio cannot be decoded is dropped alone. The stream goes on. Main thread.
     /// </summary>
     public void StartStreamFromAndroid(string? jsonStreamParam)
     {
         try
         {
             if (string.IsNullOrEmpty(jsonStreamParam)) throw new FormatException("the message is empty");
-            StreamRecordReader.Read(jsonStreamParam, _onRecord!, _onBadElement!);
+            StreamRecordReader.Read(jsonStreamParam, _onRecord!);
         }
         catch (Exception e)
         {
-            // Whatever came before the fault stays taken in; the stream and its clips go on.
+            // Nothing of an unreadable message was taken in; a fault while ordering keeps what came before it.
             LogError("错误，解析流数据时出错: " + e.Message);
         }
     }
@@ -117,8 +116,6 @@ public partial class StreamingPlayer : Component
         byte[] base64 = string.IsNullOrEmpty(record.audioData) ? [] : Encoding.UTF8.GetBytes(record.audioData);
         OnRecord(record, base64);
     }
-
-    private void OnBadElement(int index, string reason) => LogError("错误，解析单个音频数据时出错: " + reason);
 
     private void OnRecord(StreamAudioParams record, ReadOnlySpan<byte> audioBase64)
     {
