@@ -210,12 +210,14 @@ public sealed class StreamingPlayerTests : IDisposable
     [Fact]
     public void The_player_leaves_a_clip_it_did_not_put_on_the_source_alone()
     {
-        // The voice player's clip, playing on the shared source when streamed speech is cancelled.
+        // A stream plays; a voice request cancels it and plays its clip on the shared source.
+        _s.Send(TwoClips().Take(3));
+        _s.Host.RunFrames(2);
+        _s.Player.CancelStream();
         var voice = AudioClip.FromInterleaved("voice", new float[16000], 1, 16000);
         _s.Source.Clip = voice;
         _s.Source.Play();
-        _s.Player.CancelStream();
-        Assert.True(_s.Source.IsPlaying);
+        _s.Host.Activity.Clear();
 
         // A late record of the cancelled stream opens a stream but does not stop the voice.
         _s.Send(Records.One(Id, 30));
@@ -240,6 +242,25 @@ public sealed class StreamingPlayerTests : IDisposable
         var spoken = _s.Reports.Where(r => r.State == 1).Select(r => r.Segment);
         Assert.Equal([1, 2, 3, 41], spoken);
         Assert.Equal(1, _s.Reports.Count(r => r.State == 3));
+    }
+
+    [Fact]
+    public void A_new_stream_silences_the_voice_at_once_and_its_first_text_goes_out_as_its_clip_starts()
+    {
+        var voice = AudioClip.FromInterleaved("voice", Enumerable.Repeat(0.5f, 3 * 16000).ToArray(), 1, 16000);
+        _s.Source.Clip = voice;
+        _s.Source.Play();
+        _s.Host.RunSeconds(0.5);
+        _s.Player.CancelStream(); // a voice request's cancel while no stream plays: no stream has ended
+
+        _s.Send(TwoClips());
+        Assert.False(_s.Source.IsPlaying && ReferenceEquals(_s.Source.Clip, voice));
+        _s.Host.RunFrames(2);
+        Assert.NotSame(voice, _s.Source.Clip);
+        Assert.True(_s.Source.IsPlaying);
+        var first = _s.Reports.First(r => r.State == 1);
+        Assert.Equal(("t1", 1), (first.Text, first.Segment));
+        Assert.InRange(first.Time - _s.Reports[0].Time, 0, 2 * Frame);
     }
 
     [Fact]
