@@ -9,13 +9,14 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
 var bridge = new Option<int?>("--bridge") { Description = "Serve the host bridge on 127.0.0.1 (0 or no value: an ephemeral port) instead of the demo.", Arity = ArgumentArity.ZeroOrOne };
 var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the start scene; with --bridge, \"MainScene\", which a host addresses at once)." };
-var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene, bridge };
+var console = new Option<bool>("--console") { Description = "Put the playback test console and the trial players in \"MainScene\", on the demo's content server." };
+var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene, bridge, console };
 // A bare --bridge reads as set even when it is not given, unless the result says it was explicit.
 root.SetAction(parse =>
 {
     int? port = parse.GetResult(bridge) is { Implicit: false } ? parse.GetValue(bridge) ?? 0 : null;
     string start = parse.GetValue(scene) ?? (port is null ? SceneCatalog.StartSceneName : MainScene.Name);
-    return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port);
+    return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port, parse.GetValue(console));
 });
 return root.Parse(args).Invoke();
 
@@ -24,7 +25,7 @@ internal static class App
 {
     public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 1;
 
-    public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null)
+    public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null, bool console = false)
     {
         if (headless && bridgePort is int port) return RunHeadlessBridge(frames, port, sceneName);
         if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");
@@ -41,7 +42,7 @@ internal static class App
         using var server = bridgePort is int p ? StartBridge(host.Stage, p) : null;
         if (bridgePort is not null && server is null) return ExitFailed;
         using var demo = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage) : null;
-        if (!Prepare(host.Stage, sceneName)) return ExitUsage;
+        if (!Prepare(host.Stage, sceneName, console ? new PlaybackConsoleOptions(demo?.ContentUrl.AbsoluteUri) : null)) return ExitUsage;
         using var quitOnSignal = QuitOnSignal(host.Stage);
         try { host.Open(); }
         catch (WindowUnavailableException e) { return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}"); }
@@ -105,9 +106,9 @@ internal static class App
     }
 
     /// <summary>Registers the built-in scenes and makes the named one the start scene; false (and a message) for an unknown name.</summary>
-    public static bool Prepare(Stage stage, string sceneName)
+    public static bool Prepare(Stage stage, string sceneName, PlaybackConsoleOptions? console = null)
     {
-        SceneCatalog.Register(stage);
+        SceneCatalog.Register(stage, console);
         if (stage.Registry.IndexOf(sceneName) < 0)
         {
             Console.Error.WriteLine($"Unknown scene '{sceneName}'; known: {string.Join(", ", stage.Registry.Scenes.Select(s => s.Name))}");
