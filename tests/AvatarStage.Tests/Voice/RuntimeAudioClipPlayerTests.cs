@@ -73,6 +73,48 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal([(0, "")], after.Select(c => (c.Args[1].AsInt, c.Args[4].AsString)));
     }
 
+    // Each segment after the first is queued behind the one heard and starts on the sample after its last, so a join
+    // adds no silence whatever the device's latency, for long audio (from the cache) and short (fetched ahead) alike.
+    // Every segment still reports its start, its playing state and its words, in order, when it is heard.
+    [Theory]
+    [InlineData(1, 0.0)]
+    [InlineData(1, 0.05)]
+    [InlineData(1, 0.1)]
+    [InlineData(0, 0.0)]
+    [InlineData(0, 0.05)]
+    [InlineData(0, 0.1)]
+    public void Segments_join_without_added_silence_at_any_device_latency(int type, double latency)
+    {
+        using var s = new VoiceStage();
+        s.Host.AudioOut.LatencySeconds = latency;
+        s.Host.AudioOut.Record = true;
+        string tag = $"join-{type}-{latency}";
+        string a = server.Tone(tag + "-a", 0.5), b = server.Tone(tag + "-b", 0.4), c = server.Tone(tag + "-c", 0.6);
+        s.Request(type, (a, [("一", 0.05f, 0.4f)]), (b, [("二", 0.05f, 0.3f)]), (c, [("三", 0.05f, 0.5f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30);
+
+        var heard = s.Host.AudioOut.Channel(0);
+        int rate = s.Host.AudioOut.SampleRate;
+        int first = Array.FindIndex(heard, x => Math.Abs(x) > 1e-4f), last = Array.FindLastIndex(heard, x => Math.Abs(x) > 1e-4f);
+        int longest = 0;
+        for (int i = first, run = 0; i <= last; i++)
+        {
+            run = Math.Abs(heard[i]) > 1e-4f ? 0 : run + 1;
+            longest = Math.Max(longest, run);
+        }
+        Assert.InRange(longest, 0, rate / 1000); // at most 1 ms of silence anywhere, joins included
+        Assert.InRange((last - first + 1) / (double)rate, 1.5 - 0.002, 1.5 + 0.002); // every segment whole, once
+
+        Assert.Equal(["一", "二", "三"], s.Words);
+        foreach (var url in new[] { a, b, c })
+        {
+            var own = s.Progress.Where(p => p.Args[4].AsString == url).Select(p => (p.Args[1].AsInt, p.Args[3].AsString)).ToList();
+            Assert.Equal([(1, ""), (1, "")], own.Take(2)); // the start report, then the playing state report
+        }
+        Assert.Equal(RuntimeAudioClipPlayer.SuccessText, s.Finished.Single().Args[0].AsString);
+    }
+
     [Fact]
     public void A_segment_that_fails_to_download_is_skipped_and_the_request_still_succeeds()
     {
