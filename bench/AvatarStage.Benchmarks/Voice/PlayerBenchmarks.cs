@@ -223,6 +223,7 @@ public static class PlayerBenchmarks
         void Watch()
         {
             if (stage.Parts.Voice.Clip is { } clip) live.Add(clip);
+            if (stage.Player.QueuedSegmentClip is { } queued) live.Add(queued);
             live.RemoveWhere(c => c.IsReleased);
             maxLive = Math.Max(maxLive, live.Count);
         }
