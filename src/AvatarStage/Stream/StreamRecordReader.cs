@@ -9,15 +9,20 @@ using static AvatarStage.Stream.StreamEntity;
 
 namespace AvatarStage.Stream;
 
-/// <summary>Receives one record read from the host's argument, with the base64 of its audio still undecoded.</summary>
-public delegate void StreamRecordHandler(StreamAudioParams record, ReadOnlySpan<byte> audioBase64);
+/// <summary>
+/// Receives one record read from the host's argument with its audio decoded from base64: <paramref name="hasAudio"/>
+/// is false when its <c>audioData</c> is absent or empty, and <paramref name="badAudio"/> says why when it is not
+/// base64 (<paramref name="pcm"/> is then empty).
+/// </summary>
+public delegate void StreamRecordHandler(StreamAudioParams record, bool hasAudio, ReadOnlySpan<byte> pcm, string? badAudio);
 
 /// <summary>
 /// Reads the argument of the stream host message: a JSON array of records (a lone record object counts as a batch
 /// of one), keys matched exactly, unknown keys skipped, a number or boolean read as text where a text is expected.
 /// The whole message is read before the first record is handed over: a message cut off, or one with an element
-/// that is not a record or a field of the wrong type, hands over none. The audio's base64 is handed over as the
-/// UTF-8 bytes of the message, so a record costs no string of its audio. Pure; any thread.
+/// that is not a record or a field of the wrong type, hands over none. Each record's audio is decoded from base64 as
+/// it is read, into one pooled buffer, so the message is read once and a record costs no string of its audio.
+/// Pure; any thread.
 /// </summary>
 public static class StreamRecordReader
 {
@@ -40,54 +45,12 @@ public static class StreamRecordReader
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(onRecord);
         if (json.Length > MaxMessageChars) throw new JsonException($"message of {json.Length} characters is longer than {MaxMessageChars}");
-        // One pooled buffer of the message's UTF-8: the records are handed over from it once the whole has been read.
-        int length = Encoding.UTF8.GetByteCount(json);
-        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(1, length));
+        using var window = new Utf8Window(json);
+        var taken = new Taken(json.Length);
         try
         {
-            int written = Encoding.UTF8.GetBytes(json, utf8);
-            return Read(utf8.AsSpan(0, written), onRecord);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(utf8);
-        }
-    }
-
-    /// <inheritdoc cref="Read(string, StreamRecordHandler)"/>
-    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord)
-    {
-        ArgumentNullException.ThrowIfNull(onRecord);
-        var taken = new Taken();
-        try
-        {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
-            if (!reader.Read()) throw new JsonException("empty message");
-            if (reader.TokenType == JsonTokenType.StartObject)
-            {
-                ReadElement(ref reader, 0, ref taken);
-            }
-            else if (reader.TokenType == JsonTokenType.StartArray)
-            {
-                for (int index = 0; ; index++)
-                {
-                    if (!reader.Read()) throw new JsonException("unterminated array");
-                    if (reader.TokenType == JsonTokenType.EndArray) break;
-                    ReadElement(ref reader, index, ref taken);
-                }
-            }
-            else
-            {
-                throw new JsonException($"expected an array of records, found {reader.TokenType}");
-            }
-            if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
-
-            for (int i = 0; i < taken.Count; i++)
-            {
-                var r = taken.Items![i];
-                onRecord(r.Record, r.Unescaped is { } own ? own : utf8.Slice(r.AudioStart, r.AudioLength));
-            }
-            return taken.Count;
+            Read(window, ref taken);
+            return taken.HandOver(onRecord);
         }
         finally
         {
@@ -95,34 +58,213 @@ public static class StreamRecordReader
         }
     }
 
-    private readonly record struct TakenRecord(StreamAudioParams Record, int AudioStart, int AudioLength, byte[]? Unescaped);
+    private enum Phase { Start, InArray, Done }
 
-    /// <summary>The records read so far, in a pooled array: none is handed over until the whole message has been read.</summary>
-    private struct Taken
+    // The message is read through a window of its UTF-8, one whole element at a time: a long message then needs no
+    // buffer of its full size, whose first fill would be most of the intake's time.
+    private static void Read(Utf8Window window, ref Taken taken)
     {
-        public TakenRecord[]? Items;
-        public int Count;
-
-        public void Add(TakenRecord record)
+        var options = new JsonReaderOptions { MaxDepth = 64 };
+        var state = new JsonReaderState(options);
+        var phase = Phase.Start;
+        int index = 0;
+        while (true)
         {
-            Items ??= ArrayPool<TakenRecord>.Shared.Rent(16);
-            if (Count == Items.Length)
+            var reader = new Utf8JsonReader(window.Pending, window.IsFinal, state);
+            while (true)
             {
-                var grown = ArrayPool<TakenRecord>.Shared.Rent(2 * Count);
-                Items.AsSpan(0, Count).CopyTo(grown);
-                ArrayPool<TakenRecord>.Shared.Return(Items, clearArray: true);
-                Items = grown;
+                var probe = reader;
+                if (!probe.Read())
+                {
+                    if (!window.IsFinal) break;
+                    if (phase == Phase.Done) return;
+                    throw new JsonException(phase == Phase.Start ? "empty message" : "unterminated array");
+                }
+                var token = probe.TokenType;
+                if (phase == Phase.Done) throw new JsonException($"unexpected {token} after the records");
+                if (phase == Phase.Start && token == JsonTokenType.StartArray)
+                {
+                    phase = Phase.InArray;
+                    reader = probe;
+                    continue;
+                }
+                if (phase == Phase.Start && token != JsonTokenType.StartObject) throw new JsonException($"expected an array of records, found {token}");
+                if (phase == Phase.InArray && token == JsonTokenType.EndArray)
+                {
+                    phase = Phase.Done;
+                    reader = probe;
+                    continue;
+                }
+                int start = (int)probe.TokenStartIndex;
+                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray && !probe.TrySkip())
+                {
+                    if (window.IsFinal) throw new JsonException("unterminated element"); // a final block completes or throws
+                    break;
+                }
+                var element = window.Pending[start..(int)probe.BytesConsumed];
+                var inner = new Utf8JsonReader(element, options);
+                inner.Read();
+                ReadElement(ref inner, element, index++, ref taken);
+                if (phase == Phase.Start) phase = Phase.Done; // a lone record
+                reader = probe;
             }
-            Items[Count++] = record;
+            state = reader.CurrentState;
+            window.Advance((int)reader.BytesConsumed);
+            window.Fill();
+        }
+    }
+
+    /// <summary>The message's UTF-8 from where reading stands to as far as it has been converted.</summary>
+    private sealed class Utf8Window : IDisposable
+    {
+        private const int PieceChars = 128 * 1024;
+        private readonly string _json;
+        private readonly Encoder _encoder = Encoding.UTF8.GetEncoder(); // holds a surrogate pair split between pieces
+        private byte[] _buffer;
+        private int _start, _end, _chars;
+        private bool _flushed;
+
+        public Utf8Window(string json)
+        {
+            _json = json;
+            _buffer = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(Math.Min(PieceChars, json.Length)) + 4096);
+            Fill();
+        }
+
+        public ReadOnlySpan<byte> Pending => _buffer.AsSpan(_start, _end - _start);
+
+        public bool IsFinal => _flushed;
+
+        public void Advance(int bytes) => _start += bytes;
+
+        /// <summary>Converts the next piece; an element longer than a piece doubles the piece, so a long one costs linear time.</summary>
+        public void Fill()
+        {
+            if (_flushed) return;
+            int pending = _end - _start;
+            int chars = Math.Min(Math.Max(PieceChars, pending), _json.Length - _chars);
+            int need = pending + Encoding.UTF8.GetMaxByteCount(chars);
+            if (need > _buffer.Length)
+            {
+                var grown = ArrayPool<byte>.Shared.Rent(Math.Max(need, 2 * _buffer.Length));
+                Pending.CopyTo(grown);
+                ArrayPool<byte>.Shared.Return(_buffer);
+                _buffer = grown;
+            }
+            else if (_start > 0)
+            {
+                Pending.CopyTo(_buffer);
+            }
+            _start = 0;
+            _end = pending;
+            bool last = _chars + chars == _json.Length;
+            _encoder.Convert(_json.AsSpan(_chars, chars), _buffer.AsSpan(_end), last, out int used, out int written, out _);
+            _chars += used;
+            _end += written;
+            _flushed = last;
+        }
+
+        public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
+    }
+
+    /// <inheritdoc cref="Read(string, StreamRecordHandler)"/>
+    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord)
+    {
+        ArgumentNullException.ThrowIfNull(onRecord);
+        var taken = new Taken(utf8.Length);
+        try
+        {
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read()) throw new JsonException("empty message");
+            if (reader.TokenType == JsonTokenType.StartObject)
+            {
+                ReadElement(ref reader, utf8, 0, ref taken);
+            }
+            else if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                for (int index = 0; ; index++)
+                {
+                    if (!reader.Read()) throw new JsonException("unterminated array");
+                    if (reader.TokenType == JsonTokenType.EndArray) break;
+                    ReadElement(ref reader, utf8, index, ref taken);
+                }
+            }
+            else
+            {
+                throw new JsonException($"expected an array of records, found {reader.TokenType}");
+            }
+            if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
+            return taken.HandOver(onRecord);
+        }
+        finally
+        {
+            taken.Return();
+        }
+    }
+
+    private readonly record struct TakenRecord(StreamAudioParams Record, bool HasAudio, int PcmStart, int PcmLength, string? BadAudio);
+
+    /// <summary>
+    /// The records read so far and their decoded audio, in pooled buffers: none is handed over until the whole
+    /// message has been read.
+    /// </summary>
+    private struct Taken(int messageLength)
+    {
+        private TakenRecord[]? _records;
+        private int _count;
+        private byte[]? _pcm;
+        private int _pcmLength;
+
+        public void Add(StreamAudioParams record, ReadOnlySpan<byte> base64)
+        {
+            int start = _pcmLength, length = 0;
+            string? bad = null;
+            if (!base64.IsEmpty)
+            {
+                // Base64 decodes to at most three quarters of its length; the message's length bounds them all.
+                int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
+                if (_pcm is null || _pcm.Length - _pcmLength < max) Grow(max);
+                try { length = Decode(base64, _pcm.AsSpan(_pcmLength)); }
+                catch (FormatException e) { bad = e.Message; }
+                _pcmLength += length;
+            }
+            if (_records is null || _count == _records.Length)
+            {
+                var grown = ArrayPool<TakenRecord>.Shared.Rent(Math.Max(16, 2 * _count));
+                _records?.AsSpan(0, _count).CopyTo(grown);
+                if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
+                _records = grown;
+            }
+            _records[_count++] = new TakenRecord(record, !base64.IsEmpty, start, length, bad);
+        }
+
+        private void Grow(int need)
+        {
+            int size = Math.Max(_pcmLength + need, Math.Max(_pcm?.Length * 2 ?? 0, Math.Min(messageLength * 3 / 4 + 4, 64 * 1024 * 1024)));
+            var grown = ArrayPool<byte>.Shared.Rent(size);
+            _pcm?.AsSpan(0, _pcmLength).CopyTo(grown);
+            if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
+            _pcm = grown;
+        }
+
+        public readonly int HandOver(StreamRecordHandler onRecord)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                var r = _records![i];
+                onRecord(r.Record, r.HasAudio, r.PcmLength == 0 ? default : _pcm.AsSpan(r.PcmStart, r.PcmLength), r.BadAudio);
+            }
+            return _count;
         }
 
         public readonly void Return()
         {
-            if (Items is not null) ArrayPool<TakenRecord>.Shared.Return(Items, clearArray: true);
+            if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
+            if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
         }
     }
 
-    private static void ReadElement(ref Utf8JsonReader reader, int index, ref Taken taken)
+    private static void ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index, ref Taken taken)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException($"element {index} is {Describe(reader.TokenType)}, not a record");
@@ -183,7 +325,7 @@ public static class StreamRecordReader
                     throw new JsonException($"\"{key}\" of element {index} cannot be {Describe(token)}");
             }
         }
-        taken.Add(new TakenRecord(record, audioStart, audioLength, unescaped));
+        taken.Add(record, unescaped is not null ? unescaped : utf8.Slice(audioStart, audioLength));
     }
 
     // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.
@@ -225,12 +367,17 @@ public static class StreamRecordReader
         if (base64.IsEmpty) return 0;
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
         if (scratch.Length < max) scratch = new byte[Math.Max(max, ChunkBytes)];
-        var status = Base64.DecodeFromUtf8(base64, scratch, out _, out int written);
+        return Decode(base64, scratch);
+    }
+
+    // Into a destination of at least the decoded length's bound.
+    private static int Decode(ReadOnlySpan<byte> base64, Span<byte> destination)
+    {
+        var status = Base64.DecodeFromUtf8(base64, destination, out _, out int written);
         if (status == OperationStatus.Done) return written;
         // The exact rules and message of the framework's decoder, on the rare text the fast one refuses.
         var bytes = Convert.FromBase64String(Encoding.UTF8.GetString(base64));
-        if (scratch.Length < bytes.Length) scratch = new byte[bytes.Length];
-        bytes.CopyTo(scratch, 0);
+        bytes.CopyTo(destination);
         return bytes.Length;
     }
 

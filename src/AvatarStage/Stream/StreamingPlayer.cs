@@ -114,10 +114,14 @@ public partial class StreamingPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(record);
         byte[] base64 = string.IsNullOrEmpty(record.audioData) ? [] : Encoding.UTF8.GetBytes(record.audioData);
-        OnRecord(record, base64);
+        int n = 0;
+        string? bad = null;
+        try { n = StreamRecordReader.DecodeBase64(base64, ref _decodeScratch); }
+        catch (FormatException e) { bad = e.Message; }
+        OnRecord(record, base64.Length > 0, _decodeScratch.AsSpan(0, n), bad);
     }
 
-    private void OnRecord(StreamAudioParams record, ReadOnlySpan<byte> audioBase64)
+    private void OnRecord(StreamAudioParams record, bool hasAudio, ReadOnlySpan<byte> pcm, string? badAudio)
     {
         if (ShowLog)
         {
@@ -129,11 +133,11 @@ public partial class StreamingPlayer : Component
         StreamAudioSegment segment;
         try
         {
+            if (badAudio is not null) throw new FormatException(badAudio);
             float[] samples;
-            if (!audioBase64.IsEmpty || record.isFinal)
+            if (hasAudio || record.isFinal)
             {
-                int n = StreamRecordReader.DecodeBase64(audioBase64, ref _decodeScratch);
-                samples = ConvertByteToFloat(_decodeScratch.AsSpan(0, n), 16, n == 0 ? null : RentChunk());
+                samples = ConvertByteToFloat(pcm, 16, pcm.IsEmpty ? null : RentChunk());
             }
             else
             {

@@ -10,7 +10,7 @@ public sealed class StreamRecordReaderTests
     private static List<(StreamAudioParams Record, string Audio)> Read(string json)
     {
         var records = new List<(StreamAudioParams, string)>();
-        StreamRecordReader.Read(json, (r, audio) => records.Add((r, Encoding.UTF8.GetString(audio))));
+        StreamRecordReader.Read(json, (r, _, pcm, _) => records.Add((r, Convert.ToBase64String(pcm))));
         return records;
     }
 
@@ -55,8 +55,8 @@ public sealed class StreamRecordReaderTests
     public void A_message_that_cannot_be_read_whole_throws_before_handing_over_any_record(string json)
     {
         var records = new List<int>();
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _) => records.Add(r.sortId)));
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _) => records.Add(r.sortId)));
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _, _, _) => records.Add(r.sortId)));
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, _, _) => records.Add(r.sortId)));
         Assert.Empty(records);
     }
 
@@ -81,7 +81,7 @@ public sealed class StreamRecordReaderTests
     public void A_long_message_reads_as_its_whole_text_does(string json)
     {
         var whole = new List<(int, string?, string, bool)>();
-        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, a) => whole.Add((r.sortId, r.text, Encoding.UTF8.GetString(a), r.isFinal)));
+        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, pcm, _) => whole.Add((r.sortId, r.text, Convert.ToBase64String(pcm), r.isFinal)));
         var records = Read(json);
         Assert.Equal(whole, records.Select(r => (r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
     }
@@ -92,7 +92,7 @@ public sealed class StreamRecordReaderTests
         string json = Message(3000, _ => "");
         json = json[..json.IndexOf("{\"id\":1,\"sortId\":2001,", StringComparison.Ordinal)] + "{\"id\":1,\"sortId\":}]";
         var records = new List<int>();
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _) => records.Add(r.sortId)));
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _, _, _) => records.Add(r.sortId)));
         Assert.Empty(records);
     }
 
