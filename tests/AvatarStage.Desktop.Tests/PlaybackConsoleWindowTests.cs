@@ -11,17 +11,7 @@ public sealed class PlaybackConsoleWindowTests(WindowFixture window)
 
     private void Frames(int n) => window.Run(() => { for (int i = 0; i < n; i++) window.Host.RunFrame(); return 0; });
 
-    private static int Changed(Frame a, Frame b, int x0, int y0, int x1, int y1, int tolerance = 16)
-    {
-        int n = 0;
-        for (int y = y0; y < y1; y++)
-        for (int x = x0; x < x1; x++)
-        {
-            var (p, q) = (a.At(x, y), b.At(x, y));
-            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > tolerance) n++;
-        }
-        return n;
-    }
+    private static int Changed(Frame a, Frame b, int x0, int y0, int x1, int y1) => DiagnosticsWindowTests.Changed(a, b, x0, y0, x1, y1);
 
     [SkippableFact]
     public void The_console_panel_takes_the_top_left_corner_with_its_title_and_four_buttons_and_the_greeting_moves_beside_it()
