@@ -95,16 +95,13 @@ public static class StreamRecordReader
                     reader = probe;
                     continue;
                 }
-                int start = (int)probe.TokenStartIndex;
-                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray && !probe.TrySkip())
+                // One read of the element, taken only once the element is whole in the window.
+                if (!ReadElement(ref probe, window.Pending, index, ref taken))
                 {
                     if (window.IsFinal) throw new JsonException("unterminated element"); // a final block completes or throws
                     break;
                 }
-                var element = window.Pending[start..(int)probe.BytesConsumed];
-                var inner = new Utf8JsonReader(element, options);
-                inner.Read();
-                ReadElement(ref inner, element, index++, ref taken);
+                index++;
                 if (phase == Phase.Start) phase = Phase.Done; // a lone record
                 reader = probe;
             }
@@ -178,7 +175,7 @@ public static class StreamRecordReader
             if (!reader.Read()) throw new JsonException("empty message");
             if (reader.TokenType == JsonTokenType.StartObject)
             {
-                ReadElement(ref reader, utf8, 0, ref taken);
+                if (!ReadElement(ref reader, utf8, 0, ref taken)) throw new JsonException("unterminated element");
             }
             else if (reader.TokenType == JsonTokenType.StartArray)
             {
@@ -186,7 +183,7 @@ public static class StreamRecordReader
                 {
                     if (!reader.Read()) throw new JsonException("unterminated array");
                     if (reader.TokenType == JsonTokenType.EndArray) break;
-                    ReadElement(ref reader, utf8, index, ref taken);
+                    if (!ReadElement(ref reader, utf8, index, ref taken)) throw new JsonException("unterminated element");
                 }
             }
             else
@@ -264,22 +261,26 @@ public static class StreamRecordReader
         }
     }
 
-    private static void ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index, ref Taken taken)
+    // The reader stands on the element's first token; offsets are into utf8, the reader's input. False, with nothing
+    // taken, when the input ends inside the element (the window holds only part of it).
+    private static bool ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index, ref Taken taken)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
             throw new JsonException($"element {index} is {Describe(reader.TokenType)}, not a record");
         var record = new StreamAudioParams();
         int audioStart = 0, audioLength = 0;
         byte[]? unescaped = null;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        while (true)
         {
+            if (!reader.Read()) return false;
+            if (reader.TokenType == JsonTokenType.EndObject) break;
             string? key = null;
             if (reader.ValueTextEquals("id"u8)) key = "id";
             else if (reader.ValueTextEquals("sortId"u8)) key = "sortId";
             else if (reader.ValueTextEquals("text"u8)) key = "text";
             else if (reader.ValueTextEquals("audioData"u8)) key = "audioData";
             else if (reader.ValueTextEquals("isFinal"u8)) key = "isFinal";
-            reader.Read();
+            if (!reader.Read()) return false;
             var token = reader.TokenType;
             switch (key)
             {
@@ -319,13 +320,14 @@ public static class StreamRecordReader
                     record.isFinal = token == JsonTokenType.True;
                     break;
                 case null:
-                    reader.Skip();
+                    if (!reader.TrySkip()) return false;
                     break;
                 default:
                     throw new JsonException($"\"{key}\" of element {index} cannot be {Describe(token)}");
             }
         }
         taken.Add(record, unescaped is not null ? unescaped : utf8.Slice(audioStart, audioLength));
+        return true;
     }
 
     // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.
