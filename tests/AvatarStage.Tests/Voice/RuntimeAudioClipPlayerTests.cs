@@ -1,5 +1,6 @@
 using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Scenes;
+using AvatarStage.HostBridge;
 using AvatarStage.Voice;
 
 namespace AvatarStage.Tests.Voice;
@@ -113,6 +114,25 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
             Assert.Equal([(1, ""), (1, "")], own.Take(2)); // the start report, then the playing state report
         }
         Assert.Equal(RuntimeAudioClipPlayer.SuccessText, s.Finished.Single().Args[0].AsString);
+    }
+
+    [Fact]
+    public void A_stream_that_arrives_while_the_voice_speaks_silences_it_and_its_first_text_goes_out_at_once()
+    {
+        using var s = new VoiceStage();
+        string voice = server.Tone("voice-then-stream", 3.0);
+        s.Request(0, (voice, [("早", 0.05f, 2.9f)]));
+        s.RunUntil(() => s.Parts.Voice.IsPlaying && s.Parts.Voice.Time > 0.5f, "the voice plays");
+        var records = AvatarStage.Tests.Stream.Records.Stream(5, 40, 1);
+        s.Send("StartStreamFromAndroid", AvatarStage.Tests.Stream.Records.Array(records));
+        s.RunFrames(2);
+
+        Assert.StartsWith("CurrentPlayingID5", s.Parts.Voice.Clip?.Name);
+        var stream = s.Host.Activity.CallsTo(HostCallbacks.StreamAudioProgressUpdated);
+        Assert.Equal([(4, ""), (1, "t1")], stream.Select(c => (c.Args[2].AsInt, c.Args[3].AsString)));
+        Assert.InRange(stream[1].Frame - stream[0].Frame, 0, 2);
+        s.RunFrames(30);
+        Assert.StartsWith("CurrentPlayingID5", s.Parts.Voice.Clip?.Name); // the voice did not come back over the stream
     }
 
     [Fact]
