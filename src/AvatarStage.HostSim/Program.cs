@@ -31,7 +31,12 @@ var replay = new Command("replay", "Send a recorded session again with its timin
 
 var check = new Command("check", "Check a voice request for a lesson author; exits 1 when anything is found.") { request };
 
-var root = new RootCommand("AvatarStage.HostSim: a host for the AvatarStage bridge.") { url, send, listen, play, stream, recordCommand, replay, check };
+var audio = new Argument<string>("AUDIO") { Description = "A FLAC or WAV recording of the text." };
+var text = new Argument<string>("TEXT") { Description = "Its text, words separated by spaces (Chinese or English), or @file for a file's text." };
+var lessonFile = new Option<string?>("--lesson") { Description = "Also write the timings into this lesson file, in the segment whose audioUrl names AUDIO." };
+var align = new Command("align", "Time each word of a recording from its text; prints the segment's wordItems JSON.") { audio, text, lessonFile };
+
+var root = new RootCommand("AvatarStage.HostSim: a host for the AvatarStage bridge.") { url, send, listen, play, stream, recordCommand, replay, check, align };
 
 var commands = new Commands(Console.Out, Console.Error, terminal: !Console.IsOutputRedirected);
 string Url(ParseResult p) => p.GetValue(url) is { Length: > 0 } u ? u : throw new HostSimException("--url is required: pass the line the app printed");
@@ -43,6 +48,7 @@ stream.SetAction((p, ct) => Run(() => commands.StreamAsync(Url(p), p.GetValue(re
 recordCommand.SetAction((p, ct) => Run(() => commands.RecordAsync(Url(p), p.GetValue(sessionFile)!, Console.In, p.GetValue(linger), ct)));
 replay.SetAction((p, ct) => Run(() => commands.ReplayAsync(Url(p), p.GetValue(sessionFile)!, p.GetValue(linger), p.GetValue(tolerance), ct)));
 check.SetAction((p, ct) => Run(() => commands.CheckAsync(p.GetValue(request)!, ct)));
+align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio)!, p.GetValue(text)!, p.GetValue(lessonFile), Console.Out, Console.Error))));
 
 return await root.Parse(args).InvokeAsync();
 
