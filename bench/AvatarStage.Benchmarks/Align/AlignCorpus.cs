@@ -8,7 +8,8 @@ namespace AvatarStage.Benchmarks.Align;
 /// The word aligner against "recordings" it has never heard: texts spoken by the synthesiser with voices, speeds and
 /// pitches other than the aligner's reference, at other sample rates, with silence around them, some with white noise
 /// at 20 dB SNR or a room's echo added by sox. The truth is where the synthesiser began each word. Reports word-start
-/// errors, the shortest word given, and the time to align one minute. Run: <c>-- align-corpus</c>.
+/// errors, the shortest word given, and the time to align one minute. The noise is seeded (sox -R), so runs repeat.
+/// Run: <c>-- align-corpus</c>.
 /// </summary>
 public static class AlignCorpus
 {
@@ -64,10 +65,10 @@ public static class AlignCorpus
                 int rate = (item % 2 == 0) ? 16000 : 44100;
                 item++;
                 var words = WordAligner.Words(text);
-                var said = Espeak.Speak(words, new Voice(language + speaker.Variant, speaker.Rate, speaker.Pitch));
+                var said = Espeak.Speak(words, new EspeakVoice(language + speaker.Variant, speaker.Rate, speaker.Pitch));
                 double lead = 0.3 + (item % 4) * 0.35;
                 var recording = Record(said, lead, rate, room, work, item);
-                var aligned = WordAligner.Align(recording, rate, words, new Voice(language));
+                var aligned = WordAligner.Align(recording, rate, words, new EspeakVoice(language));
                 var caseErrors = new List<double>();
                 for (int i = 0; i < words.Length; i++)
                 {
@@ -92,13 +93,13 @@ public static class AlignCorpus
     private static void TimeOneMinute(string work)
     {
         var words = new List<string>();
-        for (int i = 0; Espeak.Speak(words.Count == 0 ? ["a"] : words, new Voice("en+f2", 150, 60)).Length < 60; i++)
+        for (int i = 0; Espeak.Speak(words.Count == 0 ? ["a"] : words, new EspeakVoice("en+f2", 150, 60)).Length < 60; i++)
             words.AddRange(WordAligner.Words(English[i % English.Length]));
-        var said = Espeak.Speak(words, new Voice("en+f2", 150, 60));
+        var said = Espeak.Speak(words, new EspeakVoice("en+f2", 150, 60));
         var recording = Record(said, 0.5, 16000, Room.Noise, work, 999);
-        WordAligner.Align(recording, 16000, words, new Voice(WordAligner.English)); // warm
+        WordAligner.Align(recording, 16000, words, new EspeakVoice(WordAligner.English)); // warm
         var clock = Stopwatch.StartNew();
-        WordAligner.Align(recording, 16000, words, new Voice(WordAligner.English));
+        WordAligner.Align(recording, 16000, words, new EspeakVoice(WordAligner.English));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{recording.Length / 16000.0:0.0} s of audio, {words.Count} words, aligned in {clock.Elapsed.TotalSeconds:0.00} s"));
     }
@@ -129,7 +130,7 @@ public static class AlignCorpus
 
     private static void Sox(string arguments)
     {
-        using var sox = Process.Start(new ProcessStartInfo("sox", arguments) { RedirectStandardError = true }) ?? throw new InvalidOperationException("sox did not start");
+        using var sox = Process.Start(new ProcessStartInfo("sox", "-R " + arguments) { RedirectStandardError = true }) ?? throw new InvalidOperationException("sox did not start");
         string err = sox.StandardError.ReadToEnd();
         sox.WaitForExit();
         if (sox.ExitCode != 0) throw new InvalidOperationException($"sox {arguments}: {err}");

@@ -13,7 +13,7 @@ internal sealed record Synthesis(float[] Samples, int SampleRate, double[] WordS
 }
 
 /// <summary>How the synthesiser is to speak: a voice name (with an optional "+variant"), words a minute, pitch 0–99.</summary>
-internal readonly record struct Voice(string Name, int Rate = 175, int Pitch = 50);
+internal readonly record struct EspeakVoice(string Name, int Rate = 175, int Pitch = 50);
 
 /// <summary>
 /// The espeak-ng library, called in process so that one synthesis of the whole text gives each word's position
@@ -29,7 +29,7 @@ internal static unsafe class Espeak
     private static List<(int Char, int Ms)>? _marks;
 
     /// <summary>Speaks <paramref name="words"/> with a short pause where the text has one (",", ".").</summary>
-    public static Synthesis Speak(IReadOnlyList<string> words, Voice voice)
+    public static Synthesis Speak(IReadOnlyList<string> words, EspeakVoice voice)
     {
         if (words.Count == 0) throw new ArgumentOutOfRangeException(nameof(words), "no words to speak");
         // The library reports each word it speaks by its first character's place in the text (in code points);

@@ -32,7 +32,7 @@ internal static class WordAligner
         text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>The reference voice for the text's script: Chinese for Han characters, English for Latin letters; anything else is refused.</summary>
-    public static Voice VoiceFor(IReadOnlyList<string> words)
+    public static EspeakVoice VoiceFor(IReadOnlyList<string> words)
     {
         bool han = false, latin = false;
         foreach (string w in words)
@@ -46,13 +46,13 @@ internal static class WordAligner
             }
         }
         if (!han && !latin) throw new HostSimException("the text has no letters to speak");
-        return new Voice(han ? Chinese : English);
+        return new EspeakVoice(han ? Chinese : English);
     }
 
     private static bool IsHan(Rune r) => r.Value is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF or >= 0x20000 and <= 0x2FA1F or >= 0xF900 and <= 0xFAFF;
 
     /// <summary>Aligns <paramref name="words"/> with mono <paramref name="samples"/> at <paramref name="rate"/>.</summary>
-    public static AlignedWord[] Align(ReadOnlySpan<float> samples, int rate, IReadOnlyList<string> words, Voice voice)
+    public static AlignedWord[] Align(ReadOnlySpan<float> samples, int rate, IReadOnlyList<string> words, EspeakVoice voice)
     {
         if (words.Count == 0) throw new HostSimException("the text is empty: nothing to align");
         double length = (double)samples.Length / rate;
