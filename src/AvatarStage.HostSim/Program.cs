@@ -55,7 +55,8 @@ check.SetAction((p, ct) => Run(() => commands.CheckAsync(p.GetValue(request)!, c
 report.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Report.ReportCommand.Run(p.GetValue(sessionFile)!, p.GetValue(reportOut)!, Console.Error))));
 align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio)!, p.GetValue(text)!, p.GetValue(lessonFile), Console.Out, Console.Error))));
 
-return await root.Parse(args).InvokeAsync();
+// "@file" is our own argument form (a file's text), not a response file of more arguments.
+return await root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null }).InvokeAsync();
 
 static async Task<int> Run(Func<Task<int>> command)
 {

@@ -9,7 +9,8 @@ namespace AvatarStage.Benchmarks.Align;
 /// pitches other than the aligner's reference, at other sample rates, with silence around them, some with white noise
 /// at 20 dB SNR or a room's echo added by sox. The truth is where the synthesiser began each word. Reports word-start
 /// errors, the shortest word given, and the time to align one minute. The noise is seeded (sox -R), so runs repeat.
-/// Run: <c>-- align-corpus</c>.
+/// Run: <c>-- align-corpus [FOLDER]</c>; with a folder, the minute is also kept there as minute.wav and minute.txt,
+/// for timing the whole `HostSim align` process.
 /// </summary>
 public static class AlignCorpus
 {
@@ -55,6 +56,7 @@ public static class AlignCorpus
         var errors = new List<double>();
         double shortest = double.MaxValue;
         var byCase = new List<string>();
+        var groups = new Dictionary<string, List<double>>();
         int item = 0;
         foreach (var (texts, language) in new[] { (English, WordAligner.English), (Chinese, WordAligner.Chinese) })
         {
@@ -78,19 +80,26 @@ public static class AlignCorpus
                     if (e > 0.05) Console.WriteLine($"  miss: {words[i]} truth {said.WordStarts[i] + lead:0.000} got {aligned[i].Start:0.000}-{aligned[i].End:0.000}");
                 }
                 errors.AddRange(caseErrors);
+                string group = $"{(language == WordAligner.English ? "English" : "Chinese")}, {room.ToString().ToLowerInvariant()}";
+                if (!groups.TryGetValue(group, out var list)) groups[group] = list = [];
+                list.AddRange(caseErrors);
                 byCase.Add(string.Create(CultureInfo.InvariantCulture,
                     $"{language + speaker.Variant,-22} {speaker.Rate,3} wpm p{speaker.Pitch,-2} {rate,5} Hz {room,-5}  {words.Length,2} words  max {caseErrors.Max() * 1000,4:0} ms  within 50 ms {Share(caseErrors, 0.05),4:0.0} %"));
             }
         }
         foreach (string line in byCase) Console.WriteLine(line);
+        Console.WriteLine("| recordings | word starts | within 50 ms | within 100 ms | p95 | max |");
+        foreach (var (group, list) in groups)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"| {group} | {list.Count} | {Share(list, 0.05):0.0} % | {Share(list, 0.1):0.0} % | {Percentile(list, 0.95) * 1000:0} ms | {list.Max() * 1000:0} ms |"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{errors.Count} word starts: {Share(errors, 0.05):0.0} % within 50 ms, {Share(errors, 0.1):0.0} % within 100 ms, median {Percentile(errors, 0.5) * 1000:0} ms, p95 {Percentile(errors, 0.95) * 1000:0} ms; shortest word {shortest * 1000:0} ms"));
-        TimeOneMinute(work);
+        TimeOneMinute(work, args.FirstOrDefault());
         Directory.Delete(work, recursive: true);
     }
 
     /// <summary>Times the aligning of a minute of held-out English, warm, on the calling thread.</summary>
-    private static void TimeOneMinute(string work)
+    private static void TimeOneMinute(string work, string? keep)
     {
         var words = new List<string>();
         for (int i = 0; Espeak.Speak(words.Count == 0 ? ["a"] : words, new EspeakVoice("en+f2", 150, 60)).Length < 60; i++)
@@ -102,6 +111,13 @@ public static class AlignCorpus
         WordAligner.Align(recording, 16000, words, new EspeakVoice(WordAligner.English));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{recording.Length / 16000.0:0.0} s of audio, {words.Count} words, aligned in {clock.Elapsed.TotalSeconds:0.00} s"));
+        if (keep is null) return;
+        Directory.CreateDirectory(keep);
+        string raw = Path.Combine(work, "minute.raw");
+        WriteRaw(raw, recording);
+        Sox($"-t raw -r 16000 -e signed -b 16 -c 1 {raw} {Path.Combine(keep, "minute.wav")}");
+        File.WriteAllText(Path.Combine(keep, "minute.txt"), string.Join(' ', words));
+        Console.WriteLine($"kept as {Path.Combine(keep, "minute.wav")} and minute.txt");
     }
 
     /// <summary>The synthesis as a recording: silence before and after, the given rate, and the room.</summary>

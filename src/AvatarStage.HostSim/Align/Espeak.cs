@@ -16,9 +16,9 @@ internal sealed record Synthesis(float[] Samples, int SampleRate, double[] WordS
 internal readonly record struct EspeakVoice(string Name, int Rate = 175, int Pitch = 50);
 
 /// <summary>
-/// The espeak-ng library, called in process so that one synthesis of the whole text gives each word's position
-/// (the library reports each word as it speaks it) without a process per word. The library keeps one global state: one synthesis at a
-/// time, any thread.
+/// The espeak-ng library, called in process: one synthesis of the whole text, continuous as a reader speaks it,
+/// gives each word's position (the library reports every word as it speaks it), where the command line gives none.
+/// The library keeps one global state: one synthesis at a time, any thread.
 /// </summary>
 internal static unsafe class Espeak
 {
@@ -26,9 +26,9 @@ internal static unsafe class Espeak
     private static readonly Lock Gate = new();
     private static int _sampleRate;
     private static List<short>? _samples;
-    private static List<(int Char, int Ms)>? _marks;
+    private static List<(int Char, int Ms)>? _wordEvents;
 
-    /// <summary>Speaks <paramref name="words"/> with a short pause where the text has one (",", ".").</summary>
+    /// <summary>Speaks <paramref name="words"/> as one text, pausing where its punctuation says to.</summary>
     public static Synthesis Speak(IReadOnlyList<string> words, EspeakVoice voice)
     {
         if (words.Count == 0) throw new ArgumentOutOfRangeException(nameof(words), "no words to speak");
@@ -46,7 +46,7 @@ internal static unsafe class Espeak
             espeak_SetParameter(Rate, voice.Rate, 0);
             espeak_SetParameter(Pitch, voice.Pitch, 0);
             _samples = new List<short>(1 << 16);
-            _marks = [];
+            _wordEvents = [];
             try
             {
                 fixed (byte* p = text)
@@ -59,7 +59,7 @@ internal static unsafe class Espeak
                 for (int i = 0; i < samples.Length; i++) samples[i] = _samples[i] / 32768f;
                 var starts = new double[words.Count];
                 Array.Fill(starts, double.NaN);
-                foreach (var (at, ms) in _marks)
+                foreach (var (at, ms) in _wordEvents)
                 {
                     int word = Array.BinarySearch(firstChar, at);
                     if (word < 0) word = ~word - 1;
@@ -74,7 +74,7 @@ internal static unsafe class Espeak
             finally
             {
                 _samples = null;
-                _marks = null;
+                _wordEvents = null;
             }
         }
     }
@@ -103,11 +103,11 @@ internal static unsafe class Espeak
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int Collect(short* wav, int count, Event* events)
     {
-        if (_samples is null || _marks is null) return 1;
+        if (_samples is null || _wordEvents is null) return 1;
         for (int i = 0; i < count; i++) _samples.Add(wav[i]);
-        for (var e = events; e->Type != EventListTerminated; e++)
+        for (var e = events; e != null && e->Type != EventListTerminated; e++)
         {
-            if (e->Type == EventWord && e->Length > 0) _marks.Add((e->TextPosition - 1, e->AudioPosition));
+            if (e->Type == EventWord && e->Length > 0) _wordEvents.Add((e->TextPosition - 1, e->AudioPosition));
         }
         return 0;
     }
