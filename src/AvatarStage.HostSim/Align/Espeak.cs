@@ -83,7 +83,7 @@ internal static unsafe class Espeak
     {
         if (_sampleRate > 0) return;
         int rate;
-        try { rate = espeak_Initialize(OutputSynchronous, 0, null, 0); }
+        try { rate = espeak_Initialize(OutputSynchronous, 0, null, DontExit); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             throw new HostSimException("espeak-ng is not installed: align needs its library (apt-get install espeak-ng)");
@@ -112,7 +112,8 @@ internal static unsafe class Espeak
         return 0;
     }
 
-    private const int OutputSynchronous = 2, PositionCharacter = 1, CharsUtf8 = 1;
+    // DontExit: without it the library ends the whole process when its data is missing.
+    private const int OutputSynchronous = 2, PositionCharacter = 1, CharsUtf8 = 1, DontExit = 0x8000;
     private const int Rate = 1, Pitch = 3;
     private const int EventListTerminated = 0, EventWord = 1;
 

@@ -38,8 +38,13 @@ internal sealed class SessionLog
                     ?? throw new HostSimException($"{file}:{n}: {error}");
                 log.Sent.Add((at, message));
             }
-            else if (entry["heard"] is JsonNode heard && HostWire.ParseFrame(heard.ToJsonString()) is HostWireCallback cb)
-                log.Heard.Add((at, cb.Callback));
+            else if (entry["heard"] is JsonNode heard)
+            {
+                HostWireFrame frame;
+                try { frame = HostWire.ParseFrame(heard.ToJsonString()); }
+                catch (FormatException e) { throw new HostSimException($"{file}:{n}: {e.Message}"); }
+                if (frame is HostWireCallback cb) log.Heard.Add((at, cb.Callback));
+            }
             else if (entry["files"] is JsonObject files)
             {
                 foreach (var (url, path) in files)
