@@ -127,6 +127,27 @@ public sealed class AlignTests : IDisposable
         Assert.EndsWith("nope.flac: no such file", Assert.Throws<HostSimException>(() => AlignCommand.ReadMono(Path.Combine(_folder, "nope.flac"))).Message);
     }
 
+    /// <summary>The command line as a lesson author types it: TEXT as @file is the file's text, and --lesson writes the file.</summary>
+    [SkippableFact]
+    public void The_command_line_takes_the_text_from_a_file_and_writes_the_lesson()
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        var (audio, text, _) = Segment(1);
+        string textFile = Path.Combine(_folder, "s2.txt"), lesson = Path.Combine(_folder, "lesson.json");
+        File.WriteAllText(textFile, text + "\n");
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "AvatarStage.HostSim.dll"), "align", audio, "@" + textFile, "--lesson", lesson])
+            { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, errors);
+        Assert.Equal(4, JsonNode.Parse(output.Result)!.AsArray().Count);
+        Assert.Contains($"4 words written to {lesson}", errors);
+        var segment = Assert.Single(JsonNode.Parse(File.ReadAllText(lesson))!["voiceInfo"]!.AsArray())!;
+        Assert.EndsWith("s2.flac", segment["audioUrl"]!.GetValue<string>());
+    }
+
     private static void Sox(string first, string rest)
     {
         using var sox = Process.Start(new ProcessStartInfo("bash", ["-c", $"sox {first} | sox {rest}"]) { RedirectStandardError = true })!;

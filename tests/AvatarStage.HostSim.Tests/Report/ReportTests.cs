@@ -39,6 +39,7 @@ public sealed class ReportTests : IDisposable
             Callback(3.10, 2.06, 1, "的。", "a.flac"),       // again, 70 ms late: no longer once
             Callback(3.2579, 2.2579, 3, "", "a.flac"),
             Callback(3.4579 + 0.15, 0.15, 1, "好", "gone.flac"), // second segment's clock starts 0.2 s after the first's audio ends
+            """{"t":3.9,"heard":{"callback":"onStreamAudioProgressUpdated","args":[{"type":"int","value":1},{"type":"int","value":0},{"type":"int","value":1},{"type":"String","value":"你们真棒！"},{"type":"boolean","value":false}],"frame":2,"time":3.9}}""",
             """{"t":4.0,"heard":{"callback":"onStageCoroutineFinished","args":[{"type":"String","value":"success: 所有音频播放完成"}],"frame":2,"time":4.0}}""",
         ]);
         var report = SessionReport.From(SessionLog.Read(session), _folder, f => AvatarStage.HostSim.Align.AlignCommand.ReadMono(f));
@@ -61,6 +62,7 @@ public sealed class ReportTests : IDisposable
         Assert.Contains("&lt;b&gt;蓝色&lt;/b&gt;", page);
         Assert.DoesNotContain("<b>蓝色", page);
         Assert.Contains("No waveform: no local file for gone.flac", page);
+        Assert.Contains("<td class=\"n\">3.900</td><td>playing</td><td>你们真棒！</td>", page);
         Assert.DoesNotMatch(new Regex("(src|href)=\"(https?:)?//"), page); // nothing fetched from anywhere
     }
 
