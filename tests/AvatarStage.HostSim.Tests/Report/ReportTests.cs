@@ -91,13 +91,13 @@ public sealed class ReportTests : IDisposable
         Assert.Contains("18 of 18", File.ReadAllText(page));
 
         using (var browser = Process.Start(new ProcessStartInfo("chromium",
-            ["--headless", "--no-sandbox", "--disable-gpu", $"--user-data-dir={Path.Combine(_folder, "profile")}", $"--screenshot={shot}", "--window-size=1280,1000", new Uri(page).AbsoluteUri])
+            ["--headless", "--no-sandbox", "--disable-gpu", "--disable-dev-shm-usage", $"--user-data-dir={Path.Combine(_folder, "profile")}", $"--screenshot={shot}", "--window-size=1280,1000", new Uri(page).AbsoluteUri])
             { RedirectStandardError = true, RedirectStandardOutput = true })!)
         {
             _ = browser.StandardOutput.ReadToEndAsync();
-            string errors = browser.StandardError.ReadToEndAsync().Result;
+            var errors = browser.StandardError.ReadToEndAsync();
             if (!browser.WaitForExit(60_000)) browser.Kill(entireProcessTree: true);
-            Assert.True(File.Exists(shot), $"chromium wrote no screenshot: {errors}");
+            Assert.True(File.Exists(shot), $"chromium wrote no screenshot: {(errors.Wait(1000) ? errors.Result : "")}");
         }
         var (width, height, pixels) = Png.Read(File.ReadAllBytes(shot));
         Assert.Equal((1280, 1000), (width, height));
