@@ -7,6 +7,7 @@ namespace AvatarStage.HostSim.Align;
 internal static class Dtw
 {
     private const byte Diagonal = 0, FromA = 1, FromB = 2;
+    private const long MaxCells = 400_000_000; // the path's steps, a byte a cell
 
     /// <summary>
     /// Aligns frames [<paramref name="a0"/>, <paramref name="a1"/>) of <paramref name="a"/> with frames
@@ -20,6 +21,8 @@ internal static class Dtw
         // The band must at least hold the corner-to-corner path of a very uneven pair.
         band = Math.Max(band, (int)Math.Ceiling(Math.Abs(m - n) * 0.5) + 2);
         int width = 2 * band + 1;
+        if ((long)n * width > MaxCells)
+            throw new HostSimException("the recording and the text's speech differ too much in length to align in memory: align a segment at a time");
         var steps = new byte[(long)n * width];
         var previous = new float[width];
         var current = new float[width];

@@ -24,6 +24,8 @@ internal static class WordAligner
     /// <summary>Silence put around the reference, so its first and last sounds have silence to pair with, as the recording's do.</summary>
     private const double Lead = 0.2;
     private const double MaxHz = 7000;
+    /// <summary>Lessons are cut into sentences; this much audio in one piece is a mistake, and its path would take hundreds of MB.</summary>
+    private const double MaxLength = 15 * 60;
 
     public const string Chinese = "cmn-latn-pinyin", English = "en";
 
@@ -59,6 +61,8 @@ internal static class WordAligner
         var heard = new Loudness(samples, rate);
         if (heard.FirstSound is not double soundFrom || heard.LastSound is not double soundTo)
             throw new HostSimException("the recording is silent");
+        if (length > MaxLength)
+            throw new HostSimException($"the recording is {length / 60:0.0} minutes long: align at most {MaxLength / 60:0} minutes at a time, a segment at a time");
         if (length < words.Count * MinWord)
             throw new HostSimException($"the recording is {length:0.00} s long: too short for {words.Count} words");
 
@@ -76,7 +80,8 @@ internal static class WordAligner
         (a0, a1) = (Math.Clamp(a0, 0, a.Frames - 1), Math.Clamp(a1, 1, a.Frames));
         (b0, b1) = (Math.Clamp(b0, 0, b.Frames - 1), Math.Clamp(b1, 1, b.Frames));
         if (a1 <= a0 || b1 <= b0) throw new HostSimException($"the recording is {length:0.00} s long: too short to align");
-        int band = Math.Max(50, (int)(0.2 * Math.Max(a1 - a0, b1 - b0)));
+        // A fifth of the longer side lets a reader's pace wander; 10 s either way bounds the path's memory (a byte a cell).
+        int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
         int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band);
 
         // The reference heard as the recording is: what lies under the recording's noise lies under it here too, so
