@@ -14,5 +14,12 @@ if (args is ["voice-player", .. var playerArgs])
     return;
 }
 
+// The word aligner's corpus run measures accuracy against known word starts, so it too runs outside BenchmarkDotNet.
+if (args is ["align-corpus", .. var alignArgs])
+{
+    AvatarStage.Benchmarks.Align.AlignCorpus.RunFromCommandLine(alignArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
