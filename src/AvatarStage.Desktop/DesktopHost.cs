@@ -95,12 +95,16 @@ public sealed class DesktopHost : StageHost
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         NativeLogs.RouteInto(Stage.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Rasterising thousands of glyphs takes as long as opening the window and needs no GL: both at once.
+        string fontPath = _options.FontPath ?? GuiPainter.DefaultFontPath;
+        var font = Task.Run(() => FontFile.Load(fontPath, Stage.Log));
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         // The display can pass the check above and still refuse the window (it went away in between, or another
         // server took its number); raylib then returns without a context, and the first draw would crash.
         if (!Raylib.IsWindowReady())
         {
+            font.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
             throw new WindowUnavailableException(
                 $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refused the window (gone, or no OpenGL 3.3); run under `xvfb-run -a`, or pass --headless");
         }
@@ -109,7 +113,7 @@ public sealed class DesktopHost : StageHost
         Stage.Application.SupportsTextureCopy = true;
         ApplySettings(force: true);
         _renderer = new RaylibRenderer();
-        _painter = new GuiPainter(Stage.Log, _options.FontPath);
+        _painter = new GuiPainter(Stage.Log, font.GetAwaiter().GetResult());
         OpenAudio();
         _lastFrameAt = _clock.Now;
     }
