@@ -77,6 +77,9 @@ public sealed class DesktopHost : StageHost
     /// <summary>Whether sound goes to a real device (false: the paced virtual output).</summary>
     public bool HasAudioDevice => AudioOutput is RaylibAudioOutput;
 
+    /// <summary>The GUI painter, once the window is open (layout checks in tests).</summary>
+    internal GuiPainter? Painter => _painter;
+
     /// <summary>Objects the renderer drew in the last frame.</summary>
     public int DrawnObjects => _renderer?.DrawnObjects ?? 0;
 

@@ -80,6 +80,36 @@ internal sealed unsafe class GuiPainter : IDisposable
         _previous.Clear();
     }
 
+    /// <summary>Where a text command's glyphs go: the extent of its lines as the painter lays them out.</summary>
+    public Rect InkRect(in DrawCommand c)
+    {
+        if (c.Text is not { Length: > 0 } text) return new Rect(c.Rect.X, c.Rect.Y, 0, 0);
+        var layout = Layout(text, c);
+        float total = layout.LineCount * layout.LineHeight;
+        float y = TopOf(c, total);
+        float x0 = float.MaxValue, x1 = float.MinValue;
+        for (int l = 0; l < layout.LineCount; l++)
+        {
+            float x = LineX(c, layout.Lines[l].Width);
+            (x0, x1) = (Math.Min(x0, x), Math.Max(x1, x + layout.Lines[l].Width));
+        }
+        return new Rect(x0, y, x1 - x0, total);
+    }
+
+    private static float TopOf(in DrawCommand c, float total) => c.Alignment switch
+    {
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => c.Rect.Y + (c.Rect.Height - total) / 2,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => c.Rect.YMax - total,
+        _ => c.Rect.Y,
+    };
+
+    private static float LineX(in DrawCommand c, float width) => c.Alignment switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => c.Rect.X + (c.Rect.Width - width) / 2,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => c.Rect.XMax - width,
+        _ => c.Rect.X,
+    };
+
     private TextLayout Layout(string text, in DrawCommand c)
     {
         var key = new LayoutKey(text, c.FontSize, c.WordWrap ? c.Rect.Width : float.PositiveInfinity);
@@ -124,24 +154,12 @@ internal sealed unsafe class GuiPainter : IDisposable
 
     private void DrawText(TextLayout layout, in DrawCommand c)
     {
-        float total = layout.LineCount * layout.LineHeight;
-        float y = c.Alignment switch
-        {
-            TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => c.Rect.Y + (c.Rect.Height - total) / 2,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => c.Rect.YMax - total,
-            _ => c.Rect.Y,
-        };
+        float y = TopOf(c, layout.LineCount * layout.LineHeight);
         var color = RaylibRenderer.ToRaylib(c.Color);
         for (int l = 0; l < layout.LineCount; l++)
         {
             var (first, count, width) = layout.Lines[l];
-            float x = c.Alignment switch
-            {
-                TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => c.Rect.X + (c.Rect.Width - width) / 2,
-                TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => c.Rect.XMax - width,
-                _ => c.Rect.X,
-            };
-            float ox = MathF.Round(x), oy = MathF.Round(y);
+            float ox = MathF.Round(LineX(c, width)), oy = MathF.Round(y);
             for (int q = first; q < first + count; q++)
             {
                 var (source, dest) = layout.Quads[q];
