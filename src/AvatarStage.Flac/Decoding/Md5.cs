@@ -93,15 +93,17 @@ internal sealed class Md5
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static uint Le(uint v) => BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
 
+    // Each step waits on the one before through b only: the message word, the constant and the terms in c and d are
+    // added first, so the chain from b is as short as the round function allows.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint F(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + (d ^ (b & (c ^ d))) + x + t, s);
+    private static uint F(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + x + t + (d ^ (b & (c ^ d))), s);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint G(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + (c ^ (d & (b ^ c))) + x + t, s);
+    private static uint G(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + x + t + (c & ~d) + (b & d), s);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint H(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + (b ^ c ^ d) + x + t, s);
+    private static uint H(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + x + t + (b ^ (c ^ d)), s);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint I(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + (c ^ (b | ~d)) + x + t, s);
+    private static uint I(uint a, uint b, uint c, uint d, uint x, uint t, int s) => b + BitOperations.RotateLeft(a + x + t + (c ^ (b | ~d)), s);
 }
