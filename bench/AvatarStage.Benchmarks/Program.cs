@@ -14,5 +14,12 @@ if (args is ["voice-player", .. var playerArgs])
     return;
 }
 
+// The first request of a fresh process is one figure per process, so it runs outside BenchmarkDotNet too.
+if (args is ["first-request", .. var firstArgs])
+{
+    AvatarStage.Benchmarks.Desktop.FirstRequestBenchmark.RunFromCommandLine(firstArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -77,6 +77,9 @@ public sealed class DesktopHost : StageHost
     /// <summary>Whether sound goes to a real device (false: the paced virtual output).</summary>
     public bool HasAudioDevice => AudioOutput is RaylibAudioOutput;
 
+    /// <summary>Frames that waited for the pacer (benchmarks of the bare frame check it stays 0).</summary>
+    internal int PacedFrames { get; private set; }
+
     /// <summary>The GUI painter, once the window is open (layout checks in tests).</summary>
     internal GuiPainter? Painter => _painter;
 
@@ -168,6 +171,7 @@ public sealed class DesktopHost : StageHost
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
         ApplySettings(force: false);
         double wait = _pacer.WaitBefore(_clock.Now, _framePeriod);
+        if (wait > 0) PacedFrames++;
         if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000))); // whole milliseconds, rounded up: the schedule absorbs the rest
         double now = _clock.Now;
         double delta = Math.Min(now - _lastFrameAt, 0.25); // a stall must not fling the jump arc

@@ -49,7 +49,7 @@ public sealed class DemoPanel : Component
     private Rect[] _wordRects = [];
     private float _wordRectsWidth = -1;
     private float _lessonBottom;
-    private (string? Heard, int State, string? Finished) _progressKey;
+    private (int Tenths, int State, string? Finished) _progressKey = (-1, 0, null);
     private string _progressText = "";
 
     private enum Phase { WaitingForAvatar, Starting, Lesson, BeforeStream, Stream, Done }
@@ -206,9 +206,10 @@ public sealed class DemoPanel : Component
     // Rebuilt when what it says changes (a tenth of a second, the state, the result), not every frame.
     private string ProgressText(DemoHost host, float fraction)
     {
-        string heard = (fraction * host.Lesson.Length).ToString("0.0", CultureInfo.InvariantCulture);
-        var key = (heard, host.State, host.Finished);
+        int tenths = (int)MathF.Round(fraction * host.Lesson.Length * 10);
+        var key = (tenths, host.State, host.Finished);
         if (key == _progressKey) return _progressText;
+        string heard = (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
         string total = host.Lesson.Length.ToString("0.0", CultureInfo.InvariantCulture);
         _progressKey = key;
         return _progressText = $"{heard} / {total} s   {StateName(host.State)}   {host.Finished ?? ""}";
