@@ -55,6 +55,7 @@ public sealed class DesktopHost : StageHost
     private int _screenshotAtFrame = -1;
     private string? _screenshotFile;
     private bool _devicePulled;
+    private bool _firstFrameShown;
 
     /// <summary>Creates the host; <see cref="Open"/> makes the window.</summary>
     public DesktopHost(DesktopOptions? options = null) : this(options ?? new DesktopOptions(), new WallClock()) { }
@@ -201,6 +202,11 @@ public sealed class DesktopHost : StageHost
     /// <inheritdoc />
     protected override void AfterFrame()
     {
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            Stage.Log.Info("Desktop: first frame shown"); // its time stamp is what the start-up benchmark reads
+        }
         if (!_devicePulled && AudioOutput is RaylibAudioOutput { FramesDelivered: > 0 })
         {
             _devicePulled = true;
