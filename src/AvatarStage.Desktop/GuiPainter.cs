@@ -69,7 +69,7 @@ internal sealed unsafe class GuiPainter : IDisposable
             var c = commands[i];
             if (c.Kind == DrawKind.Rect)
             {
-                Raylib.DrawRectangleRec(new Rectangle(c.Rect.X, c.Rect.Y, c.Rect.Width, c.Rect.Height), RaylibRenderer.ToRaylib(c.Color));
+                Fill(c.Rect, RaylibRenderer.ToRaylib(c.Color));
             }
             else if (c.Text is { Length: > 0 } text)
             {
@@ -78,6 +78,23 @@ internal sealed unsafe class GuiPainter : IDisposable
         }
         foreach (var stale in _previous.Values) _spare.Push(stale);
         _previous.Clear();
+    }
+
+    // A large opaque fill (a side panel) costs a software rasteriser a shaded quad over every pixel; a clear limited to
+    // the rectangle is a fill of memory. It ends the batch, so small fills (buttons) stay quads.
+    private const float LargeFill = 256 * 256;
+
+    private static void Fill(Rect r, Color colour)
+    {
+        if (colour.A < 255 || r.Width * r.Height < LargeFill)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), colour);
+            return;
+        }
+        int x0 = (int)MathF.Round(r.X), y0 = (int)MathF.Round(r.Y);
+        Raylib.BeginScissorMode(x0, y0, (int)MathF.Round(r.XMax) - x0, (int)MathF.Round(r.YMax) - y0);
+        Raylib.ClearBackground(colour);
+        Raylib.EndScissorMode();
     }
 
     /// <summary>Where a text command's glyphs go: the extent of its lines as the painter lays them out.</summary>

@@ -244,9 +244,10 @@ public sealed class DemoPanel : Component
         var gui = Stage.Gui;
         gui.Label(new Rect(x, y, width, 20), "Callbacks", _small);
         y += 22;
-        foreach (string line in host.Recent)
+        var recent = host.Recent;
+        for (int i = 0; i < recent.Count; i++) // indexed: an interface's enumerator would be allocated every frame
         {
-            gui.Label(new Rect(x, y, width, 20), line, _small);
+            gui.Label(new Rect(x, y, width, 20), recent[i], _small);
             y += 20;
         }
     }
