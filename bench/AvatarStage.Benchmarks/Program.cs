@@ -21,5 +21,12 @@ if (args is ["first-request", .. var firstArgs])
     return;
 }
 
+// CPU time a window frame costs the whole process, driver threads included: one figure per process.
+if (args is ["window-cpu", .. var cpuArgs])
+{
+    AvatarStage.Benchmarks.Desktop.MainSceneFrameBenchmarks.CpuFromCommandLine(cpuArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

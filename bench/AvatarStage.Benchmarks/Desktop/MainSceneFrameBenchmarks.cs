@@ -77,6 +77,38 @@ public class MainSceneFrameBenchmarks
     [Benchmark(Description = "main scene stage frame, no drawing")]
     public void StageFrameOnly() => _headless!.RunFrame();
 
+    /// <summary>
+    /// <c>window-cpu [frames]</c>: CPU time of the whole process (our threads and the GL driver's) per uncapped frame of
+    /// the main scene, with the demo panel and without it, each in a fresh process; the difference is what the panel
+    /// costs in all. Run with <c>LP_NUM_THREADS=1</c> to give Mesa's software renderer one raster thread.
+    /// </summary>
+    public static void CpuFromCommandLine(string[] args)
+    {
+        if (args is ["once", var which, var count])
+        {
+            var bench = new MainSceneFrameBenchmarks();
+            bench.OpenWindow(which == "panel");
+            int frames = int.Parse(count);
+            var process = System.Diagnostics.Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) bench.FrameUnpaced();
+            process.Refresh();
+            double ms = (process.TotalProcessorTime - cpu).TotalMilliseconds / frames;
+            Console.WriteLine($"{which}: {ms:0.00} ms CPU, {wall.Elapsed.TotalMilliseconds / frames:0.00} ms wall a frame");
+            bench.Cleanup();
+            return;
+        }
+        string frameCount = args is [var n] ? n : "600";
+        foreach (string demo in new[] { "none", "panel", "none", "panel" })
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(MainSceneFrameBenchmarks).Assembly.Location}\" window-cpu once {demo} {frameCount}") { RedirectStandardOutput = true };
+            using var child = System.Diagnostics.Process.Start(psi)!;
+            Console.WriteLine(child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1]);
+            child.WaitForExit();
+        }
+    }
+
     [GlobalCleanup]
     public void Cleanup()
     {
