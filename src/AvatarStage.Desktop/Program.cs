@@ -38,19 +38,21 @@ internal static class App
         var content = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.LoadAsync() : null;
         // With the bridge, standard output carries only its announce line; the log goes to standard error.
         using var host = new DesktopHost(bridgePort is null ? null : new DesktopOptions { LogEcho = Console.Error });
-        // Both install their host activity before the scene loads: the tracker looks it up once, at start.
+        // The bridge here and the demo once the window is open both install their host activity before the first
+        // frame loads the scene: the tracker looks it up once, at start.
         using var server = bridgePort is int p ? StartBridge(host.Stage, p) : null;
         if (bridgePort is not null && server is null) return ExitFailed;
+        void DropContent() => content?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Server.Dispose(); }, TaskScheduler.Default);
         if (!Prepare(host.Stage, sceneName))
         {
-            content?.ContinueWith(t => t.Result.Server.Dispose(), TaskScheduler.Default);
+            DropContent();
             return ExitUsage;
         }
         using var quitOnSignal = QuitOnSignal(host.Stage);
         try { host.Open(); }
         catch (WindowUnavailableException e)
         {
-            content?.ContinueWith(t => t.Result.Server.Dispose(), TaskScheduler.Default);
+            DropContent();
             return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}");
         }
         using var demo = content is null ? null : AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage, content.GetAwaiter().GetResult());

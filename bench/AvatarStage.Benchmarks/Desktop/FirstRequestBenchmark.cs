@@ -48,16 +48,8 @@ public static class FirstRequestBenchmark
         }
     }
 
-    private static double Child(Uri url, string mode, int seed)
-    {
-        string self = typeof(FirstRequestBenchmark).Assembly.Location;
-        var psi = new ProcessStartInfo("dotnet", $"\"{self}\" first-request once {url} {mode} {seed}") { RedirectStandardOutput = true };
-        using var child = Process.Start(psi)!;
-        string output = child.StandardOutput.ReadToEnd().Trim();
-        child.WaitForExit();
-        if (child.ExitCode != 0) throw new InvalidOperationException($"run failed ({child.ExitCode}): {output}");
-        return double.Parse(output.Split('\n')[^1], System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static double Child(Uri url, string mode, int seed) =>
+        double.Parse(FreshProcess.Run($"first-request once {url} {mode} {seed}"), System.Globalization.CultureInfo.InvariantCulture);
 
     private static double Once(Uri url, string mode, int seed)
     {

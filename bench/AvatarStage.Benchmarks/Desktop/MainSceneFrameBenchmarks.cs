@@ -100,13 +100,7 @@ public class MainSceneFrameBenchmarks
             return;
         }
         string frameCount = args is [var n] ? n : "600";
-        foreach (string demo in new[] { "none", "panel", "none", "panel" })
-        {
-            var psi = new System.Diagnostics.ProcessStartInfo("dotnet", $"\"{typeof(MainSceneFrameBenchmarks).Assembly.Location}\" window-cpu once {demo} {frameCount}") { RedirectStandardOutput = true };
-            using var child = System.Diagnostics.Process.Start(psi)!;
-            Console.WriteLine(child.StandardOutput.ReadToEnd().Trim().Split('\n')[^1]);
-            child.WaitForExit();
-        }
+        foreach (string demo in new[] { "none", "panel", "none", "panel" }) Console.WriteLine(FreshProcess.Run($"window-cpu once {demo} {frameCount}"));
     }
 
     [GlobalCleanup]
