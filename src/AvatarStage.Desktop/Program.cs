@@ -27,6 +27,7 @@ internal static class App
 
     public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null, bool console = false)
     {
+        StartupWarmUp.StartJitProfile(headless ? bridgePort is null ? "headless" : "headless-bridge" : bridgePort is null ? "window" : "window-bridge");
         if (headless && bridgePort is int port) return RunHeadlessBridge(frames, port, sceneName);
         if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -34,18 +35,30 @@ internal static class App
         if (headless) return RunHeadless(frames, screenshot, sceneName);
 
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
-        // The first voice segment a child hears should not wait for the decoder's compilation.
-        _ = Task.Run(AvatarStage.Engine.Audio.AudioFileDecoder.WarmUp);
+        // The demo's content server starts while the window opens rather than before it.
+        var content = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.LoadAsync() : null;
         // With the bridge, standard output carries only its announce line; the log goes to standard error.
         using var host = new DesktopHost(bridgePort is null ? null : new DesktopOptions { LogEcho = Console.Error });
-        // Both install their host activity before the scene loads: the tracker looks it up once, at start.
+        // The bridge here and the demo once the window is open both install their host activity before the first
+        // frame loads the scene: the tracker looks it up once, at start.
         using var server = bridgePort is int p ? StartBridge(host.Stage, p) : null;
         if (bridgePort is not null && server is null) return ExitFailed;
-        using var demo = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage) : null;
-        if (!Prepare(host.Stage, sceneName, console ? new PlaybackConsoleOptions(demo?.ContentUrl.AbsoluteUri) : null)) return ExitUsage;
+        void DropContent() => content?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Server.Dispose(); }, TaskScheduler.Default);
+        // The console is pointed at the content server, so only with --console does the scene wait for it.
+        var consoleOptions = console ? new PlaybackConsoleOptions(content?.GetAwaiter().GetResult().Server.BaseUrl.AbsoluteUri) : null;
+        if (!Prepare(host.Stage, sceneName, consoleOptions))
+        {
+            DropContent();
+            return ExitUsage;
+        }
         using var quitOnSignal = QuitOnSignal(host.Stage);
         try { host.Open(); }
-        catch (WindowUnavailableException e) { return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}"); }
+        catch (WindowUnavailableException e)
+        {
+            DropContent();
+            return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}");
+        }
+        using var demo = content is null ? null : AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage, content.GetAwaiter().GetResult());
         host.Run(frames, screenshot);
         return ExitOk;
     }
@@ -108,6 +121,7 @@ internal static class App
     /// <summary>Registers the built-in scenes and makes the named one the start scene; false (and a message) for an unknown name.</summary>
     public static bool Prepare(Stage stage, string sceneName, PlaybackConsoleOptions? console = null)
     {
+        StartupWarmUp.Begin(stage.Log);
         SceneCatalog.Register(stage, console);
         if (stage.Registry.IndexOf(sceneName) < 0)
         {
