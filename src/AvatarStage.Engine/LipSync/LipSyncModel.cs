@@ -1,0 +1,152 @@
+using System.Text.Json;
+using AvatarStage.Engine.Json;
+
+namespace AvatarStage.Engine.LipSync;
+
+/// <summary>One way a vowel sounds: a point in the analyser's feature space (<see cref="LipSyncModel.FeatureCount"/> mel-cepstral coefficients).</summary>
+public sealed record VowelTemplate(Phoneme Phoneme, float[] Features);
+
+/// <summary>
+/// What the analyser matches a sound against: several templates per vowel (men, women and children sound a vowel
+/// differently) and, per feature, the weight of a difference in it: the inverse of how much the feature varies
+/// within a vowel, so a coefficient that every voice moves about counts for little. Immutable; any thread.
+/// </summary>
+public sealed class LipSyncModel
+{
+    /// <summary>Mel-cepstral coefficients per feature vector (c1 to c12; c0, the loudness, is left out).</summary>
+    public const int FeatureCount = 12;
+
+    /// <summary>Version of the saved form written by <see cref="ToJson"/>.</summary>
+    public const int FileVersion = 2;
+
+    private const string DefaultResource = "AvatarStage.Engine.LipSync.lipsync-profile.json";
+    private static readonly Lazy<LipSyncModel> LazyDefault = new(LoadDefault);
+
+    private readonly VowelTemplate[] _templates;
+    private readonly float[] _weights;
+
+    /// <summary>A model of the templates (copied) with the feature weights (copied; all 1 when null).</summary>
+    /// <exception cref="ArgumentException">No template, a template that is not a vowel or not <see cref="FeatureCount"/> finite numbers, or weights that are not that many finite positive numbers.</exception>
+    public LipSyncModel(IEnumerable<VowelTemplate> templates, IReadOnlyList<float>? weights = null)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        _templates = [.. templates.Select((t, i) => Check(t, i))];
+        if (_templates.Length == 0) throw new ArgumentException("at least one vowel template is needed", nameof(templates));
+        _weights = weights is null ? [.. Enumerable.Repeat(1f, FeatureCount)] : [.. weights];
+        if (_weights.Length != FeatureCount || !_weights.All(w => float.IsFinite(w) && w > 0))
+            throw new ArgumentException($"{FeatureCount} finite positive feature weights are needed", nameof(weights));
+    }
+
+    /// <summary>The model learned from many synthetic voices (the profile in the engine's resources).</summary>
+    public static LipSyncModel Default => LazyDefault.Value;
+
+    /// <summary>The templates, grouped by nothing in particular.</summary>
+    public IReadOnlyList<VowelTemplate> Templates => _templates;
+
+    /// <summary>Weight of each feature in the distance.</summary>
+    public IReadOnlyList<float> Weights => _weights;
+
+    /// <summary>This model with more templates (a voice's own vowels) beside its own, under the same weights.</summary>
+    public LipSyncModel With(IEnumerable<VowelTemplate> more) => new([.. _templates, .. more], _weights);
+
+    /// <summary>Weighted squared distance of a feature vector from a template.</summary>
+    public float Distance(ReadOnlySpan<float> features, int template)
+    {
+        var t = _templates[template].Features;
+        float d = 0;
+        for (int f = 0; f < FeatureCount; f++)
+        {
+            float x = features[f] - t[f];
+            d += _weights[f] * x * x;
+        }
+        return d;
+    }
+
+    /// <summary>The saved form: version, weights (left out when <paramref name="withWeights"/> is false) and each vowel's templates.</summary>
+    public string ToJson(bool withWeights = true) => JsonRecords.ToJson(new ModelFile
+    {
+        version = FileVersion,
+        weights = withWeights ? [.. _weights] : null,
+        vowels = [.. _templates.GroupBy(t => t.Phoneme).OrderBy(g => g.Key).Select(g => new ModelVowel
+        {
+            phoneme = g.Key.ToString(),
+            templates = [.. g.Select(t => t.Features.Select(x => MathF.Round(x, 4)).ToArray())],
+        })],
+    });
+
+    /// <summary>
+    /// Reads a saved model. A file without weights holds a voice's own templates, which join those of
+    /// <paramref name="under"/> (the default model when null) under its weights.
+    /// </summary>
+    /// <exception cref="FormatException">The text is not a model of this version; the message says why.</exception>
+    public static LipSyncModel FromJson(string json, LipSyncModel? under = null)
+    {
+        var (templates, weights) = Parse(json);
+        return weights is null ? (under ?? Default).With(templates) : new LipSyncModel(templates, weights);
+    }
+
+    /// <summary>A vowel the models and profiles hold: A, I, U, E or O.</summary>
+    public static bool IsVowel(Phoneme p) => p is Phoneme.A or Phoneme.I or Phoneme.U or Phoneme.E or Phoneme.O;
+
+    private static VowelTemplate Check(VowelTemplate? t, int i)
+    {
+        if (t is null) throw new ArgumentException($"template {i} is null", "templates");
+        if (!IsVowel(t.Phoneme)) throw new ArgumentException($"template {i} is not a vowel ({t.Phoneme})", "templates");
+        if (t.Features is not { Length: FeatureCount } || !t.Features.All(float.IsFinite))
+            throw new ArgumentException($"template {i} ({t.Phoneme}) needs {FeatureCount} finite numbers", "templates");
+        return t with { Features = [.. t.Features] };
+    }
+
+    private static (List<VowelTemplate> Templates, float[]? Weights) Parse(string json)
+    {
+        ModelFile? file;
+        try
+        {
+            file = JsonRecords.FromJson<ModelFile>(json);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"not a lip-sync profile: {e.Message}", e);
+        }
+        if (file is null) throw new FormatException("the profile holds null");
+        if (file.version != FileVersion) throw new FormatException($"profile version {file.version} is not {FileVersion}");
+        var templates = new List<VowelTemplate>();
+        foreach (var v in file.vowels ?? [])
+        {
+            if (!Enum.TryParse<Phoneme>(v.phoneme, ignoreCase: false, out var p) || !IsVowel(p))
+                throw new FormatException($"'{v.phoneme}' is not one of A, I, U, E, O");
+            foreach (var t in v.templates ?? [])
+            {
+                if (t is not { Length: FeatureCount } || !t.All(float.IsFinite))
+                    throw new FormatException($"a template of vowel {p} needs {FeatureCount} finite numbers");
+                templates.Add(new VowelTemplate(p, t));
+            }
+        }
+        if (templates.Count == 0) throw new FormatException("the profile has no vowels");
+        if (file.weights is not null && (file.weights.Length != FeatureCount || !file.weights.All(w => float.IsFinite(w) && w > 0)))
+            throw new FormatException($"the profile needs {FeatureCount} finite positive weights");
+        return (templates, file.weights);
+    }
+
+    private static LipSyncModel LoadDefault()
+    {
+        using var stream = typeof(LipSyncModel).Assembly.GetManifestResourceStream(DefaultResource)
+            ?? throw new InvalidOperationException($"the engine was built without {DefaultResource}");
+        using var reader = new StreamReader(stream);
+        var (templates, weights) = Parse(reader.ReadToEnd());
+        return new LipSyncModel(templates, weights ?? throw new InvalidOperationException("the built-in lip-sync profile has no weights"));
+    }
+
+    private sealed class ModelFile
+    {
+        public int version;
+        public float[]? weights;
+        public ModelVowel[]? vowels;
+    }
+
+    private sealed class ModelVowel
+    {
+        public string? phoneme;
+        public float[][]? templates;
+    }
+}

@@ -1,0 +1,118 @@
+using AvatarStage.Engine.LipSync;
+
+namespace AvatarStage.Tools.LipSync;
+
+/// <summary>Learning a vowel model from labelled frames: per-feature weights from the spread within each vowel, then k-means templates per vowel.</summary>
+public static class ProfileLearning
+{
+    /// <summary>
+    /// The features of each 1/60 s frame of a recording, analysed as the lip sync would analyse it. Of a sustained
+    /// vowel, every frame that is not silence; of a word, only frames within 12 dB of its loudest, which are its vowels.
+    /// </summary>
+    public static IEnumerable<(Phoneme, float[])> Frames(Phoneme vowel, float[] samples, bool wholeVowel)
+    {
+        var analyzer = new LipSyncAnalyzer(LipSyncCorpus.Window);
+        var rms = new List<float>();
+        for (int end = LipSyncCorpus.Hop; end <= samples.Length; end += LipSyncCorpus.Hop) rms.Add(Rms(samples.AsSpan(Math.Max(0, end - LipSyncCorpus.Window), Math.Min(end, LipSyncCorpus.Window))));
+        float floor = wholeVowel ? 0f : rms.DefaultIfEmpty(0f).Max() * 0.25f;
+        var result = new List<(Phoneme, float[])>();
+        for (int i = 0; i < rms.Count; i++)
+        {
+            int end = (i + 1) * LipSyncCorpus.Hop;
+            var features = new float[LipSyncModel.FeatureCount];
+            if (rms[i] >= floor && analyzer.MeasureFeatures(samples.AsSpan(Math.Max(0, end - LipSyncCorpus.Window), Math.Min(end, LipSyncCorpus.Window)), LipSyncCorpus.Rate, features))
+                result.Add((vowel, features));
+        }
+        return result;
+    }
+
+    /// <summary>A model of <paramref name="perVowel"/> templates per vowel (fewer where a vowel has fewer frames).</summary>
+    public static LipSyncModel Learn(IReadOnlyList<(Phoneme Vowel, float[] Features)> frames, int perVowel)
+    {
+        const int n = LipSyncModel.FeatureCount;
+        var byVowel = frames.GroupBy(f => f.Vowel).ToDictionary(g => g.Key, g => g.Select(f => f.Features).ToList());
+        // Weight: the inverse of the feature's variance within a vowel, pooled over the vowels.
+        var weights = new float[n];
+        for (int f = 0; f < n; f++)
+        {
+            double pooled = 0;
+            foreach (var list in byVowel.Values)
+            {
+                double mean = list.Average(x => x[f]);
+                pooled += list.Average(x => (x[f] - mean) * (x[f] - mean));
+            }
+            weights[f] = (float)(byVowel.Count / Math.Max(1e-6, pooled));
+        }
+        var templates = new List<VowelTemplate>();
+        foreach (var (vowel, list) in byVowel.OrderBy(p => p.Key))
+        {
+            foreach (var centre in KMeans(list, Math.Min(perVowel, list.Count), weights)) templates.Add(new VowelTemplate(vowel, centre));
+        }
+        return new LipSyncModel(templates, weights);
+    }
+
+    /// <summary>The vowel of the template nearest to a feature vector.</summary>
+    public static Phoneme Nearest(LipSyncModel model, float[] features)
+    {
+        int best = 0;
+        for (int t = 1; t < model.Templates.Count; t++)
+        {
+            if (model.Distance(features, t) < model.Distance(features, best)) best = t;
+        }
+        return model.Templates[best].Phoneme;
+    }
+
+    // k-means++ seeding with a fixed seed, so the profile rebuilds the same from the same corpus.
+    private static List<float[]> KMeans(List<float[]> points, int k, float[] w)
+    {
+        var random = new Random(22);
+        var centres = new List<float[]> { (float[])points[random.Next(points.Count)].Clone() };
+        var nearest = new double[points.Count];
+        while (centres.Count < k)
+        {
+            double total = 0;
+            for (int i = 0; i < points.Count; i++) total += nearest[i] = centres.Min(c => Distance(points[i], c, w));
+            double pick = random.NextDouble() * total;
+            int chosen = 0;
+            for (; chosen < points.Count - 1 && (pick -= nearest[chosen]) > 0; chosen++) { }
+            centres.Add((float[])points[chosen].Clone());
+        }
+        var owner = new int[points.Count];
+        for (int round = 0; round < 50; round++)
+        {
+            bool moved = false;
+            for (int i = 0; i < points.Count; i++)
+            {
+                int best = 0;
+                for (int c = 1; c < centres.Count; c++)
+                {
+                    if (Distance(points[i], centres[c], w) < Distance(points[i], centres[best], w)) best = c;
+                }
+                moved |= owner[i] != best;
+                owner[i] = best;
+            }
+            for (int c = 0; c < centres.Count; c++)
+            {
+                var members = Enumerable.Range(0, points.Count).Where(i => owner[i] == c).ToList();
+                if (members.Count == 0) continue;
+                for (int f = 0; f < w.Length; f++) centres[c][f] = (float)members.Average(i => points[i][f]);
+            }
+            if (!moved && round > 0) break;
+        }
+        return [.. centres.Where((_, c) => owner.Contains(c))];
+    }
+
+    private static double Distance(float[] a, float[] b, float[] w)
+    {
+        double d = 0;
+        for (int f = 0; f < w.Length; f++) d += w[f] * (a[f] - b[f]) * (a[f] - b[f]);
+        return d;
+    }
+
+    private static float Rms(ReadOnlySpan<float> s)
+    {
+        double sum = 0;
+        foreach (float x in s) sum += x * x;
+        return s.Length == 0 ? 0f : (float)Math.Sqrt(sum / s.Length);
+    }
+}
