@@ -51,7 +51,12 @@ words() {
 
 # Words with a bilabial between two vowels (one closure each): the closure the mouth must show.
 bilabials() {
-  [ "$SET" = heldout ] || return 0
+  if [ "$SET" = learn ]; then
+    printf '%s\n' "cmn|cmn-latn-pinyin|U|mu4mu" "cmn|cmn-latn-pinyin|A|bai2bai" "cmn|cmn-latn-pinyin|O|mo1mo" \
+      "cmn|cmn-latn-pinyin|I|bi2bi" "cmn|cmn-latn-pinyin|A|pa4pa" "es|es|A|ama" "es|es|O|lobo" "es|es|U|humo" \
+      "es|es|A|cabo" "es|es|A|tapa" "es|es|I|mima" "ja|ja|E|あめ" "ja|ja|A|かみ" "ja|ja|E|えび"
+    return 0
+  fi
   printf '%s\n' "cmn|cmn-latn-pinyin|A|ma1ma" "cmn|cmn-latn-pinyin|A|ba4ba" "cmn|cmn-latn-pinyin|A|bao3bao" \
     "cmn|cmn-latn-pinyin|O|po2po" "cmn|cmn-latn-pinyin|E|mei4mei" "cmn|cmn-latn-pinyin|A|pao4pao" \
     "cmn|cmn-latn-pinyin|A|mao1mi" "es|es|A|mamá" "es|es|A|papá" "es|es|E|bebé" "es|es|A|mapa" \

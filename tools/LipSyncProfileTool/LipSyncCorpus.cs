@@ -58,6 +58,45 @@ public static class LipSyncCorpus
         throw new DirectoryNotFoundException("tools/lipsync-corpus.sh not found above " + Environment.CurrentDirectory);
     }
 
+    /// <summary>
+    /// The frame of a word's closure: between the first and the last frame within 6 dB of the loudest (its two
+    /// vowels), the quietest; −1 when the word has no such pair of vowels.
+    /// </summary>
+    public static int ClosureFrame(IReadOnlyList<float> rms)
+    {
+        float peak = rms.DefaultIfEmpty(0f).Max();
+        int first = -1, last = -1;
+        for (int i = 0; i < rms.Count; i++)
+        {
+            if (!(rms[i] >= peak * 0.5f)) continue;
+            if (first < 0) first = i;
+            last = i;
+        }
+        if (last - first < 2) return -1;
+        int dip = first + 1;
+        for (int i = first + 1; i < last; i++) if (rms[i] < rms[dip]) dip = i;
+        return dip;
+    }
+
+    /// <summary>RMS of each 1/60 s frame's analysis window, the window ending at the frame's end.</summary>
+    public static List<float> FrameRms(float[] samples)
+    {
+        var rms = new List<float>();
+        for (int end = Hop; end <= samples.Length; end += Hop) rms.Add(WindowRms(samples, end));
+        return rms;
+    }
+
+    /// <summary>RMS of the <see cref="Window"/> samples before <paramref name="end"/>, silence outside the samples.</summary>
+    public static float WindowRms(float[] samples, long end)
+    {
+        double sum = 0;
+        for (long i = end - Window; i < end; i++)
+        {
+            if (i >= 0 && i < samples.Length) sum += samples[i] * samples[i];
+        }
+        return (float)Math.Sqrt(sum / Window);
+    }
+
     private static void Make(string set, string folder)
     {
         var start = new ProcessStartInfo("bash") { ArgumentList = { Path.Combine(RepositoryRoot(), "tools", "lipsync-corpus.sh"), set, folder } };

@@ -6,22 +6,27 @@ namespace AvatarStage.Tools.LipSync;
 public static class ProfileLearning
 {
     /// <summary>
-    /// The features of each 1/60 s frame of a recording, analysed as the lip sync would analyse it. Of a sustained
-    /// vowel, every frame that is not silence; of a word, only frames within 12 dB of its loudest, which are its vowels.
+    /// The features of 1/60 s frames of a recording, analysed as the lip sync would analyse them. Of a sustained
+    /// vowel, every frame that is not silence; of a word, only frames within 12 dB of its loudest, which are its
+    /// vowels; of a word with a bilabial, also the frames at its closure, as <see cref="Phoneme.M"/>.
     /// </summary>
-    public static IEnumerable<(Phoneme, float[])> Frames(Phoneme vowel, float[] samples, bool wholeVowel)
+    public static IEnumerable<(Phoneme, float[])> Frames(Phoneme vowel, float[] samples, string kind)
     {
         var analyzer = new LipSyncAnalyzer(LipSyncCorpus.Window);
-        var rms = new List<float>();
-        for (int end = LipSyncCorpus.Hop; end <= samples.Length; end += LipSyncCorpus.Hop) rms.Add(Rms(samples.AsSpan(Math.Max(0, end - LipSyncCorpus.Window), Math.Min(end, LipSyncCorpus.Window))));
-        float floor = wholeVowel ? 0f : rms.DefaultIfEmpty(0f).Max() * 0.25f;
+        var rms = LipSyncCorpus.FrameRms(samples);
+        float peak = rms.DefaultIfEmpty(0f).Max();
+        int closure = kind == "bilabial" ? LipSyncCorpus.ClosureFrame(rms) : -1;
         var result = new List<(Phoneme, float[])>();
         for (int i = 0; i < rms.Count; i++)
         {
+            var label = kind == "vowel" || rms[i] >= peak * 0.25f ? vowel
+                : Math.Abs(i - closure) <= 1 && rms[i] < peak * 0.5f ? Phoneme.M
+                : Phoneme.Silence;
+            if (label == Phoneme.Silence) continue;
             int end = (i + 1) * LipSyncCorpus.Hop;
             var features = new float[LipSyncModel.FeatureCount];
-            if (rms[i] >= floor && analyzer.MeasureFeatures(samples.AsSpan(Math.Max(0, end - LipSyncCorpus.Window), Math.Min(end, LipSyncCorpus.Window)), LipSyncCorpus.Rate, features))
-                result.Add((vowel, features));
+            if (analyzer.MeasureFeatures(samples.AsSpan(Math.Max(0, end - LipSyncCorpus.Window), Math.Min(end, LipSyncCorpus.Window)), LipSyncCorpus.Rate, features))
+                result.Add((label, features));
         }
         return result;
     }
@@ -107,12 +112,5 @@ public static class ProfileLearning
         double d = 0;
         for (int f = 0; f < w.Length; f++) d += w[f] * (a[f] - b[f]) * (a[f] - b[f]);
         return d;
-    }
-
-    private static float Rms(ReadOnlySpan<float> s)
-    {
-        double sum = 0;
-        foreach (float x in s) sum += x * x;
-        return s.Length == 0 ? 0f : (float)Math.Sqrt(sum / s.Length);
     }
 }

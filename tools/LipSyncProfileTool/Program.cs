@@ -25,15 +25,15 @@ string folder = corpus ?? Directory.CreateTempSubdirectory("lipsync-learn-").Ful
 try
 {
     var frames = new List<(Phoneme Vowel, float[] Features)>();
-    var files = LipSyncCorpus.Open("learn", folder).Where(f => f.Kind is "vowel" or "word").ToList();
-    foreach (var f in files) frames.AddRange(ProfileLearning.Frames(f.Vowel, f.Read(LipSyncCorpus.Rate), wholeVowel: f.Kind == "vowel"));
+    var files = LipSyncCorpus.Open("learn", folder);
+    foreach (var f in files) frames.AddRange(ProfileLearning.Frames(f.Vowel, f.Read(LipSyncCorpus.Rate), f.Kind));
     int spoken = frames.Count;
     foreach (var p in LipSyncAnalyzer.DefaultProfiles)
     {
         foreach (float pitch in new[] { 100f, 140f, 200f, 260f, 320f })
         {
             foreach (float scale in new[] { 1f, 1.12f, 1.25f })
-                frames.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), wholeVowel: true));
+                frames.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), "vowel"));
         }
     }
     var model = ProfileLearning.Learn(frames, perVowel);

@@ -92,7 +92,7 @@ public static class LipSyncCorpusRun
             {
                 Host.RunFrame();
                 long end = Input.Heard;
-                frames.Add(new Frame(end, LipSync.Current.Kind, Face.MouthOpenness, WindowRms(samples, end)));
+                frames.Add(new Frame(end, LipSync.Current.Kind, Face.MouthOpenness, LipSyncCorpus.WindowRms(samples, end)));
             }
             Input.Samples = [];
             return frames;
@@ -116,6 +116,10 @@ public static class LipSyncCorpusRun
         {
             var samples = file.Read(LipSyncCorpus.Rate);
             var frames = rig.Play(samples, index++ % 7);
+            if (Environment.GetEnvironmentVariable("LIPSYNC_DUMP") is { } dump && Path.GetFileName(file.Path) == dump)
+            {
+                foreach (var f in frames) Console.WriteLine($"{f.End,7} {f.Kind,-8} open {f.Openness:0.00} rms {f.Rms:0.0000}");
+            }
             if (file.Kind == "bilabial")
             {
                 closures++;
@@ -189,16 +193,11 @@ public static class LipSyncCorpusRun
         return text.ToString();
     }
 
-    // Between the first and the last frame within 6 dB of the loudest (the two vowels), the quietest frame is the
-    // closure; it is shown when the mouth is closed there or in a frame next to it.
+    // The closure is shown when the mouth is closed at the word's quietest frame between its vowels, or next to it.
     private static bool ClosureShown(List<Frame> frames)
     {
-        float peak = frames.Max(f => f.Rms);
-        int first = frames.FindIndex(f => f.Rms >= peak * 0.5f), last = frames.FindLastIndex(f => f.Rms >= peak * 0.5f);
-        if (last - first < 2) return false;
-        int dip = first + 1;
-        for (int i = first + 1; i < last; i++) if (frames[i].Rms < frames[dip].Rms) dip = i;
-        return frames.Skip(dip - 1).Take(3).Any(f => f.Openness < ClosedBelow);
+        int dip = LipSyncCorpus.ClosureFrame([.. frames.Select(f => f.Rms)]);
+        return dip >= 0 && frames.Skip(dip - 1).Take(3).Any(f => f.Openness < ClosedBelow);
     }
 
     // Ten seconds each of digital silence and of white noise at −60, −50 and −46 dBFS (RMS against full scale).
@@ -224,16 +223,6 @@ public static class LipSyncCorpusRun
             parts.Add($"{(dbfs is null ? "silence" : $"noise {dbfs} dBFS")} {Percent(open, frames.Count)} of {frames.Count}");
         }
         return "frames with the mouth open: " + string.Join(", ", parts);
-    }
-
-    private static float WindowRms(float[] samples, long end)
-    {
-        double sum = 0;
-        for (long i = end - LipSyncCorpus.Window; i < end; i++)
-        {
-            if (i >= 0 && i < samples.Length) sum += samples[i] * samples[i];
-        }
-        return (float)Math.Sqrt(sum / LipSyncCorpus.Window);
     }
 
     private static string Percent(int part, int whole) => whole == 0 ? "–" : (100.0 * part / whole).ToString("0.0", CultureInfo.InvariantCulture) + " %";

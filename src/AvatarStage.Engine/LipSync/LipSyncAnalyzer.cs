@@ -37,7 +37,7 @@ public sealed class LipSyncAnalyzer
 
     /// <summary>Mel-spaced bands the cepstrum is taken over.</summary>
     public const int MelBandCount = 24;
-    private const float MelLowHz = 100f, MelHighHz = 5000f, MurmurHz = 500f;
+    private const float MelLowHz = 100f, MelHighHz = 5000f;
 
     private readonly int _size;
     private readonly Audio.SpectrumAnalyzer _spectrum = new(); // the same windowed real FFT as the sources' spectrum
@@ -51,7 +51,8 @@ public sealed class LipSyncAnalyzer
     private readonly float[] _cosines = new float[LipSyncModel.FeatureCount * MelBandCount];
     private LipSyncModel? _model; // the default is read on first use, so a tool can measure features before any model exists
     private LearnedVowel[]? _learned;
-    private int _sampleRate, _murmurBin;
+    private int _sampleRate, _lowTopBin, _hissTopBin;
+    private Phoneme _lastVowel;
     private float _voicedPeak;
 
     /// <summary>
@@ -163,38 +164,31 @@ public sealed class LipSyncAnalyzer
     {
         if (!Spectrum(ref samples, sampleRate, out float rms))
         {
-            _voicedPeak *= PeakDecay;
+            _voicedPeak *= SilentPeakDecay;
+            _lastVowel = Phoneme.Silence;
             return new LipSyncInfo(Phoneme.Silence, 0f, float.IsNaN(rms) ? 0f : rms);
         }
         float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
         float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
         bool closed = DetectsClosures && IsClosure(rms);
+        var kind = closed ? Phoneme.M : Classify(rms);
+        if (closed) _lastVowel = Phoneme.Silence;
         _voicedPeak = Math.Max(rms, _voicedPeak * PeakDecay);
-        return new LipSyncInfo(closed ? Phoneme.M : Classify(), volume, rms);
+        return new LipSyncInfo(kind, volume, rms);
     }
 
-    // The loudest recent sound fades by this share per update (about 9 dB in a quarter of a second at 60 updates a
-    // second), so a closure is judged against the syllable around it, not against a shout long past.
-    private const float PeakDecay = 0.93f;
+    // The loudest recent sound fades by this share per update (about 6 dB in 0.4 s at 60 updates a second), so a
+    // closure is judged against the syllable around it, not against a shout long past.
+    private const float PeakDecay = 0.97f;
 
-    // Lips closed on m, b or p: the sound between two voiced parts falls well below them and what is left is a
-    // murmur below 500 Hz (m, the voice bar of b), or next to nothing (p, a b without voicing).
-    private bool IsClosure(float rms)
-    {
-        if (!(rms < _voicedPeak * 0.18f)) return false; // less than 15 dB under the syllable: a vowel, however soft
-        if (rms < _voicedPeak * 0.06f) return true;
-        double low = 0, all = 0;
-        int first = _melFirstBin[0], last = _melFirstBin[MelBandCount];
-        for (int k = first; k < last; k++)
-        {
-            double e = _magnitudes[k] * _magnitudes[k];
-            all += e;
-            if (k < _murmurBin) low += e;
-        }
-        return all > 0 && low >= 0.9 * all;
-    }
+    // Silence forgets faster: after a pause of a sixth of a second the next sound starts a phrase, it closes nothing.
+    private const float SilentPeakDecay = 0.8f;
 
-    private Phoneme Classify()
+    // Lips closed on m, b or p: the sound between two voiced parts falls well below them, and what is left is a
+    // murmur (m, the voice bar of b: the model's M templates) or next to nothing (p).
+    private bool IsClosure(float rms) => rms < _voicedPeak * 0.03f; // 30 dB under the syllable
+
+    private Phoneme Classify(float rms)
     {
         if (_learned is { } learned)
         {
@@ -213,15 +207,32 @@ public sealed class LipSyncAnalyzer
             }
             return nearest;
         }
+        // Share of the energy below 1 kHz: most of a voiced sound's, nearly all of a murmur's, little of a hiss's.
+        double low = 0, all = 0;
+        for (int k = 1; k < _hissTopBin; k++)
+        {
+            double e = _magnitudes[k] * _magnitudes[k];
+            all += e;
+            if (k < _lowTopBin) low += e;
+        }
+        double lowShare = all > 0 ? low / all : 0;
+        // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps its vowel.
+        if (lowShare < 0.2 && _lastVowel != Phoneme.Silence) return _lastVowel;
         MeasureFeatures();
         var model = Model;
+        // A murmur within 10 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
+        // (an "u" sounds much like an "m").
+        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.3f && lowShare > 0.6;
         var best = Phoneme.A;
         float bestDistance = float.MaxValue;
         for (int t = 0; t < model.Templates.Count; t++)
         {
+            var p = model.Templates[t].Phoneme;
+            if (p == Phoneme.M && !murmurAllowed) continue;
             float d = model.Distance(_features, t);
-            if (d < bestDistance) (bestDistance, best) = (d, model.Templates[t].Phoneme);
+            if (d < bestDistance) (bestDistance, best) = (d, p);
         }
+        if (best != Phoneme.M) _lastVowel = best;
         return best;
     }
 
@@ -306,7 +317,7 @@ public sealed class LipSyncAnalyzer
         for (int b = 0; b <= MelBandCount; b++) _melFirstBin[b] = Bin(MelToHz(melLow + (melHigh - melLow) * b / MelBandCount));
         Widen(_bandFirstBin);
         Widen(_melFirstBin);
-        _murmurBin = Bin(MurmurHz);
+        (_lowTopBin, _hissTopBin) = (Bin(1000f), Bin(8000f));
 
         int Bin(float hz) => Math.Clamp((int)MathF.Round(hz / binHz), 1, _size / 2);
         // Every band holds at least one bin, even where the bins are wider than the bands.

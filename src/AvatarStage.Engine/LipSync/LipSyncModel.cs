@@ -3,7 +3,7 @@ using AvatarStage.Engine.Json;
 
 namespace AvatarStage.Engine.LipSync;
 
-/// <summary>One way a vowel sounds: a point in the analyser's feature space (<see cref="LipSyncModel.FeatureCount"/> mel-cepstral coefficients).</summary>
+/// <summary>One way a vowel (or the murmur of closed lips, <see cref="Phoneme.M"/>) sounds: a point in the analyser's feature space (<see cref="LipSyncModel.FeatureCount"/> mel-cepstral coefficients).</summary>
 public sealed record VowelTemplate(Phoneme Phoneme, float[] Features);
 
 /// <summary>
@@ -85,13 +85,16 @@ public sealed class LipSyncModel
         return weights is null ? (under ?? Default).With(templates) : new LipSyncModel(templates, weights);
     }
 
-    /// <summary>A vowel the models and profiles hold: A, I, U, E or O.</summary>
+    /// <summary>A vowel: A, I, U, E or O.</summary>
     public static bool IsVowel(Phoneme p) => p is Phoneme.A or Phoneme.I or Phoneme.U or Phoneme.E or Phoneme.O;
+
+    /// <summary>What a template may stand for: a vowel or closed lips.</summary>
+    public static bool IsShape(Phoneme p) => IsVowel(p) || p == Phoneme.M;
 
     private static VowelTemplate Check(VowelTemplate? t, int i)
     {
         if (t is null) throw new ArgumentException($"template {i} is null", "templates");
-        if (!IsVowel(t.Phoneme)) throw new ArgumentException($"template {i} is not a vowel ({t.Phoneme})", "templates");
+        if (!IsShape(t.Phoneme)) throw new ArgumentException($"template {i} is not a vowel or M ({t.Phoneme})", "templates");
         if (t.Features is not { Length: FeatureCount } || !t.Features.All(float.IsFinite))
             throw new ArgumentException($"template {i} ({t.Phoneme}) needs {FeatureCount} finite numbers", "templates");
         return t with { Features = [.. t.Features] };
@@ -113,8 +116,8 @@ public sealed class LipSyncModel
         var templates = new List<VowelTemplate>();
         foreach (var v in file.vowels ?? [])
         {
-            if (!Enum.TryParse<Phoneme>(v.phoneme, ignoreCase: false, out var p) || !IsVowel(p))
-                throw new FormatException($"'{v.phoneme}' is not one of A, I, U, E, O");
+            if (!Enum.TryParse<Phoneme>(v.phoneme, ignoreCase: false, out var p) || !IsShape(p))
+                throw new FormatException($"'{v.phoneme}' is not one of A, I, U, E, O, M");
             foreach (var t in v.templates ?? [])
             {
                 if (t is not { Length: FeatureCount } || !t.All(float.IsFinite))
