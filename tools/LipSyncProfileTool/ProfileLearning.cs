@@ -31,9 +31,13 @@ public static class ProfileLearning
         return result;
     }
 
-    /// <summary>A model of <paramref name="perVowel"/> templates per vowel (fewer where a vowel has fewer frames).</summary>
-    public static LipSyncModel Learn(IReadOnlyList<(Phoneme Vowel, float[] Features)> frames, int perVowel)
+    /// <summary>
+    /// A model of templates per vowel for each group of frames (<paramref name="perVowel"/>[group], fewer where a group
+    /// has fewer frames): a voice unlike the rest keeps templates of its own instead of pulling theirs aside.
+    /// </summary>
+    public static LipSyncModel Learn(IReadOnlyList<IReadOnlyList<(Phoneme Vowel, float[] Features)>> groups, IReadOnlyList<int> perVowel)
     {
+        var frames = groups.SelectMany(g => g).ToList();
         const int n = LipSyncModel.FeatureCount;
         var byVowel = frames.GroupBy(f => f.Vowel).ToDictionary(g => g.Key, g => g.Select(f => f.Features).ToList());
         // Weight: the inverse of the feature's variance within a vowel, pooled over the vowels.
@@ -49,9 +53,13 @@ public static class ProfileLearning
             weights[f] = (float)(byVowel.Count / Math.Max(1e-6, pooled));
         }
         var templates = new List<VowelTemplate>();
-        foreach (var (vowel, list) in byVowel.OrderBy(p => p.Key))
+        for (int g = 0; g < groups.Count; g++)
         {
-            foreach (var centre in KMeans(list, Math.Min(perVowel, list.Count), weights)) templates.Add(new VowelTemplate(vowel, centre));
+            foreach (var vowel in groups[g].GroupBy(f => f.Vowel).OrderBy(g => g.Key))
+            {
+                var list = vowel.Select(f => f.Features).ToList();
+                foreach (var centre in KMeans(list, Math.Min(perVowel[g], list.Count), weights)) templates.Add(new VowelTemplate(vowel.Key, centre));
+            }
         }
         return new LipSyncModel(templates, weights);
     }

@@ -7,7 +7,7 @@ using AvatarStage.Tools.LipSync;
 // profile screen's synthetic voice, and writes it to assets/lipsync-profile.json.
 // Usage: dotnet run -c Release --project tools/LipSyncProfileTool [-- [--corpus DIR] [--out FILE] [--templates N]]
 string? corpus = null, output = null;
-int perVowel = 8;
+int perVowel = 5;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -27,20 +27,21 @@ try
     var frames = new List<(Phoneme Vowel, float[] Features)>();
     var files = LipSyncCorpus.Open("learn", folder);
     foreach (var f in files) frames.AddRange(ProfileLearning.Frames(f.Vowel, f.Read(LipSyncCorpus.Rate), f.Kind));
-    int spoken = frames.Count;
+    var synthetic = new List<(Phoneme Vowel, float[] Features)>();
     foreach (var p in LipSyncAnalyzer.DefaultProfiles)
     {
         foreach (float pitch in new[] { 100f, 140f, 200f, 260f, 320f })
         {
             foreach (float scale in new[] { 1f, 1.12f, 1.25f })
-                frames.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), "vowel"));
+                synthetic.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), "vowel"));
         }
     }
-    var model = ProfileLearning.Learn(frames, perVowel);
+    // The screen's synthetic voice is learned among the others: templates of its own drew espeak-ng's i towards a.
+    var model = ProfileLearning.Learn([[.. frames, .. synthetic]], [perVowel]);
     File.WriteAllText(output, model.ToJson() + "\n");
-    int right = frames.Count(fr => ProfileLearning.Nearest(model, fr.Features) == fr.Vowel);
-    Console.WriteLine($"{files.Count} files, {spoken} spoken and {frames.Count - spoken} synthetic frames, {model.Templates.Count} templates; " +
-        $"{100.0 * right / frames.Count:0.0} % of the learning frames matched; written to {output}");
+    int right = frames.Concat(synthetic).Count(fr => ProfileLearning.Nearest(model, fr.Features) == fr.Vowel);
+    Console.WriteLine($"{files.Count} files, {frames.Count} spoken and {synthetic.Count} synthetic frames, {model.Templates.Count} templates; " +
+        $"{100.0 * right / (frames.Count + synthetic.Count):0.0} % of the learning frames matched; written to {output}");
     return 0;
 }
 finally

@@ -108,6 +108,7 @@ public static class LipSyncCorpusRun
         var confusion = new Dictionary<(Phoneme Heard, Phoneme As), int>();
         var byVoice = new Dictionary<string, (int Right, int All)>();
         var byPitch = new Dictionary<int, (int Right, int All)>();
+        var byText = new Dictionary<string, (int Right, int All)>();
         var byWord = new Dictionary<string, (int Right, int All)>();
         int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
         var latency = new SortedDictionary<int, int>();
@@ -148,6 +149,8 @@ public static class LipSyncCorpusRun
             }
             var v = byVoice.GetValueOrDefault(file.Voice);
             byVoice[file.Voice] = (v.Right + right, v.All + all);
+            var t = byText.GetValueOrDefault(file.Language + " " + file.Text);
+            byText[file.Language + " " + file.Text] = (t.Right + right, t.All + all);
             var p = byPitch.GetValueOrDefault(file.Pitch);
             byPitch[file.Pitch] = (p.Right + right, p.All + all);
 
@@ -184,6 +187,7 @@ public static class LipSyncCorpusRun
         text.AppendLine($"vowels overall: {Percent(totalRight, total)} of {total:N0} voiced frames; words with one repeated vowel: {Percent(wordRight, wordAll)} of {wordAll:N0}");
         text.AppendLine("by voice: " + string.Join(", ", byVoice.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by pitch: " + string.Join(", ", byPitch.OrderBy(p => p.Key).Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
+        text.AppendLine("by sustained vowel: " + string.Join(", ", byText.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by word: " + string.Join(", ", byWord.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine($"onsets with the right vowel within 1 frame of the first audible sample: {Percent(onsetsInTime, onsets)} of {onsets}; frames late: " +
             string.Join(", ", latency.Select(p => $"{(p.Key < 0 ? "never" : p.Key.ToString(CultureInfo.InvariantCulture))}: {p.Value}")));

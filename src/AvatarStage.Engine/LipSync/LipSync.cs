@@ -32,7 +32,12 @@ public sealed class LipSync : Component
         set
         {
             if (value == _buffer.Length) return;
-            var analyzer = new LipSyncAnalyzer(value) { SilenceThreshold = _analyzer.SilenceThreshold, FullVolumeRms = _analyzer.FullVolumeRms };
+            var analyzer = new LipSyncAnalyzer(value, _analyzer.Model)
+            {
+                SilenceThreshold = _analyzer.SilenceThreshold,
+                FullVolumeRms = _analyzer.FullVolumeRms,
+                DetectsClosures = _analyzer.DetectsClosures,
+            };
             analyzer.UseLearned(_analyzer.Learned);
             _analyzer = analyzer;
             _buffer = new float[value];

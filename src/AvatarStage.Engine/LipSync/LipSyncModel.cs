@@ -81,27 +81,15 @@ public sealed class LipSyncModel
     /// <exception cref="FormatException">The text is not a model of this version; the message says why.</exception>
     public static LipSyncModel FromJson(string json, LipSyncModel? under = null)
     {
-        var (templates, weights) = Parse(json);
+        var (templates, weights) = ReadFile(json);
         return weights is null ? (under ?? Default).With(templates) : new LipSyncModel(templates, weights);
     }
 
-    /// <summary>A vowel: A, I, U, E or O.</summary>
-    public static bool IsVowel(Phoneme p) => p is Phoneme.A or Phoneme.I or Phoneme.U or Phoneme.E or Phoneme.O;
-
-    /// <summary>What a template may stand for: a vowel or closed lips.</summary>
-    public static bool IsShape(Phoneme p) => IsVowel(p) || p == Phoneme.M;
-
-    private static VowelTemplate Check(VowelTemplate? t, int i)
+    /// <summary>The templates and the weights (null when the file has none) of a saved model, checked.</summary>
+    /// <exception cref="FormatException">The text is not a model of this version; the message says why.</exception>
+    public static (List<VowelTemplate> Templates, float[]? Weights) ReadFile(string json)
     {
-        if (t is null) throw new ArgumentException($"template {i} is null", "templates");
-        if (!IsShape(t.Phoneme)) throw new ArgumentException($"template {i} is not a vowel or M ({t.Phoneme})", "templates");
-        if (t.Features is not { Length: FeatureCount } || !t.Features.All(float.IsFinite))
-            throw new ArgumentException($"template {i} ({t.Phoneme}) needs {FeatureCount} finite numbers", "templates");
-        return t with { Features = [.. t.Features] };
-    }
 
-    private static (List<VowelTemplate> Templates, float[]? Weights) Parse(string json)
-    {
         ModelFile? file;
         try
         {
@@ -131,12 +119,27 @@ public sealed class LipSyncModel
         return (templates, file.weights);
     }
 
+    /// <summary>A vowel: A, I, U, E or O.</summary>
+    public static bool IsVowel(Phoneme p) => p is Phoneme.A or Phoneme.I or Phoneme.U or Phoneme.E or Phoneme.O;
+
+    /// <summary>What a template may stand for: a vowel or closed lips.</summary>
+    public static bool IsShape(Phoneme p) => IsVowel(p) || p == Phoneme.M;
+
+    private static VowelTemplate Check(VowelTemplate? t, int i)
+    {
+        if (t is null) throw new ArgumentException($"template {i} is null", "templates");
+        if (!IsShape(t.Phoneme)) throw new ArgumentException($"template {i} is not a vowel or M ({t.Phoneme})", "templates");
+        if (t.Features is not { Length: FeatureCount } || !t.Features.All(float.IsFinite))
+            throw new ArgumentException($"template {i} ({t.Phoneme}) needs {FeatureCount} finite numbers", "templates");
+        return t with { Features = [.. t.Features] };
+    }
+
     private static LipSyncModel LoadDefault()
     {
         using var stream = typeof(LipSyncModel).Assembly.GetManifestResourceStream(DefaultResource)
             ?? throw new InvalidOperationException($"the engine was built without {DefaultResource}");
         using var reader = new StreamReader(stream);
-        var (templates, weights) = Parse(reader.ReadToEnd());
+        var (templates, weights) = ReadFile(reader.ReadToEnd());
         return new LipSyncModel(templates, weights ?? throw new InvalidOperationException("the built-in lip-sync profile has no weights"));
     }
 
