@@ -42,7 +42,7 @@ public sealed class LipSyncProfileScreenTests : IDisposable
         Click(button.X + button.Width / 2, button.Y + button.Height / 2);
         Assert.Equal([Phoneme.E], Screen.Learned.Keys);
         Assert.True(_parts.Voice.IsPlaying);
-        Assert.Equal([Phoneme.E], _parts.LipSync.Analyzer.Learned!.Select(v => v.Phoneme));
+        Assert.Equal(Screen.Learned[Phoneme.E].Features, _parts.LipSync.Analyzer.Model.Templates[^1].Features); // beside the default's
     }
 
     [Fact]
@@ -79,14 +79,15 @@ public sealed class LipSyncProfileScreenTests : IDisposable
         File.WriteAllBytes(Screen.WavPath(Phoneme.I), wav);
         Screen.LearnFromWav(Phoneme.I);
         Assert.Equal([Phoneme.A, Phoneme.I], Screen.Learned.Keys.Order());
-        var bands = Screen.Learned.ToDictionary(p => p.Key, p => p.Value.Bands);
+        var features = Screen.Learned.ToDictionary(p => p.Key, p => p.Value.Features);
 
         Screen.SaveProfile();
         Screen.ResetProfile();
-        Assert.Null(_parts.LipSync.Analyzer.Learned);
+        Assert.Equal(LipSyncModel.Default.Templates.Count, _parts.LipSync.Analyzer.Model.Templates.Count);
         Screen.LoadProfile();
-        Assert.Equal([Phoneme.A, Phoneme.I], _parts.LipSync.Analyzer.Learned!.Select(v => v.Phoneme));
-        Assert.Equal(bands[Phoneme.I], Screen.Learned[Phoneme.I].Bands);
+        Assert.Equal(LipSyncModel.Default.Templates.Count + 2, _parts.LipSync.Analyzer.Model.Templates.Count);
+        Assert.Equal([Phoneme.A, Phoneme.I], Screen.Learned.Keys.Order());
+        Assert.All(features[Phoneme.I].Zip(Screen.Learned[Phoneme.I].Features), p => Assert.Equal(p.First, p.Second, 0.001f)); // saved to four places
 
         File.WriteAllBytes(Screen.WavPath(Phoneme.U), "not a wav"u8.ToArray());
         Screen.LearnFromWav(Phoneme.U);
