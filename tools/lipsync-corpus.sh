@@ -3,7 +3,7 @@
 # bilabial closures (m, b, p between two vowels), over many voices, pitches and speeds. The learning set
 # (`learn`) and the held-out set (`heldout`) share no voice, pitch or speed, and no word.
 # Writes DIR/NNNNN.wav (22,050 Hz mono, espeak-ng's own rate) and DIR/manifest.tsv, one line per file:
-#   file  kind(vowel|word|bilabial)  vowel(A I U E O)  closures  language  voice  pitch  speed  text
+#   file  kind(vowel|syllable|word|bilabial)  vowel(A I U E O)  closures  language  voice  pitch  speed  text
 # Usage: tools/lipsync-corpus.sh learn|heldout DIR. Needs espeak-ng (apt-get install -y espeak-ng).
 set -euo pipefail
 SET=${1:?learn or heldout}
@@ -26,26 +26,33 @@ case "$SET" in
   *) echo "unknown set '$SET' (learn or heldout)" >&2; exit 2 ;;
 esac
 
-# language|voice|vowel|text: the sustained vowels are the same in both sets; only the voices differ.
+# language|voice|vowel|text: the sustained vowels are the same in both sets; only the voices differ. Mandarin
+# vowels are written without their glides (espeak-ng says "ye1" as j-i-E, "wu1" as w-u), which are other shapes.
 vowels() {
   for v in a:A e:E i:I o:O u:U; do echo "es|es|${v#*:}|[[${v%%:*}:]]"; done
   echo "ja|ja|A|あ"; echo "ja|ja|I|い"; echo "ja|ja|U|う"; echo "ja|ja|E|え"; echo "ja|ja|O|お"
-  echo "cmn|cmn-latn-pinyin|A|a1"; echo "cmn|cmn-latn-pinyin|I|yi1"; echo "cmn|cmn-latn-pinyin|U|wu1"
-  echo "cmn|cmn-latn-pinyin|E|ye1"; echo "cmn|cmn-latn-pinyin|O|o1"
+  echo "cmn|cmn-latn-pinyin|A|a1"; echo "cmn|cmn-latn-pinyin|I|i1"; echo "cmn|cmn-latn-pinyin|U|u1"
+  echo "cmn|cmn-latn-pinyin|E|ê1"; echo "cmn|cmn-latn-pinyin|O|o1"
 }
 
-# Words with one vowel, repeated; their consonants are voiceless or liquids, never m, b or p.
+# Syllables that begin with a glide, labelled with their final vowel: reported apart, the glide is a shape too.
+syllables() {
+  [ "$SET" = heldout ] || return 0
+  printf '%s\n' "cmn|cmn-latn-pinyin|I|yi1" "cmn|cmn-latn-pinyin|U|wu1" "cmn|cmn-latn-pinyin|E|ye1"
+}
+
+# Words with one vowel, repeated; their consonants are voiceless or liquids, never m, b or p, and no glide.
 words() {
   if [ "$SET" = learn ]; then
     printf '%s\n' "es|es|A|casa" "es|es|E|teque" "es|es|I|kiki" "es|es|O|toco" "es|es|U|cucú" \
       "ja|ja|A|かさ" "ja|ja|I|しし" "ja|ja|E|せけ" "ja|ja|O|とこ" \
       "cmn|cmn-latn-pinyin|A|ta1ta" "cmn|cmn-latn-pinyin|I|xi1xi" "cmn|cmn-latn-pinyin|U|gu1gu" \
-      "cmn|cmn-latn-pinyin|E|jie3jie" "cmn|cmn-latn-pinyin|O|tuo1tuo"
+      "es|es|O|loco" "es|es|E|sede"
   else
     printf '%s\n' "es|es|A|taza" "es|es|E|leche" "es|es|I|chiki" "es|es|O|coco" "es|es|U|tutú" \
       "ja|ja|A|かた" "ja|ja|I|ちち" "ja|ja|E|てけ" "ja|ja|O|ここ" \
       "cmn|cmn-latn-pinyin|A|da4da" "cmn|cmn-latn-pinyin|I|di4di" "cmn|cmn-latn-pinyin|U|shu1shu" \
-      "cmn|cmn-latn-pinyin|E|ye2ye" "cmn|cmn-latn-pinyin|O|luo1luo"
+      "es|es|E|queje" "es|es|O|todo"
   fi
 }
 
@@ -76,6 +83,7 @@ emit() { # kind closures, lines of language|voice|vowel|text on stdin
   done
 }
 emit vowel 0 < <(vowels)
+emit syllable 0 < <(syllables)
 emit word 0 < <(words)
 emit bilabial 1 < <(bilabials)
 

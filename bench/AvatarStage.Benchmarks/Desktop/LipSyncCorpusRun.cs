@@ -110,7 +110,7 @@ public static class LipSyncCorpusRun
         var byPitch = new Dictionary<int, (int Right, int All)>();
         var byText = new Dictionary<string, (int Right, int All)>();
         var byWord = new Dictionary<string, (int Right, int All)>();
-        int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
+        int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, syllableRight = 0, syllableAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
         var latency = new SortedDictionary<int, int>();
         int index = 0;
         foreach (var file in files)
@@ -139,6 +139,11 @@ public static class LipSyncCorpusRun
                 all++;
                 if (f.Kind == file.Vowel) right++;
                 if (file.Kind == "vowel") confusion[(file.Vowel, f.Kind)] = confusion.GetValueOrDefault((file.Vowel, f.Kind)) + 1;
+            }
+            if (file.Kind == "syllable")
+            {
+                (syllableRight, syllableAll) = (syllableRight + right, syllableAll + all);
+                continue;
             }
             if (file.Kind == "word")
             {
@@ -185,6 +190,7 @@ public static class LipSyncCorpusRun
         }
         text.AppendLine();
         text.AppendLine($"vowels overall: {Percent(totalRight, total)} of {total:N0} voiced frames; words with one repeated vowel: {Percent(wordRight, wordAll)} of {wordAll:N0}");
+        text.AppendLine($"Mandarin syllables with a glide (yi1 wu1 ye1), frames of their final vowel: {Percent(syllableRight, syllableAll)} of {syllableAll:N0}");
         text.AppendLine("by voice: " + string.Join(", ", byVoice.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by pitch: " + string.Join(", ", byPitch.OrderBy(p => p.Key).Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by sustained vowel: " + string.Join(", ", byText.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
