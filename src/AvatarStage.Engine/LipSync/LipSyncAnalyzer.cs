@@ -164,9 +164,11 @@ public sealed class LipSyncAnalyzer
     {
         if (!Spectrum(ref samples, sampleRate, out float rms))
         {
+            // Silence just after clear sound is the closure of a p (or the lips closing at a phrase's end): at once.
+            var silent = DetectsClosures && _voicedPeak >= SilenceThreshold * 4f ? Phoneme.M : Phoneme.Silence;
             _voicedPeak *= SilentPeakDecay;
             _lastVowel = Phoneme.Silence;
-            return new LipSyncInfo(Phoneme.Silence, 0f, float.IsNaN(rms) ? 0f : rms);
+            return new LipSyncInfo(silent, 0f, float.IsNaN(rms) ? 0f : rms);
         }
         float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
         float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
@@ -179,7 +181,7 @@ public sealed class LipSyncAnalyzer
 
     // The loudest recent sound fades by this share per update (about 6 dB in 0.4 s at 60 updates a second), so a
     // closure is judged against the syllable around it, not against a shout long past.
-    private const float PeakDecay = 0.97f;
+    private const float PeakDecay = 0.985f;
 
     // Silence forgets faster: after a pause of a sixth of a second the next sound starts a phrase, it closes nothing.
     private const float SilentPeakDecay = 0.8f;
@@ -217,12 +219,13 @@ public sealed class LipSyncAnalyzer
         }
         double lowShare = all > 0 ? low / all : 0;
         // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps its vowel.
-        if (lowShare < 0.2 && _lastVowel != Phoneme.Silence) return _lastVowel;
+        // A faint one is breath between syllables, which the closure rules judge.
+        if (lowShare < 0.2 && _lastVowel != Phoneme.Silence && rms >= _voicedPeak * 0.1f) return _lastVowel;
         MeasureFeatures();
         var model = Model;
-        // A murmur within 10 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
+        // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
         // (an "u" sounds much like an "m").
-        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.3f && lowShare > 0.6;
+        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.4f && lowShare > 0.6;
         var best = Phoneme.A;
         float bestDistance = float.MaxValue;
         for (int t = 0; t < model.Templates.Count; t++)
