@@ -54,7 +54,10 @@ public static class LipSyncCorpusRun
         }
     }
 
-    private sealed record Frame(long End, Phoneme Kind, float Openness, float Rms);
+    private sealed record Frame(long End, Phoneme Kind, float Openness, float Rms)
+    {
+        public bool Voiced;
+    }
 
     private sealed class Rig : IDisposable
     {
@@ -92,7 +95,8 @@ public static class LipSyncCorpusRun
             {
                 Host.RunFrame();
                 long end = Input.Heard;
-                frames.Add(new Frame(end, LipSync.Current.Kind, Face.MouthOpenness, LipSyncCorpus.WindowRms(samples, end)));
+                float rms = LipSyncCorpus.WindowRms(samples, end);
+                frames.Add(new Frame(end, LipSync.Current.Kind, Face.MouthOpenness, rms) { Voiced = rms >= LipSync.Analyzer.SilenceThreshold && IsVoiced(samples, end) });
             }
             Input.Samples = [];
             return frames;
@@ -110,7 +114,7 @@ public static class LipSyncCorpusRun
         var byPitch = new Dictionary<int, (int Right, int All)>();
         var byText = new Dictionary<string, (int Right, int All)>();
         var byWord = new Dictionary<string, (int Right, int All)>();
-        int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, syllableRight = 0, syllableAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
+        int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, wordVoicedRight = 0, wordVoiced = 0, syllableRight = 0, syllableAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
         var latency = new SortedDictionary<int, int>();
         int index = 0;
         foreach (var file in files)
@@ -132,12 +136,13 @@ public static class LipSyncCorpusRun
                 controls++;
                 if (ClosureShown(frames)) controlsClosed++;
             }
-            int right = 0, all = 0;
+            int right = 0, all = 0, voicedRight = 0, voiced = 0;
             foreach (var f in frames)
             {
                 if (!(f.Rms >= threshold)) continue;
                 all++;
                 if (f.Kind == file.Vowel) right++;
+                if (f.Voiced) (voiced, voicedRight) = (voiced + 1, voicedRight + (f.Kind == file.Vowel ? 1 : 0));
                 if (file.Kind == "vowel") confusion[(file.Vowel, f.Kind)] = confusion.GetValueOrDefault((file.Vowel, f.Kind)) + 1;
             }
             if (file.Kind == "syllable")
@@ -147,9 +152,9 @@ public static class LipSyncCorpusRun
             }
             if (file.Kind == "word")
             {
-                (wordRight, wordAll) = (wordRight + right, wordAll + all);
+                (wordRight, wordAll, wordVoicedRight, wordVoiced) = (wordRight + right, wordAll + all, wordVoicedRight + voicedRight, wordVoiced + voiced);
                 var w = byWord.GetValueOrDefault(file.Text);
-                byWord[file.Text] = (w.Right + right, w.All + all);
+                byWord[file.Text] = (w.Right + voicedRight, w.All + voiced);
                 continue;
             }
             var v = byVoice.GetValueOrDefault(file.Voice);
@@ -189,12 +194,13 @@ public static class LipSyncCorpusRun
             text.AppendLine($"| {heard} | {string.Join(" | ", cells)} |");
         }
         text.AppendLine();
-        text.AppendLine($"vowels overall: {Percent(totalRight, total)} of {total:N0} voiced frames; words with one repeated vowel: {Percent(wordRight, wordAll)} of {wordAll:N0}");
+        text.AppendLine($"vowels overall: {Percent(totalRight, total)} of {total:N0} voiced frames");
+        text.AppendLine($"words with one repeated vowel: {Percent(wordVoicedRight, wordVoiced)} of {wordVoiced:N0} voiced frames; {Percent(wordRight, wordAll)} of all {wordAll:N0} frames above the silence threshold (with the hisses and bursts of their consonants)");
         text.AppendLine($"Mandarin syllables with a glide (yi1 wu1 ye1), frames of their final vowel: {Percent(syllableRight, syllableAll)} of {syllableAll:N0}");
         text.AppendLine("by voice: " + string.Join(", ", byVoice.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by pitch: " + string.Join(", ", byPitch.OrderBy(p => p.Key).Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine("by sustained vowel: " + string.Join(", ", byText.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
-        text.AppendLine("by word: " + string.Join(", ", byWord.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
+        text.AppendLine("by word (voiced frames): " + string.Join(", ", byWord.Select(p => $"{p.Key} {Percent(p.Value.Right, p.Value.All)}")));
         text.AppendLine($"onsets with the right vowel within 1 frame of the first audible sample: {Percent(onsetsInTime, onsets)} of {onsets}; frames late: " +
             string.Join(", ", latency.Select(p => $"{(p.Key < 0 ? "never" : p.Key.ToString(CultureInfo.InvariantCulture))}: {p.Value}")));
         text.AppendLine($"bilabial closures shown closed (openness < {ClosedBelow}): {closuresShown} of {closures} ({Percent(closuresShown, closures)}); " +
@@ -233,6 +239,29 @@ public static class LipSyncCorpusRun
             parts.Add($"{(dbfs is null ? "silence" : $"noise {dbfs} dBFS")} {Percent(open, frames.Count)} of {frames.Count}");
         }
         return "frames with the mouth open: " + string.Join(", ", parts);
+    }
+
+    // Voiced: the window repeats itself at a pitch period of 2–20 ms (normalised autocorrelation of at least 0.5),
+    // which a vowel or a murmur does and a hiss or a burst does not. Every other sample, which is enough for pitch.
+    private static bool IsVoiced(float[] samples, long end)
+    {
+        long start = end - LipSyncCorpus.Window;
+        float At(long i) => i >= 0 && i < samples.Length ? samples[i] : 0f;
+        double energy = 0;
+        for (long i = start; i < end; i += 2) energy += At(i) * At(i);
+        if (energy <= 0) return false;
+        for (int lag = LipSyncCorpus.Rate / 500; lag <= LipSyncCorpus.Rate / 50; lag += 2)
+        {
+            double sum = 0, shifted = 0;
+            for (long i = start + lag; i < end; i += 2)
+            {
+                float a = At(i - lag);
+                sum += At(i) * a;
+                shifted += a * a;
+            }
+            if (sum > 0 && sum >= 0.5 * Math.Sqrt(energy * shifted)) return true;
+        }
+        return false;
     }
 
     private static string Percent(int part, int whole) => whole == 0 ? "–" : (100.0 * part / whole).ToString("0.0", CultureInfo.InvariantCulture) + " %";
