@@ -14,7 +14,7 @@ mkdir -p "$OUT"
 case "$SET" in
   learn)
     # Men, women, child-like and the klatt family; pitches from lowest to highest, one speed.
-    VOICES="m1 m2 m4 m6 m7 f1 f3 f4 f5 klatt2 klatt4 adam anika aunty caleb linda steph max"
+    VOICES="m1 m2 m4 m5 m6 m7 m8 f1 f3 f4 f5 klatt2 klatt3 klatt4 klatt5 adam anika aunty belinda caleb edward john linda max quincy robert steph"
     PITCHES="5 35 65 95"
     SPEEDS="130"
     ;;

@@ -64,17 +64,6 @@ public static class ProfileLearning
         return new LipSyncModel(templates, weights);
     }
 
-    /// <summary>The vowel of the template nearest to a feature vector.</summary>
-    public static Phoneme Nearest(LipSyncModel model, float[] features)
-    {
-        int best = 0;
-        for (int t = 1; t < model.Templates.Count; t++)
-        {
-            if (model.Distance(features, t) < model.Distance(features, best)) best = t;
-        }
-        return model.Templates[best].Phoneme;
-    }
-
     // k-means++ seeding with a fixed seed, so the profile rebuilds the same from the same corpus.
     private static List<float[]> KMeans(List<float[]> points, int k, float[] w)
     {

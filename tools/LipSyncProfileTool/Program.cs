@@ -39,7 +39,7 @@ try
     // The screen's synthetic voice is learned among the others: templates of its own drew espeak-ng's i towards a.
     var model = ProfileLearning.Learn([[.. frames, .. synthetic]], [perVowel]);
     File.WriteAllText(output, model.ToJson() + "\n");
-    int right = frames.Concat(synthetic).Count(fr => ProfileLearning.Nearest(model, fr.Features) == fr.Vowel);
+    int right = frames.Concat(synthetic).Count(fr => model.Match(fr.Features) == fr.Vowel);
     Console.WriteLine($"{files.Count} files, {frames.Count} spoken and {synthetic.Count} synthetic frames, {model.Templates.Count} templates; " +
         $"{100.0 * right / (frames.Count + synthetic.Count):0.0} % of the learning frames matched; written to {output}");
     return 0;

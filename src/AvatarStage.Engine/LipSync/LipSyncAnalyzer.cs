@@ -226,15 +226,7 @@ public sealed class LipSyncAnalyzer
         // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
         // (an "u" sounds much like an "m").
         bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.4f && lowShare > 0.6;
-        var best = Phoneme.A;
-        float bestDistance = float.MaxValue;
-        for (int t = 0; t < model.Templates.Count; t++)
-        {
-            var p = model.Templates[t].Phoneme;
-            if (p == Phoneme.M && !murmurAllowed) continue;
-            float d = model.Distance(_features, t);
-            if (d < bestDistance) (bestDistance, best) = (d, p);
-        }
+        var best = model.Match(_features, murmurAllowed);
         if (best != Phoneme.M) _lastVowel = best;
         return best;
     }

@@ -62,6 +62,40 @@ public sealed class LipSyncModel
         return d;
     }
 
+    /// <summary>
+    /// The shape whose templates lie nearest a feature vector, each template counting by exp(−d) for its weighted
+    /// squared distance d beyond the nearest's, summed per shape: a vowel with several templates close by wins over
+    /// one stray template of another. <see cref="Phoneme.M"/> only when <paramref name="closedAllowed"/>.
+    /// </summary>
+    public Phoneme Match(ReadOnlySpan<float> features, bool closedAllowed = true)
+    {
+        Span<float> distance = _templates.Length <= 512 ? stackalloc float[_templates.Length] : new float[_templates.Length];
+        float nearest = float.MaxValue;
+        for (int t = 0; t < _templates.Length; t++)
+        {
+            distance[t] = closedAllowed || _templates[t].Phoneme != Phoneme.M ? Distance(features, t) : float.MaxValue;
+            nearest = Math.Min(nearest, distance[t]);
+        }
+        Span<float> score = stackalloc float[(int)Phoneme.M + 1];
+        for (int t = 0; t < _templates.Length; t++)
+        {
+            float beyond = (distance[t] - nearest) * Sharpness;
+            if (beyond < 20f) score[(int)_templates[t].Phoneme] += MathF.Exp(-beyond);
+        }
+        var best = Phoneme.A;
+        for (int p = 1; p < (int)Phoneme.M; p++)
+        {
+            if (score[p] > score[(int)best]) best = (Phoneme)p;
+        }
+        // Closed lips must win clearly: the fading end of an o or a u sounds much like a murmur.
+        return score[(int)Phoneme.M] > ClosedMargin * score[(int)best] ? Phoneme.M : best;
+    }
+
+    private const float ClosedMargin = 1f;
+
+    // How fast a template's vote falls with its distance; the templates are cluster centres, tighter than a vowel.
+    private const float Sharpness = 0.5f;
+
     /// <summary>The saved form: version, weights (left out when <paramref name="withWeights"/> is false) and each vowel's templates.</summary>
     public string ToJson(bool withWeights = true) => JsonRecords.ToJson(new ModelFile
     {
