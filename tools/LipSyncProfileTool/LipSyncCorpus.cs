@@ -59,8 +59,8 @@ public static class LipSyncCorpus
     }
 
     /// <summary>
-    /// The frame of a word's closure: between the first and the last frame within 6 dB of the loudest (its two
-    /// vowels), the quietest; −1 when the word has no such pair of vowels.
+    /// The frame of a word's closure: between the first and the last frame within 10 dB of the loudest (its two
+    /// vowels; a murmur lies further down), the quietest; −1 when the word has no such pair of vowels.
     /// </summary>
     public static int ClosureFrame(IReadOnlyList<float> rms)
     {
@@ -68,7 +68,7 @@ public static class LipSyncCorpus
         int first = -1, last = -1;
         for (int i = 0; i < rms.Count; i++)
         {
-            if (!(rms[i] >= peak * 0.5f)) continue;
+            if (!(rms[i] >= peak * 0.3f)) continue;
             if (first < 0) first = i;
             last = i;
         }

@@ -116,6 +116,7 @@ public static class LipSyncCorpusRun
         var byWord = new Dictionary<string, (int Right, int All)>();
         int onsets = 0, onsetsInTime = 0, wordRight = 0, wordAll = 0, wordVoicedRight = 0, wordVoiced = 0, syllableRight = 0, syllableAll = 0, closures = 0, closuresShown = 0, controls = 0, controlsClosed = 0;
         var latency = new SortedDictionary<int, int>();
+        var missed = new SortedDictionary<string, int>(StringComparer.Ordinal);
         int index = 0;
         foreach (var file in files)
         {
@@ -129,6 +130,7 @@ public static class LipSyncCorpusRun
             {
                 closures++;
                 if (ClosureShown(frames)) closuresShown++;
+                else missed[file.Text] = missed.GetValueOrDefault(file.Text) + 1;
                 continue;
             }
             if (file.Kind == "word")
@@ -205,6 +207,7 @@ public static class LipSyncCorpusRun
             string.Join(", ", latency.Select(p => $"{(p.Key < 0 ? "never" : p.Key.ToString(CultureInfo.InvariantCulture))}: {p.Value}")));
         text.AppendLine($"bilabial closures shown closed (openness < {ClosedBelow}): {closuresShown} of {closures} ({Percent(closuresShown, closures)}); " +
             $"words without a bilabial closed at their dip: {controlsClosed} of {controls}");
+        text.AppendLine("closures missed, by word (of 32 each): " + string.Join(", ", missed.Select(p => $"{p.Key} {p.Value}")));
         text.AppendLine(Quiet(rig));
         return text.ToString();
     }
