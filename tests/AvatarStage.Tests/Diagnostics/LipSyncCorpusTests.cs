@@ -31,12 +31,12 @@ public sealed class LipSyncCorpusTests
     }
 
     /// <summary>What the analyser reads in each 1/60 s frame of the sound.</summary>
-    private static List<Phoneme> Frames(float[] samples)
+    private static List<LipSyncInfo> Frames(float[] samples)
     {
         var analyser = new LipSyncAnalyzer();
-        var kinds = new List<Phoneme>();
-        for (int end = Hop; end <= samples.Length; end += Hop) kinds.Add(analyser.Analyze(samples.AsSpan(Math.Max(0, end - 1024), Math.Min(end, 1024)), Rate).Kind);
-        return kinds;
+        var frames = new List<LipSyncInfo>();
+        for (int end = Hop; end <= samples.Length; end += Hop) frames.Add(analyser.Analyze(samples.AsSpan(Math.Max(0, end - 1024), Math.Min(end, 1024)), Rate));
+        return frames;
     }
 
     // Voices and pitches of the held-out set; each sustained vowel is read right on most of its sounding frames.
@@ -49,7 +49,8 @@ public sealed class LipSyncCorpusTests
         Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed (apt-get install -y espeak-ng)");
         foreach (var (text, vowel) in new[] { ("[[a:]]", Phoneme.A), ("[[e:]]", Phoneme.E), ("[[i:]]", Phoneme.I), ("[[o:]]", Phoneme.O), ("[[u:]]", Phoneme.U) })
         {
-            var sounding = Frames(Speak(voice, pitch, text)).Where(k => k != Phoneme.Silence).ToList();
+            // Frames above the silence threshold (the closed lips after the vowel are silence, not a misreading).
+            var sounding = Frames(Speak(voice, pitch, text)).Where(f => f.RawVolume >= 0.005f).Select(f => f.Kind).ToList();
             Assert.True(sounding.Count(k => k == vowel) >= 0.8 * sounding.Count, $"{text} in {voice} -p {pitch}: {string.Join(" ", sounding)}");
         }
     }
@@ -58,7 +59,7 @@ public sealed class LipSyncCorpusTests
     public void The_m_between_the_vowels_of_mama_reads_as_closed_lips()
     {
         Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed (apt-get install -y espeak-ng)");
-        var kinds = Frames(Speak("cmn-latn-pinyin", 50, "ma1ma"));
+        var kinds = Frames(Speak("cmn-latn-pinyin", 50, "ma1ma")).Select(f => f.Kind).ToList();
         int firstA = kinds.IndexOf(Phoneme.A), lastA = kinds.LastIndexOf(Phoneme.A);
         Assert.True(firstA >= 0 && kinds.Skip(firstA).Take(lastA - firstA).Contains(Phoneme.M), string.Join(" ", kinds));
     }

@@ -58,12 +58,13 @@ public sealed class LipSyncProfileScreenTests : IDisposable
             frames.Add(_parts.LipSync.Current.Kind);
             widest = Math.Max(widest, _parts.Avatar.Face.MouthOpenness);
         }
-        // Each vowel of the clip is a run of sounding frames between pauses; a frame or two at a vowel's edge may
-        // read otherwise, so each run counts as what most of its frames read.
+        // Each vowel of the clip is a run of sounding frames between pauses (silence, or the closed lips that begin
+        // each pause); a frame or two at a vowel's edge may read otherwise, so each run counts as what most of its
+        // frames read.
         var runs = new List<List<Phoneme>>();
         foreach (var k in frames)
         {
-            if (k == Phoneme.Silence) { if (runs.Count == 0 || runs[^1].Count > 0) runs.Add([]); }
+            if (k is Phoneme.Silence or Phoneme.M) { if (runs.Count == 0 || runs[^1].Count > 0) runs.Add([]); }
             else { if (runs.Count == 0) runs.Add([]); runs[^1].Add(k); }
         }
         var heard = runs.Where(r => r.Count >= 3).Select(r => r.GroupBy(k => k).MaxBy(g => g.Count())!.Key).ToList();
