@@ -36,8 +36,8 @@ try
                 synthetic.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), "vowel"));
         }
     }
-    // The screen's synthetic voice is learned among the others: templates of its own drew espeak-ng's i towards a.
-    var model = ProfileLearning.Learn([[.. frames, .. synthetic]], [perVowel]);
+    // The screen's synthetic voice, unlike any spoken one, keeps two templates a vowel of its own.
+    var model = ProfileLearning.Learn([frames, synthetic], [perVowel, 2]);
     File.WriteAllText(output, model.ToJson() + "\n");
     int right = frames.Concat(synthetic).Count(fr => model.Match(fr.Features) == fr.Vowel);
     Console.WriteLine($"{files.Count} files, {frames.Count} spoken and {synthetic.Count} synthetic frames, {model.Templates.Count} templates; " +

@@ -257,6 +257,7 @@ public sealed class LipSyncAnalyzer
     private void MeasureFeatures()
     {
         Envelope(_magnitudes, _melFirstBin, _mel);
+        Detrend(_mel);
         for (int n = 0; n < LipSyncModel.FeatureCount; n++)
         {
             float c = 0;
@@ -282,6 +283,22 @@ public sealed class LipSyncAnalyzer
             float between = 0.5f * (levels[b - 1] + levels[b + 1]);
             if (levels[b] < between - 1.5f) levels[b] = between;
         }
+    }
+
+    // Subtracts the least-squares line of level against band index: voices differ most in their spectral tilt.
+    private static void Detrend(float[] levels)
+    {
+        float n = levels.Length, mx = (n - 1) / 2f, my = 0;
+        foreach (float l in levels) my += l;
+        my /= n;
+        float sxy = 0, sxx = 0;
+        for (int b = 0; b < levels.Length; b++)
+        {
+            sxy += (b - mx) * (levels[b] - my);
+            sxx += (b - mx) * (b - mx);
+        }
+        float slope = sxy / sxx;
+        for (int b = 0; b < levels.Length; b++) levels[b] -= my + slope * (b - mx);
     }
 
     // Subtracts the least-squares line of level against log frequency, leaving the formant shape.
