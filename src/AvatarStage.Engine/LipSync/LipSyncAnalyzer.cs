@@ -175,6 +175,7 @@ public sealed class LipSyncAnalyzer
         bool closed = DetectsClosures && IsClosure(rms);
         var kind = closed ? Phoneme.M : Classify(rms);
         if (closed) _lastVowel = Phoneme.Silence;
+        if (kind == Phoneme.Silence) volume = 0f;
         _voicedPeak = Math.Max(rms, _voicedPeak * PeakDecay);
         return new LipSyncInfo(kind, volume, rms);
     }
@@ -220,7 +221,9 @@ public sealed class LipSyncAnalyzer
         double lowShare = all > 0 ? low / all : 0;
         // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps its vowel.
         // A faint one is breath between syllables, which the closure rules judge.
-        if (lowShare < 0.2 && _lastVowel != Phoneme.Silence && rms >= _voicedPeak * 0.1f) return _lastVowel;
+        // With no vowel before it, a hiss (or steady noise) leaves the mouth shut.
+        if (lowShare < 0.2 && _lastVowel == Phoneme.Silence) return Phoneme.Silence;
+        if (lowShare < 0.2 && rms >= _voicedPeak * 0.1f) return _lastVowel;
         MeasureFeatures();
         var model = Model;
         // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all

@@ -121,17 +121,33 @@ public sealed class LipSyncTests
         Assert.Equal(Phoneme.A, analyser.Analyze(closure, Rate).Kind);
     }
 
+    // A hiss comes from the tongue and teeth: after a vowel (the s of "casa") the mouth keeps the vowel; alone, as
+    // steady noise above the silence threshold, it leaves the mouth shut.
+    [Fact]
+    public void A_hiss_keeps_the_vowel_before_it_and_noise_alone_keeps_the_mouth_shut()
+    {
+        var random = new Random(5);
+        var hiss = new float[1024];
+        for (int i = 0; i < hiss.Length; i++) hiss[i] = (float)(random.NextDouble() * 2 - 1) * 0.05f; // RMS 0.029, white
+        var analyser = new LipSyncAnalyzer(model: ToneModel());
+        var noise = analyser.Analyze(hiss, Rate);
+        Assert.Equal((Phoneme.Silence, 0f), (noise.Kind, noise.Volume));
+        Assert.Equal(0.029f, noise.RawVolume, 3);
+        for (int i = 0; i < 5; i++) analyser.Analyze(Vowel(Phoneme.O, 150, 0.1f), Rate);
+        Assert.Equal(Phoneme.O, analyser.Analyze(hiss, Rate).Kind);
+    }
+
     /// <summary>A source that starts a vowel at a given frame and hands out its latest output, as a playing source would.</summary>
     private sealed class ToneInput(Stage stage, Phoneme vowel) : ILipSyncInput
     {
-        public double StartsAt = double.MaxValue;
+        public double StartsAt = double.MaxValue, EndsAt = double.MaxValue;
         public int SampleRate => Rate;
 
         public void ReadOutput(float[] buffer)
         {
             long played = (long)((stage.Clock.TimeAsDouble - StartsAt) * Rate);
             Array.Clear(buffer);
-            if (played <= 0) return;
+            if (played <= 0 || stage.Clock.TimeAsDouble >= EndsAt) return;
             var tone = Vowel(vowel, 150, 0.15f, buffer.Length, offset: (int)played);
             int n = (int)Math.Min(played, buffer.Length);
             Array.Copy(tone, buffer.Length - n, buffer, buffer.Length - n, n);
@@ -146,6 +162,7 @@ public sealed class LipSyncTests
         face.AddBlendShape(new("BlinkLeft", BlendShapeEffect.EyelidLeft));
         face.AddBlendShape(new("BlinkRight", BlendShapeEffect.EyelidRight));
         foreach (var v in "AIUEO") face.AddBlendShape(new(v.ToString(), BlendShapeEffect.Mouth, 1, 1));
+        face.AddBlendShape(new("M", BlendShapeEffect.Mouth, 0.9f, -0.1f));
         var speechIn = new ToneInput(host.Stage, Phoneme.A);
         var videoIn = new ToneInput(host.Stage, Phoneme.O);
         var speech = avatar.AddComponent<LipSyncComponent>(l => { l.Source = speechIn; l.Analyzer.Model = ToneModel(); });
@@ -194,6 +211,26 @@ public sealed class LipSyncTests
             host.RunFrames(20);
             Assert.Equal(10, updates);
             Assert.True(face.MouthOpenness < 0.01f, $"openness {face.MouthOpenness}");
+        }
+    }
+
+    [Fact]
+    public void When_the_sound_stops_short_the_lips_close_at_once_and_rest_after_a_pause()
+    {
+        var (host, face, speech, _, _, _, speechIn, _) = Rig();
+        using (host)
+        {
+            int a = face.GetBlendShapeIndex("A"), m = face.GetBlendShapeIndex("M");
+            speechIn.StartsAt = 0;
+            host.RunFrames(20);
+            Assert.True(face.MouthOpenness > 0.5f);
+            speechIn.EndsAt = host.Stage.Clock.TimeAsDouble;
+            host.RunFrame();
+            Assert.Equal("M", speech.Current.Phoneme);
+            Assert.Equal((0f, 100f, 0f), (face.GetBlendShapeWeight(a), face.GetBlendShapeWeight(m), face.MouthOpenness));
+            host.RunUntil(() => speech.Current.Kind == Phoneme.Silence, 60, "the pause reads as silence");
+            host.RunFrames(30);
+            Assert.Equal(0f, face.GetBlendShapeWeight(m));
         }
     }
 
