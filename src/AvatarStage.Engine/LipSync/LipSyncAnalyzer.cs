@@ -12,12 +12,12 @@ public readonly record struct VowelProfile(Phoneme Phoneme, float F1, float F2, 
 public sealed record LearnedVowel(Phoneme Phoneme, float[] Bands);
 
 /// <summary>
-/// Estimates volume, vowel and lip closure from a block of samples. The spectrum's envelope is summed into
-/// mel-spaced bands between 100 Hz and 5 kHz, and its cosine transform, less the loudness term, gives mel-cepstral
-/// coefficients; the nearest template of a <see cref="LipSyncModel"/> under the model's per-feature weights names the
-/// vowel. A profile of band levels learned before the cepstral models (<see cref="UseLearned"/>) is matched as it
-/// always was. A quiet murmur or near-silence between louder voiced sound reads as closed lips (m, b, p). Reuses
-/// its buffers, so an update allocates nothing. Main thread (one analyser per lip-sync component).
+/// Estimates volume, vowel and lip closure from a block of samples. The spectrum's envelope is taken in mel-spaced
+/// bands between 100 Hz and 5 kHz, its tilt removed, and its cosine transform, less the loudness term, gives
+/// mel-cepstral coefficients; the templates of a <see cref="LipSyncModel"/> near them, under the model's per-feature
+/// weights, name the vowel. A band-level profile of the first format (<see cref="UseLearned"/>) is matched as it
+/// always was. A quiet murmur or near-silence just after louder sound reads as closed lips (m, b, p). Reuses its
+/// buffers, so an update allocates nothing. Main thread (one analyser per lip-sync component).
 /// </summary>
 public sealed class LipSyncAnalyzer
 {
@@ -38,6 +38,7 @@ public sealed class LipSyncAnalyzer
     /// <summary>Mel-spaced bands the cepstrum is taken over.</summary>
     public const int MelBandCount = 24;
     private const float MelLowHz = 100f, MelHighHz = 5000f;
+    private static readonly float[] MelPositions = [.. Enumerable.Range(0, MelBandCount).Select(b => (float)b)];
 
     private readonly int _size;
     private readonly Audio.SpectrumAnalyzer _spectrum = new(); // the same windowed real FFT as the sources' spectrum
@@ -180,7 +181,7 @@ public sealed class LipSyncAnalyzer
         return new LipSyncInfo(kind, volume, rms);
     }
 
-    // The loudest recent sound fades by this share per update (about 6 dB in 0.4 s at 60 updates a second), so a
+    // The loudest recent sound fades by this share per update (6 dB in about 0.75 s at 60 updates a second), so a
     // closure is judged against the syllable around it, not against a shout long past.
     private const float PeakDecay = 0.985f;
 
@@ -210,7 +211,7 @@ public sealed class LipSyncAnalyzer
             }
             return nearest;
         }
-        // Share of the energy below 1 kHz: most of a voiced sound's, nearly all of a murmur's, little of a hiss's.
+        // Share of the energy up to 8 kHz below 1 kHz: nearly all of a murmur's.
         double low = 0, all = 0;
         for (int k = 1; k < _hissTopBin; k++)
         {
@@ -219,11 +220,14 @@ public sealed class LipSyncAnalyzer
             if (k < _lowTopBin) low += e;
         }
         double lowShare = all > 0 ? low / all : 0;
-        // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps its vowel.
-        // A faint one is breath between syllables, which the closure rules judge.
-        // With no vowel before it, a hiss (or steady noise) leaves the mouth shut.
-        if (lowShare < 0.2 && _lastVowel == Phoneme.Silence) return Phoneme.Silence;
-        if (lowShare < 0.2 && rms >= _voicedPeak * 0.1f) return _lastVowel;
+        // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps the vowel
+        // before it, or stays shut when there is none (steady noise too). A faint hiss after a vowel is breath
+        // between syllables, which the closure rules judge.
+        if (IsHiss())
+        {
+            if (_lastVowel == Phoneme.Silence) return Phoneme.Silence;
+            if (rms >= _voicedPeak * 0.1f) return _lastVowel;
+        }
         MeasureFeatures();
         var model = Model;
         // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
@@ -233,6 +237,24 @@ public sealed class LipSyncAnalyzer
         if (best != Phoneme.M) _lastVowel = best;
         return best;
     }
+
+    // Noise, not harmonics, above 1 kHz: the spectrum there is flat (geometric over arithmetic mean of the power,
+    // about 0.56 for white noise), where a voice's harmonics leave deep valleys between them.
+    private bool IsHiss()
+    {
+        double logSum = 0, sum = 0;
+        int n = _hissTopBin - _lowTopBin;
+        if (n <= 0) return false;
+        for (int k = _lowTopBin; k < _hissTopBin; k++)
+        {
+            float e = _magnitudes[k] * _magnitudes[k] + 1e-20f;
+            logSum += MathF.Log(e);
+            sum += e;
+        }
+        return Math.Exp(logSum / n) > HissFlatness * (sum / n);
+    }
+
+    private const double HissFlatness = 0.3;
 
     // RMS of the block and, when it is not silence, its magnitude spectrum in _magnitudes.
     private bool Spectrum(ref ReadOnlySpan<float> samples, int sampleRate, out float rms)
@@ -254,13 +276,13 @@ public sealed class LipSyncAnalyzer
     private void MeasureBands()
     {
         Envelope(_magnitudes, _bandFirstBin, _bands);
-        RemoveTilt(_bands);
+        RemoveTilt(_bands, _bandCentreLog);
     }
 
     private void MeasureFeatures()
     {
         Envelope(_magnitudes, _melFirstBin, _mel);
-        Detrend(_mel);
+        RemoveTilt(_mel, MelPositions);
         for (int n = 0; n < LipSyncModel.FeatureCount; n++)
         {
             float c = 0;
@@ -288,38 +310,23 @@ public sealed class LipSyncAnalyzer
         }
     }
 
-    // Subtracts the least-squares line of level against band index: voices differ most in their spectral tilt.
-    private static void Detrend(float[] levels)
+    // Subtracts the least-squares line of level against position (log frequency, or mel band), leaving the formant
+    // shape: voices differ most in their spectral tilt.
+    private static void RemoveTilt(float[] levels, float[] positions)
     {
-        float n = levels.Length, mx = (n - 1) / 2f, my = 0;
-        foreach (float l in levels) my += l;
-        my /= n;
+        float mx = 0, my = 0;
+        for (int b = 0; b < levels.Length; b++) { mx += positions[b]; my += levels[b]; }
+        mx /= levels.Length;
+        my /= levels.Length;
         float sxy = 0, sxx = 0;
         for (int b = 0; b < levels.Length; b++)
         {
-            sxy += (b - mx) * (levels[b] - my);
-            sxx += (b - mx) * (b - mx);
-        }
-        float slope = sxy / sxx;
-        for (int b = 0; b < levels.Length; b++) levels[b] -= my + slope * (b - mx);
-    }
-
-    // Subtracts the least-squares line of level against log frequency, leaving the formant shape.
-    private void RemoveTilt(float[] levels)
-    {
-        float mx = 0, my = 0;
-        for (int b = 0; b < BandCount; b++) { mx += _bandCentreLog[b]; my += levels[b]; }
-        mx /= BandCount;
-        my /= BandCount;
-        float sxy = 0, sxx = 0;
-        for (int b = 0; b < BandCount; b++)
-        {
-            float dx = _bandCentreLog[b] - mx;
+            float dx = positions[b] - mx;
             sxy += dx * (levels[b] - my);
             sxx += dx * dx;
         }
         float slope = sxx > 0 ? sxy / sxx : 0;
-        for (int b = 0; b < BandCount; b++) levels[b] -= my + slope * (_bandCentreLog[b] - mx);
+        for (int b = 0; b < levels.Length; b++) levels[b] -= my + slope * (positions[b] - mx);
     }
 
     private void Prepare(int sampleRate)

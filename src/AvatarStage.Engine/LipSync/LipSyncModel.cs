@@ -37,10 +37,10 @@ public sealed class LipSyncModel
             throw new ArgumentException($"{FeatureCount} finite positive feature weights are needed", nameof(weights));
     }
 
-    /// <summary>The model learned from many synthetic voices (the profile in the engine's resources).</summary>
+    /// <summary>The model learned from many espeak-ng voices and pitches (assets/lipsync-profile.json, built into the engine).</summary>
     public static LipSyncModel Default => LazyDefault.Value;
 
-    /// <summary>The templates, grouped by nothing in particular.</summary>
+    /// <summary>The templates, in the order given.</summary>
     public IReadOnlyList<VowelTemplate> Templates => _templates;
 
     /// <summary>Weight of each feature in the distance.</summary>
@@ -63,7 +63,7 @@ public sealed class LipSyncModel
     }
 
     /// <summary>
-    /// The shape whose templates lie nearest a feature vector, each template counting by exp(−d) for its weighted
+    /// The shape whose templates lie nearest a feature vector, each template counting by exp(−d/2) for its weighted
     /// squared distance d beyond the nearest's, summed per shape: a vowel with several templates close by wins over
     /// one stray template of another. <see cref="Phoneme.M"/> only when <paramref name="closedAllowed"/>.
     /// </summary>
@@ -83,17 +83,14 @@ public sealed class LipSyncModel
             if (beyond < 20f) score[(int)_templates[t].Phoneme] += MathF.Exp(-beyond);
         }
         var best = Phoneme.A;
-        for (int p = 1; p < (int)Phoneme.M; p++)
+        for (int p = 1; p < score.Length; p++)
         {
             if (score[p] > score[(int)best]) best = (Phoneme)p;
         }
-        // Closed lips must win clearly: the fading end of an o or a u sounds much like a murmur.
-        return score[(int)Phoneme.M] > ClosedMargin * score[(int)best] ? Phoneme.M : best;
+        return best;
     }
 
-    private const float ClosedMargin = 1f;
-
-    // How fast a template's vote falls with its distance; the templates are cluster centres, tighter than a vowel.
+    // How fast a template's vote falls with its distance: a Gaussian under the weights, whose unit is a vowel's spread.
     private const float Sharpness = 0.5f;
 
     /// <summary>The saved form: version, weights (left out when <paramref name="withWeights"/> is false) and each vowel's templates.</summary>
