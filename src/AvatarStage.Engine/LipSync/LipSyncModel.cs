@@ -113,8 +113,12 @@ public sealed class LipSyncModel
     public static LipSyncModel FromJson(string json, LipSyncModel? under = null)
     {
         var (templates, weights) = ReadFile(json);
-        return weights is null ? (under ?? Default).With(templates) : new LipSyncModel(templates, weights);
+        return FromFile(templates, weights, under);
     }
+
+    /// <summary>The model of a saved model's parts (<see cref="ReadFile"/>): its own, or its templates beside <paramref name="under"/>'s (the default's when null) when it has no weights.</summary>
+    public static LipSyncModel FromFile(IEnumerable<VowelTemplate> templates, IReadOnlyList<float>? weights, LipSyncModel? under = null) =>
+        weights is null ? (under ?? Default).With(templates) : new LipSyncModel(templates, weights);
 
     /// <summary>The templates and the weights (null when the file has none) of a saved model, checked.</summary>
     /// <exception cref="FormatException">The text is not a model of this version; the message says why.</exception>

@@ -170,8 +170,7 @@ public static class LipSyncProfiles
         try
         {
             var (templates, weights) = LipSyncModel.ReadFile(json);
-            var model = weights is null ? LipSyncModel.Default.With(templates) : new LipSyncModel(templates, weights);
-            return new LoadedLipSyncProfile(model, templates, null);
+            return new LoadedLipSyncProfile(LipSyncModel.FromFile(templates, weights), templates, null);
         }
         catch (FormatException e)
         {
