@@ -35,5 +35,12 @@ if (args is ["window-cpu", .. var cpuArgs])
     return;
 }
 
+// The lip sync's corpus figures are frames of virtual time as well.
+if (args is ["lipsync-corpus", .. var lipSyncArgs])
+{
+    AvatarStage.Benchmarks.Desktop.LipSyncCorpusRun.RunFromCommandLine(lipSyncArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
