@@ -51,7 +51,7 @@ class Recorder:
 
     def __init__(self, source):
         self.proc = subprocess.Popen(["parec", "-d", source, "--raw", "--format=s16le", f"--rate={RATE}", "--channels=1",
-                                      "--latency-msec=5"], stdout=subprocess.PIPE, bufsize=0)
+                                      f"--latency-msec={os.environ.get('HEARD_TIMING_PAREC_MSEC', '5')}"], stdout=subprocess.PIPE, bufsize=0)
         self.data = bytearray()
         self.reads = []  # (monotonic time, samples before the read, samples after it)
         self.thread = threading.Thread(target=self._run, daemon=True)
@@ -74,14 +74,20 @@ class Recorder:
 
     def sample_time(self):
         """
-        Sample index → monotonic time. A read's first sample arrives about on the sink's clock: the null sink renders
-        a block when its clock reaches the block's first sample (the rest of the block comes early, so timing reads
-        by their last sample would put the sound up to a block, 5 ms, early). Reads only come late otherwise, so the
-        least-delayed read of each second marks the clock; a line through those marks follows the monitor's drift
-        against the monotonic clock (about 100 ppm), leaving out the odd mark well before the line.
+        Sample index → monotonic time. The null sink renders a block (up to its configured latency, 30 ms here) when
+        its clock reaches the block's first sample, and the monitor passes the whole block on at once: the first read
+        of such a burst brings a sample on time, the reads right after it bring later samples early. So only the
+        first read of each burst marks the clock. Reads otherwise only come late: the least-delayed mark of each
+        second is taken, and a line through those marks follows the monitor's drift against the monotonic clock
+        (about 100 ppm), leaving out the odd mark well before the line.
         """
         marks = {}
+        last = -1.0
         for t, first, _ in self.reads:
+            burst_start = t - last > 0.002
+            last = t
+            if not burst_start:
+                continue
             w = first // RATE
             off = t - first / RATE
             marks[w] = min(marks.get(w, off), off)
@@ -99,6 +105,9 @@ class Recorder:
                 break
             points = kept
         if os.environ.get("HEARD_TIMING_DEBUG"):
+            starts = [i for i in range(1, len(self.reads)) if self.reads[i][0] - self.reads[i - 1][0] > 0.002]
+            sizes = sorted(self.reads[j][1] - self.reads[i][1] for i, j in zip(starts, starts[1:]))
+            print("monitor bursts: median", sizes[len(sizes) // 2], "samples, min", sizes[0], "max", sizes[-1], file=sys.stderr)
             print("monitor marks less the line (ms):", " ".join(f"{(y - a - b * x) * 1000:.1f}" for x, y in sorted(marks.items())), file=sys.stderr)
         return lambda k: k / RATE + a + b * (k / RATE)
 
