@@ -14,12 +14,33 @@ pids=()
 cleanup() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; [ -n "${KEEP:-}" ] && echo "kept $work" || rm -rf "$work"; }
 trap cleanup EXIT
 
-dotnet build -c Release src/AvatarStage.Desktop -o "$work/app" >"$work/build.log" || { cat "$work/build.log"; exit 1; }
+# APP=path/to/AvatarStage.Desktop.dll measures another build (an older one, for a before-and-after).
+app=${APP:-}
+if [ -z "$app" ]; then
+  dotnet build -c Release src/AvatarStage.Desktop -o "$work/app" >"$work/build.log" || { cat "$work/build.log"; exit 1; }
+  app="$work/app/AvatarStage.Desktop.dll"
+fi
 
-Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" 2>/dev/null &
-pids+=($!)
-for _ in $(seq 100); do grep -q . "$work/display" && break; sleep 0.1; done
-export DISPLAY=":$(head -n 1 "$work/display")"
+# A display of its own, on a number apart from the usual low ones, started again before a run if it has gone (on a
+# shared machine another run's clean-up may take a display's socket).
+xvfb_pid=
+display_number=$((100 + $$ % 800))
+ensure_display() {
+  if [ -n "$xvfb_pid" ] && kill -0 "$xvfb_pid" 2>/dev/null && [ -S "/tmp/.X11-unix/X$display_number" ]; then return; fi
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true
+  for _ in $(seq 20); do
+    display_number=$((display_number + 1))
+    # -noreset: the app checks the display and lets go of it before the window opens; a server that resets when
+    # its last client leaves would refuse the window in that moment.
+    Xvfb ":$display_number" -screen 0 1280x720x24 -nolisten tcp -noreset 2>/dev/null &
+    xvfb_pid=$!
+    pids+=("$xvfb_pid")
+    for _ in $(seq 50); do [ -S "/tmp/.X11-unix/X$display_number" ] && break; kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
+    if [ -S "/tmp/.X11-unix/X$display_number" ]; then export DISPLAY=":$display_number"; return; fi
+  done
+  echo "no display would start" >&2
+  exit 1
+}
 
 mkdir -p "$work/pulse"
 HOME="$work/pulse" XDG_RUNTIME_DIR="$work/pulse" pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no \
@@ -33,8 +54,9 @@ for setting in $SETTINGS; do
   : >"$work/words-$setting.jsonl"
   for run in $(seq "$RUNS"); do
     mkdir -p "$work/run"
+    ensure_display
     if [ "$setting" = unset ]; then unset PULSE_LATENCY_MSEC; else export PULSE_LATENCY_MSEC=$setting; fi
-    /usr/bin/python3 bench/timing/heard_timing.py --app "$work/app/AvatarStage.Desktop.dll" --work "$work/run" --seed "$run" \
+    /usr/bin/python3 bench/timing/heard_timing.py --app "$app" --work "$work/run" --seed "$run" \
       >>"$work/words-$setting.jsonl" || { echo "run $run at $setting failed; app log:"; tail -20 "$work/run/app.log"; exit 1; }
     grep -h "sound server\|sound device" "$work/run/app.log" | sed 's/^/    /' | head -3 >>"$work/applog-$setting.txt"
     rm -rf "$work/run"
