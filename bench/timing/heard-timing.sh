@@ -70,14 +70,19 @@ work, settings = sys.argv[1], sys.argv[2:]
 def pct(v, p):
     v = sorted(v); k = (len(v) - 1) * p / 100; i = int(k)
     return v[i] + (v[min(i + 1, len(v) - 1)] - v[i]) * (k - i)
-print("| PULSE_LATENCY_MSEC | words | clock error p50 / p95 of |error| / min…max (ms) | offset p50 (min…max) (ms) | repairs |")
-print("|---|---:|---|---|---:|")
+print("| PULSE_LATENCY_MSEC | words | clock error p50 / p95 of |error| / min…max (ms) | offset p50 (min…max) (ms) | frame start to arrival p50 / p95 / max (ms) | clock error at frame start p50 / p95 of |error| (ms) | repairs |")
+print("|---|---:|---|---|---|---|---:|")
 for s in settings:
     rows = [json.loads(l) for l in open(f"{work}/words-{s}.jsonl") if l.strip()]
     rows = [r for r in rows if not r["first"]]  # a clip's first word goes out at its first check, before it is heard
     e = [r["clock_error"] * 1000 for r in rows]; o = [r["offset"] * 1000 for r in rows]
+    least = {}
+    for r in rows: least[r["run"]] = min(least.get(r["run"], 1e9), r["arrival_less_frame"])
+    d = [(r["arrival_less_frame"] - least[r["run"]]) * 1000 for r in rows]
+    f = [x + y for x, y in zip(e, d)]  # the heard position as the frame read it, against the truth at that moment
     print(f"| {s} | {len(rows)} | {pct(e,50):+.1f} / {pct([abs(x) for x in e],95):.1f} / {min(e):+.1f}…{max(e):+.1f} | "
-          f"{pct(o,50):+.1f} ({min(o):+.1f}…{max(o):+.1f}) | {sum(r['state'] == 4 for r in rows)} |")
+          f"{pct(o,50):+.1f} ({min(o):+.1f}…{max(o):+.1f}) | {pct(d,50):.1f} / {pct(d,95):.1f} / {max(d):.1f} | "
+          f"{pct(f,50):+.1f} / {pct([abs(x) for x in f],95):.1f} | {sum(r['state'] == 4 for r in rows)} |")
 for s in settings:
     print(f"app log at {s}:"); print(open(f"{work}/applog-{s}.txt").read(), end="")
 PY

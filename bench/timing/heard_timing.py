@@ -193,7 +193,10 @@ async def run(args):
         since = t - heard[word]
         # The first word of a clip goes out at the clip's first check, by design, not at its own time.
         first = word.endswith("w00")
-        print(json.dumps({"word": word, "state": state, "first": first, "clock_error": progress - (start_of[word] + since), "offset": since}))
+        # Arrival less the frame's start in the app's clock; the least of a run is the fixed offset between the
+        # two clocks, so what is left is how long after its frame began a report arrived.
+        print(json.dumps({"word": word, "state": state, "first": first, "clock_error": progress - (start_of[word] + since), "offset": since,
+                          "run": args.seed, "arrival_less_frame": t - frame["time"]}))
 
 
 def main():
