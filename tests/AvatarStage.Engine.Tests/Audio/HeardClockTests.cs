@@ -130,6 +130,33 @@ public sealed class HeardClockTests
         Assert.InRange(seen[61].Time - seen[60].Time, (1 - HeardClock.SlewRate) / Fps - 1e-4, 1 / Fps);
     }
 
+    [Theory]
+    [InlineData(0.02, 720)]
+    [InlineData(0.1, 3360)]
+    public void What_the_lip_sync_reads_ends_at_the_sample_the_source_reports_heard(double latency, int period)
+    {
+        using var host = new DeviceHost(period);
+        host.Device.Latency = latency;
+        var source = host.Stage.CreateObject("speaker").AddComponent<AudioSource>();
+        source.Clip = AudioKit.CountingClip(Rate * 5);
+        source.Play();
+        var window = new float[1024];
+        source.GetOutputData(window, 0); // the first ask starts the keeping
+        int checks = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            host.Run(1);
+            source.GetOutputData(window, 0);
+            if (source.TimeSamples < window.Length) continue;
+            // Mid-frame, the device has pulled on past the heard sample; the window still ends at it.
+            Assert.True(host.Stage.Audio.FramesDelivered > host.Stage.Audio.HeardFrame);
+            Assert.Equal(AudioKit.Count(source.TimeSamples - 1), window[^1]);
+            Assert.Equal(AudioKit.Count(source.TimeSamples - window.Length), window[0]);
+            checks++;
+        }
+        Assert.True(checks > 40, $"{checks} frames checked");
+    }
+
     [Fact]
     public void A_report_that_has_not_started_playing_holds_the_clock_and_a_stall_is_not_run_on_for_ever()
     {
