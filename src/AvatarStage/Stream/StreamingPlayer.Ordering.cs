@@ -8,6 +8,7 @@ public partial class StreamingPlayer
 {
     private StreamOrdering? _ordering;
     private FrameTask? _loopTask;
+    private int _endedStreamId = -1; // the stream the last cancel or completion ended
 
     /// <summary>
     /// Takes a decoded segment of the current stream, opening the stream's buffer when there is none: holds it
@@ -38,7 +39,16 @@ public partial class StreamingPlayer
         AudioClipsLength = 0;
         transportTime = Clock.Time;
         WaittingTime = Clock.Time;
-        StopOwnClipOnSource();
+        if (id == _endedStreamId)
+        {
+            // A late record of the stream a cancel ended: the source may now speak a voice request begun after it.
+            StopOwnClipOnSource();
+        }
+        else
+        {
+            _endedStreamId = -1;
+            if (IsAlive(audioSource)) audioSource.Stop(); // a new stream silences whatever the avatar was saying
+        }
         SetAnimatorState(0);
         var buffer = new StreamBuffer { streamId = id, nextExpectedSortId = 1 };
         streamBuffers[id] = buffer;

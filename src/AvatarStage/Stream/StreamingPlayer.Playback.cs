@@ -220,6 +220,7 @@ public partial class StreamingPlayer
             audioTextindex = 0;
             SetAnimatorState(0);
             isStreamingPlaying = false;
+            if (currentAudioID != -1) _endedStreamId = currentAudioID;
             currentAudioID = -1;
             _loopTask = StartTask(CheckCurrentProgress());
         }

@@ -75,7 +75,6 @@ public partial class StreamingPlayer : Component
     private HostCallbacks? _host;
     private byte[] _decodeScratch = new byte[StreamRecordReader.ChunkBytes];
     private StreamRecordHandler? _onRecord;
-    private Action<int, string>? _onBadElement;
 
     /// <summary>Looks up the host activity and the collaborators on the same object.</summary>
     protected override void Awake()
@@ -89,23 +88,23 @@ public partial class StreamingPlayer : Component
         audioSource ??= GetComponent<AudioSource>();
         animator ??= GetComponent<Voice.AudioProgressExposer>()?.m_Animator ?? GetComponent<Animator>(); // the tracker's, as both drive "state"
         _onRecord = OnRecord;
-        _onBadElement = OnBadElement;
     }
 
     /// <summary>
     /// Host message: a JSON array of stream records (a lone record is taken as a batch of one). Records are taken
-    /// in array order; a malformed message or record only logs, and the stream goes on. Main thread.
+    /// in array order once the whole message has been read; a message that cannot be read takes none in and only
+    /// logs, and a record whose audio cannot be decoded is dropped alone. The stream goes on. Main thread.
     /// </summary>
     public void StartStreamFromAndroid(string? jsonStreamParam)
     {
         try
         {
             if (string.IsNullOrEmpty(jsonStreamParam)) throw new FormatException("the message is empty");
-            StreamRecordReader.Read(jsonStreamParam, _onRecord!, _onBadElement!);
+            StreamRecordReader.Read(jsonStreamParam, _onRecord!);
         }
         catch (Exception e)
         {
-            // Whatever came before the fault stays taken in; the stream and its clips go on.
+            // Nothing of an unreadable message was taken in; a fault while ordering keeps what came before it.
             LogError("错误，解析流数据时出错: " + e.Message);
         }
     }
@@ -115,12 +114,14 @@ public partial class StreamingPlayer : Component
     {
         ArgumentNullException.ThrowIfNull(record);
         byte[] base64 = string.IsNullOrEmpty(record.audioData) ? [] : Encoding.UTF8.GetBytes(record.audioData);
-        OnRecord(record, base64);
+        int n = 0;
+        string? bad = null;
+        try { n = StreamRecordReader.DecodeBase64(base64, ref _decodeScratch); }
+        catch (FormatException e) { bad = e.Message; }
+        OnRecord(record, base64.Length > 0, _decodeScratch.AsSpan(0, n), bad);
     }
 
-    private void OnBadElement(int index, string reason) => LogError("错误，解析单个音频数据时出错: " + reason);
-
-    private void OnRecord(StreamAudioParams record, ReadOnlySpan<byte> audioBase64)
+    private void OnRecord(StreamAudioParams record, bool hasAudio, ReadOnlySpan<byte> pcm, string? badAudio)
     {
         if (ShowLog)
         {
@@ -132,11 +133,11 @@ public partial class StreamingPlayer : Component
         StreamAudioSegment segment;
         try
         {
+            if (badAudio is not null) throw new FormatException(badAudio);
             float[] samples;
-            if (!audioBase64.IsEmpty || record.isFinal)
+            if (hasAudio || record.isFinal)
             {
-                int n = StreamRecordReader.DecodeBase64(audioBase64, ref _decodeScratch);
-                samples = ConvertByteToFloat(_decodeScratch.AsSpan(0, n), 16, n == 0 ? null : RentChunk());
+                samples = ConvertByteToFloat(pcm, 16, pcm.IsEmpty ? null : RentChunk());
             }
             else
             {

@@ -152,9 +152,13 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private WordDetectionSettings Settings =>
         new(firstWordBuffer, timeTolerance, autoFixMissingWords, minFixTimeDiff, middleWordPreCheckTime);
 
+    // A clip the voice player queued behind the one heard, heard before the player has begun its turn: its word
+    // list and URL are not here yet, so it is not classified until they are.
+    private bool AwaitsItsTurn(AudioClip clip) => Player?.IsQueuedAhead(clip) == true;
+
     private void CheckAudioStateAndProgress()
     {
-        if (Source is not { } source || source.Clip is not { } clip || StreamingPlays) return;
+        if (Source is not { } source || source.Clip is not { } clip || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (_endingClip is { } ending)
         {
             if (ReferenceEquals(clip, ending) && source.IsPlaying) return; // the completed clip's last milliseconds
@@ -195,7 +199,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
 
     private void checkSendLastWord()
     {
-        if (Source is not { } source || source.Clip is null || timeline.Words is not { Length: > 0 } words || StreamingPlays) return;
+        if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
             if (EngineObject.IsAlive(m_Animator) && m_Animator.GetInteger(StateParameter) != 0) SetAnimator(StateParameter, 0);
@@ -325,9 +329,15 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
     public void ResetAllPlaybackStates() => ResetAllPlaybackStates(letClipEnd: false);
 
+    /// <summary>
+    /// Resets the per-clip state for a clip the source has just begun to play, queued behind the one before: as
+    /// <see cref="ResetAllPlaybackStates()"/>, but the source plays on. Main thread.
+    /// </summary>
+    public void ResetForQueuedClip() => ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
+
     // Completion is declared within the tolerance of the clip's end; stopping there would cut the last
     // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
-    private void ResetAllPlaybackStates(bool letClipEnd)
+    private void ResetAllPlaybackStates(bool letClipEnd, bool leaveSource = false)
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
@@ -339,7 +349,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         hasSentCompletedState = false;
         lastHeardTime = 0;
         _endingClip = null;
-        if (Source is { } source)
+        if (!leaveSource && Source is { } source)
         {
             if (letClipEnd && source.IsPlaying && source.Clip is { } clip && clip.Length - source.Time <= timeTolerance + 0.001f)
             {

@@ -11,4 +11,7 @@ public interface IVoiceSegmentPlayer
 
     /// <summary>Releases every cached clip and raises the player's cancelling mark.</summary>
     void RemoveAllFromCache();
+
+    /// <summary>Whether <paramref name="clip"/> is queued behind the segment heard and its own turn has not begun.</summary>
+    bool IsQueuedAhead(Engine.Audio.AudioClip clip) => false;
 }

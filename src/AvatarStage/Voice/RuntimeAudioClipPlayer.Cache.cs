@@ -42,20 +42,18 @@ public partial class RuntimeAudioClipPlayer
 
     private IEnumerator<Wait> FetchSegmentClip(string url, bool isLong, FetchedClip result)
     {
-        if (isLong && audioCache.TryGetValue(url, out var cached))
+        if (isLong && FromCache(url) is { } cached)
         {
-            if (!cached.IsReleased)
-            {
-                LogInfo("从缓存获取音频: " + url);
-                Timing.MarkDecodeStart();
-                cached.LoadAudioData();
-                Timing.MarkPlayStart();
-                LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", Timing.PlayStartTime - Timing.DecodeStartTime));
-                result.Clip = cached;
-                result.Succeeded = true;
-                yield break;
-            }
-            audioCache.Remove(url); // released behind our back: reads as absent, so fetch it again
+            result.Clip = cached;
+            result.Succeeded = true;
+            yield break;
+        }
+
+        if (!isLong)
+        {
+            using var ahead = AdoptPrefetched(url, result);
+            while (ahead.MoveNext()) yield return ahead.Current;
+            if (result.Succeeded || isCanceling) yield break;
         }
 
         Timing.MarkDownloadStart();
@@ -118,6 +116,112 @@ public partial class RuntimeAudioClipPlayer
             activeRequests.Remove(download);
             download.Dispose();
         }
+    }
+
+    // ---- short audio fetched ahead ----
+
+    // A short segment is still never cached: its clip is fetched while the segment before plays and is held here,
+    // by this one slot, until its own turn takes it (or a cancel releases it).
+    private string? _prefetchUrl;
+    private AudioClip? _prefetchedClip;
+    private bool _prefetching;
+
+    private void PrefetchShort(string url)
+    {
+        if (isCanceling || url.Length == 0 || (_prefetchUrl == url && (_prefetching || _prefetchedClip is not null))) return;
+        ReleasePrefetched();
+        _prefetchUrl = url;
+        _prefetching = true;
+        StartTask(Prefetch(url));
+    }
+
+    private IEnumerator<Wait> Prefetch(string url)
+    {
+        var download = StartDownload(url, out double sentAt);
+        try
+        {
+            while (!download.IsDone)
+            {
+                if (isCanceling || _prefetchUrl != url || Clock.TimeAsDouble - sentAt > maxDownloadTime)
+                {
+                    download.Abort();
+                    yield break;
+                }
+                yield return Wait.NextFrame;
+            }
+            activeRequests.Remove(download);
+            if (_prefetchUrl == url && download.Result == DownloadResult.Success && download.Clip is { LoadState: AudioDataLoadState.Loaded } clip)
+            {
+                _prefetchedClip = clip;
+                LogInfo("成功下载FLAC: " + url);
+            }
+        }
+        finally
+        {
+            if (_prefetchUrl == url) _prefetching = false;
+            activeRequests.Remove(download);
+            download.Dispose();
+        }
+    }
+
+    /// <summary>The clip fetched ahead for <paramref name="url"/>, now the caller's; null when there is none (yet).</summary>
+    private AudioClip? TakePrefetched(string url)
+    {
+        if (_prefetchUrl != url || _prefetchedClip is not { } clip) return null;
+        _prefetchedClip = null;
+        _prefetchUrl = null;
+        return clip.IsReleased ? null : clip;
+    }
+
+    private void KeepPrefetched(string url, AudioClip clip)
+    {
+        ReleasePrefetched();
+        _prefetchUrl = url;
+        _prefetchedClip = clip;
+    }
+
+    // A segment's turn waits for the fetch ahead of its URL and takes its clip; with none, it fetches as usual.
+    private IEnumerator<Wait> AdoptPrefetched(string url, FetchedClip result)
+    {
+        while (_prefetchUrl == url && _prefetching && !isCanceling) yield return Wait.NextFrame;
+        if (TakePrefetched(url) is not { } clip) yield break;
+        ReleaseUncachedClip();
+        _uncachedClip = clip;
+        result.Clip = clip;
+        result.Succeeded = true;
+    }
+
+    private void ReleasePrefetched()
+    {
+        _prefetchedClip?.Release();
+        _prefetchedClip = null;
+        _prefetchUrl = null;
+        _prefetching = false;
+    }
+
+    // The queued clip belongs to the cache (long audio) or to the queue alone (short audio, taken from the fetch ahead).
+    private void ForgetQueued()
+    {
+        if (_queued is { } q && !IsCached(q.Next.Url) && !ReferenceEquals(q.Clip, _uncachedClip)) q.Clip.Release();
+        _queued = null;
+        _handedOver = -1;
+        ReleasePrefetched();
+    }
+
+    private AudioClip? FromCache(string url)
+    {
+        if (!audioCache.TryGetValue(url, out var cached)) return null;
+        if (cached.IsReleased)
+        {
+            audioCache.Remove(url); // released behind our back: reads as absent, so fetch it again
+            return null;
+        }
+        LogInfo("从缓存获取音频: " + url);
+        Timing.MarkDecodeStart();
+        cached.LoadAudioData();
+        Timing.MarkPlayStart();
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", Timing.PlayStartTime - Timing.DecodeStartTime));
+        return cached;
     }
 
     private AudioClipDownload StartDownload(string url, out double sentAt)
@@ -264,6 +368,8 @@ public partial class RuntimeAudioClipPlayer
         if (_inCancel || IsDestroyed) return;
         StopAllTasks();
         AbortActiveRequests();
+        ForgetQueued();
+        ReleaseUncachedClip(); // the stopped short segment's: its request is over
         isPlaying = false;
         isCanceling = false;
     }

@@ -47,6 +47,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private bool isPlaying;
     private bool isPauseAudio;
     private bool _inCancel;
+    private AudioClip? _waitedClip; // the clip the last completion wait watched, for what follows it
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
@@ -238,6 +239,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 LogInfo("缓存清理完成");
             }
             ReleaseUncachedClip();
+            ForgetQueued();
             currentPlayingUrl = "";
             isPlaying = false;
             LogInfo("CancelPlayback 完成");
@@ -266,44 +268,69 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             if (isCanceling) yield break;
             var segment = audioSegments[i];
             string url = segment.audioUrl ?? "";
+            bool last = i == n - 1;
             _currentTrackingUrl = url;
-            if (shouldPreload && i + 1 < n && !string.IsNullOrEmpty(audioSegments[i + 1].audioUrl))
+            if (shouldPreload && !last && !string.IsNullOrEmpty(audioSegments[i + 1].audioUrl))
             {
                 string next = audioSegments[i + 1].audioUrl!;
                 LogInfo("预加载下一段音频: " + next);
                 PreloadAudio(next);
             }
-            if (GetProgressExposer() is { } tracker)
+            // A segment whose clip was queued behind the one before began its turn when its first sample was heard.
+            bool began = _handedOver == i;
+            _queued = null;
+            _handedOver = -1;
+            if (!began)
             {
-                bool last = i == n - 1;
-                tracker.ResetAllPlaybackStates();
-                tracker.SetWordItems(segment.wordItems ?? []);
-                tracker.SetAudioType(audioType);
-                tracker.SetInSequencePlayback(true);
-                tracker.SetIsLastSegmentInSequence(last);
-                LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(last)}");
+                BeginTurn(segment, audioType, last);
+                yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
+                if (isCanceling) yield break;
             }
-            currentPlayingUrl = url;
-            Timing.MarkStageStart();
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
-            yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
-            if (isCanceling) yield break;
-            yield return Wait.For(StartTask(WaitForAudioCompletion()));
+            var upNext = last ? null : new NextSegment(i + 1, audioSegments[i + 1], audioType, i + 1 == n - 1);
+            if (upNext is not null && !shouldPreload) PrefetchShort(upNext.Url);
+            yield return Wait.For(StartTask(WaitForAudioCompletion(upNext, shouldPreload)));
+            var played = _waitedClip;
+            _waitedClip = null;
+            if (last)
+            {
+                // The host hears the request's end as soon as its last segment is complete: the stop report that
+                // follows the clip's last milliseconds then carries no segment's URL.
+                if (isCanceling) yield break;
+                currentPlayingUrl = "";
+                LogInfo("所有音频段播放完成");
+                GetProgressExposer()?.ForceSendCompletedState();
+                CallBackToAndroid(SuccessText);
+            }
+            yield return Wait.For(StartTask(_queued is { } q ? HandOver(q) : PlayOut(played)));
             if (shouldPreload && url.Length > 0)
             {
                 RemoveAudioFromCache(url);
                 LogInfo("播放完成，清理缓存: " + url);
             }
-            else
+            else if (played is not null && ReferenceEquals(played, _uncachedClip))
             {
                 ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
             }
         }
-        if (isCanceling) yield break;
-        currentPlayingUrl = "";
-        LogInfo("所有音频段播放完成");
-        GetProgressExposer()?.ForceSendCompletedState();
-        CallBackToAndroid(SuccessText);
+    }
+
+    // The steps that begin a segment's turn, before its clip is fetched or, when queued, once it is heard.
+    private void BeginTurn(VoiceInfo segment, int audioType, bool last, bool queued = false)
+    {
+        string url = segment.audioUrl ?? "";
+        if (GetProgressExposer() is { } tracker)
+        {
+            if (queued) tracker.ResetForQueuedClip();
+            else tracker.ResetAllPlaybackStates();
+            tracker.SetWordItems(segment.wordItems ?? []);
+            tracker.SetAudioType(audioType);
+            tracker.SetInSequencePlayback(true);
+            tracker.SetIsLastSegmentInSequence(last);
+            LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(last)}");
+        }
+        currentPlayingUrl = url;
+        Timing.MarkStageStart();
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
     }
 
     private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload, int audioType)
@@ -334,7 +361,11 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     }
 
     /// <summary>Starts a clip on the audio source after the tracker's start report.</summary>
-    public void PlayAudio(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType)
+    public void PlayAudio(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType) =>
+        StartClip(clip, wordItems, audioUrl, audioType, alreadyPlaying: false);
+
+    // A queued clip already plays: the source is left as it is and only the reports of its start go out.
+    private void StartClip(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType, bool alreadyPlaying)
     {
         if (isCanceling) return;
         if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
@@ -343,23 +374,27 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             return;
         }
         if (audioSource is null) return;
-        audioSource.Stop();
-        audioSource.Clip = clip;
+        if (!alreadyPlaying)
+        {
+            audioSource.Stop();
+            audioSource.Clip = clip;
+        }
         if (GetProgressExposer() is { } tracker)
         {
             tracker.SendAudioStartEvent(audioUrl);
             if (wordItems is not null) tracker.SetWordItems(wordItems);
             tracker.SetAudioType(audioType);
         }
-        audioSource.Play();
+        if (!alreadyPlaying) audioSource.Play();
         LogInfo(string.Format(CultureInfo.InvariantCulture, "播放FLAC音频: {0}, 时长: {1:F1}秒 | URL: {2}", clip.Name, clip.Length, audioUrl));
         isPlaying = true;
     }
 
-    private IEnumerator<Wait> WaitForAudioCompletion()
+    private IEnumerator<Wait> WaitForAudioCompletion(NextSegment? upNext = null, bool shouldPreload = false)
     {
         isPlaying = true;
         var waited = audioSource?.Clip;
+        _waitedClip = waited;
         bool completed = false;
         float endStall = 0;
         while (isPlaying && !isCanceling)
@@ -388,6 +423,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 isPlaying = false;
                 break;
             }
+            if (upNext is not null) TryQueueNext(upNext, waited, shouldPreload);
             float time = audioSource.Time;
             var state = tracker.GetAudioState(time, clip.Length);
             if (state == AudioState.Stopped)
@@ -420,14 +456,103 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             yield return Wait.NextFrame;
         }
         if (completed) LogInfo("音频播放完成，触发Completed状态");
-        // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
-        // next segment resets the source or the cache releases the clip.
+    }
+
+    // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
+    // next segment resets the source or the cache releases the clip.
+    private IEnumerator<Wait> PlayOut(AudioClip? waited)
+    {
         double until = Clock.TimeAsDouble + 0.25;
         while (!isCanceling && audioSource is { IsPlaying: true } source && waited is not null && ReferenceEquals(source.Clip, waited)
                && Clock.TimeAsDouble < until)
         {
             yield return Wait.NextFrame;
         }
+    }
+
+    // ---- the next segment, queued to start on the sample after the last one of the segment heard ----
+
+    private sealed record NextSegment(int Index, VoiceInfo Segment, int AudioType, bool Last)
+    {
+        public string Url => Segment.audioUrl ?? "";
+    }
+
+    private sealed record QueuedSegment(NextSegment Next, AudioClip Clip);
+
+    private QueuedSegment? _queued;
+    private int _handedOver = -1;
+    private bool _listening;
+
+    /// <summary>The next segment's clip while it waits queued behind the one heard; null otherwise. Main thread.</summary>
+    public AudioClip? QueuedSegmentClip => _queued is { } q && _handedOver != q.Next.Index ? q.Clip : null;
+
+    /// <inheritdoc />
+    public bool IsQueuedAhead(AudioClip clip) => _queued is { } q && ReferenceEquals(q.Clip, clip) && _handedOver != q.Next.Index;
+
+    // The next segment's clip, as soon as it is at hand, goes on the source behind the one playing: the source
+    // starts it on the output sample after the last one of this clip, whatever the device's latency, so the join
+    // adds no silence. Its turn (the tracker's reset, its words, the URL, the start report) begins when the
+    // listener hears its first sample.
+    private void TryQueueNext(NextSegment next, AudioClip? playing, bool shouldPreload)
+    {
+        if (_queued is not null || isPauseAudio || audioSource is not { IsPlaying: true } source || playing is null
+            || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
+        var clip = shouldPreload ? CachedReady(next.Url) : TakePrefetched(next.Url);
+        if (clip is null) return;
+        if (ReferenceEquals(clip, playing))
+        {
+            if (!shouldPreload) KeepPrefetched(next.Url, clip);
+            return; // the same clip again: it starts from the cache at its own turn
+        }
+        if (shouldPreload) FromCache(next.Url);
+        if (!_listening)
+        {
+            source.QueuedClipStarted += OnQueuedClipStarted;
+            _listening = true;
+        }
+        source.PlayQueued(clip);
+        _queued = new QueuedSegment(next, clip);
+    }
+
+    private AudioClip? CachedReady(string url) =>
+        audioCache.TryGetValue(url, out var clip) && clip is { IsReleased: false, LoadState: AudioDataLoadState.Loaded } ? clip : null;
+
+    private void OnQueuedClipStarted(AudioSource source)
+    {
+        if (_queued is not { } q || _handedOver == q.Next.Index || isCanceling || !ReferenceEquals(source.Clip, q.Clip)) return;
+        _handedOver = q.Next.Index;
+        string url = q.Next.Url;
+        _currentTrackingUrl = url;
+        if (!ReferenceEquals(_uncachedClip, q.Clip) && !IsCached(url))
+        {
+            ReleaseUncachedClip(); // the short segment before: its last sample has been heard
+            _uncachedClip = q.Clip;
+        }
+        BeginTurn(q.Next.Segment, q.Next.AudioType, q.Next.Last, queued: true);
+        Timing.MarkPlayStart();
+        StartClip(q.Clip, q.Next.Segment.wordItems, url, q.Next.AudioType, alreadyPlaying: true);
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
+        RecordTimingData(true, q.Clip);
+    }
+
+    // Until the queued clip is heard (its turn then begins at once), or the source stops short of it: a queue
+    // dropped by a command, and the next segment starts as if nothing had been queued.
+    private IEnumerator<Wait> HandOver(QueuedSegment queued)
+    {
+        while (!isCanceling && _handedOver != queued.Next.Index)
+        {
+            if (isPauseAudio)
+            {
+                yield return Wait.While(() => isPauseAudio);
+                continue;
+            }
+            if (audioSource is not { IsPlaying: true } source) break;
+            if (ReferenceEquals(source.Clip, queued.Clip)) OnQueuedClipStarted(source); // heard since the source's update
+            else yield return Wait.NextFrame;
+        }
+        if (_handedOver == queued.Next.Index) yield break;
+        _queued = null;
+        if (!IsCached(queued.Next.Url)) KeepPrefetched(queued.Next.Url, queued.Clip); // for the segment's own turn
     }
 
     // ---- the result callback ----
@@ -473,6 +598,8 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     {
         RemoveAllFromCache();
         ReleaseUncachedClip();
+        ForgetQueued();
+        if (_listening && IsAlive(audioSource)) audioSource.QueuedClipStarted -= OnQueuedClipStarted;
     }
 
     // ---- log channels ----
