@@ -1,3 +1,4 @@
+using AvatarStage.Desktop.Audio;
 using AvatarStage.Engine;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Storage;
@@ -76,7 +77,7 @@ public sealed class DesktopHost : StageHost
     public bool FontLoaded => _painter?.FontLoaded ?? false;
 
     /// <summary>Whether sound goes to a real device (false: the paced virtual output).</summary>
-    public bool HasAudioDevice => AudioOutput is RaylibAudioOutput;
+    public bool HasAudioDevice => AudioOutput is IDeviceOutput;
 
     /// <summary>Frames that waited for the pacer (benchmarks of the bare frame check it stays 0).</summary>
     internal int PacedFrames { get; private set; }
@@ -128,12 +129,24 @@ public sealed class DesktopHost : StageHost
     private void OpenAudio()
     {
         int rate = Stage.Audio.SampleRate;
+        if (_options.UseAudioDevice)
+        {
+            // The sound server says when each sample is heard; raylib's device only takes buffers, so its timing is a guess.
+            var server = PulseAudioOutput.TryOpen(Stage.Audio, _clock, Stage.Log, out string why);
+            if (server is not null)
+            {
+                AudioOutput = server;
+                Stage.Log.Info($"Audio: {rate} Hz, {Stage.Audio.Channels} channels on the sound device through the sound server, which reports when each sample is heard");
+                return;
+            }
+            Stage.Log.Warning($"Audio: the sound server cannot tell when a sample is heard ({why}); the heard position is estimated from buffer sizes");
+        }
         // The device stream is stereo float; a mixer of another layout plays to the paced output instead.
-        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(Stage.Audio) : null;
+        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(Stage.Audio, _clock) : null;
         if (device is not null)
         {
             AudioOutput = device;
-            Stage.Log.Info($"Audio: {rate} Hz stereo on the sound device, latency about {device.LatencySeconds * 1000:0} ms");
+            Stage.Log.Info($"Audio: {rate} Hz stereo on the sound device, latency about {device.LatencySeconds * 1000:0} ms (estimated)");
             return;
         }
         Stage.Log.Warning(_options.UseAudioDevice
@@ -207,7 +220,7 @@ public sealed class DesktopHost : StageHost
             _firstFrameShown = true;
             Stage.Log.Info("Desktop: first frame shown"); // its time stamp is what the start-up benchmark reads
         }
-        if (!_devicePulled && AudioOutput is RaylibAudioOutput { FramesDelivered: > 0 })
+        if (!_devicePulled && AudioOutput is IDeviceOutput { FramesDelivered: > 0 })
         {
             _devicePulled = true;
             Stage.Log.Info($"Audio: the sound device took its first buffer {_clock.Now:0.00} s after start-up");
@@ -284,7 +297,7 @@ public sealed class DesktopHost : StageHost
     /// <inheritdoc />
     public override void Dispose()
     {
-        if (AudioOutput is RaylibAudioOutput device)
+        if (AudioOutput is IDeviceOutput device)
         {
             Stage.Log.Info($"Audio: {device.FramesDelivered} frames delivered to the sound device, {device.Faults} faults");
         }

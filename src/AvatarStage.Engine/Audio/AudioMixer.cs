@@ -27,6 +27,9 @@ public sealed class AudioMixer : IDisposable
     private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
     private long _delivered;
     private int _latencyFrames;
+    private long _heardFrame = -1; // main thread: the device clock's reading for this frame; −1 reads delivered − latency
+    private HeardClock? _heardClock;
+    private IAudioOutput? _clockedOutput;
     private int _reading;
     private int _largestRead;
     private volatile bool _disposed;
@@ -64,8 +67,41 @@ public sealed class AudioMixer : IDisposable
         set => Volatile.Write(ref _latencyFrames, Math.Clamp(value, 0, MaxLatencyFrames));
     }
 
-    /// <summary>The output frame the listener hears now: delivered minus latency. Any thread.</summary>
-    public long HeardFrame => Math.Max(0, FramesDelivered - OutputLatencyFrames);
+    /// <summary>
+    /// The output frame the listener hears now. From a device that reports its timing, the heard clock's reading
+    /// taken before this frame (<see cref="SyncHeard"/>), so every reader in a frame sees the same moment; otherwise
+    /// delivered minus latency, read live. Main thread.
+    /// </summary>
+    public long HeardFrame => _heardFrame >= 0 ? _heardFrame : Math.Max(0, FramesDelivered - OutputLatencyFrames);
+
+    /// <summary>Whether <see cref="HeardFrame"/> follows a device's own reports (false: delivered minus an estimate or a set latency).</summary>
+    public bool HeardFromDevice => _heardFrame >= 0;
+
+    /// <summary>
+    /// Takes what the listener hears for the coming frame from <paramref name="output"/>: its latest report, run on
+    /// to <paramref name="now"/> (seconds of the host's real-time clock) by the heard clock; or, from an output
+    /// without reports, its latency. Main thread, by the host before every frame.
+    /// </summary>
+    public void SyncHeard(IAudioOutput? output, double now)
+    {
+        if (!ReferenceEquals(output, _clockedOutput))
+        {
+            _clockedOutput = output;
+            _heardClock = null;
+            _heardFrame = -1;
+        }
+        if (output?.LatestReport is not { } report)
+        {
+            _heardFrame = -1;
+            OutputLatencyFrames = (int)Math.Round((output?.LatencySeconds ?? 0) * SampleRate);
+            return;
+        }
+        _heardClock ??= new HeardClock(SampleRate);
+        long delivered = FramesDelivered;
+        _heardFrame = (long)_heardClock.Read(now, report, delivered);
+        // Rings are sized by this: what the device holds now, and never less than it said it would.
+        OutputLatencyFrames = (int)Math.Max(delivered - _heardFrame, Math.Round(output.LatencySeconds * SampleRate));
+    }
 
     /// <summary>
     /// Frames a source's output ring keeps beyond what is heard and asked for: the audio thread may be writing a
