@@ -16,9 +16,12 @@ internal sealed class ResampleKernel
     private const int Alignment = 32; // one AVX load; rows are a multiple of 8 floats, so every row starts aligned
 
     private const int MaxPhases = 4096;
-    private const int BaseTaps = 32;
-    private const double KaiserBeta = 8.6; // about 85 dB stop band
-    private const double Passband = 0.9;   // cutoff as a fraction of the lower Nyquist
+    private const int MaxTaps = 512;
+    // Flat to 0.9 of the lower Nyquist. Upsampling, images start at 1.1 of the source's Nyquist (a tone at 0.9 images
+    // to 1.1); downsampling, the stop band starts at the output's Nyquist, so nothing folds back into the output.
+    private const double PassEdge = 0.9;
+    private const double StopDb = 110; // keeps the images of a full-scale tone 10 dB below −100 dB
+    private static readonly double KaiserBeta = 0.1102 * (StopDb - 8.7);
 
     private ResampleKernel(int inRate, int outRate)
     {
@@ -43,9 +46,13 @@ internal sealed class ResampleKernel
             return;
         }
         double ratio = (double)m / l; // input samples per output sample
-        double fc = Passband * Math.Min(1.0, 1.0 / ratio);
-        int taps = (int)Math.Ceiling(BaseTaps * Math.Max(1.0, ratio) / 8) * 8;
-        Taps = Math.Min(taps, 512);
+        // Band edges in cycles per input sample; the cutoff sits in the middle of the transition band.
+        double nyquist = 0.5 * Math.Min(1.0, 1.0 / ratio);
+        double pass = PassEdge * nyquist, stop = ratio <= 1 ? (2 - PassEdge) * nyquist : nyquist;
+        double fc = pass + stop; // sinc(fc d) cuts at fc / 2 cycles per sample
+        // Kaiser's estimate of the length for the stop band over this transition width.
+        int taps = (int)Math.Ceiling((StopDb - 7.95) / (14.36 * (stop - pass)) / 8) * 8;
+        Taps = Math.Min(taps, MaxTaps);
         Half = Taps / 2;
         // Pinned so the aligned start found here stays aligned; the table lives as long as the mixer.
         _storage = GC.AllocateArray<float>(l * Taps + Alignment / sizeof(float), pinned: true);
