@@ -45,7 +45,7 @@ internal sealed class ResampleKernel
         }
         double ratio = (double)m / l; // input samples per output sample
         (int l2, int m2) = Grid(2 * inRate, outRate);
-        if (2 * inRate <= outRate && 2L * l2 * m == (long)l * m2)
+        if (inRate < outRate && 2L * l2 * m == (long)l * m2)
         {
             // The half-band: cut at the input's Nyquist, with the transition band from 0.9 to 1.1 of it.
             _doubler = Polyphase.Design(2, 1, 0.5 - 0.05, 0.5 + 0.05);
@@ -245,24 +245,53 @@ internal sealed class ResampleKernel
             ref float d = ref MemoryMarshal.GetReference(dest);
             ref float g = ref Unsafe.Add(ref MemoryMarshal.GetReference(Table), Taps); // row 1: half a sample on
             int taps = Taps, centre = Half - 1, i = 0;
+            if (Vector512.IsHardwareAccelerated && Avx.IsSupported)
+            {
+                for (; i + 64 <= pairs; i += 64)
+                {
+                    // As below with sixteen lanes: half the instructions per sample, where the wide unit exists.
+                    var a0 = Vector512<float>.Zero;
+                    var a1 = Vector512<float>.Zero;
+                    var a2 = Vector512<float>.Zero;
+                    var a3 = Vector512<float>.Zero;
+                    ref float xi = ref Unsafe.Add(ref x, i);
+                    for (int k = 0; k < taps / 2; k++)
+                    {
+                        var w = Vector512.Create(Unsafe.Add(ref g, k));
+                        ref float xk = ref Unsafe.Add(ref xi, k);
+                        ref float xm = ref Unsafe.Add(ref xi, taps - 1 - k);
+                        a0 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk) + Vector512.LoadUnsafe(ref xm), a0);
+                        a1 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 16) + Vector512.LoadUnsafe(ref xm, 16), a1);
+                        a2 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 32) + Vector512.LoadUnsafe(ref xm, 32), a2);
+                        a3 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 48) + Vector512.LoadUnsafe(ref xm, 48), a3);
+                    }
+                    ref float xc = ref Unsafe.Add(ref xi, centre);
+                    Interleave16(ref xc, a0, ref d, 2 * i);
+                    Interleave16(ref Unsafe.Add(ref xc, 16), a1, ref d, 2 * i + 32);
+                    Interleave16(ref Unsafe.Add(ref xc, 32), a2, ref d, 2 * i + 64);
+                    Interleave16(ref Unsafe.Add(ref xc, 48), a3, ref d, 2 * i + 96);
+                }
+            }
             if (Avx.IsSupported)
             {
                 for (; i + 32 <= pairs; i += 32)
                 {
-                    // 32 in-between samples at once: each tap is loaded once for four blocks of eight.
+                    // 32 in-between samples at once, each tap loaded once for four blocks of eight. The half-band's
+                    // taps are symmetric, so the two samples under a pair of taps are added first: half the multiplies.
                     var a0 = Vector256<float>.Zero;
                     var a1 = Vector256<float>.Zero;
                     var a2 = Vector256<float>.Zero;
                     var a3 = Vector256<float>.Zero;
                     ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < taps; k++)
+                    for (int k = 0; k < taps / 2; k++)
                     {
                         var w = Vector256.Create(Unsafe.Add(ref g, k));
                         ref float xk = ref Unsafe.Add(ref xi, k);
-                        a0 = MulAdd(w, Vector256.LoadUnsafe(ref xk), a0);
-                        a1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8), a1);
-                        a2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16), a2);
-                        a3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24), a3);
+                        ref float xm = ref Unsafe.Add(ref xi, taps - 1 - k);
+                        a0 = MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), a0);
+                        a1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), a1);
+                        a2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), a2);
+                        a3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), a3);
                     }
                     ref float xc = ref Unsafe.Add(ref xi, centre);
                     Interleave(Vector256.LoadUnsafe(ref xc), a0, ref d, 2 * i);
@@ -284,6 +313,13 @@ internal sealed class ResampleKernel
                 Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref x, i + centre);
                 Unsafe.Add(ref d, 2 * i + 1) = Dot(ref g, ref Unsafe.Add(ref x, i), taps);
             }
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Interleave16(ref float even, Vector512<float> odd, ref float dest, int at)
+        {
+            Interleave(Vector256.LoadUnsafe(ref even), odd.GetLower(), ref dest, at);
+            Interleave(Vector256.LoadUnsafe(ref even, 8), odd.GetUpper(), ref dest, at + 16);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
