@@ -44,6 +44,7 @@ internal sealed class Voice
     // new position plays from the command's buffer, so the heard clock of the new position stays exact.
     private Ghost _ghost;
     private bool _reseekStream; // the ghost read the stream the voice plays: put the window back before the voice reads
+    private bool _ghostUnheard; // a jump came since the last buffer: what plays now was never heard, so it is no ghost
     // Volume and mute glide to their target over at most a fade, so a change does not step the wave.
     private float _gain;
     private bool _sounding; // the last pass put out anything
@@ -177,10 +178,14 @@ internal sealed class Voice
         _rampPos = fadeIn ? 0 : _rampFrames;
     }
 
-    /// <summary>Hands what plays now to the ghost, at its present fade gain. One ghost at a time: a newer one replaces it.</summary>
+    /// <summary>
+    /// Hands what plays now to the ghost, at its present fade gain. One ghost at a time: a jump within the fade of the
+    /// last (buffers shorter than a fade) cuts that one off.
+    /// </summary>
     private void BeginGhost()
     {
-        if (!Audible) return;
+        if (!Audible || _ghostUnheard) return;
+        _ghostUnheard = true;
         _ghost = new Ghost
         {
             Clip = _clip, Kernel = _kernel, Stream = _stream, Frame = _frame, Phase = _phase, TailLength = _tailLength,
@@ -289,6 +294,7 @@ internal sealed class Voice
     /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="mix"/> (interleaved), starting at output frame <paramref name="outFrame"/>.</summary>
     public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered, float[][] ghost)
     {
+        _ghostUnheard = false;
         float target = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
         if (!_sounding) _gain = target; // silent until now: nothing to glide from
         int ghostFrames = _ghost.Active ? RenderGhost(frames, staging, rendered, ghost) : 0;

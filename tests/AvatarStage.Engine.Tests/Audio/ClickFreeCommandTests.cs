@@ -16,7 +16,7 @@ public sealed class ClickFreeCommandTests
 
     private static readonly double ToneStep = 0.5 * 2 * Math.Sin(Math.PI * Hz / Rate);
 
-    public enum Command { Volume, Mute, Unmute, Seek, PlayWhilePlaying, OtherClip, OtherClipAndPlay, NullClip, StopOtherClipPlay, Pause, UnPause, Stop }
+    public enum Command { Volume, Mute, Unmute, Seek, PlayWhilePlaying, PlayAndSeek, OtherClip, OtherClipAndPlay, NullClip, StopOtherClipPlay, Pause, UnPause, Stop }
 
     public static TheoryData<Command, int> Cases()
     {
@@ -51,6 +51,7 @@ public sealed class ClickFreeCommandTests
             case Command.Unmute: source.Mute = false; break;
             case Command.Seek: source.TimeSamples = PeakAt + 24; break; // the opposite peak
             case Command.PlayWhilePlaying: source.Play(); break;
+            case Command.PlayAndSeek: source.Play(); source.TimeSamples = PeakAt + 24; break; // two jumps in one buffer
             case Command.OtherClip: source.Clip = b; break;
             case Command.OtherClipAndPlay: source.Clip = b; source.Play(); break;
             case Command.NullClip: source.Clip = null; break;
