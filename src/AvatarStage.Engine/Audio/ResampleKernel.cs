@@ -246,33 +246,6 @@ internal sealed class ResampleKernel
             ref float d = ref MemoryMarshal.GetReference(dest);
             ref float g = ref Unsafe.Add(ref MemoryMarshal.GetReference(Table), Taps); // row 1: half a sample on
             int taps = Taps, centre = Half - 1, i = 0;
-            if (Vector512.IsHardwareAccelerated && Avx.IsSupported)
-            {
-                for (; i + 64 <= pairs; i += 64)
-                {
-                    // As below with sixteen lanes: half the instructions per sample, where the wide unit exists.
-                    var a0 = Vector512<float>.Zero;
-                    var a1 = Vector512<float>.Zero;
-                    var a2 = Vector512<float>.Zero;
-                    var a3 = Vector512<float>.Zero;
-                    ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < taps / 2; k++)
-                    {
-                        var w = Vector512.Create(Unsafe.Add(ref g, k));
-                        ref float xk = ref Unsafe.Add(ref xi, k);
-                        ref float xm = ref Unsafe.Add(ref xi, taps - 1 - k);
-                        a0 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk) + Vector512.LoadUnsafe(ref xm), a0);
-                        a1 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 16) + Vector512.LoadUnsafe(ref xm, 16), a1);
-                        a2 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 32) + Vector512.LoadUnsafe(ref xm, 32), a2);
-                        a3 = Vector512.FusedMultiplyAdd(w, Vector512.LoadUnsafe(ref xk, 48) + Vector512.LoadUnsafe(ref xm, 48), a3);
-                    }
-                    ref float xc = ref Unsafe.Add(ref xi, centre);
-                    Interleave16(ref xc, a0, ref d, 2 * i);
-                    Interleave16(ref Unsafe.Add(ref xc, 16), a1, ref d, 2 * i + 32);
-                    Interleave16(ref Unsafe.Add(ref xc, 32), a2, ref d, 2 * i + 64);
-                    Interleave16(ref Unsafe.Add(ref xc, 48), a3, ref d, 2 * i + 96);
-                }
-            }
             if (Avx.IsSupported)
             {
                 for (; i + 32 <= pairs; i += 32)
@@ -314,13 +287,6 @@ internal sealed class ResampleKernel
                 Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref x, i + centre);
                 Unsafe.Add(ref d, 2 * i + 1) = Dot(ref g, ref Unsafe.Add(ref x, i), taps);
             }
-        }
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Interleave16(ref float even, Vector512<float> odd, ref float dest, int at)
-        {
-            Interleave(Vector256.LoadUnsafe(ref even), odd.GetLower(), ref dest, at);
-            Interleave(Vector256.LoadUnsafe(ref even, 8), odd.GetUpper(), ref dest, at + 16);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
