@@ -31,13 +31,9 @@ internal sealed class ResampleKernel
 
     private ResampleKernel(int inRate, int outRate)
     {
-        InRate = inRate;
-        OutRate = outRate;
         (int l, int m) = Grid(inRate, outRate);
         Phases = l;
         Step = m;
-        StepInt = m / l;
-        StepFrac = m % l;
         if (l == 1 && m == 1)
         {
             _poly = new Polyphase(1, 1, 0);
@@ -82,16 +78,11 @@ internal sealed class ResampleKernel
         return (l, m);
     }
 
-    public int InRate { get; }
-    public int OutRate { get; }
-
     /// <summary>L: positions are counted in 1/L input samples.</summary>
     public int Phases { get; }
 
     /// <summary>M: input advance per output sample, in 1/L input samples.</summary>
     public int Step { get; }
-    public int StepInt { get; }
-    public int StepFrac { get; }
 
     /// <summary>Input samples one output reads (a multiple of 8); 0 when the rates match.</summary>
     public int Taps { get; }
