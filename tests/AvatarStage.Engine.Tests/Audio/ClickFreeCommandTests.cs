@@ -1,4 +1,5 @@
 using AvatarStage.Engine.Audio;
+using Xunit.Abstractions;
 using static AvatarStage.Engine.Tests.Audio.AudioKit;
 
 namespace AvatarStage.Engine.Tests.Audio;
@@ -8,7 +9,7 @@ namespace AvatarStage.Engine.Tests.Audio;
 /// more than twice the tone's own largest sample-to-sample step. A command that cut the wave or stepped its gain would
 /// jump by up to 15 times that.
 /// </summary>
-public sealed class ClickFreeCommandTests
+public sealed class ClickFreeCommandTests(ITestOutputHelper output)
 {
     private const int Rate = 48000;
     private const double Hz = 1000;
@@ -71,6 +72,7 @@ public sealed class ClickFreeCommandTests
             double step = Math.Abs(heard[i] - heard[i - 1]);
             if (step > largest) (largest, at) = (step, i);
         }
+        output.WriteLine($"{command}, {bufferFrames}-frame buffers: largest step {largest / ToneStep:0.00}× the tone's");
         Assert.True(largest <= 2 * ToneStep,
             $"{command}: a step of {largest / ToneStep:0.00}× the tone's at frame {at} (command at {commandAt})");
         Assert.True(heard.AsSpan(commandAt).ToArray().Any(v => v != 0),

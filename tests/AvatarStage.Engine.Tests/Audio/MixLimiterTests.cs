@@ -1,10 +1,11 @@
 using AvatarStage.Engine.Audio;
+using Xunit.Abstractions;
 using static AvatarStage.Engine.Tests.Audio.AudioKit;
 
 namespace AvatarStage.Engine.Tests.Audio;
 
 /// <summary>The mix reaches the device within full scale, and passes untouched while it stays below it.</summary>
-public sealed class MixLimiterTests
+public sealed class MixLimiterTests(ITestOutputHelper output)
 {
     private const int Rate = 48000;
 
@@ -31,6 +32,7 @@ public sealed class MixLimiterTests
         for (int c = 0; c < 2; c++)
         {
             var heard = host.AudioOut.Channel(c);
+            output.WriteLine($"{sources} sources at full scale, channel {c}: peak {heard.Max(Math.Abs):0.0000}");
             Assert.All(heard, v => Assert.InRange(v, -1f, 1f));
             Assert.True(heard.Max() > 0.99f, $"channel {c} peaks at {heard.Max()}: the limiter should hold the mix at full scale, not below");
         }
@@ -47,6 +49,7 @@ public sealed class MixLimiterTests
         host.RunSeconds(0.5);
         var (amplitude, residual) = FitSine(host.AudioOut.Channel(0).AsSpan(4800, 9600), Rate, hz);
         double thdN = Db(residual / (amplitude / Math.Sqrt(2)));
+        output.WriteLine($"{sources} source(s), {hz} Hz, peak -1 dBFS: THD+N {thdN:0.0} dB");
         Assert.True(thdN <= -90, $"THD+N {thdN:0.0} dB");
         Assert.Equal(peak, amplitude, 3);
     }

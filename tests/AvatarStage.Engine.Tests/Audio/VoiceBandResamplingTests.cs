@@ -1,4 +1,5 @@
 using AvatarStage.Engine.Audio;
+using Xunit.Abstractions;
 using static AvatarStage.Engine.Tests.Audio.AudioKit;
 
 namespace AvatarStage.Engine.Tests.Audio;
@@ -8,7 +9,7 @@ namespace AvatarStage.Engine.Tests.Audio;
 /// 0.1 dB up to 0.9 of the source's Nyquist, the nearest image is at most −100 dBc, and all that is not the tone
 /// (images, aliases, rounding) is at most −100 dB of it.
 /// </summary>
-public sealed class VoiceBandResamplingTests
+public sealed class VoiceBandResamplingTests(ITestOutputHelper output)
 {
     private const int OutRate = 48000;
 
@@ -38,6 +39,7 @@ public sealed class VoiceBandResamplingTests
         if (imageHz > OutRate / 2) imageHz = OutRate - imageHz;
         double image = Db(WindowedLevel(body, imageHz) / amplitude);
 
+        output.WriteLine($"{rate} Hz source, {hz} Hz tone: level {level:+0.000;-0.000} dB, image {image:0.0} dBc, THD+N {thdN:0.0} dB");
         Assert.True(Math.Abs(level) <= 0.1, $"{rate} Hz, {hz} Hz: level {level:0.000} dB");
         Assert.True(image <= -100, $"{rate} Hz, {hz} Hz: image at {imageHz} Hz {image:0.0} dBc");
         Assert.True(thdN <= -100, $"{rate} Hz, {hz} Hz: THD+N {thdN:0.0} dB");
