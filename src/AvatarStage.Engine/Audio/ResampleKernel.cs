@@ -143,6 +143,14 @@ internal sealed class ResampleKernel
         if (!right.IsEmpty) _doubler.Double(right, first >> 1, pairs, doubledR);
         var dl = (ReadOnlySpan<float>)doubledL.Slice(odd, need);
         var dr = right.IsEmpty ? default : (ReadOnlySpan<float>)doubledR.Slice(odd, need);
+        if (_poly.Phases == 1 && _poly.Step == 1)
+        {
+            // Twice the input rate is the output rate: the doubled samples are the output, and the second stage's
+            // table (a unit impulse at its centre) has nothing to do.
+            dl.Slice(_poly.Half - 1, count).CopyTo(outLeft);
+            if (!right.IsEmpty) dr.Slice(_poly.Half - 1, count).CopyTo(outRight);
+            return;
+        }
         _poly.Filter(dl, dr, outLeft, outRight, count, ref phase2);
     }
 
