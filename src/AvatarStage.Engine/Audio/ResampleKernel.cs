@@ -9,10 +9,10 @@ namespace AvatarStage.Engine.Audio;
 /// <summary>
 /// Converts one input rate to the output rate. Positions advance in exact integer steps of 1/<see cref="Phases"/>
 /// input sample, so a 16 kHz clip at 48 kHz never drifts. The pass band is flat to 0.9 of the lower Nyquist and
-/// images and aliases are kept 110 dB down. A source at half the output rate or less (speech) first doubles its rate
-/// through a sharp half-band stage, where half the outputs are the input itself, and then needs only a short
-/// polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay in cache.
-/// Built on the main thread, read by the audio thread.
+/// images and aliases are kept over 100 dB down. A source below the output rate first doubles its rate through a
+/// sharp half-band stage, where half the outputs are the input itself and the taps are symmetric, and then needs only
+/// a short polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay
+/// in cache. Built on the main thread, read by the audio thread.
 /// </summary>
 internal sealed class ResampleKernel
 {
