@@ -26,6 +26,7 @@ internal sealed class ResampleKernel
 
     private readonly Polyphase _poly;       // the whole conversion, or from twice the input rate
     private readonly Polyphase? _doubler;   // two phases: the input itself, and the half-band's in-between samples
+    private readonly GroupedPolyphase? _grouped; // the second stage without horizontal sums, where its tables fit
     private readonly bool _halvedPhases;    // the doubled rate's phase count is half of the input's
     private readonly float[][] _doubled = [];
 
@@ -49,6 +50,7 @@ internal sealed class ResampleKernel
             // From twice the input rate the tone is still below 0.45 of the input rate and the nearest image above
             // 1.55 of it: a wide transition band, so a few taps do.
             _poly = Polyphase.Design(l2, m2, 0.45 * 0.5, 0.775);
+            _grouped = GroupedPolyphase.TryCreate(_poly.Table, l2, m2, _poly.Taps);
             _halvedPhases = l2 * 2 == l;
             Half = _doubler.Half + (_poly.Half + 1) / 2;
             Taps = (Half * 2 + 7) / 8 * 8;
@@ -151,7 +153,8 @@ internal sealed class ResampleKernel
             if (!right.IsEmpty) dr.Slice(_poly.Half - 1, count).CopyTo(outRight);
             return;
         }
-        _poly.Filter(dl, dr, outLeft, outRight, count, ref phase2);
+        if (_grouped is { } grouped) grouped.Filter(dl, dr, outLeft, outRight, count, ref phase2);
+        else _poly.Filter(dl, dr, outLeft, outRight, count, ref phase2);
     }
 
     [DoesNotReturn]
@@ -244,23 +247,78 @@ internal sealed class ResampleKernel
             ref float x = ref Unsafe.Add(ref MemoryMarshal.GetReference(input), from);
             ref float d = ref MemoryMarshal.GetReference(dest);
             ref float g = ref Unsafe.Add(ref MemoryMarshal.GetReference(Table), Taps); // row 1: half a sample on
-            int taps = Taps, centre = Half - 1, i = 0;
+            // The half-band's taps are symmetric, so the two samples under a pair of taps are added first: half the
+            // multiplies. Every in-between sample is summed pair by pair in the same order, in a vector or not.
+            int last = Taps - 1, pairsOfTaps = Taps / 2, centre = Half - 1, i = 0;
+            if (Vector512.IsHardwareAccelerated && Taps == 64)
+            {
+                var lo = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
+                var hi = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
+                // Two blocks of 16 in-between samples from six loads: each tap's window is its block's loads shifted
+                // in registers, as loads at every tap offset would mostly straddle two cache lines.
+                for (int avail = input.Length - from; i + 32 <= pairs && i + 96 <= avail; i += 32)
+                {
+                    ref float xi = ref Unsafe.Add(ref x, i);
+                    var r0 = Vector512.LoadUnsafe(ref xi);
+                    var r1 = Vector512.LoadUnsafe(ref xi, 16);
+                    var r2 = Vector512.LoadUnsafe(ref xi, 32);
+                    var r3 = Vector512.LoadUnsafe(ref xi, 48);
+                    var r4 = Vector512.LoadUnsafe(ref xi, 64);
+                    var r5 = Vector512.LoadUnsafe(ref xi, 80);
+                    var a0 = Vector512<float>.Zero;
+                    var a1 = Vector512<float>.Zero;
+                    (a0, a1) = Pair(a0, a1, ref g, 0, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 1, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 2, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 3, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 4, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 5, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 6, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 7, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 8, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 9, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 10, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 11, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 12, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 13, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 14, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 15, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 16, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 17, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 18, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 19, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 20, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 21, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 22, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 23, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 24, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 25, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 26, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 27, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 28, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 29, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 30, r0, r1, r2, r3, r4, r5);
+                    (a0, a1) = Pair(a0, a1, ref g, 31, r0, r1, r2, r3, r4, r5);
+                    ref float di = ref Unsafe.Add(ref d, 2 * i);
+                    Interleave(Shift(r1, r2, 15), a0, lo, hi, ref di);
+                    Interleave(Shift(r2, r3, 15), a1, lo, hi, ref Unsafe.Add(ref di, 32));
+                }
+            }
             if (Avx.IsSupported)
             {
                 for (; i + 32 <= pairs; i += 32)
                 {
-                    // 32 in-between samples at once, each tap loaded once for four blocks of eight. The half-band's
-                    // taps are symmetric, so the two samples under a pair of taps are added first: half the multiplies.
+                    // 32 in-between samples at once, each tap loaded once for four blocks of eight.
                     var a0 = Vector256<float>.Zero;
                     var a1 = Vector256<float>.Zero;
                     var a2 = Vector256<float>.Zero;
                     var a3 = Vector256<float>.Zero;
                     ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < taps / 2; k++)
+                    for (int k = 0; k < pairsOfTaps; k++)
                     {
                         var w = Vector256.Create(Unsafe.Add(ref g, k));
                         ref float xk = ref Unsafe.Add(ref xi, k);
-                        ref float xm = ref Unsafe.Add(ref xi, taps - 1 - k);
+                        ref float xm = ref Unsafe.Add(ref xi, last - k);
                         a0 = MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), a0);
                         a1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), a1);
                         a2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), a2);
@@ -276,16 +334,56 @@ internal sealed class ResampleKernel
                 {
                     var a0 = Vector256<float>.Zero;
                     ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < taps; k++)
-                        a0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)), Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)), a0);
+                    for (int k = 0; k < pairsOfTaps; k++)
+                        a0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)),
+                            Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)) + Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, last - k)), a0);
                     Interleave(Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, centre)), a0, ref d, 2 * i);
                 }
             }
             for (; i < pairs; i++)
             {
-                Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref x, i + centre);
-                Unsafe.Add(ref d, 2 * i + 1) = Dot(ref g, ref Unsafe.Add(ref x, i), taps);
+                ref float xi = ref Unsafe.Add(ref x, i);
+                float acc = 0;
+                for (int k = 0; k < pairsOfTaps; k++)
+                    acc = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), acc);
+                Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref xi, centre);
+                Unsafe.Add(ref d, 2 * i + 1) = acc;
             }
+        }
+
+        /// <summary>Pair k of the 64 taps for two blocks of 16; registers r0 … r5 hold the 96 samples from the first block's start.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static (Vector512<float>, Vector512<float>) Pair(Vector512<float> a0, Vector512<float> a1, ref float g,
+            [ConstantExpected(Max = (byte)31)] byte k, Vector512<float> r0, Vector512<float> r1, Vector512<float> r2,
+            Vector512<float> r3, Vector512<float> r4, Vector512<float> r5)
+        {
+            var w = Vector512.Create(Unsafe.Add(ref g, k));
+#pragma warning disable CA1857 // k is a literal at every call, so each shift is one after inlining
+            // Tap k reads samples k … k + 15 of the block, its mirror 63 − k those from 63 − k.
+            if (k < 16)
+            {
+                a0 = Avx512F.FusedMultiplyAdd(w, Shift(r0, r1, k) + Shift(r3, r4, (byte)(15 - k)), a0);
+                a1 = Avx512F.FusedMultiplyAdd(w, Shift(r1, r2, k) + Shift(r4, r5, (byte)(15 - k)), a1);
+            }
+            else
+            {
+                a0 = Avx512F.FusedMultiplyAdd(w, Shift(r1, r2, (byte)(k - 16)) + Shift(r2, r3, (byte)(31 - k)), a0);
+                a1 = Avx512F.FusedMultiplyAdd(w, Shift(r2, r3, (byte)(k - 16)) + Shift(r3, r4, (byte)(31 - k)), a1);
+            }
+#pragma warning restore CA1857
+            return (a0, a1);
+        }
+
+        /// <summary>Samples <paramref name="by"/> … by + 15 of <paramref name="lo"/> followed by <paramref name="hi"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static Vector512<float> Shift(Vector512<float> lo, Vector512<float> hi, [ConstantExpected(Max = (byte)15)] byte by) =>
+            by == 0 ? lo : Avx512F.AlignRight32(hi.AsUInt32(), lo.AsUInt32(), by).AsSingle();
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Interleave(Vector512<float> even, Vector512<float> odd, Vector512<int> lo, Vector512<int> hi, ref float dest)
+        {
+            Avx512F.PermuteVar16x32x2(even, lo, odd).StoreUnsafe(ref dest);
+            Avx512F.PermuteVar16x32x2(even, hi, odd).StoreUnsafe(ref dest, 16);
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
