@@ -117,8 +117,11 @@ internal sealed class GroupedPolyphase
             g = _next[g];
         }
         int length = left.Length - _span;
-        if (Width == 16) (n, pos, g) = Run512(left, right, outLeft, outRight, count, n, pos, g);
-        else
+        if (Width == 16)
+        {
+            (_, pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g);
+            return pos;
+        }
         {
             for (; n + 4 * Width <= count; n += 4 * Width)
             {
@@ -195,7 +198,10 @@ internal sealed class GroupedPolyphase
         }
     }
 
-    /// <summary>The whole groups that read no further than the history, 16 lanes a group.</summary>
+    /// <summary>
+    /// Every output from output <paramref name="n"/> on, 16 lanes a group, four groups at a time; the last four run over
+    /// a padded copy of their input, which their dropped lanes may read past.
+    /// </summary>
     private (int N, int Pos, int G) Run512(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
         Span<float> outRight, int count, int n, int pos, int g)
     {
@@ -206,76 +212,115 @@ internal sealed class GroupedPolyphase
         ref float ox = ref MemoryMarshal.GetReference(outLeft);
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
-        int stride = _span * W, length = left.Length - _span, span = _span;
+        int stride = _span * W, length = left.Length - _span;
         for (; n + 4 * W <= count; n += 4 * W)
         {
-            // Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency.
             int g1 = _next[g], p1 = pos + _advance[g];
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
             if (p3 > length) break;
-            ref float t0 = ref Unsafe.Add(ref table, g * stride);
-            ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
-            ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
-            ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-            if (stereo)
-            {
-                // Both channels in one pass: each table vector is loaded once for the two.
-                var (l0, r0, l1, r1) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-                var (l2, r2, l3, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-                for (int i = 0; i < span; i++)
-                {
-                    nuint at = (nuint)(i * W);
-                    var w0 = Vector512.LoadUnsafe(ref t0, at);
-                    var w1 = Vector512.LoadUnsafe(ref t1, at);
-                    var w2 = Vector512.LoadUnsafe(ref t2, at);
-                    var w3 = Vector512.LoadUnsafe(ref t3, at);
-                    l0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref x, pos + i)), l0);
-                    r0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref y, pos + i)), r0);
-                    l1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref x, p1 + i)), l1);
-                    r1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref y, p1 + i)), r1);
-                    l2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref x, p2 + i)), l2);
-                    r2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref y, p2 + i)), r2);
-                    l3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref x, p3 + i)), l3);
-                    r3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref y, p3 + i)), r3);
-                }
-                l0.StoreUnsafe(ref ox, (nuint)n);
-                l1.StoreUnsafe(ref ox, (nuint)(n + W));
-                l2.StoreUnsafe(ref ox, (nuint)(n + 2 * W));
-                l3.StoreUnsafe(ref ox, (nuint)(n + 3 * W));
-                r0.StoreUnsafe(ref oy, (nuint)n);
-                r1.StoreUnsafe(ref oy, (nuint)(n + W));
-                r2.StoreUnsafe(ref oy, (nuint)(n + 2 * W));
-                r3.StoreUnsafe(ref oy, (nuint)(n + 3 * W));
-            }
-            else
-            {
-                var (a0, a1, a2, a3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-                for (int i = 0; i < span; i++)
-                {
-                    nuint at = (nuint)(i * W);
-                    a0 = MulAdd(Vector512.LoadUnsafe(ref t0, at), Vector512.Create(Unsafe.Add(ref x, pos + i)), a0);
-                    a1 = MulAdd(Vector512.LoadUnsafe(ref t1, at), Vector512.Create(Unsafe.Add(ref x, p1 + i)), a1);
-                    a2 = MulAdd(Vector512.LoadUnsafe(ref t2, at), Vector512.Create(Unsafe.Add(ref x, p2 + i)), a2);
-                    a3 = MulAdd(Vector512.LoadUnsafe(ref t3, at), Vector512.Create(Unsafe.Add(ref x, p3 + i)), a3);
-                }
-                a0.StoreUnsafe(ref ox, (nuint)n);
-                a1.StoreUnsafe(ref ox, (nuint)(n + W));
-                a2.StoreUnsafe(ref ox, (nuint)(n + 2 * W));
-                a3.StoreUnsafe(ref ox, (nuint)(n + 3 * W));
-            }
+            Four512(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
+                p1 - pos, p2 - pos, p3 - pos, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
             pos = p3 + _advance[g3];
             g = _next[g3];
         }
-        for (; n + W <= count && pos <= length; n += W)
+        Span<float> inL = stackalloc float[4 * MaxSpan], inR = stackalloc float[4 * MaxSpan];
+        Span<float> outL = stackalloc float[4 * W], outR = stackalloc float[4 * W];
+        while (n < count)
         {
-            ref float t = ref Unsafe.Add(ref table, g * stride);
-            Group512(ref t, ref Unsafe.Add(ref x, pos)).StoreUnsafe(ref ox, (nuint)n);
-            if (stereo) Group512(ref t, ref Unsafe.Add(ref y, pos)).StoreUnsafe(ref oy, (nuint)n);
-            pos += _advance[g];
-            g = _next[g];
+            int g1 = _next[g], p1 = _advance[g];
+            int g2 = _next[g1], p2 = p1 + _advance[g1];
+            int g3 = _next[g2], p3 = p2 + _advance[g2];
+            int need = p3 + _span;
+            Padded(left, pos, inL[..need]);
+            if (stereo) Padded(right, pos, inR[..need]);
+            Four512(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
+                stereo, p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
+            int take = Math.Min(4 * W, count - n);
+            outL[..take].CopyTo(outLeft[n..]);
+            if (stereo) outR[..take].CopyTo(outRight[n..]);
+            n += take;
+            if (take < 4 * W)
+            {
+                // Stop where the next call starts: whole groups, then output by output.
+                for (; take >= W; take -= W)
+                {
+                    pos += _advance[g];
+                    g = _next[g];
+                }
+                int phase = g * _align;
+                pos = Steps(take, pos, ref phase);
+                return (n, pos, phase);
+            }
+            pos += p3 + _advance[g3];
+            g = _next[g3];
         }
-        return (n, pos, g);
+        return (n, pos, g * _align);
+    }
+
+    /// <summary>Input samples from <paramref name="start"/> into <paramref name="dest"/>, zeros where there are none.</summary>
+    private static void Padded(ReadOnlySpan<float> source, int start, Span<float> dest)
+    {
+        dest.Clear();
+        int from = Math.Max(0, start), to = Math.Min(source.Length, start + dest.Length);
+        if (to > from) source[from..to].CopyTo(dest[(from - start)..]);
+    }
+
+    /// <summary>Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Four512(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
+        int p1, int p2, int p3, ref float ox, ref float oy)
+    {
+        const int W = 16;
+        int span = _span;
+        ref float t0 = ref Unsafe.Add(ref table, g0 * stride);
+        ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
+        ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
+        ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
+        if (stereo)
+        {
+            // Both channels in one pass: each table vector is loaded once for the two.
+            var (l0, r0, l1, r1) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+            var (l2, r2, l3, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+            for (int i = 0; i < span; i++)
+            {
+                nuint at = (nuint)(i * W);
+                var w0 = Vector512.LoadUnsafe(ref t0, at);
+                var w1 = Vector512.LoadUnsafe(ref t1, at);
+                var w2 = Vector512.LoadUnsafe(ref t2, at);
+                var w3 = Vector512.LoadUnsafe(ref t3, at);
+                l0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref x, i)), l0);
+                r0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref y, i)), r0);
+                l1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref x, p1 + i)), l1);
+                r1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref y, p1 + i)), r1);
+                l2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref x, p2 + i)), l2);
+                r2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref y, p2 + i)), r2);
+                l3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref x, p3 + i)), l3);
+                r3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref y, p3 + i)), r3);
+            }
+            r0.StoreUnsafe(ref oy);
+            r1.StoreUnsafe(ref oy, W);
+            r2.StoreUnsafe(ref oy, 2 * W);
+            r3.StoreUnsafe(ref oy, 3 * W);
+            l0.StoreUnsafe(ref ox);
+            l1.StoreUnsafe(ref ox, W);
+            l2.StoreUnsafe(ref ox, 2 * W);
+            l3.StoreUnsafe(ref ox, 3 * W);
+            return;
+        }
+        var (a0, a1, a2, a3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+        for (int i = 0; i < span; i++)
+        {
+            nuint at = (nuint)(i * W);
+            a0 = MulAdd(Vector512.LoadUnsafe(ref t0, at), Vector512.Create(Unsafe.Add(ref x, i)), a0);
+            a1 = MulAdd(Vector512.LoadUnsafe(ref t1, at), Vector512.Create(Unsafe.Add(ref x, p1 + i)), a1);
+            a2 = MulAdd(Vector512.LoadUnsafe(ref t2, at), Vector512.Create(Unsafe.Add(ref x, p2 + i)), a2);
+            a3 = MulAdd(Vector512.LoadUnsafe(ref t3, at), Vector512.Create(Unsafe.Add(ref x, p3 + i)), a3);
+        }
+        a0.StoreUnsafe(ref ox);
+        a1.StoreUnsafe(ref ox, W);
+        a2.StoreUnsafe(ref ox, 2 * W);
+        a3.StoreUnsafe(ref ox, 3 * W);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
