@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -22,6 +23,7 @@ internal sealed class ResampleKernel
     // to 1.1); downsampling, the stop band starts at the output's Nyquist, so nothing folds back into the output.
     private const double PassEdge = 0.9;
     private const double StopDb = 110; // keeps the images of a full-scale tone 10 dB below −100 dB
+    private const int HalfBandTaps = 64; // what the half-band's design comes to; its loops are written for it
     private const int BlockOutputs = 512; // outputs per doubling pass: its scratch stays in the first-level cache
 
     private readonly Polyphase _poly;       // the whole conversion, or from twice the input rate
@@ -47,6 +49,7 @@ internal sealed class ResampleKernel
             // The half-band: cut at the input's Nyquist, with the transition band from 0.9 to 1.1 of it. Kaiser's
             // estimate is cautious here: designed for 99.5 dB (64 taps), its images measure at least 104 dB down.
             _doubler = Polyphase.Design(2, 1, 0.5 - 0.05, 0.5 + 0.05, 99.5);
+            Debug.Assert(_doubler.Taps == HalfBandTaps);
             // From twice the input rate the tone is still below 0.45 of the input rate and the nearest image above
             // 1.55 of it: a wide transition band, so a few taps do.
             _poly = Polyphase.Design(l2, m2, 0.45 * 0.5, 0.775);
@@ -250,13 +253,15 @@ internal sealed class ResampleKernel
             // The half-band's taps are symmetric, so the two samples under a pair of taps are added first: half the
             // multiplies. Every in-between sample is summed pair by pair in the same order, in a vector or not.
             int last = Taps - 1, pairsOfTaps = Taps / 2, centre = Half - 1, i = 0;
-            if (Vector512.IsHardwareAccelerated && Taps == 64)
+            ref byte order = ref MemoryMarshal.GetReference(PairOrder);
+            if (Vector512.IsHardwareAccelerated)
             {
                 var lo = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
                 var hi = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
-                // Two blocks of 16 in-between samples from six loads: each tap's window is its block's loads shifted
-                // in registers, as loads at every tap offset would mostly straddle two cache lines.
-                for (int avail = input.Length - from; i + 32 <= pairs && i + 96 <= avail; i += 32)
+                // Four blocks of 16 in-between samples from eight loads: each tap's window is the loads shifted in
+                // registers, as loads at every tap offset would mostly straddle two cache lines, and each shift
+                // serves the four taps and blocks that read it.
+                for (int avail = input.Length - from; i + 64 <= pairs && i + 128 <= avail; i += 64)
                 {
                     ref float xi = ref Unsafe.Add(ref x, i);
                     var r0 = Vector512.LoadUnsafe(ref xi);
@@ -265,43 +270,23 @@ internal sealed class ResampleKernel
                     var r3 = Vector512.LoadUnsafe(ref xi, 48);
                     var r4 = Vector512.LoadUnsafe(ref xi, 64);
                     var r5 = Vector512.LoadUnsafe(ref xi, 80);
-                    var a0 = Vector512<float>.Zero;
-                    var a1 = Vector512<float>.Zero;
-                    (a0, a1) = Pair(a0, a1, ref g, 0, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 1, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 2, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 3, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 4, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 5, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 6, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 7, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 8, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 9, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 10, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 11, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 12, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 13, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 14, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 15, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 16, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 17, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 18, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 19, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 20, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 21, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 22, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 23, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 24, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 25, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 26, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 27, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 28, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 29, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 30, r0, r1, r2, r3, r4, r5);
-                    (a0, a1) = Pair(a0, a1, ref g, 31, r0, r1, r2, r3, r4, r5);
+                    var r6 = Vector512.LoadUnsafe(ref xi, 96);
+                    var r7 = Vector512.LoadUnsafe(ref xi, 112);
+                    var e = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+                    var o = e;
+                    (e, o) = Quad(e, o, ref g, 0, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 1, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 2, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 3, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 4, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 5, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 6, r0, r1, r2, r3, r4, r5, r6, r7);
+                    (e, o) = Quad(e, o, ref g, 7, r0, r1, r2, r3, r4, r5, r6, r7);
                     ref float di = ref Unsafe.Add(ref d, 2 * i);
-                    Interleave(Shift(r1, r2, 15), a0, lo, hi, ref di);
-                    Interleave(Shift(r2, r3, 15), a1, lo, hi, ref Unsafe.Add(ref di, 32));
+                    Interleave(Shift(r1, r2, 15), e.Item1 + o.Item1, lo, hi, ref di);
+                    Interleave(Shift(r2, r3, 15), e.Item2 + o.Item2, lo, hi, ref Unsafe.Add(ref di, 32));
+                    Interleave(Shift(r3, r4, 15), e.Item3 + o.Item3, lo, hi, ref Unsafe.Add(ref di, 64));
+                    Interleave(Shift(r4, r5, 15), e.Item4 + o.Item4, lo, hi, ref Unsafe.Add(ref di, 96));
                 }
             }
             if (Avx.IsSupported)
@@ -309,13 +294,12 @@ internal sealed class ResampleKernel
                 for (; i + 32 <= pairs; i += 32)
                 {
                     // 32 in-between samples at once, each tap loaded once for four blocks of eight.
-                    var a0 = Vector256<float>.Zero;
-                    var a1 = Vector256<float>.Zero;
-                    var a2 = Vector256<float>.Zero;
-                    var a3 = Vector256<float>.Zero;
+                    Vector256<float> a0 = default, a1 = default, a2 = default, a3 = default;
+                    Vector256<float> b0 = default, b1 = default, b2 = default, b3 = default;
                     ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < pairsOfTaps; k++)
+                    for (int j = 0; j < pairsOfTaps; j += 2)
                     {
+                        int k = Unsafe.Add(ref order, j);
                         var w = Vector256.Create(Unsafe.Add(ref g, k));
                         ref float xk = ref Unsafe.Add(ref xi, k);
                         ref float xm = ref Unsafe.Add(ref xi, last - k);
@@ -323,7 +307,19 @@ internal sealed class ResampleKernel
                         a1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), a1);
                         a2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), a2);
                         a3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), a3);
+                        k = Unsafe.Add(ref order, j + 1);
+                        w = Vector256.Create(Unsafe.Add(ref g, k));
+                        xk = ref Unsafe.Add(ref xi, k);
+                        xm = ref Unsafe.Add(ref xi, last - k);
+                        b0 = MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), b0);
+                        b1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), b1);
+                        b2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), b2);
+                        b3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), b3);
                     }
+                    a0 += b0;
+                    a1 += b1;
+                    a2 += b2;
+                    a3 += b3;
                     ref float xc = ref Unsafe.Add(ref xi, centre);
                     Interleave(Vector256.LoadUnsafe(ref xc), a0, ref d, 2 * i);
                     Interleave(Vector256.LoadUnsafe(ref xc, 8), a1, ref d, 2 * i + 16);
@@ -332,47 +328,88 @@ internal sealed class ResampleKernel
                 }
                 for (; i + 8 <= pairs; i += 8)
                 {
-                    var a0 = Vector256<float>.Zero;
+                    Vector256<float> a0 = default, b0 = default;
                     ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int k = 0; k < pairsOfTaps; k++)
+                    for (int j = 0; j < pairsOfTaps; j += 2)
+                    {
+                        int k = Unsafe.Add(ref order, j);
                         a0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)),
                             Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)) + Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, last - k)), a0);
-                    Interleave(Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, centre)), a0, ref d, 2 * i);
+                        k = Unsafe.Add(ref order, j + 1);
+                        b0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)),
+                            Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)) + Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, last - k)), b0);
+                    }
+                    Interleave(Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, centre)), a0 + b0, ref d, 2 * i);
                 }
             }
             for (; i < pairs; i++)
             {
                 ref float xi = ref Unsafe.Add(ref x, i);
-                float acc = 0;
-                for (int k = 0; k < pairsOfTaps; k++)
-                    acc = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), acc);
+                float even = 0, odd = 0;
+                for (int j = 0; j < pairsOfTaps; j += 2)
+                {
+                    int k = Unsafe.Add(ref order, j);
+                    even = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), even);
+                    k = Unsafe.Add(ref order, j + 1);
+                    odd = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), odd);
+                }
                 Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref xi, centre);
-                Unsafe.Add(ref d, 2 * i + 1) = acc;
+                Unsafe.Add(ref d, 2 * i + 1) = even + odd;
             }
         }
 
-        /// <summary>Pair k of the 64 taps for two blocks of 16; registers r0 … r5 hold the 96 samples from the first block's start.</summary>
+        /// <summary>
+        /// Tap pairs r, 15 − r, 16 + r and 31 − r (in <see cref="PairOrder"/>) of the 64 taps for four blocks of 16;
+        /// registers r0 … r7 hold the 128 samples from the first block's start.
+        /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static (Vector512<float>, Vector512<float>) Pair(Vector512<float> a0, Vector512<float> a1, ref float g,
-            [ConstantExpected(Max = (byte)31)] byte k, Vector512<float> r0, Vector512<float> r1, Vector512<float> r2,
-            Vector512<float> r3, Vector512<float> r4, Vector512<float> r5)
+        private static ((Vector512<float>, Vector512<float>, Vector512<float>, Vector512<float>),
+            (Vector512<float>, Vector512<float>, Vector512<float>, Vector512<float>)) Quad(
+            (Vector512<float>, Vector512<float>, Vector512<float>, Vector512<float>) even,
+            (Vector512<float>, Vector512<float>, Vector512<float>, Vector512<float>) odd, ref float g,
+            [ConstantExpected(Max = (byte)7)] byte r, Vector512<float> r0, Vector512<float> r1, Vector512<float> r2,
+            Vector512<float> r3, Vector512<float> r4, Vector512<float> r5, Vector512<float> r6, Vector512<float> r7)
         {
-            var w = Vector512.Create(Unsafe.Add(ref g, k));
-#pragma warning disable CA1857 // k is a literal at every call, so each shift is one after inlining
-            // Tap k reads samples k … k + 15 of the block, its mirror 63 − k those from 63 − k.
-            if (k < 16)
-            {
-                a0 = Avx512F.FusedMultiplyAdd(w, Shift(r0, r1, k) + Shift(r3, r4, (byte)(15 - k)), a0);
-                a1 = Avx512F.FusedMultiplyAdd(w, Shift(r1, r2, k) + Shift(r4, r5, (byte)(15 - k)), a1);
-            }
-            else
-            {
-                a0 = Avx512F.FusedMultiplyAdd(w, Shift(r1, r2, (byte)(k - 16)) + Shift(r2, r3, (byte)(31 - k)), a0);
-                a1 = Avx512F.FusedMultiplyAdd(w, Shift(r2, r3, (byte)(k - 16)) + Shift(r3, r4, (byte)(31 - k)), a1);
-            }
+#pragma warning disable CA1857 // r is a literal at every call, so each shift is one after inlining
+            // sN: samples 16N + r on; tN: samples 16N + 15 − r on.
+            var (s0, s1, s2, s3, s4, s5, s6) = (Shift(r0, r1, r), Shift(r1, r2, r), Shift(r2, r3, r), Shift(r3, r4, r),
+                Shift(r4, r5, r), Shift(r5, r6, r), Shift(r6, r7, r));
+            byte q = (byte)(15 - r);
+            var (t0, t1, t2, t3, t4, t5, t6) = (Shift(r0, r1, q), Shift(r1, r2, q), Shift(r2, r3, q), Shift(r3, r4, q),
+                Shift(r4, r5, q), Shift(r5, r6, q), Shift(r6, r7, q));
 #pragma warning restore CA1857
-            return (a0, a1);
+            var w0 = Vector512.Create(Unsafe.Add(ref g, r));
+            var w1 = Vector512.Create(Unsafe.Add(ref g, 15 - r));
+            var w2 = Vector512.Create(Unsafe.Add(ref g, 16 + r));
+            var w3 = Vector512.Create(Unsafe.Add(ref g, 31 - r));
+            // Tap k of block b reads samples 16b + k on, its mirror 63 − k those from 16b + 63 − k.
+            var (a0, a1, a2, a3) = even;
+            var (b0, b1, b2, b3) = odd;
+            a0 = Avx512F.FusedMultiplyAdd(w0, s0 + t3, a0);
+            a1 = Avx512F.FusedMultiplyAdd(w0, s1 + t4, a1);
+            a2 = Avx512F.FusedMultiplyAdd(w0, s2 + t5, a2);
+            a3 = Avx512F.FusedMultiplyAdd(w0, s3 + t6, a3);
+            b0 = Avx512F.FusedMultiplyAdd(w1, t0 + s3, b0);
+            b1 = Avx512F.FusedMultiplyAdd(w1, t1 + s4, b1);
+            b2 = Avx512F.FusedMultiplyAdd(w1, t2 + s5, b2);
+            b3 = Avx512F.FusedMultiplyAdd(w1, t3 + s6, b3);
+            a0 = Avx512F.FusedMultiplyAdd(w2, s1 + t2, a0);
+            a1 = Avx512F.FusedMultiplyAdd(w2, s2 + t3, a1);
+            a2 = Avx512F.FusedMultiplyAdd(w2, s3 + t4, a2);
+            a3 = Avx512F.FusedMultiplyAdd(w2, s4 + t5, a3);
+            b0 = Avx512F.FusedMultiplyAdd(w3, t1 + s2, b0);
+            b1 = Avx512F.FusedMultiplyAdd(w3, t2 + s3, b1);
+            b2 = Avx512F.FusedMultiplyAdd(w3, t3 + s4, b2);
+            b3 = Avx512F.FusedMultiplyAdd(w3, t4 + s5, b3);
+            return ((a0, a1, a2, a3), (b0, b1, b2, b3));
         }
+
+        /// <summary>
+        /// The order the 64 taps' pairs are summed in, by every path: the order the shifted windows come in, the even
+        /// places into one sum and the odd into another, added at the end, so two chains of multiply-adds run at once.
+        /// </summary>
+        private static ReadOnlySpan<byte> PairOrder =>
+            [0, 15, 16, 31, 1, 14, 17, 30, 2, 13, 18, 29, 3, 12, 19, 28, 4, 11, 20, 27, 5, 10, 21, 26, 6, 9, 22, 25, 7, 8, 23, 24];
 
         /// <summary>Samples <paramref name="by"/> … by + 15 of <paramref name="lo"/> followed by <paramref name="hi"/>.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
