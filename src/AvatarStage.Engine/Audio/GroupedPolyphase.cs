@@ -110,6 +110,12 @@ internal sealed class GroupedPolyphase
             int start = pos + (int)Math.Floor((double)p / _l);
             g = (int)(((p % _l) + _l) % _l) / _align;
             int take = Math.Min(Width - j, count);
+            if (Width == 16 && take == Width - j)
+            {
+                // Run with the call's last groups, so it is not a lone chain of multiply-adds.
+                (pos, phase) = Run512(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
+                return pos;
+            }
             Partial(left, right, start, ref Unsafe.Add(ref table, g * stride), j, take, outLeft, outRight, 0);
             n = take;
             if (take < Width - j) return Steps(take, pos, ref phase);
@@ -119,7 +125,7 @@ internal sealed class GroupedPolyphase
         int length = left.Length - _span;
         if (Width == 16)
         {
-            (_, pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g);
+            (pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
             return pos;
         }
         {
@@ -200,10 +206,12 @@ internal sealed class GroupedPolyphase
 
     /// <summary>
     /// Every output from output <paramref name="n"/> on, 16 lanes a group, four groups at a time; the last four run over
-    /// a padded copy of their input, which their dropped lanes may read past.
+    /// a padded copy of their input, which their dropped lanes may read past. Outputs before <paramref name="n"/> are
+    /// lanes <paramref name="leadFirst"/> on of group <paramref name="leadGroup"/> at input <paramref name="leadStart"/>
+    /// (none when leadFirst is 0), and run with the last groups. Returns where the next call starts.
     /// </summary>
-    private (int N, int Pos, int G) Run512(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
-        Span<float> outRight, int count, int n, int pos, int g)
+    private (int Pos, int Phase) Run512(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
+        Span<float> outRight, int count, int n, int pos, int g, int leadStart, int leadGroup, int leadFirst)
     {
         const int W = 16;
         bool stereo = !right.IsEmpty;
@@ -212,7 +220,7 @@ internal sealed class GroupedPolyphase
         ref float ox = ref MemoryMarshal.GetReference(outLeft);
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
-        int stride = _span * W, length = left.Length - _span;
+        int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
         for (; n + 4 * W <= count; n += 4 * W)
         {
             int g1 = _next[g], p1 = pos + _advance[g];
@@ -226,21 +234,36 @@ internal sealed class GroupedPolyphase
         }
         Span<float> inL = stackalloc float[4 * MaxSpan], inR = stackalloc float[4 * MaxSpan];
         Span<float> outL = stackalloc float[4 * W], outR = stackalloc float[4 * W];
-        while (n < count)
+        while (true)
         {
+            int rest = count - n;
+            bool withLead = lead > 0 && rest <= 3 * W; // the lead group takes the fourth place
+            if (rest == 0 && !withLead) break;
             int g1 = _next[g], p1 = _advance[g];
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
-            int need = p3 + _span;
+            int need = (withLead ? p2 : p3) + _span;
             Padded(left, pos, inL[..need]);
             if (stereo) Padded(right, pos, inR[..need]);
+            if (withLead)
+            {
+                Padded(left, leadStart, inL.Slice(need, _span));
+                if (stereo) Padded(right, leadStart, inR.Slice(need, _span));
+                (g3, p3) = (leadGroup, need);
+            }
             Four512(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
                 stereo, p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
-            int take = Math.Min(4 * W, count - n);
+            int batch = withLead ? 3 * W : 4 * W, take = Math.Min(batch, rest);
             outL[..take].CopyTo(outLeft[n..]);
             if (stereo) outR[..take].CopyTo(outRight[n..]);
+            if (withLead)
+            {
+                outL.Slice(3 * W + leadFirst, lead).CopyTo(outLeft);
+                if (stereo) outR.Slice(3 * W + leadFirst, lead).CopyTo(outRight);
+                lead = 0;
+            }
             n += take;
-            if (take < 4 * W)
+            if (take < batch)
             {
                 // Stop where the next call starts: whole groups, then output by output.
                 for (; take >= W; take -= W)
@@ -250,12 +273,12 @@ internal sealed class GroupedPolyphase
                 }
                 int phase = g * _align;
                 pos = Steps(take, pos, ref phase);
-                return (n, pos, phase);
+                return (pos, phase);
             }
             pos += p3 + _advance[g3];
             g = _next[g3];
         }
-        return (n, pos, g * _align);
+        return (pos, g * _align);
     }
 
     /// <summary>Input samples from <paramref name="start"/> into <paramref name="dest"/>, zeros where there are none.</summary>

@@ -30,7 +30,8 @@ internal sealed class ResampleKernel
     private readonly Polyphase? _doubler;   // two phases: the input itself, and the half-band's in-between samples
     private readonly GroupedPolyphase? _grouped; // the second stage without horizontal sums, where its tables fit
     private readonly bool _halvedPhases;    // the doubled rate's phase count is half of the input's
-    private readonly float[][] _doubled = [];
+    private readonly float[] _doubled = []; // both channels' doubled samples, each 64-byte aligned
+    private readonly int _doubledLength, _doubledOffset;
 
     private ResampleKernel(int inRate, int outRate)
     {
@@ -58,7 +59,10 @@ internal sealed class ResampleKernel
             Half = _doubler.Half + (_poly.Half + 1) / 2;
             Taps = (Half * 2 + 7) / 8 * 8;
             Half = Taps / 2;
-            _doubled = [new float[2 * BlockOutputs + Taps], new float[2 * BlockOutputs + Taps]];
+            // Pinned and aligned: the doubling's full-width stores then never straddle two cache lines.
+            _doubledLength = (2 * BlockOutputs + Taps + 15) / 16 * 16;
+            _doubled = GC.AllocateArray<float>(2 * _doubledLength + 16, pinned: true);
+            _doubledOffset = AlignedOffset(_doubled, 64);
             return;
         }
         // Band edges in cycles per input sample.
@@ -143,7 +147,8 @@ internal sealed class ResampleKernel
         int need = (int)(((long)(count - 1) * _poly.Step + phase2) / l2) + _poly.Taps;
         int odd = first & 1;
         int pairs = (need + odd + 1) / 2;
-        Span<float> doubledL = _doubled[0], doubledR = _doubled[1];
+        Span<float> doubledL = _doubled.AsSpan(_doubledOffset, _doubledLength);
+        Span<float> doubledR = _doubled.AsSpan(_doubledOffset + _doubledLength, _doubledLength);
         _doubler.Double(left, first >> 1, pairs, doubledL);
         if (!right.IsEmpty) _doubler.Double(right, first >> 1, pairs, doubledR);
         var dl = (ReadOnlySpan<float>)doubledL.Slice(odd, need);
@@ -181,7 +186,7 @@ internal sealed class ResampleKernel
             Half = taps / 2;
             // Pinned so the aligned start found here stays aligned; the table lives as long as the mixer.
             _storage = taps == 0 ? [] : GC.AllocateArray<float>(l * taps + Alignment / sizeof(float), pinned: true);
-            _offset = AlignedOffset(_storage);
+            _offset = AlignedOffset(_storage, Alignment);
         }
 
         /// <summary>
@@ -232,12 +237,6 @@ internal sealed class ResampleKernel
         /// <summary>Row p (taps for phase p) is Table[p × Taps … (p + 1) × Taps), 32-byte aligned.</summary>
         public Span<float> Table => _storage.AsSpan(_offset, Phases * Taps);
 
-        private static unsafe int AlignedOffset(float[] pinned)
-        {
-            if (pinned.Length == 0) return 0;
-            nuint address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
-            return (int)((Alignment - (int)(address & (Alignment - 1))) & (Alignment - 1)) / sizeof(float);
-        }
 
         /// <summary>
         /// Doubles the rate of <paramref name="input"/> (a two-phase table): writes <paramref name="pairs"/> pairs from
@@ -624,6 +623,14 @@ internal sealed class ResampleKernel
         }
         outL = sl;
         outR = sr;
+    }
+
+    /// <summary>Floats from the start of a pinned array to its first <paramref name="alignment"/>-byte boundary.</summary>
+    private static unsafe int AlignedOffset(float[] pinned, int alignment)
+    {
+        if (pinned.Length == 0) return 0;
+        nuint address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
+        return (int)((alignment - (int)(address & (nuint)(alignment - 1))) & (alignment - 1)) / sizeof(float);
     }
 
     private static double Sinc(double x) => Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
