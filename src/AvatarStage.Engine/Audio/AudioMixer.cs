@@ -22,6 +22,8 @@ public sealed class AudioMixer : IDisposable
     private readonly Dictionary<int, ResampleKernel> _kernels = []; // main thread
     private readonly float[][] _staging = [new float[StagingFrames], new float[StagingFrames]];
     private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
+    private readonly float[][] _ghost = [new float[PassFrames], new float[PassFrames]]; // a voice's fade-out after a jump
+    private readonly MixLimiter _limiter;
     private Voice[] _voices = [];
     private BufferedPcmOutput[] _pcmOutputs = [];
     private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
@@ -43,6 +45,7 @@ public sealed class AudioMixer : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, 8);
         SampleRate = sampleRate;
         Channels = channels;
+        _limiter = new MixLimiter(sampleRate, channels);
     }
 
     /// <summary>Output sample rate.</summary>
@@ -136,7 +139,7 @@ public sealed class AudioMixer : IDisposable
             {
                 int n = Math.Min(PassFrames, frames - done);
                 var pass = dest.Slice(done * Channels, n * Channels);
-                foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered);
+                foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered, _ghost);
             }
             foreach (var v in voices) v.EndBuffer();
             var pcm = Volatile.Read(ref _pcmOutputs);
@@ -145,6 +148,7 @@ public sealed class AudioMixer : IDisposable
                 int n = Math.Min(PassFrames, frames - done);
                 foreach (var p in pcm) p.Render(dest.Slice(done * Channels, n * Channels), n, _rendered, Channels);
             }
+            _limiter.Process(dest);
             Volatile.Write(ref _delivered, start + frames);
         }
         finally
