@@ -41,21 +41,29 @@ public partial class AudioProgressExposer
         LogMessage(Format("播放后的音频索引: {0}", timeline.CurrentWordIndex));
     }
 
-    /// <summary>Stops the source, reports the stop unless already stopped, empties the player's cache and resets.</summary>
+    /// <summary>Stops the source, reports the stop unless already stopped, and resets.</summary>
     public void StopAudio()
     {
         if (Source is not { } source) return;
-        var remembered = lastState;
         source.Stop();
-        if (remembered != AudioState.Stopped)
+        ReportStopped();
+    }
+
+    /// <summary>
+    /// For a source its owner has just stopped: reports the stop unless already stopped, and resets the per-clip
+    /// state. The voice player's stop and cancel call it, so the source is stopped once. Main thread.
+    /// </summary>
+    public void ReportStopped()
+    {
+        if (lastState != AudioState.Stopped)
         {
-            SendProgressToAndroid(source.Time, (int)AudioState.Stopped, currentAudioType, "", CurrentPlayingUrl);
+            SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
             lastState0Time = Clock.Time;
             LogMessage("发送停止状态state=0");
         }
-        Player?.RemoveAllFromCache();
         isAudioCompleted = false;
-        ResetAllPlaybackStates();
+        ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
+        if (Source is { } source) source.Time = 0;
     }
 
     /// <summary>Pauses for a cancel: no completion is reported for this clip afterwards.</summary>
@@ -84,7 +92,7 @@ public partial class AudioProgressExposer
     public void ForceSendCompletedState()
     {
         if (hasSentCompletedState) return;
-        SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, currentAudioType, "", CurrentPlayingUrl);
+        SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
         hasSentCompletedState = true;
         isAudioCompleted = true;
         SetAnimator(StateParameter, 0);
@@ -114,10 +122,10 @@ public partial class AudioProgressExposer
     }
 
     /// <summary>Whether the clip is one segment of a multi-segment request.</summary>
-    public bool IsInSequencePlayback() => isInSequencePlayback;
+    public bool IsInSequencePlayback() => InSequenceNow;
 
     /// <summary>Whether the clip is the last segment of its request.</summary>
-    public bool IsLastSegmentInSequence() => isLastSegmentInSequence;
+    public bool IsLastSegmentInSequence() => LastSegmentNow;
 
     /// <summary>Forgets the reports from <paramref name="fromIndex"/> on, so playback reports those words again.</summary>
     public void ClearSentStateFromIndex(int fromIndex) => timeline.ClearSentStateFromIndex(fromIndex);

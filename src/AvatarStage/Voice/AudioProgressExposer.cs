@@ -75,7 +75,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>The avatar's animator, with the integer parameter "state".</summary>
     public Animator? m_Animator;
 
-    /// <summary>Companions, found on this object at initialisation.</summary>
+    /// <summary>The voice segment player on this object, found at initialisation; the tracker reads its request run instead.</summary>
     public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
 
     /// <summary>The streamed speech player; while it plays the tracker does no per-frame work.</summary>
@@ -92,6 +92,9 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private bool hasPlayedAnyAudio;
     private bool hasSentCompletedState;
     private AudioClip? _endingClip;
+    private VoiceRequestRun? _run; // the request whose URL the reports carry
+    private bool _inTurn;          // the per-clip facts come from the run's segment in turn, until the next reset
+    private float _endStall;       // seconds the clip has stood just short of its end zone
     private bool isAudioCompleted;
     private bool isCanceling;
     private bool isInSequencePlayback;
@@ -154,14 +157,24 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
 
     // A clip the voice player queued behind the one heard, heard before the player has begun its turn: its word
     // list and URL are not here yet, so it is not classified until they are.
-    private bool AwaitsItsTurn(AudioClip clip) => Player?.IsQueuedAhead(clip) == true;
+    private bool AwaitsItsTurn(AudioClip clip) => _run?.QueuedAhead is { } ahead && ReferenceEquals(ahead, clip);
+
+    // The facts of the clip in turn: the run's while a voice request's segment plays, else the setters' (a tracker
+    // driven without the voice player).
+    private int AudioTypeNow => _inTurn ? _run!.ReportedAudioType : currentAudioType;
+
+    private bool InSequenceNow => _inTurn || isInSequencePlayback;
+
+    private bool LastSegmentNow => _inTurn ? _run!.IsLast : isLastSegmentInSequence;
+
+    private bool MiddleSegment => InSequenceNow && !LastSegmentNow;
 
     private void CheckAudioStateAndProgress()
     {
         if (Source is not { } source || source.Clip is not { } clip || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (_endingClip is { } ending)
         {
-            if (ReferenceEquals(clip, ending) && source.IsPlaying) return; // the completed clip's last milliseconds
+            if (PlaysOut(ending)) return; // the completed clip's last milliseconds
             _endingClip = null;
             if (ReferenceEquals(clip, ending))
             {
@@ -221,6 +234,46 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         return AudioState.Stopped;
     }
 
+    /// <summary>How the voice player's wait for a clip ends at one of its frames.</summary>
+    public enum ClipEnd
+    {
+        /// <summary>The clip plays on.</summary>
+        Playing,
+        /// <summary>Nothing plays.</summary>
+        Stopped,
+        /// <summary>A middle segment of its request reached its end zone.</summary>
+        SegmentDone,
+        /// <summary>A lone clip or a request's last segment reached its end zone.</summary>
+        Completed,
+        /// <summary>The clip stood just short of its end zone for over a second: the caller marks it completed.</summary>
+        Stalled,
+    }
+
+    /// <summary>
+    /// The one end-of-clip rule of a voice segment: the voice player's completion wait asks it once a frame with the
+    /// playback position of the clip it watches. Main thread.
+    /// </summary>
+    public ClipEnd JudgeClip(float progress, float clipLength)
+    {
+        var state = GetAudioState(progress, clipLength);
+        if (state == AudioState.Stopped) return ClipEnd.Stopped;
+        if (state == AudioState.Completed) return MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
+        if (progress < clipLength - 0.1f)
+        {
+            _endStall = 0;
+            return ClipEnd.Playing;
+        }
+        _endStall += Clock.DeltaTime;
+        return _endStall > 1f ? ClipEnd.Stalled : ClipEnd.Playing;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="clip"/> is still heard on the source: a completion is declared within the tolerance of
+    /// the clip's end, and what resets the source after it (the tracker's rewind, the next segment's turn, the cache's
+    /// release) waits until this is false. Main thread.
+    /// </summary>
+    public bool PlaysOut(AudioClip? clip) => clip is not null && Source is { IsPlaying: true } source && ReferenceEquals(source.Clip, clip);
+
     /// <summary>The state machine: reports the change to <paramref name="newState"/> at playback time <paramref name="rawTime"/>.</summary>
     public void HandleStateChange(AudioState newState, float rawTime)
     {
@@ -238,7 +291,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         }
 
         if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
-        bool middleSegment = isInSequencePlayback && !isLastSegmentInSequence;
+        bool middleSegment = MiddleSegment;
         bool shouldSendComplete = newState == AudioState.Completed && !hasSentCompletedState && !isCanceling && !middleSegment;
         LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
 
@@ -247,12 +300,12 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
             case AudioState.Stopped:
                 if (!isInitializing && hasPlayedAnyAudio && Clock.Time - lastState0Time > state0Cooldown)
                 {
-                    SendProgressToAndroid(rawTime, (int)AudioState.Stopped, currentAudioType, "", CurrentPlayingUrl);
+                    SendProgressToAndroid(rawTime, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
                     lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
                 // The rewind after a reported completion must not let the request's forced completion go out again.
-                if (!isInSequencePlayback && lastState != AudioState.Completed) hasSentCompletedState = false;
+                if (!InSequenceNow && lastState != AudioState.Completed) hasSentCompletedState = false;
                 break;
 
             case AudioState.Completed:
@@ -261,7 +314,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                 if (shouldSendComplete)
                 {
                     LogMessage(stringBuilder.ToString().Trim());
-                    SendProgressToAndroid(rawTime, (int)AudioState.Completed, currentAudioType, "", CurrentPlayingUrl);
+                    SendProgressToAndroid(rawTime, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
                     hasSentCompletedState = true;
                     isAudioCompleted = true;
                     LogMessage("发送完成状态state=3--------------------------------");
@@ -269,16 +322,16 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                     SetAnimator(StateParameter, 0);
                 }
                 isAudioCompleted = true;
-                if (isInSequencePlayback && !isLastSegmentInSequence) LogMessage("序列中间片段完成，等待下一段");
+                if (middleSegment) LogMessage("序列中间片段完成，等待下一段");
                 else hasSentCompletedState = true;
                 break;
 
             default:
-                SendProgressToAndroid(rawTime, (int)newState, currentAudioType, "", CurrentPlayingUrl);
+                SendProgressToAndroid(rawTime, (int)newState, AudioTypeNow, "", CurrentPlayingUrl);
                 LogMessage(Format("发送目前状态state={0}", (int)newState));
                 if (newState == AudioState.Playing)
                 {
-                    if (!isInSequencePlayback) hasSentCompletedState = false;
+                    if (!InSequenceNow) hasSentCompletedState = false;
                     timeline.LastSentWord = "";
                     hasPlayedAnyAudio = true;
                     isAudioCompleted = false;
@@ -311,6 +364,34 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         return copy;
     }
 
+    /// <summary>
+    /// The request whose segment URL the reports carry from now on (null: none). The voice player hands over each
+    /// request's run as it begins. Main thread.
+    /// </summary>
+    public void Follow(VoiceRequestRun? run)
+    {
+        _run = run;
+        if (run is null) _inTurn = false;
+    }
+
+    /// <summary>
+    /// Follows <paramref name="run"/> and begins the turn of its segment in turn: resets the per-clip state (for a
+    /// clip queued behind the one before, the source plays on) and takes the segment's words; its audio type and
+    /// place in the request are read from the run until the next reset. Main thread.
+    /// </summary>
+    public void BeginSegment(VoiceRequestRun run, bool queued)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.Segment is null) throw new ArgumentException("the run has no segment in turn", nameof(run));
+        _run = run;
+        ResetAllPlaybackStates(letClipEnd: false, leaveSource: queued);
+        _inTurn = true;
+        SetWordItems(run.Words);
+        LogMessage(Format("设置音频类型: {0}", run.ReportedAudioType));
+        LogMessage("设置序列播放模式: True");
+        LogMessage("设置是否为序列最后一段: " + (run.IsLast ? "True" : "False"));
+    }
+
     /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
     public void SetAudioType(int type)
     {
@@ -322,7 +403,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     public void SendAudioStartEvent(string? audioUrl)
     {
         if (!isInitialized) Initialize();
-        SendProgressToAndroid(0f, (int)AudioState.Playing, currentAudioType, "", audioUrl);
+        SendProgressToAndroid(0f, (int)AudioState.Playing, AudioTypeNow, "", audioUrl);
         LogMessage("发送音频开始事件: " + audioUrl);
     }
 
@@ -349,11 +430,13 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         hasSentCompletedState = false;
         lastHeardTime = 0;
         _endingClip = null;
+        _inTurn = false;
+        _endStall = 0;
         if (!leaveSource && Source is { } source)
         {
-            if (letClipEnd && source.IsPlaying && source.Clip is { } clip && clip.Length - source.Time <= timeTolerance + 0.001f)
+            if (letClipEnd && PlaysOut(source.Clip) && source.Clip!.Length - source.Time <= timeTolerance + 0.001f)
             {
-                _endingClip = clip;
+                _endingClip = source.Clip;
             }
             else
             {
@@ -367,10 +450,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Whether the current clip has completed.</summary>
     public bool GetIsAudioCompleted() => isAudioCompleted;
 
-    private IVoiceSegmentPlayer? Player =>
-        runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o)) ? player : null;
-
-    private string? CurrentPlayingUrl => Player?.CurrentPlayingUrl;
+    private string? CurrentPlayingUrl => _run?.Url;
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {
@@ -403,15 +483,15 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
 
     float IWordReportTarget.PlaybackTime => Source?.Time ?? 0f;
 
-    int IWordReportTarget.AudioType => currentAudioType;
+    int IWordReportTarget.AudioType => AudioTypeNow;
 
     bool IWordReportTarget.LogsEnabled => enableDebugLogs;
 
     void IWordReportTarget.SendWordReport(float progress, string word) =>
-        SendProgressToAndroid(progress, (int)AudioState.Playing, currentAudioType, word, CurrentPlayingUrl);
+        SendProgressToAndroid(progress, (int)AudioState.Playing, AudioTypeNow, word, CurrentPlayingUrl);
 
     void IWordReportTarget.SendRepairReport(float progress, string word) =>
-        SendProgressToAndroid(progress, (int)AudioState.Loading, currentAudioType, word, CurrentPlayingUrl);
+        SendProgressToAndroid(progress, (int)AudioState.Loading, AudioTypeNow, word, CurrentPlayingUrl);
 
     void IWordReportTarget.Log(string message) => LogMessage(message);
 }

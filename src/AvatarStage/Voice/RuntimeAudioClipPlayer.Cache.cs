@@ -202,9 +202,8 @@ public partial class RuntimeAudioClipPlayer
     // The queued clip belongs to the cache (long audio) or to the queue alone (short audio, taken from the fetch ahead).
     private void ForgetQueued()
     {
-        if (_queued is { } q && !IsCached(q.Next.Url) && !ReferenceEquals(q.Clip, _uncachedClip)) q.Clip.Release();
-        _queued = null;
-        _handedOver = -1;
+        if (_run is { QueuedAhead: { } clip } run && !IsCached(run.Next?.audioUrl ?? "") && !ReferenceEquals(clip, _uncachedClip)) clip.Release();
+        _run.QueueAhead(null);
         ReleasePrefetched();
     }
 

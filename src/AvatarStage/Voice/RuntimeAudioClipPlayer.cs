@@ -39,8 +39,8 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>Raised while a cancel is working (and by the removal of all cached clips); every task of the player stops on it.</summary>
     public bool isCanceling;
 
-    /// <summary>The URL of the segment now in turn; "" between requests.</summary>
-    public string currentPlayingUrl = "";
+    /// <summary>The URL of the segment now in turn; "" between requests. Read from the request run.</summary>
+    public string currentPlayingUrl => _run.Url;
 
     private AudioProgressExposer? _progressExposer;
     private LipSync? _lipSync;
@@ -48,6 +48,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private bool isPauseAudio;
     private bool _inCancel;
     private AudioClip? _waitedClip; // the clip the last completion wait watched, for what follows it
+    private VoiceRequestRun _run = new([], 0); // the request playing (or the last one, ended)
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
@@ -70,7 +71,11 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private void FindCompanions()
     {
         audioSource ??= GetComponent<AudioSource>();
-        _progressExposer ??= GetComponent<AudioProgressExposer>();
+        if (_progressExposer is null)
+        {
+            _progressExposer = GetComponent<AudioProgressExposer>();
+            _progressExposer?.Follow(_run);
+        }
         animator ??= _progressExposer?.m_Animator;
         _lipSync ??= GetComponent<LipSync>();
         streamingPlayer ??= GetComponent<StreamingPlayer>();
@@ -87,7 +92,11 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>The tracker, looked up again on the object whenever the kept one is gone.</summary>
     public AudioProgressExposer? GetProgressExposer()
     {
-        if (!IsAlive(_progressExposer)) _progressExposer = GetComponent<AudioProgressExposer>();
+        if (!IsAlive(_progressExposer))
+        {
+            _progressExposer = GetComponent<AudioProgressExposer>();
+            _progressExposer?.Follow(_run);
+        }
         return IsAlive(_progressExposer) ? _progressExposer : null;
     }
 
@@ -117,16 +126,12 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             Refuse(VoiceRequestError.Exception(e.Message));
             return;
         }
-        var segments = check.Request!.voiceInfo!;
-        int type = check.AudioType;
-        _currentTrackingUrl = segments[0].audioUrl!;
+        var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType);
+        _run = run;
+        _currentTrackingUrl = run.Segments[0].audioUrl!;
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", _currentTrackingUrl, Timing.StageStartTime));
-        if (GetProgressExposer() is { } tracker)
-        {
-            tracker.ResetAllPlaybackStates();
-            tracker.SetAudioType(type);
-        }
-        StartTask(ProcessAudioSegments(segments, type > 0, type));
+        GetProgressExposer()?.Follow(run);
+        StartTask(ProcessAudioSegments(run));
     }
 
     /// <summary>Host message: stops everything; its work is done when it returns.</summary>
@@ -169,7 +174,9 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         audioSource.Stop();
         LogInfo("音频停止");
         isPlaying = false;
-        GetProgressExposer()?.StopAudio();
+        if (GetProgressExposer() is not { } tracker) return;
+        tracker.ReportStopped();
+        RemoveAllFromCache(); // the request ends with its stop report
     }
 
     /// <summary>Host message: the mouth follows the video's sound, which starts.</summary>
@@ -211,14 +218,16 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 .Append("活动请求数=").Append(activeRequests.Count).ToString());
             // The tracker pauses and stops while the clip is still on the source, so the host hears the paused and
             // stopped reports of what was playing rather than nothing.
-            if (GetProgressExposer() is { } tracker)
+            var tracker = GetProgressExposer();
+            tracker?.HandleForcedPause();
+            audioSource?.Stop();
+            if (tracker is not null)
             {
-                tracker.HandleForcedPause();
-                tracker.StopAudio();
+                tracker.ReportStopped();
+                RemoveAllFromCache();
             }
             if (audioSource is not null)
             {
-                audioSource.Stop();
                 audioSource.Clip = null;
                 LogInfo("音频源停止并清空 clip");
             }
@@ -240,7 +249,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             }
             ReleaseUncachedClip();
             ForgetQueued();
-            currentPlayingUrl = "";
+            _run.End();
             isPlaying = false;
             LogInfo("CancelPlayback 完成");
         }
@@ -258,37 +267,33 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     // ---- the request ----
 
-    private IEnumerator<Wait> ProcessAudioSegments(VoiceInfo[] audioSegments, bool shouldPreload, int audioType)
+    private IEnumerator<Wait> ProcessAudioSegments(VoiceRequestRun run)
     {
         if (isCanceling) yield break;
-        int n = audioSegments.Length;
-        LogInfo(string.Format(CultureInfo.InvariantCulture, "开始处理音频序列，共{0}段, 预加载: {1}, 音频类型: {2}", n, Bool(shouldPreload), audioType));
+        int n = run.Segments.Count;
+        bool shouldPreload = run.IsLong;
+        LogInfo(string.Format(CultureInfo.InvariantCulture, "开始处理音频序列，共{0}段, 预加载: {1}, 音频类型: {2}", n, Bool(shouldPreload), run.AudioType));
         for (int i = 0; i < n; i++)
         {
             if (isCanceling) yield break;
-            var segment = audioSegments[i];
+            var segment = run.Segments[i];
             string url = segment.audioUrl ?? "";
             bool last = i == n - 1;
-            _currentTrackingUrl = url;
-            if (shouldPreload && !last && !string.IsNullOrEmpty(audioSegments[i + 1].audioUrl))
+            if (shouldPreload && !last && !string.IsNullOrEmpty(run.Segments[i + 1].audioUrl))
             {
-                string next = audioSegments[i + 1].audioUrl!;
+                string next = run.Segments[i + 1].audioUrl!;
                 LogInfo("预加载下一段音频: " + next);
                 PreloadAudio(next);
             }
             // A segment whose clip was queued behind the one before began its turn when its first sample was heard.
-            bool began = _handedOver == i;
-            _queued = null;
-            _handedOver = -1;
-            if (!began)
+            if (run.Index != i)
             {
-                BeginTurn(segment, audioType, last);
-                yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload, audioType)));
+                BeginTurn(run, i, queued: false);
+                yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload)));
                 if (isCanceling) yield break;
             }
-            var upNext = last ? null : new NextSegment(i + 1, audioSegments[i + 1], audioType, i + 1 == n - 1);
-            if (upNext is not null && !shouldPreload) PrefetchShort(upNext.Url);
-            yield return Wait.For(StartTask(WaitForAudioCompletion(upNext, shouldPreload)));
+            if (run.Next is { } upNext && !shouldPreload) PrefetchShort(upNext.audioUrl ?? "");
+            yield return Wait.For(StartTask(WaitForAudioCompletion(run, shouldPreload)));
             var played = _waitedClip;
             _waitedClip = null;
             if (last)
@@ -296,12 +301,12 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 // The host hears the request's end as soon as its last segment is complete: the stop report that
                 // follows the clip's last milliseconds then carries no segment's URL.
                 if (isCanceling) yield break;
-                currentPlayingUrl = "";
+                run.End();
                 LogInfo("所有音频段播放完成");
                 GetProgressExposer()?.ForceSendCompletedState();
                 CallBackToAndroid(SuccessText);
             }
-            yield return Wait.For(StartTask(_queued is { } q ? HandOver(q) : PlayOut(played)));
+            yield return Wait.For(StartTask(run.QueuedAhead is { } queued ? HandOver(run, queued) : PlayOut(played)));
             if (shouldPreload && url.Length > 0)
             {
                 RemoveAudioFromCache(url);
@@ -315,25 +320,21 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     }
 
     // The steps that begin a segment's turn, before its clip is fetched or, when queued, once it is heard.
-    private void BeginTurn(VoiceInfo segment, int audioType, bool last, bool queued = false)
+    private void BeginTurn(VoiceRequestRun run, int index, bool queued)
     {
-        string url = segment.audioUrl ?? "";
+        run.Enter(index);
+        string url = run.Url;
+        _currentTrackingUrl = url;
         if (GetProgressExposer() is { } tracker)
         {
-            if (queued) tracker.ResetForQueuedClip();
-            else tracker.ResetAllPlaybackStates();
-            tracker.SetWordItems(segment.wordItems ?? []);
-            tracker.SetAudioType(audioType);
-            tracker.SetInSequencePlayback(true);
-            tracker.SetIsLastSegmentInSequence(last);
-            LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(last)}");
+            tracker.BeginSegment(run, queued);
+            LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(run.IsLast)}");
         }
-        currentPlayingUrl = url;
         Timing.MarkStageStart();
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
     }
 
-    private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload, int audioType)
+    private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload)
     {
         string url = segment.audioUrl ?? "";
         if (isCanceling || url.Length == 0)
@@ -342,7 +343,6 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             RecordTimingData(false, null);
             yield break;
         }
-        _currentTrackingUrl = url;
         var fetched = new FetchedClip();
         using var fetch = FetchSegmentClip(url, shouldPreload, fetched);
         while (fetch.MoveNext()) yield return fetch.Current;
@@ -350,7 +350,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (fetched.Clip is { } clip && !isCanceling)
         {
             Timing.MarkPlayStart();
-            PlayAudio(clip, segment.wordItems, url, audioType);
+            StartClip(clip, url, alreadyPlaying: false);
             LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
             RecordTimingData(true, clip);
         }
@@ -360,12 +360,19 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         }
     }
 
-    /// <summary>Starts a clip on the audio source after the tracker's start report.</summary>
+    /// <summary>
+    /// Starts a clip on the audio source after the tracker's start report, then gives the tracker these words and
+    /// this audio type: for a clip played outside a request's turns (a turn's segment carries its own). Main thread.
+    /// </summary>
     public void PlayAudio(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType) =>
-        StartClip(clip, wordItems, audioUrl, audioType, alreadyPlaying: false);
+        StartClip(clip, audioUrl, alreadyPlaying: false, tracker =>
+        {
+            if (wordItems is not null) tracker.SetWordItems(wordItems);
+            tracker.SetAudioType(audioType);
+        });
 
     // A queued clip already plays: the source is left as it is and only the reports of its start go out.
-    private void StartClip(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType, bool alreadyPlaying)
+    private void StartClip(AudioClip clip, string audioUrl, bool alreadyPlaying, Action<AudioProgressExposer>? afterStartReport = null)
     {
         if (isCanceling) return;
         if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
@@ -382,21 +389,21 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (GetProgressExposer() is { } tracker)
         {
             tracker.SendAudioStartEvent(audioUrl);
-            if (wordItems is not null) tracker.SetWordItems(wordItems);
-            tracker.SetAudioType(audioType);
+            afterStartReport?.Invoke(tracker);
         }
         if (!alreadyPlaying) audioSource.Play();
         LogInfo(string.Format(CultureInfo.InvariantCulture, "播放FLAC音频: {0}, 时长: {1:F1}秒 | URL: {2}", clip.Name, clip.Length, audioUrl));
         isPlaying = true;
     }
 
-    private IEnumerator<Wait> WaitForAudioCompletion(NextSegment? upNext = null, bool shouldPreload = false)
+    // The tracker judges the clip's end; this wait only watches for what ends it early.
+    private IEnumerator<Wait> WaitForAudioCompletion(VoiceRequestRun run, bool shouldPreload)
     {
         isPlaying = true;
         var waited = audioSource?.Clip;
         _waitedClip = waited;
+        int next = run.Next is null ? -1 : run.Index + 1;
         bool completed = false;
-        float endStall = 0;
         while (isPlaying && !isCanceling)
         {
             if (isPauseAudio)
@@ -423,95 +430,66 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 isPlaying = false;
                 break;
             }
-            if (upNext is not null) TryQueueNext(upNext, waited, shouldPreload);
+            if (next >= 0) TryQueueNext(run, next, waited, shouldPreload);
             float time = audioSource.Time;
-            var state = tracker.GetAudioState(time, clip.Length);
-            if (state == AudioState.Stopped)
+            var end = tracker.JudgeClip(time, clip.Length);
+            if (end == ClipEnd.Stalled)
+            {
+                LogInfo("音频播放超时未完成，强制标记完成");
+                tracker.HandleStateChange(AudioState.Completed, time);
+            }
+            if (end != ClipEnd.Playing)
             {
                 isPlaying = false;
+                completed = end == ClipEnd.Completed;
                 break;
-            }
-            if (state == AudioState.Completed)
-            {
-                isPlaying = false;
-                bool middle = tracker.IsInSequencePlayback() && !tracker.IsLastSegmentInSequence();
-                if (!middle) completed = true;
-                break;
-            }
-            if (time >= clip.Length - 0.1f)
-            {
-                endStall += Clock.DeltaTime;
-                if (endStall > 1f)
-                {
-                    LogInfo("音频播放超时未完成，强制标记完成");
-                    tracker.HandleStateChange(AudioState.Completed, time);
-                    isPlaying = false;
-                    break;
-                }
-            }
-            else
-            {
-                endStall = 0;
             }
             yield return Wait.NextFrame;
         }
         if (completed) LogInfo("音频播放完成，触发Completed状态");
     }
 
-    // Completion is declared within a few tens of milliseconds of the clip's end: let those be heard before the
-    // next segment resets the source or the cache releases the clip.
+    // Let the completed clip's last milliseconds be heard before the next segment resets the source or the cache
+    // releases the clip.
     private IEnumerator<Wait> PlayOut(AudioClip? waited)
     {
-        double until = Clock.TimeAsDouble + 0.25;
-        while (!isCanceling && audioSource is { IsPlaying: true } source && waited is not null && ReferenceEquals(source.Clip, waited)
-               && Clock.TimeAsDouble < until)
-        {
-            yield return Wait.NextFrame;
-        }
+        while (!isCanceling && GetProgressExposer() is { } tracker && tracker.PlaysOut(waited)) yield return Wait.NextFrame;
     }
 
     // ---- the next segment, queued to start on the sample after the last one of the segment heard ----
 
-    private sealed record NextSegment(int Index, VoiceInfo Segment, int AudioType, bool Last)
-    {
-        public string Url => Segment.audioUrl ?? "";
-    }
-
-    private sealed record QueuedSegment(NextSegment Next, AudioClip Clip);
-
-    private QueuedSegment? _queued;
-    private int _handedOver = -1;
     private bool _listening;
 
     /// <summary>The next segment's clip while it waits queued behind the one heard; null otherwise. Main thread.</summary>
-    public AudioClip? QueuedSegmentClip => _queued is { } q && _handedOver != q.Next.Index ? q.Clip : null;
+    public AudioClip? QueuedSegmentClip => _run.QueuedAhead;
 
     /// <inheritdoc />
-    public bool IsQueuedAhead(AudioClip clip) => _queued is { } q && ReferenceEquals(q.Clip, clip) && _handedOver != q.Next.Index;
+    public bool IsQueuedAhead(AudioClip clip) => _run.QueuedAhead is { } queued && ReferenceEquals(queued, clip);
 
     // The next segment's clip, as soon as it is at hand, goes on the source behind the one playing: the source
     // starts it on the output sample after the last one of this clip, whatever the device's latency, so the join
     // adds no silence. Its turn (the tracker's reset, its words, the URL, the start report) begins when the
     // listener hears its first sample.
-    private void TryQueueNext(NextSegment next, AudioClip? playing, bool shouldPreload)
+    private void TryQueueNext(VoiceRequestRun run, int next, AudioClip? playing, bool shouldPreload)
     {
-        if (_queued is not null || isPauseAudio || audioSource is not { IsPlaying: true } source || playing is null
-            || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
-        var clip = shouldPreload ? CachedReady(next.Url) : TakePrefetched(next.Url);
+        if (run.QueuedAhead is not null || run.Index + 1 != next || isPauseAudio || audioSource is not { IsPlaying: true } source
+            || playing is null || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
+        string url = run.Segments[next].audioUrl ?? "";
+        var clip = shouldPreload ? CachedReady(url) : TakePrefetched(url);
         if (clip is null) return;
         if (ReferenceEquals(clip, playing))
         {
-            if (!shouldPreload) KeepPrefetched(next.Url, clip);
+            if (!shouldPreload) KeepPrefetched(url, clip);
             return; // the same clip again: it starts from the cache at its own turn
         }
-        if (shouldPreload) FromCache(next.Url);
+        if (shouldPreload) FromCache(url);
         if (!_listening)
         {
             source.QueuedClipStarted += OnQueuedClipStarted;
             _listening = true;
         }
         source.PlayQueued(clip);
-        _queued = new QueuedSegment(next, clip);
+        run.QueueAhead(clip);
     }
 
     private AudioClip? CachedReady(string url) =>
@@ -519,27 +497,27 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     private void OnQueuedClipStarted(AudioSource source)
     {
-        if (_queued is not { } q || _handedOver == q.Next.Index || isCanceling || !ReferenceEquals(source.Clip, q.Clip)) return;
-        _handedOver = q.Next.Index;
-        string url = q.Next.Url;
-        _currentTrackingUrl = url;
-        if (!ReferenceEquals(_uncachedClip, q.Clip) && !IsCached(url))
+        if (_run is not { QueuedAhead: { } clip } run || isCanceling || !ReferenceEquals(source.Clip, clip)) return;
+        int index = run.Index + 1;
+        string url = run.Segments[index].audioUrl ?? "";
+        if (!ReferenceEquals(_uncachedClip, clip) && !IsCached(url))
         {
             ReleaseUncachedClip(); // the short segment before: its last sample has been heard
-            _uncachedClip = q.Clip;
+            _uncachedClip = clip;
         }
-        BeginTurn(q.Next.Segment, q.Next.AudioType, q.Next.Last, queued: true);
+        BeginTurn(run, index, queued: true);
         Timing.MarkPlayStart();
-        StartClip(q.Clip, q.Next.Segment.wordItems, url, q.Next.AudioType, alreadyPlaying: true);
+        StartClip(clip, url, alreadyPlaying: true);
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
-        RecordTimingData(true, q.Clip);
+        RecordTimingData(true, clip);
     }
 
     // Until the queued clip is heard (its turn then begins at once), or the source stops short of it: a queue
     // dropped by a command, and the next segment starts as if nothing had been queued.
-    private IEnumerator<Wait> HandOver(QueuedSegment queued)
+    private IEnumerator<Wait> HandOver(VoiceRequestRun run, AudioClip queued)
     {
-        while (!isCanceling && _handedOver != queued.Next.Index)
+        int next = run.Index + 1;
+        while (!isCanceling && run.Index != next)
         {
             if (isPauseAudio)
             {
@@ -547,12 +525,13 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 continue;
             }
             if (audioSource is not { IsPlaying: true } source) break;
-            if (ReferenceEquals(source.Clip, queued.Clip)) OnQueuedClipStarted(source); // heard since the source's update
+            if (ReferenceEquals(source.Clip, queued)) OnQueuedClipStarted(source); // heard since the source's update
             else yield return Wait.NextFrame;
         }
-        if (_handedOver == queued.Next.Index) yield break;
-        _queued = null;
-        if (!IsCached(queued.Next.Url)) KeepPrefetched(queued.Next.Url, queued.Clip); // for the segment's own turn
+        if (run.Index == next) yield break;
+        run.QueueAhead(null);
+        string url = run.Segments[next].audioUrl ?? "";
+        if (!IsCached(url)) KeepPrefetched(url, queued); // for the segment's own turn
     }
 
     // ---- the result callback ----

@@ -18,15 +18,22 @@ public sealed record Report(float Progress, int State, int AudioType, string? Wo
     public bool IsRepair => State == 4;
 }
 
-/// <summary>Stands in for the voice segment player: the URL it plays and a count of cache emptyings.</summary>
+/// <summary>Stands in for the voice segment player: a one-segment request run at its turn, whose URL the reports carry.</summary>
 public sealed class FakeVoicePlayer : Component, IVoiceSegmentPlayer
 {
-    public string currentPlayingUrl = "";
-    public int CacheEmptied;
+    public VoiceRequestRun Run { get; private set; } = new([], 0);
+
+    public string currentPlayingUrl => Run.Url;
+
+    public void Plays(string url)
+    {
+        Run = new VoiceRequestRun([new VoiceInfo { audioUrl = url }], 0);
+        Run.Enter(0);
+    }
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
-    void IVoiceSegmentPlayer.RemoveAllFromCache() => CacheEmptied++;
+    void IVoiceSegmentPlayer.RemoveAllFromCache() { }
 }
 
 /// <summary>
@@ -45,13 +52,14 @@ public sealed class TrackerRig : IDisposable
         Source = Avatar.AddComponent<AudioSource>();
         LipSync = Avatar.AddComponent<LipSync>(l => l.Source = Source);
         Animator = Avatar.AddComponent<Animator>(a => a.AddParameter("state", AnimatorParameterType.Int));
-        if (withPlayer) Player = Avatar.AddComponent<FakeVoicePlayer>(p => p.currentPlayingUrl = Url);
+        if (withPlayer) Player = Avatar.AddComponent<FakeVoicePlayer>(p => p.Plays(Url));
         if (withStreaming) Streaming = Avatar.AddComponent<StreamingPlayer>();
         Tracker = Avatar.AddComponent<AudioProgressExposer>(t =>
         {
             t.targetAudioSource = Source;
             t.m_Animator = Animator;
         });
+        if (Player is not null) Tracker.Follow(Player.Run);
         Host.RunFrame(); // Start: the tracker finds its companions and the host
     }
 
