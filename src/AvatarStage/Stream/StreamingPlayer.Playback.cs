@@ -94,7 +94,7 @@ public partial class StreamingPlayer
         _heldByPause = false;
         _current = clip;
         if (!alreadyPlaying) source.Clip = clip;
-        if (lipSync is not null && IsAlive(lipSync) && !lipSync.Enabled) lipSync.Enabled = true;
+        Mouth?.FollowSpeech(true);
 
         // One sender at a time, bounded to the entries this clip was given: the one before stops here.
         StopTask(_sender);
@@ -297,11 +297,11 @@ public partial class StreamingPlayer
 
     private void DropQueuedClips() => ReleaseOwnClips();
 
-    private int GetAnimatorState() =>
-        IsAlive(animator) && animator.HasParameter(AnimatorStateParameter) ? animator.GetInteger(AnimatorStateParameter) : 0;
+    private int GetAnimatorState() => Mouth?.MouthState ?? 0;
 
     private void SetAnimatorState(int value)
     {
-        if (IsAlive(animator) && animator.HasParameter(AnimatorStateParameter)) animator.SetInteger(AnimatorStateParameter, value);
+        if (value == 1) Mouth?.Speak();
+        else Mouth?.Rest();
     }
 }

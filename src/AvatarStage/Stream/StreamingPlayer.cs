@@ -4,6 +4,7 @@ using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using static AvatarStage.Stream.StreamEntity;
 
 namespace AvatarStage.Stream;
@@ -15,8 +16,22 @@ namespace AvatarStage.Stream;
 /// </summary>
 public partial class StreamingPlayer : Component
 {
-    /// <summary>True while streamed speech plays; the voice tracker stands aside then.</summary>
-    public bool isStreamingPlaying;
+    /// <summary>True while streamed speech plays; the media controller hears of each setting, and the voice tracker stands aside then.</summary>
+    public bool isStreamingPlaying
+    {
+        get => _streaming;
+        set
+        {
+            _streaming = value;
+            Mouth?.StreamPlays(this, value);
+        }
+    }
+
+    private bool _streaming;
+    private AudioController? _mouth;
+
+    // The scene's media controller, the one writer of the mouth; looked up again whenever the kept one is gone.
+    private AudioController? Mouth => IsAlive(_mouth) ? _mouth : _mouth = AudioController.Instance(Stage);
 
     /// <summary>Ordering state by stream id; holds at most the current stream's buffer.</summary>
     public Dictionary<int, StreamBuffer> streamBuffers = [];
@@ -45,7 +60,7 @@ public partial class StreamingPlayer : Component
     /// <summary>A clip is cut before a text once strictly more than this many seconds are buffered.</summary>
     public float CanMixCacheSize = 2.4f;
 
-    /// <summary>The avatar's animator; its integer "state" is 1 while a clip speaks. The one on the same object unless set.</summary>
+    /// <summary>The avatar's animator; its integer "state" is 1 while a clip speaks (the media controller writes it). The one on the same object unless set.</summary>
     public Animator? animator;
 
     /// <summary>Engine time of the current stream's last progress, for the late/lost watchdog.</summary>
@@ -63,7 +78,7 @@ public partial class StreamingPlayer : Component
     /// <summary>Gates all of the component's log lines.</summary>
     public bool ShowLog;
 
-    /// <summary>The lip-sync component, re-enabled when a clip starts; the one on the same object unless set.</summary>
+    /// <summary>The lip-sync component, re-enabled (by the media controller) when a clip starts; the one on the same object unless set.</summary>
     public LipSync? lipSync;
 
     /// <summary>Seconds without in-order progress after which the watchdog gives a stream up.</summary>

@@ -15,7 +15,7 @@ public partial class AudioProgressExposer
     /// <summary>Pauses a playing source, bookmarks where it was and reports the state it is left in.</summary>
     public void PauseAllAudio()
     {
-        if (EngineObject.IsAlive(lipSync) && !lipSync.Enabled) lipSync.Enabled = true;
+        Mouth?.FollowSpeech(true);
         if (Source is not { IsPlaying: true } source) return;
         SeekAudioTime = source.Time;
         PauseAudioClip = source.Clip;

@@ -4,6 +4,7 @@ using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using AvatarStage.Stream;
 
 namespace AvatarStage.Voice;
@@ -11,8 +12,8 @@ namespace AvatarStage.Voice;
 /// <summary>
 /// The word progress tracker of the avatar's voice playback. Each frame it classifies the watched source's playback,
 /// reports state changes and every word of the clip (once, in order, repairing words passed between frames) to the
-/// host through onAudioProgressUpdated, drives the animator's "state" and switches the lip sync off after the last
-/// word. It stands aside while streamed speech plays. Every member is for the main thread.
+/// host through onAudioProgressUpdated, and asks the mouth's owner (the media controller) for speaking, idle and the
+/// lip sync off after the last word. It stands aside while streamed speech plays. Every member is for the main thread.
 /// </summary>
 public partial class AudioProgressExposer : Component, IWordReportTarget
 {
@@ -72,16 +73,16 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>How long before the current word's end the mid-word check may move on, in seconds.</summary>
     public float middleWordPreCheckTime = 0.005f;
 
-    /// <summary>The avatar's animator, with the integer parameter "state".</summary>
+    /// <summary>The avatar's animator, with the integer parameter "state"; the media controller writes it.</summary>
     public Animator? m_Animator;
 
     /// <summary>The voice segment player on this object, found at initialisation; the tracker reads its request run instead.</summary>
     public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
 
-    /// <summary>The streamed speech player; while it plays the tracker does no per-frame work.</summary>
+    /// <summary>The streamed speech player on this object; while it plays (the media controller says so) the tracker does no per-frame work.</summary>
     public StreamingPlayer? streamingPlayer;
 
-    private LipSync? lipSync;
+    private AudioController? _mouth;
     private HostCallbacks? currentActivity;
 
     private bool isInitialized;
@@ -134,7 +135,6 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         try
         {
             runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
-            lipSync = GetComponent<LipSync>();
             streamingPlayer = GetComponent<StreamingPlayer>();
             currentActivity = HostCallbacks.Lookup(Stage) ?? throw new InvalidOperationException("the host has set no current activity");
             isInitialized = true;
@@ -148,7 +148,10 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         }
     }
 
-    private bool StreamingPlays => EngineObject.IsAlive(streamingPlayer) && streamingPlayer.isStreamingPlaying;
+    private bool StreamingPlays => Mouth is { StreamSpeaks: true };
+
+    // The scene's media controller, the one writer of the mouth; looked up again whenever the kept one is gone.
+    private AudioController? Mouth => EngineObject.IsAlive(_mouth) ? _mouth : _mouth = AudioController.Instance(Stage);
 
     private AudioSource? Source => EngineObject.IsAlive(targetAudioSource) ? targetAudioSource : null;
 
@@ -206,7 +209,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         var words = timeline.Words;
         if (words is null || words.Length == 0 || StreamingPlays) return;
         lastHeardTime = currentTime;
-        if (currentTime > words[^1].endTime && EngineObject.IsAlive(m_Animator)) m_Animator.SetInteger(StateParameter, 0);
+        if (currentTime > words[^1].endTime) Mouth?.Rest();
         timeline.CheckForNewWord(currentTime, Settings);
     }
 
@@ -215,12 +218,12 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
-            if (EngineObject.IsAlive(m_Animator) && m_Animator.GetInteger(StateParameter) != 0) SetAnimator(StateParameter, 0);
-            if (EngineObject.IsAlive(lipSync)) lipSync.Enabled = false;
+            if (Mouth is { MouthState: not 0 }) SetAnimator(StateParameter, 0);
+            Mouth?.FollowSpeech(false);
         }
-        else if (EngineObject.IsAlive(lipSync))
+        else
         {
-            lipSync.Enabled = true;
+            Mouth?.FollowSpeech(true);
         }
     }
 
@@ -467,8 +470,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
 
     private void SetAnimator(string name, int value)
     {
-        if (!EngineObject.IsAlive(m_Animator)) return;
-        m_Animator.SetInteger(name, value);
+        if (Mouth is not { } mouth || !(value == 1 ? mouth.Speak() : mouth.Rest())) return;
         LogMessage(Format("设置动画参数: {0} = {1}", name, value));
     }
 

@@ -354,7 +354,7 @@ public partial class RuntimeAudioClipPlayer
     /// </summary>
     public void RemoveAllFromCache()
     {
-        animator?.SetInteger("state", 0);
+        MediaController()?.Rest();
         isCanceling = true;
         while (cacheQueue.TryDequeue(out var url))
         {

@@ -30,7 +30,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>The avatar's voice output, the source the tracker watches. Looked up on the object at creation.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The avatar's animator, taken from the tracker at creation.</summary>
+    /// <summary>The avatar's animator, taken from the tracker at creation; the media controller writes it.</summary>
     public Animator? animator;
 
     /// <summary>The streamed speech player, cancelled by every cancel.</summary>
@@ -43,7 +43,6 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     public string currentPlayingUrl => _run.Url;
 
     private AudioProgressExposer? _progressExposer;
-    private LipSync? _lipSync;
     private bool isPlaying;
     private bool isPauseAudio;
     private bool _inCancel;
@@ -77,7 +76,6 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             _progressExposer?.Follow(_run);
         }
         animator ??= _progressExposer?.m_Animator;
-        _lipSync ??= GetComponent<LipSync>();
         streamingPlayer ??= GetComponent<StreamingPlayer>();
     }
 
@@ -141,7 +139,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         isPauseAudio = false;
         if (streamingPlayer is null) throw new InvalidOperationException($"{Describe()}: no StreamingPlayer to cancel");
         streamingPlayer.CancelStream();
-        if (_lipSync is { Enabled: false } lipSync) lipSync.Enabled = true;
+        MediaController()?.FollowSpeech(true);
         LogInfo("===== 开始 CancelPlayback =====");
         if (isCanceling)
         {

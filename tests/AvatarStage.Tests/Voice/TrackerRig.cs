@@ -5,6 +5,7 @@ using AvatarStage.Engine.Host;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Scenes;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using AvatarStage.Stream;
 using AvatarStage.Voice;
 using WordItem = AvatarStage.Voice.AudioProgressExposer.WordItem;
@@ -38,7 +39,8 @@ public sealed class FakeVoicePlayer : Component, IVoiceSegmentPlayer
 
 /// <summary>
 /// The avatar's object as the tracker sees it, headless: an audio source on the virtual output, the lip sync, an
-/// animator with "state", a stand-in voice player and the tracker, in that order. Clips are a quiet generated tone.
+/// animator with "state", a stand-in voice player and the tracker, in that order, and the scene's media controller,
+/// which moves the mouth. Clips are a quiet generated tone.
 /// </summary>
 public sealed class TrackerRig : IDisposable
 {
@@ -52,6 +54,7 @@ public sealed class TrackerRig : IDisposable
         Source = Avatar.AddComponent<AudioSource>();
         LipSync = Avatar.AddComponent<LipSync>(l => l.Source = Source);
         Animator = Avatar.AddComponent<Animator>(a => a.AddParameter("state", AnimatorParameterType.Int));
+        Mouth = Host.Stage.CreateObject("AudioController").AddComponent<AudioController>(c => c.animator = Animator);
         if (withPlayer) Player = Avatar.AddComponent<FakeVoicePlayer>(p => p.Plays(Url));
         if (withStreaming) Streaming = Avatar.AddComponent<StreamingPlayer>();
         Tracker = Avatar.AddComponent<AudioProgressExposer>(t =>
@@ -68,6 +71,7 @@ public sealed class TrackerRig : IDisposable
     public AudioSource Source { get; }
     public LipSync LipSync { get; }
     public Animator Animator { get; }
+    public AudioController Mouth { get; }
     public FakeVoicePlayer? Player { get; }
     public StreamingPlayer? Streaming { get; }
     public AudioProgressExposer Tracker { get; }
