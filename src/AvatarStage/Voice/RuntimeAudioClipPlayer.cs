@@ -16,7 +16,7 @@ namespace AvatarStage.Voice;
 /// segments one after another on the avatar's audio source while the tracker reports each word, and tells the host
 /// when the request is over. Also carries the host's transport messages. Main thread.
 /// </summary>
-public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
+public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 {
     /// <summary>The success text of a request that played to its end.</summary>
     public const string SuccessText = "success: 所有音频播放完成";
@@ -48,6 +48,15 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private bool _inCancel;
     private AudioClip? _waitedClip; // the clip the last completion wait watched, for what follows it
     private VoiceRequestRun _run = new([], 0); // the request playing (or the last one, ended)
+
+    private readonly VoiceSegmentCache _cache;
+
+    /// <summary>Creates the player with its default settings.</summary>
+    public RuntimeAudioClipPlayer()
+    {
+        _cache = new VoiceSegmentCache(this);
+        cacheQueue = _cache.Order;
+    }
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
@@ -110,7 +119,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             Refuse(VoiceRequestError.EmptyArgument);
             return;
         }
-        Timing.MarkStageStart();
+        Timing().MarkStageStart();
         var check = VoiceRequestIntake.Check(jsonParams);
         if (check.Error is { } error)
         {
@@ -126,8 +135,8 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         }
         var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType);
         _run = run;
-        _currentTrackingUrl = run.Segments[0].audioUrl!;
-        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", _currentTrackingUrl, Timing.StageStartTime));
+        Timing().CurrentTrackingUrl = run.Segments[0].audioUrl!;
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", Timing().CurrentTrackingUrl, Timing().StageStartTime));
         GetProgressExposer()?.Follow(run);
         StartTask(ProcessAudioSegments(run));
     }
@@ -212,8 +221,8 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 .Append("audioSource.isPlaying=").Append(Bool(audioSource?.IsPlaying ?? false)).Append(", ")
                 .Append("clip=").Append(clip?.Name).Append(", ")
                 .Append("time=").Append(Num(audioSource?.Time ?? 0f)).Append(", ")
-                .Append("缓存数=").Append(audioCache.Count).Append(", ")
-                .Append("活动请求数=").Append(activeRequests.Count).ToString());
+                .Append("缓存数=").Append(_cache.Count).Append(", ")
+                .Append("活动请求数=").Append(_cache.Downloads.Count).ToString());
             // The tracker pauses and stops while the clip is still on the source, so the host hears the paused and
             // stopped reports of what was playing rather than nothing.
             var tracker = GetProgressExposer();
@@ -230,7 +239,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 LogInfo("音频源停止并清空 clip");
             }
             // Abort while the downloads are still ours: stopping the tasks releases them.
-            foreach (var download in activeRequests.ToArray())
+            foreach (var download in _cache.Downloads.ToArray())
             {
                 if (download.IsDone) continue;
                 download.Abort();
@@ -238,14 +247,14 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             }
             StopAllTasks();
             LogInfo("所有协程停止");
-            activeRequests.Clear();
-            if (audioCache.Count > 0)
+            _cache.ClearDownloads();
+            if (_cache.Count > 0)
             {
-                LogInfo("开始清理缓存: " + audioCache.Count.ToString(CultureInfo.InvariantCulture));
-                ReleaseAllCached();
+                LogInfo("开始清理缓存: " + _cache.Count.ToString(CultureInfo.InvariantCulture));
+                _cache.ReleaseAllCached();
                 LogInfo("缓存清理完成");
             }
-            ReleaseUncachedClip();
+            _cache.ReleaseUncachedClip();
             ForgetQueued();
             _run.End();
             isPlaying = false;
@@ -290,7 +299,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload)));
                 if (isCanceling) yield break;
             }
-            if (run.Next is { } upNext && !shouldPreload) PrefetchShort(upNext.audioUrl ?? "");
+            if (run.Next is { } upNext && !shouldPreload) _cache.PrefetchShort(upNext.audioUrl ?? "");
             yield return Wait.For(StartTask(WaitForAudioCompletion(run, shouldPreload)));
             var played = _waitedClip;
             _waitedClip = null;
@@ -310,9 +319,9 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 RemoveAudioFromCache(url);
                 LogInfo("播放完成，清理缓存: " + url);
             }
-            else if (played is not null && ReferenceEquals(played, _uncachedClip))
+            else if (played is not null && ReferenceEquals(played, _cache.UncachedClip))
             {
-                ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
+                _cache.ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
             }
         }
     }
@@ -322,14 +331,14 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     {
         run.Enter(index);
         string url = run.Url;
-        _currentTrackingUrl = url;
+        Timing().CurrentTrackingUrl = url;
         if (GetProgressExposer() is { } tracker)
         {
             tracker.BeginSegment(run, queued);
             LogInfo($"设置序列播放状态: 序列中={Bool(true)}, 最后一段={Bool(run.IsLast)}");
         }
-        Timing.MarkStageStart();
-        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing.StageStartTime));
+        Timing().MarkStageStart();
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing().StageStartTime));
     }
 
     private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload)
@@ -341,15 +350,15 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             RecordTimingData(false, null);
             yield break;
         }
-        var fetched = new FetchedClip();
-        using var fetch = FetchSegmentClip(url, shouldPreload, fetched);
+        var fetched = new VoiceSegmentCache.FetchedClip();
+        using var fetch = _cache.FetchSegmentClip(url, shouldPreload, fetched);
         while (fetch.MoveNext()) yield return fetch.Current;
         if (!fetched.Succeeded) yield break;
         if (fetched.Clip is { } clip && !isCanceling)
         {
-            Timing.MarkPlayStart();
+            Timing().MarkPlayStart();
             StartClip(clip, url, alreadyPlaying: false);
-            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
+            LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
             RecordTimingData(true, clip);
         }
         else
@@ -473,14 +482,14 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (run.QueuedAhead is not null || run.Index + 1 != next || isPauseAudio || audioSource is not { IsPlaying: true } source
             || playing is null || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
         string url = run.Segments[next].audioUrl ?? "";
-        var clip = shouldPreload ? CachedReady(url) : TakePrefetched(url);
+        var clip = shouldPreload ? _cache.CachedReady(url) : _cache.TakePrefetched(url);
         if (clip is null) return;
         if (ReferenceEquals(clip, playing))
         {
-            if (!shouldPreload) KeepPrefetched(url, clip);
+            if (!shouldPreload) _cache.KeepPrefetched(url, clip);
             return; // the same clip again: it starts from the cache at its own turn
         }
-        if (shouldPreload) FromCache(url);
+        if (shouldPreload) _cache.FromCache(url);
         if (!_listening)
         {
             source.QueuedClipStarted += OnQueuedClipStarted;
@@ -490,23 +499,21 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         run.QueueAhead(clip);
     }
 
-    private AudioClip? CachedReady(string url) =>
-        audioCache.TryGetValue(url, out var clip) && clip is { IsReleased: false, LoadState: AudioDataLoadState.Loaded } ? clip : null;
 
     private void OnQueuedClipStarted(AudioSource source)
     {
         if (_run is not { QueuedAhead: { } clip } run || isCanceling || !ReferenceEquals(source.Clip, clip)) return;
         int index = run.Index + 1;
         string url = run.Segments[index].audioUrl ?? "";
-        if (!ReferenceEquals(_uncachedClip, clip) && !IsCached(url))
+        if (!ReferenceEquals(_cache.UncachedClip, clip) && !IsCached(url))
         {
-            ReleaseUncachedClip(); // the short segment before: its last sample has been heard
-            _uncachedClip = clip;
+            _cache.ReleaseUncachedClip(); // the short segment before: its last sample has been heard
+            _cache.UncachedClip = clip;
         }
         BeginTurn(run, index, queued: true);
-        Timing.MarkPlayStart();
+        Timing().MarkPlayStart();
         StartClip(clip, url, alreadyPlaying: true);
-        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing.Since(Timing.PlayStartTime)));
+        LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
         RecordTimingData(true, clip);
     }
 
@@ -529,7 +536,7 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (run.Index == next) yield break;
         run.QueueAhead(null);
         string url = run.Segments[next].audioUrl ?? "";
-        if (!IsCached(url)) KeepPrefetched(url, queued); // for the segment's own turn
+        if (!IsCached(url)) _cache.KeepPrefetched(url, queued); // for the segment's own turn
     }
 
     // ---- the result callback ----
@@ -574,19 +581,111 @@ public partial class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     protected override void OnDestroy()
     {
         RemoveAllFromCache();
-        ReleaseUncachedClip();
+        _cache.ReleaseUncachedClip();
         ForgetQueued();
         if (_listening && IsAlive(audioSource)) audioSource.QueuedClipStarted -= OnQueuedClipStarted;
     }
 
+    // ---- the segment cache: the contract's members, kept by the player's VoiceSegmentCache ----
+
+    /// <summary>Time limit of one download in seconds: its own time-out (whole seconds) and the waiting task's limit.</summary>
+    public float maxDownloadTime = 300f;
+
+    /// <summary>Most entries the cache queue holds after a store.</summary>
+    public int maxCacheSize = 10;
+
+    /// <summary>Insertion order of the cache, oldest first; a URL stored twice stands in it twice.</summary>
+    public readonly Queue<string> cacheQueue;
+
+    /// <summary>Clips in the cache.</summary>
+    public int CachedClipCount => _cache.Count;
+
+    /// <summary>Downloads in flight, of segment fetches and preloads alike.</summary>
+    public int ActiveRequestCount => _cache.Downloads.Count;
+
+    /// <summary>Whether every download in flight has its outcome (the tasks observe it in their next step).</summary>
+    public bool DownloadsSettled => _cache.DownloadsSettled;
+
+    /// <summary>Whether a clip is cached under this exact URL.</summary>
+    public bool IsCached(string audioUrl) => _cache.IsCached(audioUrl);
+
+    /// <summary>Fetches the next segment of long audio into the cache ahead of its turn, with up to three attempts.</summary>
+    public void PreloadAudio(string audioUrl) => _cache.PreloadAudio(audioUrl);
+
+    /// <summary>Makes room and order before a store: evicts the oldest entry when full, moves a stored URL to the back.</summary>
+    public void ManageAudioCache(string newAudioUrl) => _cache.ManageAudioCache(newAudioUrl);
+
+    /// <summary>Evicts the oldest entry; a second occurrence of a URL removes nothing.</summary>
+    public void RemoveOldestFromCache() => _cache.RemoveOldestFromCache();
+
+    /// <summary>Removes one URL's clip, releasing it.</summary>
+    public void RemoveAudioFromCache(string audioUrl) => _cache.RemoveAudioFromCache(audioUrl);
+
+    /// <summary>
+    /// Releases every cached clip and raises the cancelling mark, so every fetch, preload and sequence in flight stops.
+    /// Outside a cancel (a stop), the running request is ended here and the mark lowered again, so later requests play.
+    /// </summary>
+    public void RemoveAllFromCache()
+    {
+        MediaController()?.Rest();
+        isCanceling = true;
+        _cache.ReleaseInOrder();
+        if (_inCancel || IsDestroyed) return;
+        StopAllTasks();
+        _cache.AbortActiveRequests();
+        ForgetQueued();
+        _cache.ReleaseUncachedClip(); // the stopped short segment's: its request is over
+        isPlaying = false;
+        isCanceling = false;
+    }
+
+    // The queued clip belongs to the cache (long audio) or to the queue alone (short audio, taken from the fetch ahead).
+    private void ForgetQueued()
+    {
+        if (_run is { QueuedAhead: { } clip } run && !_cache.IsCached(run.Next?.audioUrl ?? "") && !ReferenceEquals(clip, _cache.UncachedClip)) clip.Release();
+        _run.QueueAhead(null);
+        _cache.ReleasePrefetched();
+    }
+
+    // ---- timing records and the performance log channel ----
+
+    /// <summary>Without it no record is made and no performance line is written.</summary>
+    public bool enablePerformanceTracking = true;
+
+    /// <summary>Most records kept.</summary>
+    public int maxTimingRecords = 50;
+
+    private PlaybackTimingRecords? _timing;
+
+    /// <summary>Applies the player's two timing settings to its records (made at the first call) and returns them.</summary>
+    public PlaybackTimingRecords Timing()
+    {
+        _timing ??= new PlaybackTimingRecords(Clock, Log, Stage.Device, LogInfo, () => Clock.LocalNow);
+        _timing.enablePerformanceTracking = enablePerformanceTracking;
+        _timing.maxTimingRecords = maxTimingRecords;
+        return _timing;
+    }
+
+    /// <summary>The last records, oldest first.</summary>
+    public IReadOnlyList<TimingRecord> timingRecords => Timing().timingRecords;
+
+    /// <summary>Writes a performance line while tracking is on.</summary>
+    public void LogPerformanceInfo(string msg) => Timing().LogPerformanceInfo(msg);
+
+    /// <summary>Records one segment's (or refused request's) timing and writes it to the log.</summary>
+    public void RecordTimingData(bool isSuccess, AudioClip? clip) => Timing().RecordTimingData(isSuccess, clip);
+
+    /// <summary>Writes every kept record as comma-separated performance lines. Nothing in the system calls it.</summary>
+    public void ExportPerformanceData() => Timing().ExportPerformanceData();
+
     // ---- log channels ----
 
-    private void LogInfo(string message)
+    internal void LogInfo(string message)
     {
         if (showDebugLogs) Log.Info(InfoPrefix + message);
     }
 
-    private void LogError(string message)
+    internal void LogError(string message)
     {
         if (showDebugLogs) Log.Error(ErrorPrefix + message);
     }
