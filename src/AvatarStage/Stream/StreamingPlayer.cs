@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
@@ -94,7 +95,13 @@ public class StreamingPlayer : Component
     private StreamRecordHandler? _onRecord;
 
     /// <summary>Creates the player with its default settings.</summary>
-    public StreamingPlayer() => _playback = new StreamPlayback(this);
+    public StreamingPlayer()
+    {
+        _playback = new StreamPlayback(this);
+        _lines = new LogChannel(() => Log, () => ShowLog, "");
+    }
+
+    private readonly LogChannel _lines;
 
     /// <summary>Looks up the host activity and the collaborators on the same object.</summary>
     protected override void Awake()
@@ -247,16 +254,10 @@ public class StreamingPlayer : Component
     }
 
     /// <summary>An information line, when <see cref="ShowLog"/> is set.</summary>
-    public void LogMessage(string message)
-    {
-        if (ShowLog) Log.Info(message);
-    }
+    public void LogMessage(string message) => _lines.Info(message);
 
     /// <summary>An error line, when <see cref="ShowLog"/> is set.</summary>
-    public void LogError(string message)
-    {
-        if (ShowLog) Log.Error(message);
-    }
+    public void LogError(string message) => _lines.Error(message);
 
     internal static string Fmt(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 

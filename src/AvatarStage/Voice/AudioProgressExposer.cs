@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
@@ -106,7 +107,13 @@ public class AudioProgressExposer : Component, IWordReportTarget
     private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
 
     /// <summary>Creates the tracker with its default settings.</summary>
-    public AudioProgressExposer() => timeline = new WordTimeline(this);
+    public AudioProgressExposer()
+    {
+        timeline = new WordTimeline(this);
+        _lines = new LogChannel(() => Log, () => enableDebugLogs, LogPrefix, gatesErrors: false);
+    }
+
+    private readonly LogChannel _lines;
 
     /// <summary>The state last handled.</summary>
     public AudioState LastState => lastState;
@@ -474,12 +481,9 @@ public class AudioProgressExposer : Component, IWordReportTarget
         LogMessage(Format("设置动画参数: {0} = {1}", name, value));
     }
 
-    private void LogMessage(string message)
-    {
-        if (enableDebugLogs) Log.Info(LogPrefix + message);
-    }
+    private void LogMessage(string message) => _lines.Info(message);
 
-    private void LogError(string error) => Log.Error(LogPrefix + error);
+    private void LogError(string error) => _lines.Error(error);
 
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
@@ -50,12 +51,14 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private VoiceRequestRun _run = new([], 0); // the request playing (or the last one, ended)
 
     private readonly VoiceSegmentCache _cache;
+    private readonly LogChannel _lines;
 
     /// <summary>Creates the player with its default settings.</summary>
     public RuntimeAudioClipPlayer()
     {
         _cache = new VoiceSegmentCache(this);
         cacheQueue = _cache.Order;
+        _lines = new LogChannel(() => Log, () => showDebugLogs, InfoPrefix, ErrorPrefix);
     }
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
@@ -680,15 +683,9 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     // ---- log channels ----
 
-    internal void LogInfo(string message)
-    {
-        if (showDebugLogs) Log.Info(InfoPrefix + message);
-    }
+    internal void LogInfo(string message) => _lines.Info(message);
 
-    internal void LogError(string message)
-    {
-        if (showDebugLogs) Log.Error(ErrorPrefix + message);
-    }
+    internal void LogError(string message) => _lines.Error(message);
 
     private static string Bool(bool value) => value ? "True" : "False";
 
