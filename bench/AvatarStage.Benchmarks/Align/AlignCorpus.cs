@@ -1,6 +1,8 @@
+extern alias hostsim;
+
 using System.Diagnostics;
 using System.Globalization;
-using AvatarStage.HostSim.Align;
+using hostsim::AvatarStage.HostSim.Align;
 
 namespace AvatarStage.Benchmarks.Align;
 

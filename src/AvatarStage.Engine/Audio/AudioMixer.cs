@@ -24,7 +24,7 @@ public sealed class AudioMixer : IDisposable
     private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
     private readonly float[][] _ghost = [new float[PassFrames], new float[PassFrames]]; // a voice's fade-out after a jump
     private readonly MixLimiter _limiter;
-    private Voice[] _voices = [];
+    private MixerVoice[] _voices = [];
     private BufferedPcmOutput[] _pcmOutputs = [];
     private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
     private long _delivered;
@@ -160,23 +160,23 @@ public sealed class AudioMixer : IDisposable
 
     // ---- main thread ----
 
-    internal Voice CreateVoice()
+    internal MixerVoice CreateVoice()
     {
-        var voice = new Voice(this);
+        var voice = new MixerVoice(this);
         var old = _voices;
-        var next = new Voice[old.Length + 1];
+        var next = new MixerVoice[old.Length + 1];
         old.CopyTo(next, 0);
         next[^1] = voice;
         Volatile.Write(ref _voices, next);
         return voice;
     }
 
-    internal void RemoveVoice(Voice voice)
+    internal void RemoveVoice(MixerVoice voice)
     {
         var old = _voices;
         int i = Array.IndexOf(old, voice);
         if (i < 0) return;
-        var next = new Voice[old.Length - 1];
+        var next = new MixerVoice[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
         Array.Copy(old, i + 1, next, i, old.Length - i - 1);
         Volatile.Write(ref _voices, next);

@@ -14,7 +14,7 @@ namespace AvatarStage.Engine.Audio;
 public sealed class AudioSource : Component, ILipSyncInput
 {
     private readonly PlayQueue _queue = new();
-    private Voice? _voice;
+    private MixerVoice? _voice;
     private int _seq;
     // What the last command asked for, reported until the listener hears it.
     private bool _intentPlaying;

@@ -7,7 +7,7 @@ namespace AvatarStage.Engine.Audio;
 /// out in an <see cref="OutputRing"/>.
 /// Everything it needs is allocated on the main thread when the source is first played.
 /// </summary>
-internal sealed class Voice
+internal sealed class MixerVoice
 {
     private const int MaxTail = 256; // half the longest filter
 
@@ -64,7 +64,7 @@ internal sealed class Voice
         public readonly bool Active => RampPos > 0 && Clip is { IsReleased: false };
     }
 
-    public Voice(AudioMixer mixer)
+    public MixerVoice(AudioMixer mixer)
     {
         _mixer = mixer;
         _channels = mixer.Channels;
