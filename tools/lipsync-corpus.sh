@@ -77,8 +77,8 @@ emit() { # kind closures, lines of language|voice|vowel|text on stdin
   while IFS='|' read -r lang voice vowel text; do
     for v in $VOICES; do for p in $PITCHES; do for s in $SPEEDS; do
       n=$((n + 1))
-      spec=$voice; [ "$v" = default ] || spec="$voice+$v"
-      printf '%05d.wav\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$n" "$1" "$vowel" "$2" "$lang" "$v" "$p" "$s" "$text" "$spec" >>"$list"
+      voice_name=$voice; [ "$v" = default ] || voice_name="$voice+$v"
+      printf '%05d.wav\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\t%s\n' "$n" "$1" "$vowel" "$2" "$lang" "$v" "$p" "$s" "$text" "$voice_name" >>"$list"
     done; done; done
   done
 }
@@ -89,7 +89,7 @@ emit bilabial 1 < <(bilabials)
 
 cut -f1-9 "$list" >"$OUT/manifest.tsv"
 # Synthesise four at a time; espeak-ng takes text as an argument, so nothing in it reaches a shell.
-cut -f1,9,10,7,8 "$list" | while IFS=$'\t' read -r file pitch speed text spec; do
-  printf '%s\0%s\0%s\0%s\0%s\0' "$spec" "$pitch" "$speed" "$OUT/$file" "$text"
+cut -f1,9,10,7,8 "$list" | while IFS=$'\t' read -r file pitch speed text voice_name; do
+  printf '%s\0%s\0%s\0%s\0%s\0' "$voice_name" "$pitch" "$speed" "$OUT/$file" "$text"
 done | xargs -0 -n 5 -P 4 sh -c 'espeak-ng -v "$0" -p "$1" -s "$2" -w "$3" "$4"'
 echo "$(wc -l <"$OUT/manifest.tsv") files in $OUT"
