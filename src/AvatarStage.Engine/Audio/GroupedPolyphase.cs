@@ -263,8 +263,10 @@ internal sealed class GroupedPolyphase
                 lead = 0;
             }
             n += take;
-            if (take < batch)
+            if (withLead || take < batch)
             {
+                // The lead group had no place left in a batch: run it alone.
+                if (lead > 0) Partial(left, right, leadStart, ref Unsafe.Add(ref table, leadGroup * stride), leadFirst, lead, outLeft, outRight, 0);
                 // Stop where the next call starts: whole groups, then output by output.
                 for (; take >= W; take -= W)
                 {
