@@ -13,7 +13,9 @@ namespace AvatarStage.Engine.Audio;
 /// images and aliases are kept over 100 dB down. A source below the output rate first doubles its rate through a
 /// sharp half-band stage, where half the outputs are the input itself and the taps are symmetric, and then needs only
 /// a short polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay
-/// in cache. Built on the main thread, read by the audio thread.
+/// in cache. Both stages keep one output per vector lane (<see cref="GroupedPolyphase"/>), so no output ends in a
+/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample.
+/// Built on the main thread, read by the audio thread.
 /// </summary>
 internal sealed class ResampleKernel
 {
