@@ -128,30 +128,28 @@ internal sealed class GroupedPolyphase
             (pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
             return pos;
         }
+        for (; n + 4 * Width <= count; n += 4 * Width)
         {
-            for (; n + 4 * Width <= count; n += 4 * Width)
-            {
-                int g1 = _next[g], p1 = pos + _advance[g];
-                int g2 = _next[g1], p2 = p1 + _advance[g1];
-                int g3 = _next[g2], p3 = p2 + _advance[g2];
-                if (p3 > length) break;
-                ref float t0 = ref Unsafe.Add(ref table, g * stride);
-                ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
-                ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
-                ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-                Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
-                if (stereo) Four(ref t0, ref t1, ref t2, ref t3, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref oy, n));
-                pos = p3 + _advance[g3];
-                g = _next[g3];
-            }
-            for (; n + Width <= count && pos <= length; n += Width)
-            {
-                ref float t = ref Unsafe.Add(ref table, g * stride);
-                Group(ref t, ref Unsafe.Add(ref x, pos)).StoreUnsafe(ref ox, (nuint)n);
-                if (stereo) Group(ref t, ref Unsafe.Add(ref y, pos)).StoreUnsafe(ref oy, (nuint)n);
-                pos += _advance[g];
-                g = _next[g];
-            }
+            int g1 = _next[g], p1 = pos + _advance[g];
+            int g2 = _next[g1], p2 = p1 + _advance[g1];
+            int g3 = _next[g2], p3 = p2 + _advance[g2];
+            if (p3 > length) break;
+            ref float t0 = ref Unsafe.Add(ref table, g * stride);
+            ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
+            ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
+            ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
+            Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
+            if (stereo) Four(ref t0, ref t1, ref t2, ref t3, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref oy, n));
+            pos = p3 + _advance[g3];
+            g = _next[g3];
+        }
+        for (; n + Width <= count && pos <= length; n += Width)
+        {
+            ref float t = ref Unsafe.Add(ref table, g * stride);
+            Group(ref t, ref Unsafe.Add(ref x, pos)).StoreUnsafe(ref ox, (nuint)n);
+            if (stereo) Group(ref t, ref Unsafe.Add(ref y, pos)).StoreUnsafe(ref oy, (nuint)n);
+            pos += _advance[g];
+            g = _next[g];
         }
         // The last groups may read past the input, where their dropped lanes would: run them padded too.
         for (; n < count; n += Width)
@@ -263,8 +261,10 @@ internal sealed class GroupedPolyphase
                 lead = 0;
             }
             n += take;
-            if (take < batch)
+            if (withLead || take < batch)
             {
+                // The lead group had no place left in a batch: run it alone.
+                if (lead > 0) Partial(left, right, leadStart, ref Unsafe.Add(ref table, leadGroup * stride), leadFirst, lead, outLeft, outRight, 0);
                 // Stop where the next call starts: whole groups, then output by output.
                 for (; take >= W; take -= W)
                 {

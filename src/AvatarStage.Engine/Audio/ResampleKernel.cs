@@ -13,7 +13,9 @@ namespace AvatarStage.Engine.Audio;
 /// images and aliases are kept over 100 dB down. A source below the output rate first doubles its rate through a
 /// sharp half-band stage, where half the outputs are the input itself and the taps are symmetric, and then needs only
 /// a short polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay
-/// in cache. Built on the main thread, read by the audio thread.
+/// in cache. Both stages keep one output per vector lane (<see cref="GroupedPolyphase"/>), so no output ends in a
+/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample. Odd
+/// rates and downsampling keep one stage of whole-row dot products. Built on the main thread, read by the audio thread.
 /// </summary>
 internal sealed class ResampleKernel
 {
@@ -255,37 +257,21 @@ internal sealed class ResampleKernel
             ref byte order = ref MemoryMarshal.GetReference(PairOrder);
             if (Vector512.IsHardwareAccelerated)
             {
-                var lo = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
-                var hi = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
-                // Four blocks of 16 in-between samples from eight loads: each tap's window is the loads shifted in
-                // registers, as loads at every tap offset would mostly straddle two cache lines, and each shift
-                // serves the four taps and blocks that read it.
-                for (int avail = input.Length - from; i + 64 <= pairs && i + 128 <= avail; i += 64)
+                int avail = input.Length - from;
+                for (; i + 64 <= pairs && i + 128 <= avail; i += 64) Block64(ref Unsafe.Add(ref x, i), ref g, ref Unsafe.Add(ref d, 2 * i));
+                if (i < pairs)
                 {
-                    ref float xi = ref Unsafe.Add(ref x, i);
-                    var r0 = Vector512.LoadUnsafe(ref xi);
-                    var r1 = Vector512.LoadUnsafe(ref xi, 16);
-                    var r2 = Vector512.LoadUnsafe(ref xi, 32);
-                    var r3 = Vector512.LoadUnsafe(ref xi, 48);
-                    var r4 = Vector512.LoadUnsafe(ref xi, 64);
-                    var r5 = Vector512.LoadUnsafe(ref xi, 80);
-                    var r6 = Vector512.LoadUnsafe(ref xi, 96);
-                    var r7 = Vector512.LoadUnsafe(ref xi, 112);
-                    var e = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-                    var o = e;
-                    (e, o) = Quad(e, o, ref g, 0, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 1, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 2, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 3, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 4, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 5, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 6, r0, r1, r2, r3, r4, r5, r6, r7);
-                    (e, o) = Quad(e, o, ref g, 7, r0, r1, r2, r3, r4, r5, r6, r7);
-                    ref float di = ref Unsafe.Add(ref d, 2 * i);
-                    Interleave(Shift(r1, r2, 15), e.Item1 + o.Item1, lo, hi, ref di);
-                    Interleave(Shift(r2, r3, 15), e.Item2 + o.Item2, lo, hi, ref Unsafe.Add(ref di, 32));
-                    Interleave(Shift(r3, r4, 15), e.Item3 + o.Item3, lo, hi, ref Unsafe.Add(ref di, 64));
-                    Interleave(Shift(r4, r5, 15), e.Item4 + o.Item4, lo, hi, ref Unsafe.Add(ref di, 96));
+                    // The last block over a padded copy of its input, which its dropped samples read past, rather
+                    // than the narrower loops below: the same sums, at this width.
+                    Span<float> tail = stackalloc float[128], doubled = stackalloc float[128];
+                    for (; i < pairs; i += 64)
+                    {
+                        tail.Clear();
+                        input.Slice(from + i, Math.Min(128, avail - i)).CopyTo(tail);
+                        Block64(ref MemoryMarshal.GetReference(tail), ref g, ref MemoryMarshal.GetReference(doubled));
+                        doubled[..(2 * Math.Min(64, pairs - i))].CopyTo(dest[(2 * i)..]);
+                    }
+                    return;
                 }
             }
             if (Avx.IsSupported)
@@ -355,6 +341,40 @@ internal sealed class ResampleKernel
                 Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref xi, centre);
                 Unsafe.Add(ref d, 2 * i + 1) = even + odd;
             }
+        }
+
+        /// <summary>
+        /// 64 pairs from the 128 samples at <paramref name="x"/> into <paramref name="dest"/>: four blocks of 16
+        /// in-between samples from eight loads, each tap's window the loads shifted in registers, as loads at every tap
+        /// offset would mostly straddle two cache lines, and each shift serving the four taps and blocks that read it.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private static void Block64(ref float x, ref float g, ref float dest)
+        {
+            var r0 = Vector512.LoadUnsafe(ref x);
+            var r1 = Vector512.LoadUnsafe(ref x, 16);
+            var r2 = Vector512.LoadUnsafe(ref x, 32);
+            var r3 = Vector512.LoadUnsafe(ref x, 48);
+            var r4 = Vector512.LoadUnsafe(ref x, 64);
+            var r5 = Vector512.LoadUnsafe(ref x, 80);
+            var r6 = Vector512.LoadUnsafe(ref x, 96);
+            var r7 = Vector512.LoadUnsafe(ref x, 112);
+            var e = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+            var o = e;
+            (e, o) = Quad(e, o, ref g, 0, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 1, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 2, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 3, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 4, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 5, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 6, r0, r1, r2, r3, r4, r5, r6, r7);
+            (e, o) = Quad(e, o, ref g, 7, r0, r1, r2, r3, r4, r5, r6, r7);
+            var lo = Vector512.Create(0, 16, 1, 17, 2, 18, 3, 19, 4, 20, 5, 21, 6, 22, 7, 23);
+            var hi = Vector512.Create(8, 24, 9, 25, 10, 26, 11, 27, 12, 28, 13, 29, 14, 30, 15, 31);
+            Interleave(Shift(r1, r2, 15), e.Item1 + o.Item1, lo, hi, ref dest);
+            Interleave(Shift(r2, r3, 15), e.Item2 + o.Item2, lo, hi, ref Unsafe.Add(ref dest, 32));
+            Interleave(Shift(r3, r4, 15), e.Item3 + o.Item3, lo, hi, ref Unsafe.Add(ref dest, 64));
+            Interleave(Shift(r4, r5, 15), e.Item4 + o.Item4, lo, hi, ref Unsafe.Add(ref dest, 96));
         }
 
         /// <summary>

@@ -46,6 +46,57 @@ public sealed class VoiceBandResamplingTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// The filter sums every output the same way wherever a call's blocks and groups fall, so the mixer's buffer size
+    /// and a stream's feeding never change a sample: one call against calls of awkward sizes, bit for bit.
+    /// </summary>
+    [Theory]
+    [InlineData(8000, 1)]
+    [InlineData(11025, 1)]
+    [InlineData(16000, 1)]
+    [InlineData(22050, 1)]
+    [InlineData(24000, 1)]
+    [InlineData(32000, 2)]
+    [InlineData(44100, 2)]
+    public void Splitting_the_outputs_into_calls_of_any_size_changes_no_sample(int rate, int channels)
+    {
+        var kernel = ResampleKernel.Create(rate, OutRate);
+        const int Outputs = 1000;
+        var rng = new Random(rate);
+        int length = (int)((long)(Outputs - 1) * kernel.Step / kernel.Phases) + kernel.Taps + 1;
+        var left = new float[length];
+        var right = new float[channels == 2 ? length : 0];
+        for (int i = 0; i < length; i++) left[i] = (float)(rng.NextDouble() - 0.5);
+        for (int i = 0; i < right.Length; i++) right[i] = (float)(rng.NextDouble() - 0.5);
+
+        var (wholeL, wholeR) = Filter(kernel, left, right, [Outputs]);
+        var (partsL, partsR) = Filter(kernel, left, right, [1, 3, 16, 17, 5, 64, 250, 129, 7, 508]);
+        var sizes = new List<int>();
+        for (int rest = Outputs; rest > 0; rest -= sizes[^1]) sizes.Add(Math.Min(rest, rng.Next(1, 80)));
+        var (randomL, randomR) = Filter(kernel, left, right, [.. sizes]);
+
+        Assert.Equal(wholeL, partsL);
+        Assert.Equal(wholeR, partsR);
+        Assert.Equal(wholeL, randomL);
+        Assert.Equal(wholeR, randomR);
+    }
+
+    private static (float[] Left, float[] Right) Filter(ResampleKernel kernel, float[] left, float[] right, int[] calls)
+    {
+        int total = calls.Sum(), phase = 0, at = 0, done = 0;
+        var outL = new float[total];
+        var outR = new float[right.Length == 0 ? 0 : total];
+        foreach (int n in calls)
+        {
+            int need = (int)(((long)(n - 1) * kernel.Step + phase) / kernel.Phases) + kernel.Taps;
+            var r = right.Length == 0 ? default : right.AsSpan(at, need);
+            at += kernel.Filter(left.AsSpan(at, need), r, outL.AsSpan(done, n), outR.Length == 0 ? default : outR.AsSpan(done, n),
+                n, ref phase);
+            done += n;
+        }
+        return (outL, outR);
+    }
+
+    /// <summary>
     /// Amplitude of the component at <paramref name="hz"/>, through a Blackman-Harris window so the tone itself,
     /// kilohertz away, does not leak into the reading (a plain fit over the window picks it up at about −70 dB).
     /// </summary>
