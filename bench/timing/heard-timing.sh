@@ -42,9 +42,12 @@ ensure_display() {
   exit 1
 }
 
+# norewinds: a monitor holds back whatever its sink might still rewind, which on a sink of 30 ms blocks is the part of
+# each block rendered after its first chunk (10 ms at PULSE_LATENCY_MSEC=100), so the recording would hear that part
+# a block late. The app's stream never seeks back, so the sink plays the same either way; only the monitor changes.
 mkdir -p "$work/pulse"
 HOME="$work/pulse" XDG_RUNTIME_DIR="$work/pulse" pulseaudio -n --daemonize=no --exit-idle-time=-1 --use-pid-file=no \
-  --load="module-null-sink sink_name=nul rate=48000" \
+  --load="module-null-sink sink_name=nul rate=48000 norewinds=1" \
   --load="module-native-protocol-unix socket=$work/pulse/pulse.sock auth-anonymous=1" 2>"$work/pulse.log" &
 pids+=($!)
 for _ in $(seq 100); do [ -S "$work/pulse/pulse.sock" ] && break; sleep 0.1; done

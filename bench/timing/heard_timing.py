@@ -50,8 +50,13 @@ class Recorder:
     """parec on the sink's monitor; each read stamped with the monotonic clock."""
 
     def __init__(self, source):
+        # The sink renders in blocks of the least latency any client asks for, so the recorder asks for more than the
+        # app does and leaves the blocks to the app. PULSE_LATENCY_MSEC is the app's setting, not the recorder's: the
+        # library would put it in place of --latency-msec.
+        env = {k: v for k, v in os.environ.items() if k != "PULSE_LATENCY_MSEC"}
         self.proc = subprocess.Popen(["parec", "-d", source, "--raw", "--format=s16le", f"--rate={RATE}", "--channels=1",
-                                      f"--latency-msec={os.environ.get('HEARD_TIMING_PAREC_MSEC', '5')}"], stdout=subprocess.PIPE, bufsize=0)
+                                      f"--latency-msec={os.environ.get('HEARD_TIMING_PAREC_MSEC', '200')}"], stdout=subprocess.PIPE,
+                                     bufsize=0, env=env)
         self.data = bytearray()
         self.reads = []  # (monotonic time, samples before the read, samples after it)
         self.thread = threading.Thread(target=self._run, daemon=True)
@@ -74,8 +79,9 @@ class Recorder:
 
     def sample_time(self):
         """
-        Sample index → monotonic time. The null sink renders a block (up to its configured latency, 30 ms here) when
-        its clock reaches the block's first sample, and the monitor passes the whole block on at once: the first read
+        Sample index → monotonic time. The null sink renders a block (its configured latency: 5 to 30 ms here) when
+        its clock reaches the block's first sample, and the monitor of a sink that cannot rewind passes the whole
+        block on at once (one that can holds back what it might still rewind, so its bursts start late): the first read
         of such a burst brings a sample on time, the reads right after it bring later samples early. So only the
         first read of each burst marks the clock. Reads otherwise only come late: the least-delayed mark of each
         second is taken, and a line through those marks follows the monitor's drift against the monotonic clock

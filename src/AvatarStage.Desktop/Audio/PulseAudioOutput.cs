@@ -91,14 +91,14 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
         }
         if (!WaitFor(() => ContextState(_context), ContextReady, ContextFailed, ContextTerminated, out why, "no sound server")) return false;
 
-        var spec = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)SampleRate, Channels = (byte)Channels };
+        var format = new SampleSpec { Format = SampleFloat32Le, Rate = (uint)SampleRate, Channels = (byte)Channels };
         uint latencyBytes = (uint)(SampleRate * TargetLatencyMs / 1000 * _frameBytes);
         var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = latencyBytes, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = uint.MaxValue };
         _self = GCHandle.Alloc(this);
         MainloopLock(_mainloop);
         try
         {
-            _stream = StreamNew(_context, "AvatarStage", &spec, 0);
+            _stream = StreamNew(_context, "AvatarStage", &format, 0);
             if (_stream == 0) { why = "the server refused the stream: " + Error(ContextErrno(_context)); return false; }
             StreamSetWriteCallback(_stream, &OnWrite, GCHandle.ToIntPtr(_self));
             int flags = StreamInterpolateTiming | StreamAutoTimingUpdate | StreamAdjustLatency;
