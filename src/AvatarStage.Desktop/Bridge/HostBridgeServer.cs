@@ -104,7 +104,9 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
+        // without it such a connection keeps its place among the clients for good.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(5), KeepAliveTimeout = TimeSpan.FromSeconds(10) });
         app.Run(ServeAsync);
         app.StartAsync().GetAwaiter().GetResult();
         _app = app;
