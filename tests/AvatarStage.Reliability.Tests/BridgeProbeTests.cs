@@ -30,6 +30,8 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             {
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", padding + i);
             });
+            await Task.Delay(500); // the drop's own warning goes to the log clients too, the dropped one among them
+            Assert.Equal(1, app.Stderr.Split('\n').Count(l => l.Contains("stopped reading")));
         },
         ["a client that never reads while every request is answered"] = async (app, _) =>
         {
@@ -149,7 +151,7 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
     [InlineData("-5")]
     public void A_port_out_of_range_is_a_usage_error(string port)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" --headless --bridge {port}")
+        var psi = new ProcessStartInfo("dotnet", $"\"{StageProcess.AppDll}\" --headless --bridge {port}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

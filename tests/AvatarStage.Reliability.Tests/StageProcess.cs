@@ -36,6 +36,11 @@ internal sealed partial class StageProcess : IDisposable
         _watchdog = new Timer(_ => Watch(), null, 0, 50);
     }
 
+    /// <summary>The app's build; AVATARSTAGE_RELIABILITY_APP names another (an older one, to see a fault come back).</summary>
+    public static string AppDll => Environment.GetEnvironmentVariable("AVATARSTAGE_RELIABILITY_APP") is { Length: > 0 } other
+        ? other
+        : Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll");
+
     public Uri Url { get; private set; } = null!;
 
     public int Pid => _process.Id;
@@ -54,8 +59,7 @@ internal sealed partial class StageProcess : IDisposable
     /// <summary>Starts the app and waits for its announce line.</summary>
     public static async Task<StageProcess> StartAsync(bool readStderr = true)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --headless --bridge 0")
+        var psi = new ProcessStartInfo("dotnet", $"\"{AppDll}\" --headless --bridge 0")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
