@@ -7,7 +7,7 @@ namespace AvatarStage.Reliability.Tests;
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 serving voice segments, well and badly: /seg (a short FLAC), /near-bomb
 /// (16 KB of FLAC that decodes to just under a clip's cap), /slow (the segment after 300 ms), /trickle (the segment
-/// at 2 KB/s), /stall (half the segment, then nothing), /reset (half, then a reset), /truncated (half, then a clean
+/// 8 bytes at a time), /stall (half the segment, then nothing), /reset (half, then a reset), /truncated (half, then a clean
 /// end), /lie (declares twice its length), /status/{code}.
 /// </summary>
 public sealed class HarnessServer : IAsyncLifetime
@@ -38,9 +38,9 @@ public sealed class HarnessServer : IAsyncLifetime
         app.MapGet("/trickle", async (HttpContext ctx) =>
         {
             ctx.Response.ContentLength = Segment.Length;
-            for (int at = 0; at < Segment.Length; at += 64)
+            for (int at = 0; at < Segment.Length; at += 8)
             {
-                await ctx.Response.Body.WriteAsync(Segment.AsMemory(at, Math.Min(64, Segment.Length - at)), ctx.RequestAborted);
+                await ctx.Response.Body.WriteAsync(Segment.AsMemory(at, Math.Min(8, Segment.Length - at)), ctx.RequestAborted);
                 await ctx.Response.Body.FlushAsync(ctx.RequestAborted);
                 await Task.Delay(30, ctx.RequestAborted);
             }

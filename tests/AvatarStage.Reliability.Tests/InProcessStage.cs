@@ -29,6 +29,9 @@ internal sealed class InProcessStage : IDisposable
 
     public void Send(string obj, string method, string? arg = null) => Stage.HostMessages.Post(obj, method, arg);
 
+    /// <summary>Wall time a frame gives a download in flight; a server that stalls on purpose wants it short.</summary>
+    public int NetworkMs { get; set; } = 2000;
+
     public void RunFrames(int frames)
     {
         for (int i = 0; i < frames; i++) Step();
@@ -38,13 +41,13 @@ internal sealed class InProcessStage : IDisposable
         Host.RunUntil(() =>
         {
             if (condition()) return true;
-            SpinWait.SpinUntil(() => Player?.DownloadsSettled ?? true, 2000);
+            SpinWait.SpinUntil(() => Player?.DownloadsSettled ?? true, NetworkMs);
             return false;
         }, maxFrames, what);
 
     private void Step()
     {
-        SpinWait.SpinUntil(() => Player?.DownloadsSettled ?? true, 2000);
+        SpinWait.SpinUntil(() => Player?.DownloadsSettled ?? true, NetworkMs);
         Host.RunFrame();
     }
 
