@@ -8,7 +8,7 @@ namespace AvatarStage.Reliability.Tests;
 /// A real Kestrel server on 127.0.0.1 serving voice segments, well and badly: /seg (a short FLAC), /near-bomb
 /// (16 KB of FLAC that decodes to just under a clip's cap), /slow (the segment after 300 ms), /trickle (the segment
 /// 8 bytes at a time), /stall (half the segment, then nothing), /reset (half, then a reset), /truncated (half, then a clean
-/// end), /lie (declares twice its length), /status/{code}.
+/// end), /lie (declares twice its length), /status/{code}, /lesson/{file} (the demo lesson's files).
 /// </summary>
 public sealed class HarnessServer : IAsyncLifetime
 {
@@ -64,6 +64,11 @@ public sealed class HarnessServer : IAsyncLifetime
             ctx.Abort();
         });
         app.MapGet("/status/{code:int}", (int code) => Results.StatusCode(code));
+        app.MapGet("/lesson/{name}", (string name, HttpContext ctx) =>
+        {
+            string path = Path.Combine(Desktop.Demo.DemoLesson.FindLessonFolder(), Path.GetFileName(name));
+            return File.Exists(path) ? Send(ctx, File.ReadAllBytes(path)) : Task.FromResult(ctx.Response.StatusCode = 404);
+        });
         await app.StartAsync();
         BaseUrl = Loopback.BaseUrl(app);
         _app = app;

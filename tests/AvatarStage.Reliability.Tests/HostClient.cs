@@ -39,11 +39,14 @@ internal sealed class HostClient : IDisposable
 
     public Task SendRawAsync(byte[] text) => Socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
 
-    /// <summary>The first frame that matches, once it has come; fails when the connection ends or the time is up.</summary>
-    public async Task<string> WaitForAsync(Func<string, bool> match, TimeSpan within, string what)
+    /// <summary>
+    /// The first frame from the <paramref name="from"/>th on that matches, once it has come; fails when the
+    /// connection ends or the time is up.
+    /// </summary>
+    public async Task<string> WaitForAsync(Func<string, bool> match, TimeSpan within, string what, int from = 0)
     {
         using var limit = new CancellationTokenSource(within);
-        int seen = 0;
+        int seen = from;
         while (true)
         {
             Task arrived;
