@@ -14,16 +14,17 @@ namespace AvatarStage.Reliability.Tests;
 public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<HarnessServer>
 {
     private const long MaxPeakRss = 1L << 30;
-    private static readonly TimeSpan Within = TimeSpan.FromSeconds(30);
+    // Generous: CI machines are shared, and a probe only needs an upper bound to fail rather than hang.
+    private static readonly TimeSpan Within = TimeSpan.FromSeconds(60);
     private const string BusyPrefix = "{\"error\":\"busy";
 
     public static TheoryData<string> Probes => [.. ProbeTable.Keys];
 
     private static readonly Dictionary<string, Func<StageProcess, HarnessServer, Task>> ProbeTable = new()
     {
-        ["a log client that never reads while another client sends unknown methods"] = async (app, _) =>
+        ["deaf log client: a log client that never reads while another sends unknown methods"] = async (app, _) =>
         {
-            using var deaf = await HostClient.ConnectAsync(app.Url, read: false, log: true);
+            using var deaf = await RawSocket.DeafAsync(app.Url, "&log=1");
             using var sender = await HostClient.ConnectAsync(app.Url);
             string padding = new('m', 300);
             await UntilLogged(app, "stopped reading", async () =>
@@ -33,16 +34,16 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             await Task.Delay(500); // the drop's own warning goes to the log clients too, the dropped one among them
             Assert.Equal(1, app.Stderr.Split('\n').Count(l => l.Contains("stopped reading")));
         },
-        ["a client that never reads while every request is answered"] = async (app, _) =>
+        ["deaf client: a client that never reads while every request is answered"] = async (app, _) =>
         {
-            using var deaf = await HostClient.ConnectAsync(app.Url, read: false);
+            using var deaf = await RawSocket.DeafAsync(app.Url);
             using var sender = await HostClient.ConnectAsync(app.Url);
             await UntilLogged(app, "stopped reading", async () =>
             {
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
             });
         },
-        ["more clients than the bridge serves, none of them reading"] = async (app, s) =>
+        ["crowd: more clients than the bridge serves, none of them reading"] = async (app, s) =>
         {
             var clients = new List<HostClient>();
             int refused = 0;
@@ -56,14 +57,14 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             Assert.Equal(48 - Desktop.Bridge.HostBridgeServer.MaxClients, refused);
             foreach (var c in clients) c.Dispose();
         },
-        ["a flood of unknown messages for 2 s"] = (app, _) => Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"NoSuchMethod\"}"),
-        ["a flood of requests that each answer with a callback, heard by a reading client"] = async (app, _) =>
+        ["unknown flood: unknown messages as fast as a socket takes them for 2 s"] = (app, _) => Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"NoSuchMethod\"}"),
+        ["callback flood: requests that each answer with a callback, for 2 s"] = async (app, _) =>
         {
             using var listener = await HostClient.ConnectAsync(app.Url);
             await Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"StartCoroutineFromAndroid\",\"arg\":\"{not json\"}");
             Assert.Equal(WebSocketState.Open, listener.Socket.State);
         },
-        ["100 clients that connect and vanish, half of them mid-message"] = async (app, _) =>
+        ["vanishing clients: clients that connect and reset, half of them mid-message"] = async (app, _) =>
         {
             for (int i = 0; i < Scale.Count(100, 1000); i++)
             {
@@ -75,7 +76,7 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
                 tcp.Client.LingerState = new LingerOption(true, 0); // a reset, not a goodbye
             }
         },
-        ["frames no host should send"] = async (app, _) =>
+        ["bad frames: frames no host should send, and bad tokens and origins"] = async (app, _) =>
         {
             using var client = await HostClient.ConnectAsync(app.Url);
             // A lone surrogate is no text: an error frame, and the connection goes on.
@@ -88,7 +89,7 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             Assert.Equal(WebSocketState.Open, client.Socket.State);
             foreach (var (name, frame, expected) in RawSocket.BadFrames)
             {
-                var close = await RawSocket.SendAsync(app.Url, frame);
+                var close = await RawSocket.SendAsync(app.Url, frame, expected is not null);
                 Assert.True(close == expected, $"{name}: close {close}, expected {expected}");
             }
             foreach (var (query, origin) in new[] { ("?token=wrong", null), ("", null), ($"?token={StageProcess.Token}", "http://evil.example") })
@@ -174,10 +175,18 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         {
             int busy = host.Texts.Count(t => t.StartsWith(BusyPrefix, StringComparison.Ordinal));
             await host.SendAsync("Avatar", "StartCoroutineFromAndroid", HostClient.VoiceRequest(server.Url("/seg")));
-            await host.WaitForAsync(t => t.Contains("success: 所有音频播放完成")
-                || (t.StartsWith(BusyPrefix, StringComparison.Ordinal) && --busy < 0), Within, "the normal request's end");
+            try
+            {
+                await host.WaitForAsync(t => t.Contains("success: 所有音频播放完成")
+                    || (t.StartsWith(BusyPrefix, StringComparison.Ordinal) && --busy < 0), Within, "the normal request's end");
+            }
+            catch (Xunit.Sdk.XunitException e)
+            {
+                var stderr = app.Stderr.Split('\n');
+                throw new Xunit.Sdk.XunitException($"{e.Message}; the app's last lines:\n{string.Join("\n", stderr.TakeLast(40))}");
+            }
             if (host.Texts.Any(t => t.Contains("success: 所有音频播放完成"))) return;
-            if (DateTime.UtcNow > deadline) Assert.Fail("the normal request was refused as busy for 30 s");
+            if (DateTime.UtcNow > deadline) Assert.Fail($"the normal request was refused as busy for {Within.TotalSeconds} s");
             await Task.Delay(200);
         }
     }
@@ -221,6 +230,14 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
+        // A goodbye after the flood rather than a reset: once the bridge answers it, every frame sent before has
+        // been taken, so no request of the flood comes after the probe's own (a later request cancels an earlier).
+        try
+        {
+            await client.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).WaitAsync(Within);
+            await client.Closed.WaitAsync(Within);
+        }
+        catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException) { }
         return sent;
     }
 

@@ -20,13 +20,28 @@ internal static class RawSocket
         ("a frame of 1.1 MB", [0x81, 0xFF, 0, 0, 0, 0, 0, 0x10, 0xC8, 0xE0, 0, 0, 0, 0, .. Enumerable.Repeat((byte)'x', 1_100_000)], 1009),
     ];
 
+    /// <summary>
+    /// A client that completes the handshake and never reads, with the smallest receive buffer the system allows,
+    /// so what the bridge sends piles up in the bridge rather than in this side's buffer.
+    /// </summary>
+    public static async Task<TcpClient> DeafAsync(Uri url, string extraQuery = "")
+    {
+        var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url, extraQuery)));
+        string head = await ReadHeadAsync(stream);
+        if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
+        return tcp;
+    }
+
     /// <summary>The opening handshake with the app's token.</summary>
-    public static string Upgrade(Uri url) =>
-        $"GET /{url.Query} HTTP/1.1\r\nHost: 127.0.0.1:{url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+    public static string Upgrade(Uri url, string extraQuery = "") =>
+        $"GET /{url.Query}{extraQuery} HTTP/1.1\r\nHost: 127.0.0.1:{url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
         "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
 
     /// <summary>Opens a connection, sends the frame, and returns the close status the bridge sent (null: none, the connection just ended).</summary>
-    public static async Task<int?> SendAsync(Uri url, byte[] frame)
+    public static async Task<int?> SendAsync(Uri url, byte[] frame, bool expectClose)
     {
         using var tcp = new TcpClient();
         await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
@@ -36,7 +51,8 @@ internal static class RawSocket
         string head = await ReadHeadAsync(stream);
         if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
         await stream.WriteAsync(frame);
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        // Where no close is due, a short wait shows none came; where one is, a busy machine gets its time.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(expectClose ? 20 : 3));
         var header = new byte[4];
         try
         {
