@@ -8,6 +8,7 @@ namespace AvatarStage.Reliability.Tests;
 /// requests, streams, cancels, pauses, preloads and scene loads. After each: the request ended, the segment
 /// that could play did, and nothing is left: no clip held, no download or transfer, no frame task beyond rest.
 /// </summary>
+[Collection(nameof(AloneCollection))] // its heap and RSS figures are the process's, so nothing else may run beside it
 public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixture<HarnessServer>
 {
     public static TheoryData<string> Faults =>
@@ -115,3 +116,7 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 }
+
+/// <summary>Tests whose figures are the whole process's: they run after the others, one at a time.</summary>
+[CollectionDefinition(nameof(AloneCollection), DisableParallelization = true)]
+public sealed class AloneCollection;
