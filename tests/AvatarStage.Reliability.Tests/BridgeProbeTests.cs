@@ -31,7 +31,8 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             {
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", padding + i);
             });
-            await Task.Delay(500); // the drop's own warning goes to the log clients too, the dropped one among them
+            await sender.GoodbyeAsync(Within);
+            // The drop's own warning goes to the log clients too, the dropped one among them: once, not again and again.
             Assert.Equal(1, app.Stderr.Split('\n').Count(l => l.Contains("stopped reading")));
         },
         ["deaf client: a client that never reads while every request is answered"] = async (app, _) =>
@@ -42,20 +43,22 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             {
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
             });
+            await sender.GoodbyeAsync(Within);
         },
         ["crowd: more clients than the bridge serves, none of them reading"] = async (app, s) =>
         {
-            var clients = new List<HostClient>();
+            using var sender = await HostClient.ConnectAsync(app.Url);
+            var deaf = new List<TcpClient>();
             int refused = 0;
-            for (int i = 0; i < 48; i++)
+            for (int i = 1; i < 48; i++)
             {
-                try { clients.Add(await HostClient.ConnectAsync(app.Url, read: false)); }
-                catch (WebSocketException) { refused++; }
+                try { deaf.Add(await RawSocket.DeafAsync(app.Url)); }
+                catch (InvalidOperationException e) when (e.Message.Contains(" 503 ")) { refused++; }
             }
-            using var sender = clients[0];
             for (int i = 0; i < 20_000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
+            await sender.GoodbyeAsync(Within);
             Assert.Equal(48 - Desktop.Bridge.HostBridgeServer.MaxClients, refused);
-            foreach (var c in clients) c.Dispose();
+            foreach (var c in deaf) c.Dispose();
         },
         ["unknown flood: unknown messages as fast as a socket takes them for 2 s"] = (app, _) => Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"NoSuchMethod\"}"),
         ["callback flood: requests that each answer with a callback, for 2 s"] = async (app, _) =>
@@ -230,14 +233,7 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         }
         catch (OperationCanceledException) { }
         catch (WebSocketException) { }
-        // A goodbye after the flood rather than a reset: once the bridge answers it, every frame sent before has
-        // been taken, so no request of the flood comes after the probe's own (a later request cancels an earlier).
-        try
-        {
-            await client.Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).WaitAsync(Within);
-            await client.Closed.WaitAsync(Within);
-        }
-        catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException) { }
+        await client.GoodbyeAsync(Within);
         return sent;
     }
 

@@ -1,102 +1,50 @@
 using System.Net.WebSockets;
-using System.Text;
 using System.Text.Json;
+using AvatarStage.Desktop.Tests.Bridge;
 using AvatarStage.Engine.Host;
 
 namespace AvatarStage.Reliability.Tests;
 
-/// <summary>A host on the bridge's wire: sends messages, and (unless it is one that never reads) collects what comes back.</summary>
-internal sealed class HostClient : IDisposable
+/// <summary>A host on the bridge's wire, as the probes use it: the bridge tests' client with a time limit on every wait.</summary>
+internal sealed class HostClient(WireClient wire) : IDisposable
 {
-    private readonly List<string> _texts = [];
-    private readonly Task _reading;
-    private TaskCompletionSource _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    public ClientWebSocket Socket => wire.Socket;
 
-    private HostClient(ClientWebSocket socket, bool read)
+    public string[] Texts => wire.Texts;
+
+    /// <summary>Completes when the bridge has closed or dropped the connection.</summary>
+    public Task Closed => wire.Closed;
+
+    public static async Task<HostClient> ConnectAsync(Uri url, bool log = false)
     {
-        Socket = socket;
-        _reading = read ? Task.Run(ReadAsync) : Task.CompletedTask;
+        var full = new UriBuilder(url) { Query = (url.Query + (log ? "&log=1" : "")).TrimStart('?') }.Uri;
+        return new HostClient(await WireClient.ConnectAsync(full).WaitAsync(TimeSpan.FromSeconds(30)));
     }
 
-    public ClientWebSocket Socket { get; }
-
-    public static async Task<HostClient> ConnectAsync(Uri url, bool read = true, bool log = false)
-    {
-        var socket = new ClientWebSocket();
-        string query = url.Query + (log ? "&log=1" : "");
-        await socket.ConnectAsync(new UriBuilder(url) { Query = query.TrimStart('?') }.Uri, CancellationToken.None)
-            .WaitAsync(TimeSpan.FromSeconds(30));
-        return new HostClient(socket, read);
-    }
-
-    public string[] Texts
-    {
-        get { lock (_texts) return [.. _texts]; }
-    }
-
-    public Task SendAsync(string objectName, string method, string? arg = null) =>
-        Socket.SendAsync(HostWire.WriteMessage(new HostMessage(objectName, method, arg)), WebSocketMessageType.Text, true, CancellationToken.None);
+    public Task SendAsync(string objectName, string method, string? arg = null) => wire.SendAsync(new HostMessage(objectName, method, arg));
 
     public Task SendRawAsync(byte[] text) => Socket.SendAsync(text, WebSocketMessageType.Text, true, CancellationToken.None);
 
-    /// <summary>
-    /// The first frame from the <paramref name="from"/>th on that matches, once it has come; fails when the
-    /// connection ends or the time is up.
-    /// </summary>
+    /// <summary>The first frame from the <paramref name="from"/>th on that matches; fails when the connection ends or the time is up.</summary>
     public async Task<string> WaitForAsync(Func<string, bool> match, TimeSpan within, string what, int from = 0)
     {
-        using var limit = new CancellationTokenSource(within);
-        int seen = from;
-        while (true)
-        {
-            Task arrived;
-            lock (_texts)
-            {
-                for (; seen < _texts.Count; seen++)
-                {
-                    if (match(_texts[seen])) return _texts[seen];
-                }
-                arrived = _arrived.Task;
-            }
-            if (_reading.IsCompleted) throw new Xunit.Sdk.XunitException($"{what}: the connection ended ({Socket.CloseStatus}) first");
-            try { await arrived.WaitAsync(limit.Token); }
-            catch (OperationCanceledException) { throw new Xunit.Sdk.XunitException($"{what}: not within {within.TotalSeconds} s"); }
-        }
+        try { return await wire.WaitForAsync(match, from).WaitAsync(within); }
+        catch (TimeoutException) { throw new Xunit.Sdk.XunitException($"{what}: not within {within.TotalSeconds} s"); }
+        catch (InvalidOperationException e) { throw new Xunit.Sdk.XunitException($"{what}: {e.Message}"); }
     }
 
-    /// <summary>Completes when the bridge has closed or dropped the connection.</summary>
-    public Task Closed => _reading;
-
-    private async Task ReadAsync()
+    /// <summary>
+    /// A goodbye rather than a reset: once the bridge answers it, every frame sent before has been taken, so none
+    /// of them comes after a request sent later on another connection (a later request cancels an earlier).
+    /// </summary>
+    public async Task GoodbyeAsync(TimeSpan within)
     {
-        var buffer = new byte[64 * 1024];
-        var message = new MemoryStream();
         try
         {
-            while (true)
-            {
-                var result = await Socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (result.MessageType == WebSocketMessageType.Close) return;
-                message.Write(buffer, 0, result.Count);
-                if (!result.EndOfMessage) continue;
-                string text = Encoding.UTF8.GetString(message.GetBuffer(), 0, (int)message.Length);
-                message.SetLength(0);
-                TaskCompletionSource done;
-                lock (_texts)
-                {
-                    _texts.Add(text);
-                    done = _arrived;
-                    _arrived = new(TaskCreationOptions.RunContinuationsAsynchronously);
-                }
-                done.TrySetResult();
-            }
+            await Socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).WaitAsync(within);
+            await Closed.WaitAsync(within);
         }
-        catch (WebSocketException) { }
-        catch (ObjectDisposedException) { }
-        finally
-        {
-            lock (_texts) _arrived.TrySetResult();
-        }
+        catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException) { }
     }
 
     /// <summary>A voice request of one short-audio segment with one word.</summary>
@@ -109,6 +57,6 @@ internal sealed class HostClient : IDisposable
     public void Dispose()
     {
         Socket.Abort();
-        Socket.Dispose();
+        wire.Dispose();
     }
 }

@@ -106,7 +106,7 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
         var app = builder.Build();
         // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
         // without it such a connection keeps its place among the clients for good.
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(5), KeepAliveTimeout = TimeSpan.FromSeconds(10) });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(15) });
         app.Run(ServeAsync);
         app.StartAsync().GetAwaiter().GetResult();
         _app = app;
