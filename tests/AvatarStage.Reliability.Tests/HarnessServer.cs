@@ -6,7 +6,7 @@ namespace AvatarStage.Reliability.Tests;
 
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 serving voice segments, well and badly: /seg (a short FLAC), /near-bomb
-/// (16 KB of FLAC that decodes to just under a clip's cap), /slow (the segment after 300 ms), /trickle (the segment
+/// (16 KB of FLAC that decodes to just under a clip's cap), /high-rate (FLAC at 1 MHz), /slow (the segment after 300 ms), /trickle (the segment
 /// 8 bytes at a time), /stall (half the segment, then nothing), /reset (half, then a reset), /truncated (half, then a clean
 /// end), /lie (declares twice its length), /status/{code}, /lesson/{file} (the demo lesson's files).
 /// </summary>
@@ -18,7 +18,19 @@ public sealed class HarnessServer : IAsyncLifetime
     /// <summary>65,535 × 1,024 samples: the most one clip may hold, from 16 KB.</summary>
     public static readonly byte[] NearBomb = ConstantFlac.Build(1024);
 
+    /// <summary>Valid FLAC at 1 MHz (FLAC allows up to 1,048,575 Hz), which no clip plays.</summary>
+    public static readonly byte[] HighRate = WithSampleRate(ConstantFlac.Build(1, blockSize: 4096), 1_000_000);
+
     private WebApplication? _app;
+
+    // STREAMINFO's sample rate is the top 20 bits of the 8 bytes after the block and frame sizes (offset 18).
+    private static byte[] WithSampleRate(byte[] flac, int rate)
+    {
+        ulong packed = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(flac.AsSpan(18));
+        packed = (packed & ((1UL << 44) - 1)) | ((ulong)rate << 44);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(flac.AsSpan(18), packed);
+        return flac;
+    }
 
     public string BaseUrl { get; private set; } = "";
 
@@ -30,6 +42,7 @@ public sealed class HarnessServer : IAsyncLifetime
         app.MapGet("/seg", (HttpContext ctx) => Send(ctx, Segment));
         app.MapGet("/seg/{n}", (HttpContext ctx) => Send(ctx, Segment)); // distinct URLs of the same audio
         app.MapGet("/near-bomb/{n}", (HttpContext ctx) => Send(ctx, NearBomb));
+        app.MapGet("/high-rate", (HttpContext ctx) => Send(ctx, HighRate));
         app.MapGet("/slow", async (HttpContext ctx) =>
         {
             await Task.Delay(300, ctx.RequestAborted);

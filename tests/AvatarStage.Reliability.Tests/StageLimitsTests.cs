@@ -113,6 +113,18 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     }
 
     [Fact]
+    public void Audio_a_clip_cannot_hold_is_a_data_error_of_the_download_not_a_lost_connection()
+    {
+        using var host = new HeadlessHost();
+        using var download = new AudioClipDownload(server.Url("/high-rate")) { Stage = host.Stage };
+        download.Send();
+        Assert.True(SpinWait.SpinUntil(() => download.IsDone, 30_000));
+        Assert.Equal(DownloadResult.DataProcessingError, download.Result);
+        Assert.StartsWith("Audio a clip cannot hold: ", download.Error);
+        Assert.Equal(0, host.Stage.Downloads.DecodedSamples.InUse);
+    }
+
+    [Fact]
     public void Preloads_of_near_bombs_hold_at_most_one_clip_s_worth_and_a_request_plays_after()
     {
         using var stage = new InProcessStage();

@@ -68,7 +68,12 @@ public sealed class AudioClipDownload : WebDownload
         AudioClip? clip = null;
         try
         {
-            clip = AudioFileDecoder.Decode(data, ClipName(), cap, cancel);
+            try { clip = AudioFileDecoder.Decode(data, ClipName(), cap, cancel); }
+            catch (ArgumentOutOfRangeException e)
+            {
+                // A stream the decoder takes but a clip cannot hold (a sample rate of a megahertz, say) is bad data, not a lost connection.
+                throw new AudioFormatException($"Audio a clip cannot hold: {e.Message}", e);
+            }
             if (cancel.IsCancellationRequested)
             {
                 clip.Release();
