@@ -39,7 +39,9 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         {
             using var deaf = await RawSocket.DeafAsync(app.Url);
             using var sender = await HostClient.ConnectAsync(app.Url);
-            await UntilLogged(app, "stopped reading", async () =>
+            // Dropped for what it holds or for the pings it leaves unanswered, whichever comes first on this machine
+            // (the bytes alone are tested in process, where nothing else competes).
+            await UntilLogged(app, "Bridge: client 1 left", async () =>
             {
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
             });
@@ -59,6 +61,19 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             await sender.GoodbyeAsync(Within);
             Assert.Equal(48 - Desktop.Bridge.HostBridgeServer.MaxClients, refused);
             foreach (var c in deaf) c.Dispose();
+        },
+        ["bombs: preloads and requests of FLAC that decodes to just under a clip's cap and just under the budget"] = async (app, s) =>
+        {
+            using var sender = await HostClient.ConnectAsync(app.Url);
+            for (int i = 0; i < 4; i++)
+            {
+                await sender.SendAsync("Avatar", "PreloadAudio", s.Url($"/near-bomb/p{i}"));
+                await sender.SendAsync("Avatar", "PreloadAudio", s.Url($"/half-bomb/p{i}"));
+                await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", LongRequest(s.Url($"/half-bomb/r{i}"), s.Url($"/near-bomb/n{i}"), s.Url($"/half-bomb/n{i}")));
+            }
+            // The decodes run on the pool while the frames go on: give them the time a busy machine needs.
+            await Task.Delay(TimeSpan.FromSeconds(Scale.Count(4, 8)));
+            await sender.GoodbyeAsync(Within);
         },
         ["unknown flood: unknown messages as fast as a socket takes them for 2 s"] = (app, _) => Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"NoSuchMethod\"}"),
         ["callback flood: requests that each answer with a callback, for 2 s"] = async (app, _) =>
@@ -167,6 +182,12 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         Assert.Contains("--bridge needs a port from 0 to 65535", err);
         Assert.DoesNotContain("   at ", err);
     }
+
+    private static string LongRequest(params string[] urls) => System.Text.Json.JsonSerializer.Serialize(new
+    {
+        type = "1",
+        voiceInfo = urls.Select(u => new { audioUrl = u, wordItems = new[] { new { word = "大", startTime = 0.0f, endTime = 0.05f } } }).ToArray(),
+    });
 
     private static async Task NormalRequestPlays(StageProcess app, HarnessServer server)
     {

@@ -40,7 +40,7 @@ public sealed class DecoderMutationTests
             var watch = Stopwatch.StartNew();
             try
             {
-                FlacDecoder.Decode(input, maxSamples: 1 << 24, limit.Token);
+                FlacDecoder.Decode(input, maxSamples: 1 << 22, limit.Token);
                 decoded++;
             }
             catch (FlacFormatException) { refused++; }
@@ -71,7 +71,7 @@ public sealed class DecoderMutationTests
             using var limit = new CancellationTokenSource(HangLimit);
             try
             {
-                AudioFileDecoder.Decode(input, "fuzz", 1 << 24, limit.Token).Release();
+                AudioFileDecoder.Decode(input, "fuzz", 1 << 22, limit.Token).Release();
                 decoded++;
             }
             catch (AudioFormatException) { }

@@ -6,7 +6,8 @@ namespace AvatarStage.Reliability.Tests;
 
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 serving voice segments, well and badly: /seg (a short FLAC), /near-bomb
-/// (16 KB of FLAC that decodes to just under a clip's cap), /high-rate (FLAC at 1 MHz), /slow (the segment after 300 ms), /trickle (the segment
+/// (16 KB of FLAC that decodes to just under a clip's cap), /half-bomb (8 KB, just under a
+/// stage's budget), /bomb (1 KB that decodes to 4 Mi samples), /high-rate (FLAC at 1 MHz), /slow (the segment after 300 ms), /trickle (the segment
 /// 8 bytes at a time), /stall (half the segment, then nothing), /reset (half, then a reset), /truncated (half, then a clean
 /// end), /lie (declares twice its length), /status/{code}, /lesson/{file} (the demo lesson's files).
 /// </summary>
@@ -17,6 +18,18 @@ public sealed class HarnessServer : IAsyncLifetime
 
     /// <summary>65,535 × 1,024 samples: the most one clip may hold, from 16 KB.</summary>
     public static readonly byte[] NearBomb = ConstantFlac.Build(1024);
+
+    /// <summary>65,535 × 500 samples from 8 KB: just under the default budget of a stage's downloads together.</summary>
+    public static readonly byte[] HalfBomb = ConstantFlac.Build(500);
+
+    /// <summary>65,535 × 64 samples from 1 KB: a bomb for an in-process stage given a budget of <see cref="SmallBudget"/>.</summary>
+    public static readonly byte[] SmallBomb = ConstantFlac.Build(64);
+
+    /// <summary>
+    /// The decoded-sample budget in-process stages get: one <see cref="SmallBomb"/> fits, two do not. The same
+    /// rule at a sixteenth of the default's memory, since the test process runs many stages at once.
+    /// </summary>
+    public const long SmallBudget = 6L << 20;
 
     /// <summary>Valid FLAC at 1 MHz (FLAC allows up to 1,048,575 Hz), which no clip plays.</summary>
     public static readonly byte[] HighRate = WithSampleRate(ConstantFlac.Build(1, blockSize: 4096), 1_000_000);
@@ -42,6 +55,8 @@ public sealed class HarnessServer : IAsyncLifetime
         app.MapGet("/seg", (HttpContext ctx) => Send(ctx, Segment));
         app.MapGet("/seg/{n}", (HttpContext ctx) => Send(ctx, Segment)); // distinct URLs of the same audio
         app.MapGet("/near-bomb/{n}", (HttpContext ctx) => Send(ctx, NearBomb));
+        app.MapGet("/bomb/{n}", (HttpContext ctx) => Send(ctx, SmallBomb));
+        app.MapGet("/half-bomb/{n}", (HttpContext ctx) => Send(ctx, HalfBomb));
         app.MapGet("/high-rate", (HttpContext ctx) => Send(ctx, HighRate));
         app.MapGet("/slow", async (HttpContext ctx) =>
         {

@@ -15,6 +15,7 @@ internal sealed class InProcessStage : IDisposable
     {
         Host = new HeadlessHost();
         Host.AudioOut.Record = false;
+        Host.Stage.Downloads.DecodedSamples.MaxSamples = HarnessServer.SmallBudget;
         SceneCatalog.Register(Host.Stage);
         Host.Stage.Scenes.Load(MainScene.Name);
         Host.RunFrame();

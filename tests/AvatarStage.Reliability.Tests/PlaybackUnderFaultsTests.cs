@@ -12,7 +12,7 @@ namespace AvatarStage.Reliability.Tests;
 public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixture<HarnessServer>
 {
     public static TheoryData<string> Faults =>
-        ["/slow", "/trickle", "/stall", "/reset", "/truncated", "/lie", "/status/404", "/status/500", "/near-bomb/f", "http://127.0.0.1:1/refused.flac"];
+        ["/slow", "/trickle", "/stall", "/reset", "/truncated", "/lie", "/status/404", "/status/500", "/bomb/f", "http://127.0.0.1:1/refused.flac"];
 
     private static string Request(params (string Url, string Word)[] segments) => JsonSerializer.Serialize(new
     {
@@ -34,6 +34,7 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
         using var stage = new InProcessStage { NetworkMs = 50 };
         var player = stage.Player!;
         player.maxDownloadTime = 3; // engine seconds: the stalled segment's wait, short so the test is
+        stage.Stage.Downloads.DecodedSamples.MaxSamples = 1 << 20; // a bomb is refused here, as a near-bomb is by default
         int rest = AtRest(stage);
         string url = fault.StartsWith("http") ? fault : server.Url(fault);
         stage.Send("Avatar", "StartCoroutineFromAndroid", Request((url, "坏"), (server.Url("/seg/after"), "好")));

@@ -90,7 +90,8 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     public void Decoded_samples_are_budgeted_across_downloads_and_a_released_clip_gives_its_room_back()
     {
         using var host = new HeadlessHost();
-        var downloads = Enumerable.Range(0, 4).Select(i => new AudioClipDownload(server.Url($"/near-bomb/{i}")) { Stage = host.Stage }).ToArray();
+        host.Stage.Downloads.DecodedSamples.MaxSamples = HarnessServer.SmallBudget;
+        var downloads = Enumerable.Range(0, 4).Select(i => new AudioClipDownload(server.Url($"/bomb/{i}")) { Stage = host.Stage }).ToArray();
         foreach (var d in downloads) d.Send();
         Assert.True(SpinWait.SpinUntil(() => downloads.All(d => d.IsDone), 60_000));
         var won = Assert.Single(downloads, d => d.Result == DownloadResult.Success);
@@ -100,10 +101,10 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
             Assert.Contains("samples allowed at once", lost.Error);
         }
         var clip = won.Clip!;
-        Assert.Equal(HarnessServer.NearBomb.Length > 0 ? 65535L * 1024 : 0, host.Stage.Downloads.DecodedSamples.InUse);
+        Assert.Equal(65535L * 64, host.Stage.Downloads.DecodedSamples.InUse);
 
         clip.Release();
-        using var again = new AudioClipDownload(server.Url("/near-bomb/again")) { Stage = host.Stage };
+        using var again = new AudioClipDownload(server.Url("/bomb/again")) { Stage = host.Stage };
         again.Send();
         Assert.True(SpinWait.SpinUntil(() => again.IsDone, 60_000));
         Assert.Equal(DownloadResult.Success, again.Result);
@@ -125,15 +126,15 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     }
 
     [Fact]
-    public void Preloads_of_near_bombs_hold_at_most_one_clip_s_worth_and_a_request_plays_after()
+    public void Preloads_of_bombs_hold_at_most_the_budget_and_a_request_plays_after()
     {
         using var stage = new InProcessStage();
         var player = stage.Player!;
-        for (int i = 0; i < 4; i++) player.PreloadAudio(server.Url($"/near-bomb/p{i}"));
+        for (int i = 0; i < 4; i++) player.PreloadAudio(server.Url($"/bomb/p{i}"));
         stage.RunUntil(() => stage.Host.LogLines.Count(l => l.Contains("预加载成功") || l.Contains("预加载FLAC音频失败")) == 4, "every preload ended", 6000);
         Assert.Equal(1, player.CachedClipCount);
         Assert.Contains(stage.Host.LogLines, l => l.Contains("预加载FLAC音频失败，已尝试3次"));
-        Assert.True(stage.Stage.Downloads.DecodedSamples.InUse <= DecodedSampleBudget.DefaultMaxSamples);
+        Assert.True(stage.Stage.Downloads.DecodedSamples.InUse <= HarnessServer.SmallBudget);
         stage.AssertANormalRequestPlays(server); // its cancel releases the cached clip, and with it the room
         Assert.Equal(0, player.CachedClipCount);
     }

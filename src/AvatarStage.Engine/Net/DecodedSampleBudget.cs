@@ -9,8 +9,12 @@ namespace AvatarStage.Engine.Net;
 /// </summary>
 public sealed class DecodedSampleBudget
 {
-    /// <summary>Default limit: one clip at the per-clip cap (256 MiB as floats).</summary>
-    public const long DefaultMaxSamples = AudioFileDecoder.DefaultMaxSamples;
+    /// <summary>
+    /// Default limit: 32 Mi samples, 128 MiB as floats (over 11 minutes of 48 kHz mono), far more than a lesson's
+    /// cache holds. Half a clip's own cap, since a decode holds up to three copies of its samples for a moment
+    /// (the decoder's, the float output and the clip's), and those of a clip at the limit must stay far below a GiB.
+    /// </summary>
+    public const long DefaultMaxSamples = 32L << 20;
 
     private readonly Lock _lock = new();
     private readonly List<(WeakReference<AudioClip> Clip, long Samples)> _held = [];
