@@ -49,7 +49,7 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
     public void A_soak_of_requests_streams_cancels_pauses_preloads_and_scene_loads_leaves_nothing_and_memory_flat()
     {
         var random = new Random(Scale.Seed + 4);
-        int cycles = Scale.Count(80, 1000);
+        int cycles = Scale.Count(80, 3000), requests = 0, streams = 0;
         using var stage = new InProcessStage { NetworkMs = 200 };
         int rest = AtRest(stage);
         long warm = 0;
@@ -63,8 +63,12 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
                     var segments = Enumerable.Range(0, 1 + random.Next(3))
                         .Select(k => (random.Next(8) == 0 ? server.Url("/status/500") : server.Url($"/seg/{i}-{k}"), "词" + k)).ToArray();
                     stage.Send("Avatar", "StartCoroutineFromAndroid", Request(segments));
+                    requests++;
                     break;
-                case 3 or 4: stage.Send("Avatar", "StartStreamFromAndroid", Stream(i, 2 + random.Next(40))); break;
+                case 3 or 4:
+                    stage.Send("Avatar", "StartStreamFromAndroid", Stream(i, 2 + random.Next(40)));
+                    streams++;
+                    break;
                 case 5: stage.Send("Avatar", random.Next(2) == 0 ? "CancelPlayback" : "CancelStream"); break;
                 case 6: stage.Send("Avatar", random.Next(2) == 0 ? "PauseAudio" : "PlayAudio"); break;
                 case 7: stage.Player?.PreloadAudio(server.Url($"/seg/p{i}")); break;
@@ -80,7 +84,7 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
         AssertNothingLeft(stage, rest);
         long end = SettledHeap();
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        Scale.Figure("soak: cycles", cycles);
+        Scale.Figure("soak: cycles / voice requests / streams", $"{cycles} / {requests} / {streams}");
         Scale.Figure("soak: frames", stage.Stage.Clock.FrameCount);
         Scale.Figure("soak: wall s", watch.Elapsed.TotalSeconds.ToString("0.0"));
         Scale.Figure("soak: managed heap after warm-up / at end KiB", $"{warm >> 10} / {end >> 10}");

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # The reliability harness at full strength, bounded in time: the same tests CI runs, with the long counts
-# (100,000 mutated FLAC inputs, 30,000 mutated host messages, a soak of 1,000 cycles, ...). Figures go to
+# (100,000 mutated FLAC inputs, 30,000 mutated host messages, a soak of 3,000 cycles (about 900 voice requests and 600 streams), ...). Figures go to
 # long-run-figures.tsv; the test process's peak RSS to long-run-time.txt. Usage: long-run.sh [SEED] [OUT_DIR]
 set -euo pipefail
 cd "$(dirname "$0")/../.."

@@ -59,9 +59,11 @@ public sealed class AudioClipDownload : WebDownload
         }
         long cap = MaxDecodedSamples;
         DecodedSampleBudget.Reservation? room = null;
-        if (Stage?.Downloads.DecodedSamples is { } budget)
+        long? estimate = EstimateSamples(data, DetectedType);
+        // Past the clip's own cap the decoder refuses before it allocates, and says so in its own words.
+        if (Stage?.Downloads.DecodedSamples is { } budget && !(estimate > cap))
         {
-            cap = Math.Max(1, Math.Min(cap, EstimateSamples(data, DetectedType) ?? budget.Left));
+            cap = Math.Max(1, Math.Min(cap, estimate ?? budget.Left));
             room = budget.TryReserve(cap, out long inUse)
                 ?? throw new AudioFormatException($"Decoded audio of up to {cap} samples refused: the clips held and being decoded already take {inUse} of the {budget.MaxSamples} samples allowed at once");
         }
