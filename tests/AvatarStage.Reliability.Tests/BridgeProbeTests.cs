@@ -248,7 +248,9 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         {
             while (!stop.IsCancellationRequested)
             {
-                await client.Socket.SendAsync(bytes, WebSocketMessageType.Text, true, stop);
+                // Not cancelled mid-send: that would abort the socket, and the frames the bridge has read but not yet
+                // taken would still come, after the probe's own request.
+                await client.Socket.SendAsync(bytes, WebSocketMessageType.Text, true, CancellationToken.None);
                 sent++;
             }
         }
