@@ -43,7 +43,6 @@ fi
 for f in cd16 hr24 lpc32; do
   hyperfine -N -w 3 -r ${RUNS:-20} --export-markdown "$f.md" \
     -n "flac -d $f" "flac -d -s -c $f.flac" \
-    -n "ours $f" "$cli test $f.flac" \
-    -n "ours --parallel $f" "$cli test $f.flac --parallel" >/dev/null
+    -n "ours $f" "$cli test $f.flac" >/dev/null
   cat "$f.md"; echo
 done

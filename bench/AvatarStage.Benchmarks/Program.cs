@@ -14,5 +14,33 @@ if (args is ["voice-player", .. var playerArgs])
     return;
 }
 
+// The word aligner's corpus run measures accuracy against known word starts, so it too runs outside BenchmarkDotNet.
+if (args is ["align-corpus", .. var alignArgs])
+{
+    AvatarStage.Benchmarks.Align.AlignCorpus.RunFromCommandLine(alignArgs);
+    return;
+}
+
+// The first request of a fresh process is one figure per process, so it runs outside BenchmarkDotNet too.
+if (args is ["first-request", .. var firstArgs])
+{
+    AvatarStage.Benchmarks.Desktop.FirstRequestBenchmark.RunFromCommandLine(firstArgs);
+    return;
+}
+
+// CPU time a window frame costs the whole process, driver threads included: one figure per process.
+if (args is ["window-cpu", .. var cpuArgs])
+{
+    AvatarStage.Benchmarks.Desktop.MainSceneFrameBenchmarks.CpuFromCommandLine(cpuArgs);
+    return;
+}
+
+// The lip sync's corpus figures are frames of virtual time as well.
+if (args is ["lipsync-corpus", .. var lipSyncArgs])
+{
+    AvatarStage.Benchmarks.Desktop.LipSyncCorpusRun.RunFromCommandLine(lipSyncArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,3 +1,4 @@
+using AvatarStage.Desktop.Audio;
 using AvatarStage.Engine;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Storage;
@@ -55,6 +56,7 @@ public sealed class DesktopHost : StageHost
     private int _screenshotAtFrame = -1;
     private string? _screenshotFile;
     private bool _devicePulled;
+    private bool _firstFrameShown;
 
     /// <summary>Creates the host; <see cref="Open"/> makes the window.</summary>
     public DesktopHost(DesktopOptions? options = null) : this(options ?? new DesktopOptions(), new WallClock()) { }
@@ -75,7 +77,13 @@ public sealed class DesktopHost : StageHost
     public bool FontLoaded => _painter?.FontLoaded ?? false;
 
     /// <summary>Whether sound goes to a real device (false: the paced virtual output).</summary>
-    public bool HasAudioDevice => AudioOutput is RaylibAudioOutput;
+    public bool HasAudioDevice => AudioOutput is IDeviceOutput;
+
+    /// <summary>Frames that waited for the pacer (benchmarks of the bare frame check it stays 0).</summary>
+    internal int PacedFrames { get; private set; }
+
+    /// <summary>The GUI painter, once the window is open (layout checks in tests).</summary>
+    internal GuiPainter? Painter => _painter;
 
     /// <summary>Objects the renderer drew in the last frame.</summary>
     public int DrawnObjects => _renderer?.DrawnObjects ?? 0;
@@ -95,12 +103,16 @@ public sealed class DesktopHost : StageHost
         if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
         NativeLogs.RouteInto(Stage.Log);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Rasterising thousands of glyphs takes as long as opening the window and needs no GL: both at once.
+        string fontPath = _options.FontPath ?? GuiPainter.DefaultFontPath;
+        var font = Task.Run(() => FontFile.Load(fontPath, Stage.Log));
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         // The display can pass the check above and still refuse the window (it went away in between, or another
         // server took its number); raylib then returns without a context, and the first draw would crash.
         if (!Raylib.IsWindowReady())
         {
+            font.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
             throw new WindowUnavailableException(
                 $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refused the window (gone, or no OpenGL 3.3); run under `xvfb-run -a`, or pass --headless");
         }
@@ -109,7 +121,7 @@ public sealed class DesktopHost : StageHost
         Stage.Application.SupportsTextureCopy = true;
         ApplySettings(force: true);
         _renderer = new RaylibRenderer();
-        _painter = new GuiPainter(Stage.Log, _options.FontPath);
+        _painter = new GuiPainter(Stage.Log, font.GetAwaiter().GetResult());
         OpenAudio();
         _lastFrameAt = _clock.Now;
     }
@@ -117,12 +129,24 @@ public sealed class DesktopHost : StageHost
     private void OpenAudio()
     {
         int rate = Stage.Audio.SampleRate;
+        if (_options.UseAudioDevice)
+        {
+            // The sound server says when each sample is heard; raylib's device only takes buffers, so its timing is a guess.
+            var server = PulseAudioOutput.TryOpen(Stage.Audio, _clock, Stage.Log, out string why);
+            if (server is not null)
+            {
+                AudioOutput = server;
+                Stage.Log.Info($"Audio: {rate} Hz, {Stage.Audio.Channels} channels on the sound device through the sound server, which reports when each sample is heard");
+                return;
+            }
+            Stage.Log.Warning($"Audio: the sound server cannot tell when a sample is heard ({why}); the heard position is estimated from buffer sizes");
+        }
         // The device stream is stereo float; a mixer of another layout plays to the paced output instead.
-        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(Stage.Audio) : null;
+        var device = _options.UseAudioDevice && Stage.Audio.Channels == RaylibAudioOutput.ChannelCount ? RaylibAudioOutput.TryOpen(Stage.Audio, _clock) : null;
         if (device is not null)
         {
             AudioOutput = device;
-            Stage.Log.Info($"Audio: {rate} Hz stereo on the sound device, latency about {device.LatencySeconds * 1000:0} ms");
+            Stage.Log.Info($"Audio: {rate} Hz stereo on the sound device, latency about {device.LatencySeconds * 1000:0} ms (estimated)");
             return;
         }
         Stage.Log.Warning(_options.UseAudioDevice
@@ -161,6 +185,7 @@ public sealed class DesktopHost : StageHost
         if (!_windowOpen) throw new InvalidOperationException("Open the window first");
         ApplySettings(force: false);
         double wait = _pacer.WaitBefore(_clock.Now, _framePeriod);
+        if (wait > 0) PacedFrames++;
         if (wait > 0) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000))); // whole milliseconds, rounded up: the schedule absorbs the rest
         double now = _clock.Now;
         double delta = Math.Min(now - _lastFrameAt, 0.25); // a stall must not fling the jump arc
@@ -190,7 +215,12 @@ public sealed class DesktopHost : StageHost
     /// <inheritdoc />
     protected override void AfterFrame()
     {
-        if (!_devicePulled && AudioOutput is RaylibAudioOutput { FramesDelivered: > 0 })
+        if (!_firstFrameShown)
+        {
+            _firstFrameShown = true;
+            Stage.Log.Info("Desktop: first frame shown"); // its time stamp is what the start-up benchmark reads
+        }
+        if (!_devicePulled && AudioOutput is IDeviceOutput { FramesDelivered: > 0 })
         {
             _devicePulled = true;
             Stage.Log.Info($"Audio: the sound device took its first buffer {_clock.Now:0.00} s after start-up");
@@ -267,7 +297,7 @@ public sealed class DesktopHost : StageHost
     /// <inheritdoc />
     public override void Dispose()
     {
-        if (AudioOutput is RaylibAudioOutput device)
+        if (AudioOutput is IDeviceOutput device)
         {
             Stage.Log.Info($"Audio: {device.FramesDelivered} frames delivered to the sound device, {device.Faults} faults");
         }

@@ -9,13 +9,14 @@ var headless = new Option<bool>("--headless") { Description = "Run without a win
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
 var bridge = new Option<int?>("--bridge") { Description = "Serve the host bridge on 127.0.0.1 (0 or no value: an ephemeral port) instead of the demo.", Arity = ArgumentArity.ZeroOrOne };
 var scene = new Option<string?>("--scene") { Description = "Scene to start in (default: the start scene; with --bridge, \"MainScene\", which a host addresses at once)." };
-var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene, bridge };
+var console = new Option<bool>("--console") { Description = "Put the playback test console and the trial players in \"MainScene\", on the demo's content server." };
+var root = new RootCommand("AvatarStage: the avatar stage in a window.") { frames, headless, screenshot, scene, bridge, console };
 // A bare --bridge reads as set even when it is not given, unless the result says it was explicit.
 root.SetAction(parse =>
 {
     int? port = parse.GetResult(bridge) is { Implicit: false } ? parse.GetValue(bridge) ?? 0 : null;
     string start = parse.GetValue(scene) ?? (port is null ? SceneCatalog.StartSceneName : MainScene.Name);
-    return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port);
+    return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port, parse.GetValue(console));
 });
 return root.Parse(args).Invoke();
 
@@ -24,9 +25,10 @@ internal static class App
 {
     public const int ExitOk = 0, ExitUsage = 2, ExitNoDisplay = 3, ExitFailed = 1;
 
-    public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null)
+    public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null, bool console = false)
     {
         if (bridgePort is < 0 or > System.Net.IPEndPoint.MaxPort) return Fail(ExitUsage, $"--bridge needs a port from 0 to {System.Net.IPEndPoint.MaxPort}, not {bridgePort}");
+        StartupWarmUp.StartJitProfile(headless ? bridgePort is null ? "headless" : "headless-bridge" : bridgePort is null ? "window" : "window-bridge");
         if (headless && bridgePort is int port) return RunHeadlessBridge(frames, port, sceneName);
         if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");
         if (screenshot is not null && !screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
@@ -34,18 +36,30 @@ internal static class App
         if (headless) return RunHeadless(frames, screenshot, sceneName);
 
         if (DesktopHost.WhyNoWindow() is { } why) return Fail(ExitNoDisplay, $"Cannot open the window: {why}");
-        // The first voice segment a child hears should not wait for the decoder's compilation.
-        _ = Task.Run(AvatarStage.Engine.Audio.AudioFileDecoder.WarmUp);
+        // The demo's content server starts while the window opens rather than before it.
+        var content = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.LoadAsync() : null;
         // With the bridge, standard output carries only its announce line; the log goes to standard error.
         using var host = new DesktopHost(bridgePort is null ? null : new DesktopOptions { LogEcho = Console.Error });
-        // Both install their host activity before the scene loads: the tracker looks it up once, at start.
+        // The bridge here and the demo once the window is open both install their host activity before the first
+        // frame loads the scene: the tracker looks it up once, at start.
         using var server = bridgePort is int p ? StartBridge(host.Stage, p) : null;
         if (bridgePort is not null && server is null) return ExitFailed;
-        using var demo = bridgePort is null ? AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage) : null;
-        if (!Prepare(host.Stage, sceneName)) return ExitUsage;
+        void DropContent() => content?.ContinueWith(t => { if (t.IsCompletedSuccessfully) t.Result.Server.Dispose(); }, TaskScheduler.Default);
+        // The console is pointed at the content server, so only with --console does the scene wait for it.
+        var consoleOptions = console ? new PlaybackConsoleOptions(content?.GetAwaiter().GetResult().Server.BaseUrl.AbsoluteUri) : null;
+        if (!Prepare(host.Stage, sceneName, consoleOptions))
+        {
+            DropContent();
+            return ExitUsage;
+        }
         using var quitOnSignal = QuitOnSignal(host.Stage);
         try { host.Open(); }
-        catch (WindowUnavailableException e) { return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}"); }
+        catch (WindowUnavailableException e)
+        {
+            DropContent();
+            return Fail(ExitNoDisplay, $"Cannot open the window: {e.Message}");
+        }
+        using var demo = content is null ? null : AvatarStage.Desktop.Demo.DemoLesson.Install(host.Stage, content.GetAwaiter().GetResult());
         host.Run(frames, screenshot);
         return ExitOk;
     }
@@ -106,9 +120,10 @@ internal static class App
     }
 
     /// <summary>Registers the built-in scenes and makes the named one the start scene; false (and a message) for an unknown name.</summary>
-    public static bool Prepare(Stage stage, string sceneName)
+    public static bool Prepare(Stage stage, string sceneName, PlaybackConsoleOptions? console = null)
     {
-        SceneCatalog.Register(stage);
+        StartupWarmUp.Begin(stage.Log);
+        SceneCatalog.Register(stage, console);
         if (stage.Registry.IndexOf(sceneName) < 0)
         {
             Console.Error.WriteLine($"Unknown scene '{sceneName}'; known: {string.Join(", ", stage.Registry.Scenes.Select(s => s.Name))}");

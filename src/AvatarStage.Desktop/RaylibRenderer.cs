@@ -80,8 +80,7 @@ internal sealed unsafe class RaylibRenderer : IDisposable
         var cam = world.MainCamera;
         Raylib.ClearBackground(ToRaylib(cam?.BackgroundColor ?? new EngineColor(0.1f, 0.1f, 0.12f)));
         if (cam is null) { DrawnObjects = 0; return; }
-        var camera = new Camera3D(cam.EyePosition, cam.Target, cam.Up, cam.FieldOfView, CameraProjection.Perspective);
-        Raylib.BeginMode3D(camera);
+        BeginView(cam, width, height);
         var light = Vector3.Normalize(world.LightDirection);
         Raylib.SetShaderValue(_shader, _lightDirLoc, &light, ShaderUniformDataType.Vec3);
         var lc = new Vector3(world.LightColor.R, world.LightColor.G, world.LightColor.B);
@@ -117,7 +116,27 @@ internal sealed unsafe class RaylibRenderer : IDisposable
             drawn++;
         }
         Raylib.EndMode3D();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         DrawnObjects = drawn;
+    }
+
+    // BeginMode3D with the camera's part of the window: raylib's own takes the whole window's aspect ratio.
+    private static void BeginView(Engine.Rendering.Camera cam, int width, int height)
+    {
+        var (x, y, w, h) = cam.PixelViewport(width, height);
+        float scale = width > 0 ? (float)Raylib.GetRenderWidth() / width : 1; // framebuffer pixels per window pixel
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport((int)(x * scale), (int)((height - y - h) * scale), (int)(w * scale), (int)(h * scale)); // GL counts rows from the bottom
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = Engine.Rendering.Camera.NearClip * Math.Tan(cam.FieldOfView * Math.PI / 360);
+        double right = top * w / h;
+        Rlgl.Frustum(-right, right, -top, top, Engine.Rendering.Camera.NearClip, Engine.Rendering.Camera.FarClip);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
     }
 
     // raylib stores matrices column by column; System.Numerics keeps translation in the last row.

@@ -100,7 +100,4 @@ public sealed class HeadlessHost : StageHost
         }
         throw new TimeoutException($"{what ?? "condition"} did not hold within {maxFrames} frames (frame {Stage.Clock.FrameCount}, t={Stage.Clock.TimeAsDouble:0.###} s)");
     }
-
-    /// <summary>Moves real time on without running a frame (a stall of the main thread, as tests need).</summary>
-    public void AdvanceRealTime(double seconds) => _realTime.Advance(seconds);
 }

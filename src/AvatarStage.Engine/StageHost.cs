@@ -79,13 +79,9 @@ public abstract class StageHost : IDisposable
     /// <summary>Whether <see cref="Run"/> ends before the next frame. By default when the application was asked to quit.</summary>
     protected virtual bool ShouldStop() => Stage.Application.QuitRequested;
 
-    // The mixer subtracts what the device still holds, so sources report what the listener hears; read from the
-    // output each frame, since a device may learn its latency only once it runs.
-    private void SyncLatency()
-    {
-        double seconds = _audioOutput?.LatencySeconds ?? 0;
-        Stage.Audio.OutputLatencyFrames = (int)Math.Round(seconds * Stage.Audio.SampleRate);
-    }
+    // Sources report what the listener hears: the device's clock, or what it still holds, read before each frame,
+    // since a device learns its timing only once it runs.
+    private void SyncLatency() => Stage.Audio.SyncHeard(_audioOutput, Stage.Clock.RealTime);
 
     /// <inheritdoc />
     public virtual void Dispose()

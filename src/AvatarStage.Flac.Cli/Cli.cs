@@ -3,7 +3,7 @@ using AvatarStage.Flac;
 
 namespace AvatarStage.Flac.Cli;
 
-/// <summary>The command line: <c>test IN.flac</c> and <c>decode IN.flac OUT.wav</c>.</summary>
+/// <summary>The command line: <c>test IN.flac...</c> and <c>decode IN.flac OUT.wav</c>.</summary>
 public static class Cli
 {
     public const int Ok = 0;
@@ -13,28 +13,49 @@ public static class Cli
 
     private const string UsageText =
         """
-        usage: flac-cli test IN.flac [--parallel | --stream]   decode, verify CRCs and MD5, print the stream facts
-               flac-cli decode IN.flac OUT.wav                 write a WAV at the stream's bit depth
-        exit codes: 0 ok, 1 not valid FLAC, 2 usage or file error, 3 internal error
+        usage: flac-cli test IN.flac... [--stream]   decode, verify CRCs and MD5, print the stream facts of each file
+               flac-cli decode IN.flac OUT.wav       write a WAV at the stream's bit depth
+        exit codes: 0 ok, 1 not valid FLAC, 2 usage or file error, 3 internal error (with several files, the worst)
         """;
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        switch (args)
+        {
+            case ["test", .. var rest] when TestArgs(rest) is { } files:
+                return Test(files, rest.Contains("--stream"), stdout, stderr);
+            case ["decode", var input, var output]:
+                return Guarded(input, stderr, () => Decode(input, output, stdout));
+            case ["--help" or "-h" or "help"]:
+                stdout.WriteLine(UsageText.TrimEnd());
+                return Ok;
+            default:
+                return Fail(stderr, UsageText.TrimEnd(), Usage);
+        }
+    }
+
+    // The files to test, or null when there are none or an option is unknown.
+    private static List<string>? TestArgs(string[] rest)
+    {
+        var files = new List<string>(rest.Length);
+        foreach (string a in rest)
+        {
+            if (a == "--stream") continue;
+            if (a.StartsWith("--", StringComparison.Ordinal)) return null;
+            files.Add(a);
+        }
+        return files.Count > 0 ? files : null;
+    }
+
+    private static int Guarded(string input, TextWriter stderr, Func<int> run)
+    {
         try
         {
-            return args switch
-            {
-                ["test", var input] => Test(input, Mode.Whole, stdout),
-                ["test", var input, "--parallel"] => Test(input, Mode.Parallel, stdout),
-                ["test", var input, "--stream"] => Test(input, Mode.Stream, stdout),
-                ["decode", var input, var output] => Decode(input, output, stdout),
-                ["--help" or "-h" or "help"] => Help(stdout),
-                _ => Fail(stderr, UsageText.TrimEnd(), Usage),
-            };
+            return run();
         }
         catch (FlacFormatException e)
         {
-            return Fail(stderr, $"{InputName(args)}: {e.Message}", InvalidFlac);
+            return Fail(stderr, $"{input}: {e.Message}", InvalidFlac);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -46,16 +67,6 @@ public static class Cli
         }
     }
 
-    private enum Mode { Whole, Parallel, Stream }
-
-    private static int Help(TextWriter stdout)
-    {
-        stdout.WriteLine(UsageText.TrimEnd());
-        return Ok;
-    }
-
-    private static string InputName(string[] args) => args.Length > 1 ? args[1] : "input";
-
     private static int Fail(TextWriter stderr, string message, int code)
     {
         stderr.WriteLine(message);
@@ -65,48 +76,49 @@ public static class Cli
     // A file the user names on the command line is trusted with any length one array can hold.
     private const long LocalFileSamples = int.MaxValue;
 
-    private static int Test(string input, Mode mode, TextWriter stdout)
+    // One process checks every file, as a shell glob gives them: a bad file is reported and the rest still run.
+    // A single file prints "OK" and its facts on two lines; several print one line each, led by the file's name.
+    private static int Test(List<string> files, bool stream, TextWriter stdout, TextWriter stderr)
+    {
+        int worst = Ok;
+        int[] buffer = [];
+        foreach (string input in files)
+        {
+            int code = Guarded(input, stderr, () =>
+            {
+                string facts = TestOne(input, stream, ref buffer);
+                if (files.Count == 1)
+                {
+                    stdout.WriteLine("OK");
+                    stdout.WriteLine(facts);
+                }
+                else
+                {
+                    stdout.WriteLine($"{input}: OK, {facts}");
+                }
+                return Ok;
+            });
+            worst = Math.Max(worst, code);
+        }
+        return worst;
+    }
+
+    // Decodes into one reused buffer: checking needs no whole-file output.
+    private static string TestOne(string input, bool stream, ref int[] buffer)
     {
         var clock = Stopwatch.StartNew();
-        FlacStreamInfo info;
-        long samples;
-        switch (mode)
+        using var reader = new FlacStreamReader(stream ? File.OpenRead(input) : new MemoryStream(File.ReadAllBytes(input), writable: false));
+        var info = reader.StreamInfo;
+        int want = 4096 * info.Channels; // small: a short clip's check should not fault in pages it never needs
+        if (buffer.Length < want) buffer = new int[want];
+        var span = buffer.AsSpan(0, want);
+        while (reader.Read(span) > 0)
         {
-            case Mode.Stream:
-            {
-                using var reader = new FlacStreamReader(File.OpenRead(input));
-                var buffer = new int[8192 * reader.StreamInfo.Channels];
-                while (reader.Read(buffer) > 0)
-                {
-                }
-                info = reader.StreamInfo;
-                samples = reader.SamplePosition;
-                break;
-            }
-            case Mode.Parallel:
-            {
-                var audio = FlacDecoder.DecodeInt32Parallel(File.ReadAllBytes(input), maxSamples: LocalFileSamples);
-                (info, samples) = (audio.StreamInfo, audio.SampleFrames);
-                break;
-            }
-            default:
-            {
-                // Decodes the in-memory file into one reused buffer: checking needs no whole-file output.
-                using var reader = new FlacStreamReader(new MemoryStream(File.ReadAllBytes(input), writable: false));
-                var buffer = new int[65536 * reader.StreamInfo.Channels];
-                while (reader.Read(buffer) > 0)
-                {
-                }
-                info = reader.StreamInfo;
-                samples = reader.SamplePosition;
-                break;
-            }
         }
+        long samples = reader.SamplePosition;
         double seconds = info.SampleRate == 0 ? 0 : (double)samples / info.SampleRate;
         string md5 = info.HasMd5 ? $"MD5 {Convert.ToHexStringLower(info.Md5)} verified" : "no MD5 recorded";
-        stdout.WriteLine("OK");
-        stdout.WriteLine($"{info.SampleRate} Hz, {info.Channels} ch, {info.BitsPerSample} bit, {samples} samples ({seconds:0.###} s), {md5}, decoded in {clock.Elapsed.TotalMilliseconds:0.#} ms");
-        return Ok;
+        return $"{info.SampleRate} Hz, {info.Channels} ch, {info.BitsPerSample} bit, {samples} samples ({seconds:0.###} s), {md5}, decoded in {clock.Elapsed.TotalMilliseconds:0.#} ms";
     }
 
     private static int Decode(string input, string output, TextWriter stdout)

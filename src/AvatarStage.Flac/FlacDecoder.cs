@@ -33,17 +33,6 @@ public static class FlacDecoder
         Decode<int, Int32Output>(file, new DecodeLimits(maxSamples, cancel));
 
     /// <summary>
-    /// Decodes to float, splitting the frames across up to <paramref name="maxThreads"/> threads
-    /// (0: one per core). Gives the same samples, limit and errors as <see cref="Decode"/>.
-    /// </summary>
-    public static FlacAudio<float> DecodeParallel(ReadOnlyMemory<byte> file, int maxThreads = 0, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
-        ParallelDecoder.Decode<float, FloatOutput>(file, maxThreads, new DecodeLimits(maxSamples, cancel));
-
-    /// <summary>Integer variant of <see cref="DecodeParallel"/>.</summary>
-    public static FlacAudio<int> DecodeInt32Parallel(ReadOnlyMemory<byte> file, int maxThreads = 0, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
-        ParallelDecoder.Decode<int, Int32Output>(file, maxThreads, new DecodeLimits(maxSamples, cancel));
-
-    /// <summary>
     /// Decodes two short built-in files through the whole-file and streaming paths, so that the decoder's code is
     /// compiled before the first real clip arrives: in a fresh process that first decode otherwise waits tens of
     /// milliseconds for the JIT. Call once at start-up, off the main thread: <c>_ = Task.Run(FlacDecoder.WarmUp);</c>.
@@ -77,7 +66,7 @@ public static class FlacDecoder
         limits.CheckDeclared(info, pos);
         int channels = info.Channels;
         var output = new SampleBuffer<T>(InitialCapacity(info, file.Length - pos, limits.MaxSamples), limits.MaxSamples);
-        using var sequence = new FrameSequence(info);
+        var sequence = new FrameSequence(info);
         var frame = sequence.Frame;
         while (pos < file.Length)
         {

@@ -229,7 +229,6 @@ public sealed class FlacStreamReader : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        _sequence?.Dispose();
         if (!_leaveOpen)
             _stream.Dispose();
     }

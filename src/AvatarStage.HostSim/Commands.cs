@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using AvatarStage.Engine.Host;
+using AvatarStage.HostSim.Report;
 
 namespace AvatarStage.HostSim;
 
@@ -35,15 +36,21 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
         return Found;
     }
 
-    public async Task<int> PlayAsync(string url, string requestFile, double timeout, CancellationToken ct)
+    /// <summary>Plays a request; with <paramref name="recordFile"/>, keeps the session there for `report`.</summary>
+    public async Task<int> PlayAsync(string url, string requestFile, double timeout, CancellationToken ct, string? recordFile = null)
     {
         string json = await File.ReadAllTextAsync(requestFile, ct);
+        string original = json;
         await using var server = FolderServer.NeedsServing(json) ? await FolderServer.StartAsync(Path.GetDirectoryName(Path.GetFullPath(requestFile))!) : null;
         if (server is not null) json = server.Rewrite(json);
         var view = WordView.FromRequest(json);
         await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
-        await session.SendAsync(new HostMessage("Avatar", "StartCoroutineFromAndroid", json), ct);
-        return await FollowAsync(session, timeout, ct, cb =>
+        var message = new HostMessage("Avatar", "StartCoroutineFromAndroid", json);
+        await using var record = recordFile is null ? null : new SessionWriter(recordFile);
+        if (record is not null && server is not null) record.Files(SessionWriter.ServedFiles(original, json, Path.GetDirectoryName(Path.GetFullPath(requestFile))!));
+        await session.SendAsync(message, ct);
+        record?.Sent(session.Now, message);
+        return await FollowAsync(session, timeout, ct, heard => record?.Heard(heard), cb =>
         {
             switch (cb.Method)
             {
@@ -104,7 +111,7 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
                 await foreach (var heard in session.Frames.ReadAllAsync(stop.Token))
                 {
                     if (heard.Frame is not HostWireCallback) continue;
-                    await Write(Entry(heard.At, "heard", heard.Text));
+                    await Write(SessionLog.Entry(heard.At, "heard", heard.Text));
                     output.WriteLine(Describe(heard));
                 }
             }
@@ -119,7 +126,7 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
                 var message = ParseInputLine(line);
                 if (message is null) continue;
                 await session.SendAsync(message, ct);
-                await Write(Entry(session.Now, "sent", Encoding.UTF8.GetString(HostWire.WriteMessage(message))));
+                await Write(SessionLog.Entry(session.Now, "sent", Encoding.UTF8.GetString(HostWire.WriteMessage(message))));
                 sent++;
             }
             await Task.Delay(TimeSpan.FromSeconds(linger), ct);
@@ -232,10 +239,10 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
         return new HostMessage(parts[0], parts[1], parts.Length > 2 ? ReadArg(parts[2]) : null);
     }
 
-    private static string Entry(double at, string key, string frameJson) =>
-        $"{{\"t\":{at.ToString("0.000", CultureInfo.InvariantCulture)},\"{key}\":{frameJson}}}";
+    private Task<int> FollowAsync(BridgeSession session, double timeout, CancellationToken ct, Func<HostCallback, int?> take) =>
+        FollowAsync(session, timeout, ct, null, take);
 
-    private async Task<int> FollowAsync(BridgeSession session, double timeout, CancellationToken ct, Func<HostCallback, int?> take)
+    private async Task<int> FollowAsync(BridgeSession session, double timeout, CancellationToken ct, Action<Heard>? seen, Func<HostCallback, int?> take)
     {
         using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
         limit.CancelAfter(TimeSpan.FromSeconds(timeout));
@@ -243,6 +250,7 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
         {
             await foreach (var heard in session.Frames.ReadAllAsync(limit.Token))
             {
+                seen?.Invoke(heard);
                 if (heard.Frame is HostWireError error)
                 {
                     EndLine();
@@ -284,7 +292,7 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
 
     private string Highlight(string text) => terminal ? $"\u001b[7m{text}\u001b[0m" : $"[{text}]";
 
-    private static string StreamState(int state) => state switch
+    internal static string StreamState(int state) => state switch
     {
         0 => "stopped",
         1 => "playing",

@@ -1,11 +1,7 @@
-using System.Net;
 using System.Text.Json.Nodes;
+using AvatarStage.Serving;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.HostSim;
 
@@ -28,10 +24,7 @@ internal sealed class FolderServer : IAsyncDisposable
     public static async Task<FolderServer> StartAsync(string folder)
     {
         folder = Path.GetFullPath(folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.MapGet("/{name}", (string name) =>
         {
             string path = Path.Combine(folder, name);
@@ -40,8 +33,7 @@ internal sealed class FolderServer : IAsyncDisposable
                 : Results.File(path, name.EndsWith(".flac", StringComparison.OrdinalIgnoreCase) ? "audio/flac" : "application/octet-stream");
         });
         await app.StartAsync().ConfigureAwait(false);
-        var address = ((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new FolderServer(app, new Uri(address.TrimEnd('/') + "/"));
+        return new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
     }
 
     /// <summary>True when some segment's URL is not absolute.</summary>

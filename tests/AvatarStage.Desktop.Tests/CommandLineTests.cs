@@ -85,56 +85,33 @@ public sealed partial class CommandLineTests
     public void On_a_real_time_sound_device_the_device_thread_pulls_the_mix()
     {
         Skip.IfNot(Display.WhyNoWindow is null, $"needs a display ({Display.WhyNoWindow}); run under xvfb-run -a");
-        Skip.IfNot(AvatarStage.Testing.SystemTools.IsInstalled("pulseaudio"), "needs pulseaudio for a real-time paced null sink (apt-get install pulseaudio)");
-        string dir = Directory.CreateTempSubdirectory("avatarstage-pulse-").FullName;
-        string socket = Path.Combine(dir, "pulse.sock");
-        var psi = new ProcessStartInfo("pulseaudio",
-            $"-n --daemonize=no --exit-idle-time=-1 --use-pid-file=no --load=\"module-null-sink sink_name=nul rate=48000\" --load=\"module-native-protocol-unix socket={socket} auth-anonymous=1\"")
+        using var server = PrivateSoundServer.TryStart(out string why);
+        Skip.If(server is null, why);
+        // The server starts pulling a stream 0.75–2 s after it connects: wait for the first pull, bounded,
+        // then ask the app to quit as a user's Ctrl+C would.
+        using var app = Process.Start(App("", display: true, pulseServer: server!.Address))!;
+        var output = new System.Text.StringBuilder();
+        var pulled = new TaskCompletionSource();
+        app.OutputDataReceived += (_, e) =>
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (e.Data.Contains("the sound device took its first buffer")) pulled.TrySetResult();
         };
-        psi.Environment["HOME"] = dir; // its state and cookie stay in the temporary folder
-        psi.Environment["XDG_RUNTIME_DIR"] = dir;
-        using var server = Process.Start(psi)!;
-        try
-        {
-            // An outside process starting up: bounded wait for its socket to appear.
-            for (int i = 0; i < 200 && !File.Exists(socket) && !server.HasExited; i++) Thread.Sleep(50);
-            Skip.IfNot(File.Exists(socket), "the private sound server did not start: " + (server.HasExited ? server.StandardError.ReadToEnd() : "no socket"));
-
-            // The server starts pulling a stream 0.75–2 s after it connects: wait for the first pull, bounded,
-            // then ask the app to quit as a user's Ctrl+C would.
-            using var app = Process.Start(App("", display: true, pulseServer: "unix:" + socket))!;
-            var output = new System.Text.StringBuilder();
-            var pulled = new TaskCompletionSource();
-            app.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is null) return;
-                lock (output) output.AppendLine(e.Data);
-                if (e.Data.Contains("the sound device took its first buffer")) pulled.TrySetResult();
-            };
-            var err = app.StandardError.ReadToEndAsync();
-            app.BeginOutputReadLine();
-            bool started = pulled.Task.Wait(TimeSpan.FromSeconds(20));
-            Assert.Equal(0, kill(app.Id, SigTerm));
-            if (!app.WaitForExit(30_000)) { app.Kill(true); throw new TimeoutException("the app did not quit on SIGTERM"); }
-            app.WaitForExit(); // flushes the output events
-            string text;
-            lock (output) text = output.ToString();
-            Assert.True(started, "the device thread pulled nothing within 20 s: " + text + err.Result);
-            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {text} {err.Result}");
-            Assert.Contains("on the sound device", text);
-            var delivered = System.Text.RegularExpressions.Regex.Match(text, @"Audio: (\d+) frames delivered to the sound device, (\d+) faults");
-            Assert.True(delivered.Success, text);
-            Assert.True(long.Parse(delivered.Groups[1].Value) > 0, text);
-            Assert.Equal("0", delivered.Groups[2].Value);
-        }
-        finally
-        {
-            if (!server.HasExited) server.Kill(true);
-            server.WaitForExit(5000);
-            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-        }
+        var err = app.StandardError.ReadToEndAsync();
+        app.BeginOutputReadLine();
+        bool started = pulled.Task.Wait(TimeSpan.FromSeconds(20));
+        Assert.Equal(0, kill(app.Id, SigTerm));
+        if (!app.WaitForExit(30_000)) { app.Kill(true); throw new TimeoutException("the app did not quit on SIGTERM"); }
+        app.WaitForExit(); // flushes the output events
+        string text;
+        lock (output) text = output.ToString();
+        Assert.True(started, "the device thread pulled nothing within 20 s: " + text + err.Result);
+        Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}: {text} {err.Result}");
+        Assert.Contains("on the sound device through the sound server, which reports when each sample is heard", text);
+        var delivered = System.Text.RegularExpressions.Regex.Match(text, @"Audio: (\d+) frames delivered to the sound device, (\d+) faults");
+        Assert.True(delivered.Success, text);
+        Assert.True(long.Parse(delivered.Groups[1].Value) > 0, text);
+        Assert.Equal("0", delivered.Groups[2].Value);
     }
 }

@@ -38,7 +38,7 @@ public sealed class DiagnosticsWindowTests(WindowFixture window)
         }
     }
 
-    private static int Changed(Frame a, Frame b, int x0, int y0, int x1, int y1, int tolerance = 16)
+    internal static int Changed(Frame a, Frame b, int x0, int y0, int x1, int y1, int tolerance = 16)
     {
         int n = 0;
         for (int y = y0; y < y1; y++)

@@ -115,7 +115,7 @@ public sealed class WindowTests(WindowFixture window)
             var log = new Log();
             var messages = new List<string>();
             log.ReceivedThreaded += e => messages.Add(e.Message);
-            using var painter = new GuiPainter(log, "/nonexistent/font.otf");
+            using var painter = new GuiPainter(log, FontFile.Load("/nonexistent/font.otf", log));
             return (painter.FontLoaded, messages);
         });
         Assert.False(loaded);

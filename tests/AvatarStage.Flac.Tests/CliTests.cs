@@ -21,7 +21,6 @@ public sealed class CliTests
 
     [SkippableTheory]
     [InlineData("")]
-    [InlineData("--parallel")]
     [InlineData("--stream")]
     public void Test_prints_OK_and_the_stream_facts(string mode)
     {
@@ -47,9 +46,38 @@ public sealed class CliTests
         Assert.Contains("at byte", err);
     }
 
+    [SkippableTheory]
+    [InlineData("")]
+    [InlineData("--stream")]
+    public void Test_checks_every_file_and_exits_with_the_worst(string mode)
+    {
+        string dir = TestFiles.TempDir();
+        try
+        {
+            string good = SubsetPath("22"), bad = Path.Combine(dir, "bad.flac"), missing = Path.Combine(dir, "none.flac");
+            byte[] data = File.ReadAllBytes(SubsetPath("47"));
+            data[60] ^= 0x10;
+            File.WriteAllBytes(bad, data);
+            string[] files = [good, bad, good];
+            var (code, output, err) = Run(["test", .. files, .. mode == "" ? Array.Empty<string>() : [mode]]);
+            Assert.Equal(Cli.Cli.InvalidFlac, code);
+            var lines = output.TrimEnd().Split('\n');
+            Assert.Equal(2, lines.Length); // the good file twice, the bad one not, and checking went on past it
+            Assert.All(lines, l => Assert.StartsWith($"{good}: OK, 44100 Hz, 2 ch, 12 bit", l));
+            Assert.StartsWith($"{bad}: ", err);
+
+            Assert.Equal(Cli.Cli.Usage, Run("test", good, missing, bad).Code); // a file error outranks bad FLAC
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData]
     [InlineData("test")]
+    [InlineData("test", "a.flac", "--parallel")]
     [InlineData("decode", "only-one-arg.flac")]
     [InlineData("frobnicate", "a", "b")]
     public void Usage_errors_exit_2(params string[] args) => Assert.Equal(Cli.Cli.Usage, Run(args).Code);

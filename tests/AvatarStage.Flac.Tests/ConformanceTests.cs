@@ -27,9 +27,6 @@ public sealed class ConformanceTests
             streamed.AddRange(chunk.AsSpan(0, n));
         Assert.True(whole.Samples.AsSpan().SequenceEqual(streamed.ToArray()), "stream reader differs from whole-file decode");
 
-        var parallel = FlacDecoder.DecodeInt32Parallel(data, 4);
-        Assert.True(whole.Samples.AsSpan().SequenceEqual(parallel.Samples), "parallel decode differs");
-
         var floats = FlacDecoder.Decode(data).Samples;
         float scale = 1f / (1L << (info.BitsPerSample - 1));
         for (int i = 0; i < floats.Length; i += 997)

@@ -15,26 +15,20 @@ public sealed class LimitTests
         // entry point, whether STREAMINFO declares the total (refused up front) or leaves it unknown (refused mid-stream)
         { "float", true }, { "float", false },
         { "int", true }, { "int", false },
-        { "parallel float", true }, { "parallel float", false },
-        { "parallel int", false },
     };
 
     private static object Decode(string entry, byte[] file, long maxSamples, CancellationToken cancel = default) => entry switch
     {
         "float" => FlacDecoder.Decode(file, maxSamples, cancel),
-        "int" => FlacDecoder.DecodeInt32(file, maxSamples, cancel),
-        "parallel float" => FlacDecoder.DecodeParallel(file, 4, maxSamples, cancel),
-        _ => FlacDecoder.DecodeInt32Parallel(file, 4, maxSamples, cancel),
+        _ => FlacDecoder.DecodeInt32(file, maxSamples, cancel),
     };
 
     [Theory]
     [MemberData(nameof(EntryPoints))]
     public void A_bomb_is_refused_at_the_limit_having_allocated_little(string entry, bool declared)
     {
-        // 2 channels × 20 frames × 65,535 = 2.6 Mi samples from 740 bytes; the parallel paths get a file big
-        // enough to be split (21,000 frames, 2.7 Gi samples), so their workers must stop at the shared limit too.
-        int frames = entry.StartsWith("parallel") ? 21_000 : 20;
-        byte[] bomb = ConstantFlac.Build(frames, channels: 2, declareTotal: declared);
+        // 2 channels × 20 frames × 65,535 = 2.6 Mi samples from 740 bytes.
+        byte[] bomb = ConstantFlac.Build(20, channels: 2, declareTotal: declared);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var e = Assert.Throws<FlacFormatException>(() => Decode(entry, bomb, Limit));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -70,13 +64,11 @@ public sealed class LimitTests
         Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
     }
 
-    [Theory]
-    [InlineData("float")]
-    [InlineData("parallel float")]
-    public void A_cancelled_decode_stops(string entry)
+    [Fact]
+    public void A_cancelled_decode_stops()
     {
-        byte[] file = ConstantFlac.Build(entry.StartsWith("parallel") ? 21_000 : 20);
-        Assert.ThrowsAny<OperationCanceledException>(() => Decode(entry, file, long.MaxValue, new CancellationToken(canceled: true)));
+        byte[] file = ConstantFlac.Build(20);
+        Assert.ThrowsAny<OperationCanceledException>(() => Decode("float", file, long.MaxValue, new CancellationToken(canceled: true)));
     }
 
     [Fact]

@@ -35,7 +35,7 @@ public sealed class CheckTests : IAsyncLifetime
 
         public static async Task<EndlessServer> StartAsync()
         {
-            var server = new EndlessServer { _app = AvatarStage.Testing.Loopback.Build() };
+            var server = new EndlessServer { _app = AvatarStage.Serving.Loopback.Build() };
             server._app.Run(async ctx =>
             {
                 var block = new byte[64 * 1024];
@@ -43,7 +43,7 @@ public sealed class CheckTests : IAsyncLifetime
                     await ctx.Response.Body.WriteAsync(block, ctx.RequestAborted);
             });
             await server._app.StartAsync();
-            server.Url = AvatarStage.Testing.Loopback.BaseUrl(server._app) + "/";
+            server.Url = AvatarStage.Serving.Loopback.BaseUrl(server._app) + "/";
             return server;
         }
 

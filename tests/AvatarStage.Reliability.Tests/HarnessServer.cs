@@ -1,3 +1,4 @@
+using AvatarStage.Serving;
 using AvatarStage.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

@@ -100,7 +100,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
             Assert.Equal(DownloadResult.DataProcessingError, lost.Result);
             Assert.Contains("samples allowed at once", lost.Error);
         }
-        var clip = won.Clip!;
+        var clip = won.TakeClip()!;
         Assert.Equal(65535L * 64, host.Stage.Downloads.DecodedSamples.InUse);
 
         clip.Release();

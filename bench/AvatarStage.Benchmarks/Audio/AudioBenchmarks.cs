@@ -80,8 +80,9 @@ public class SpectrumBenchmarks
 
 /// <summary>
 /// One 10 ms buffer of the mixer as the number of playing sources grows, each reading its own place in one short
-/// shared 48 kHz stereo clip that stays in cache, so what grows with the sources is the mixer's own state. The cost
-/// per source should stay flat.
+/// shared clip that stays in cache, so what grows with the sources is the mixer's own state. The cost per source
+/// should stay flat. The clip is 48 kHz stereo (no resampling), 16 kHz or 22.05 kHz mono speech, or 44.1 kHz stereo
+/// music, so the resampler's share of a voice's cost shows.
 /// </summary>
 [MemoryDiagnoser]
 public class MixerScalingBenchmarks
@@ -92,21 +93,25 @@ public class MixerScalingBenchmarks
     [Params(32, 128, 512)]
     public int Sources { get; set; }
 
+    [Params(48000, 16000, 22050, 44100)]
+    public int ClipRate { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _host = new HeadlessHost(frameDelta: 0.01);
         var rng = new Random(1);
-        var data = new float[4800 * 2];
+        int channels = ClipRate is 16000 or 22050 ? 1 : 2, frames = ClipRate / 10;
+        var data = new float[frames * channels];
         for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
-        var clip = AudioClip.FromInterleaved("noise", data, 2, 48000);
+        var clip = AudioClip.FromInterleaved("noise", data, channels, ClipRate);
         for (int s = 0; s < Sources; s++)
         {
             var source = _host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
             source.Clip = clip;
             source.Loop = true;
             source.Volume = 0.01f;
-            source.TimeSamples = s * 97 % 4800;
+            source.TimeSamples = s * 97 % frames;
             source.Play();
         }
         _host.RunFrames(2);

@@ -3,12 +3,13 @@ using BenchmarkDotNet.Attributes;
 
 namespace AvatarStage.Benchmarks.Desktop;
 
-/// <summary>One lip-sync update's analysis: volume, FFT, bands, nearest vowel. Target: at most 50 µs.</summary>
+/// <summary>One lip-sync update's analysis: volume, FFT, mel cepstrum, template match. Target: at most 10 µs and 0 bytes.</summary>
 [MemoryDiagnoser]
 public class LipSyncBenchmarks
 {
     private readonly LipSyncAnalyzer _analyzer = new();
-    private readonly LipSyncAnalyzer _learned = new();
+    private readonly LipSyncAnalyzer _calibrated = new();
+    private readonly LipSyncAnalyzer _bands = new();
     private readonly float[] _voiced = new float[1024];
     private readonly float[] _quiet = new float[1024];
 
@@ -21,16 +22,22 @@ public class LipSyncBenchmarks
             float amp = 0.05f * LipSyncAnalyzer.FormantEnvelope(a, h);
             for (int i = 0; i < _voiced.Length; i++) _voiced[i] += amp * MathF.Sin(2 * MathF.PI * h * i / 48000);
         }
+        var features = new float[LipSyncModel.FeatureCount];
+        _calibrated.MeasureFeatures(_voiced, 48000, features);
+        _calibrated.Model = LipSyncModel.Default.With(LipSyncAnalyzer.DefaultProfiles.Select(p => new VowelTemplate(p.Phoneme, features)));
         var bands = new float[LipSyncAnalyzer.BandCount];
-        _learned.MeasureBands(_voiced, 48000, bands);
-        _learned.UseLearned([new LearnedVowel(Phoneme.A, bands)]);
+        _bands.MeasureBands(_voiced, 48000, bands);
+        _bands.UseLearned([new LearnedVowel(Phoneme.A, bands)]);
     }
 
-    [Benchmark(Description = "analyse 1024 samples against a learned profile")]
-    public Phoneme Learned() => _learned.Analyze(_voiced, 48000).Kind;
-
-    [Benchmark(Description = "analyse 1024 samples of a vowel")]
+    [Benchmark(Description = "analyse 1024 samples of a vowel (default model)")]
     public Phoneme Voiced() => _analyzer.Analyze(_voiced, 48000).Kind;
+
+    [Benchmark(Description = "analyse 1024 samples, default model and a voice's 5 templates")]
+    public Phoneme Calibrated() => _calibrated.Analyze(_voiced, 48000).Kind;
+
+    [Benchmark(Description = "analyse 1024 samples against a band-level profile (first format)")]
+    public Phoneme Bands() => _bands.Analyze(_voiced, 48000).Kind;
 
     [Benchmark(Description = "analyse 1024 samples of silence")]
     public Phoneme Silent() => _analyzer.Analyze(_quiet, 48000).Kind;

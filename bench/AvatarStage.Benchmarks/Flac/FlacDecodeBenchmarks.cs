@@ -28,9 +28,6 @@ public class FlacDecodeBenchmarks
     public int WholeFile() => FlacDecoder.Decode(_data).Samples.Length;
 
     [Benchmark]
-    public int WholeFileParallel() => FlacDecoder.DecodeParallel(_data).Samples.Length;
-
-    [Benchmark]
     public long Streaming()
     {
         using var reader = new FlacStreamReader(new MemoryStream(_data, writable: false));

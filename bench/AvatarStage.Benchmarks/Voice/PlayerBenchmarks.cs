@@ -1,3 +1,4 @@
+using AvatarStage.Serving;
 using AvatarStage.Testing;
 using AvatarStage.Stream;
 using System.Collections.Concurrent;
@@ -28,8 +29,9 @@ public static class PlayerBenchmarks
         int soak = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 1000;
         using var server = SegmentHost.Start();
         FirstSample(server);
-        Joins(server, 1);
-        Joins(server, 0);
+        foreach (int type in new[] { 1, 0 })
+            foreach (double latency in new[] { 0.0, 0.05, 0.1 })
+                Joins(server, type, latency);
         Soak(server, soak);
     }
 
@@ -108,9 +110,9 @@ public static class PlayerBenchmarks
 
     // ---- where one segment meets the next ----
 
-    private static void Joins(SegmentHost server, int type)
+    private static void Joins(SegmentHost server, int type, double latency)
     {
-        Console.WriteLine($"== joins of consecutive segments of a request of audio type {type} ({(type > 0 ? "long: preloaded, from the cache" : "short: each fetched at its turn")}) ==");
+        Console.WriteLine($"== joins of consecutive segments of a request of audio type {type} ({(type > 0 ? "long: preloaded, from the cache" : "short: each fetched while the one before plays")}), device latency {latency * 1000:0} ms ==");
         const int n = 20;
         var lengths = new double[n];
         var urls = new string[n];
@@ -119,66 +121,93 @@ public static class PlayerBenchmarks
         {
             lengths[i] = 0.4 + rng.NextDouble() * 0.6;
             // Alternate loudness, so the heard output shows where each segment starts and stops.
-            urls[i] = server.Put($"join-{type}-{i}", Wav(lengths[i], i % 2 == 0 ? 0.1 : 0.3));
+            urls[i] = server.Put($"join-{type}-{latency}-{i}", Wav(lengths[i], i % 2 == 0 ? 0.1 : 0.3));
         }
         using var stage = new Stage();
+        stage.Out.LatencySeconds = latency;
         stage.Out.Record = true;
         stage.Out.ClearRecording();
-        int posted = stage.FrameCount;
         stage.Request(type, urls);
         stage.RunUntil(() => stage.Finished > 0, 6000);
         stage.Host.RunFrames(30);
 
         var heard = stage.Out.Channel(0);
-        var runs = Runs(heard, stage.Out.SampleRate);
         int rate = stage.Out.SampleRate;
+        var runs = Runs(heard, rate);
         int window = rate / 200;
         var silence = new List<double>();
-        var cut = new List<double>();
-        for (int i = 0; i < runs.Count; i++)
+        for (int i = 1; i < runs.Count; i++)
         {
             // Silent samples around the join, counted one by one (the tone's own samples never come this close to 0).
-            if (i > 0)
-            {
-                long from = Math.Max(0, runs[i - 1].End - window), to = Math.Min(heard.Length, runs[i].Start + window);
-                int quiet = 0;
-                for (long k = from; k < to; k++) if (Math.Abs(heard[k]) < 1e-4f) quiet++;
-                silence.Add(quiet * 1000.0 / rate);
-            }
-            if (i < n) cut.Add((lengths[i] - (double)(runs[i].End - runs[i].Start) / rate) * 1000);
+            long from = Math.Max(0, runs[i - 1].End - window), to = Math.Min(heard.Length, runs[i].Start + window);
+            int quiet = 0;
+            for (long k = from; k < to; k++) if (Math.Abs(heard[k]) < 1e-4f) quiet++;
+            silence.Add(quiet * 1000.0 / rate);
         }
+        // From the first sound to the last, to the sample: against the segments' lengths it is what the joins added
+        // (silence) or took (cut tails) in all.
+        int first = Array.FindIndex(heard, x => Math.Abs(x) >= 1e-4f), last = Array.FindLastIndex(heard, x => Math.Abs(x) >= 1e-4f);
+        double span = (last - first + 1) / (double)rate, total = lengths.Sum(l => Math.Round(l * 16000) / 16000);
         Console.WriteLine($"segments heard: {runs.Count} of {n}");
         Console.WriteLine($"silence at a join: {silence.Min():0.0}–{silence.Max():0.0} ms (median {Median(silence):0.0} ms; a frame is {FrameSeconds * 1000:0.0} ms)");
-        Console.WriteLine($"tail not heard (to 5 ms), segments 1–{n - 1}: {cut.Take(n - 1).Min():0.0}–{cut.Take(n - 1).Max():0.0} ms (median {Median(cut.Take(n - 1).ToList()):0.0} ms); last segment: {cut[^1]:0.0} ms");
-
-        // Frames the sequence spends from the completion it sees to the next segment's Play.
-        var completions = stage.Host.LogEntries.Where(e => e.Message.Contains("状态变化: Playing -> Completed", StringComparison.Ordinal)).Select(e => e.Frame).ToList();
-        var plays = stage.Host.LogEntries.Where(e => e.Message.StartsWith("[AudioPlayer] 播放FLAC音频", StringComparison.Ordinal)).Select(e => e.Frame).ToList();
-        var steps = completions.Take(n - 1).Select((f, i) => plays[i + 1] - f).ToList();
-        Console.WriteLine($"frames from the completion report to the next Play: {steps.Min()}–{steps.Max()} (over {steps.Count} joins); " +
-            $"completion is reported {stage.Parts.Tracker.timeTolerance * 1000:0} ms (the tracker's tolerance) before the clip's end");
+        double added = Math.Round((span - total) * 1000, 1);
+        Console.WriteLine($"first to last sound: {span:0.0000} s for {total:0.0000} s of segments ({added:+0.0;-0.0;0.0} ms)");
     }
 
-    /// <summary>Runs of sound, split where it falls silent or its loudness steps between the two levels.</summary>
+    /// <summary>
+    /// Runs of sound, split where it falls silent or its loudness steps between the two levels. The level of a sample
+    /// is the peak over one period of the tone around it, so a step is placed within half a period (about 1 ms);
+    /// a run shorter than 20 ms (a filter's ringing at an edge, never a segment) joins the run before it.
+    /// </summary>
     private static List<(long Start, long End)> Runs(float[] heard, int rate)
     {
-        int window = rate / 200; // 5 ms, longer than a period of the tone
-        var runs = new List<(long Start, long End)>();
+        int half = (int)Math.Ceiling(rate / 220.0 / 2);
+        var peak = SlidingPeak(heard, half);
+        var runs = new List<(long Start, long End, int Level)>();
         int level = 0;
         long start = 0;
-        for (long w = 0; w * window < heard.Length; w++)
+        for (long i = 0; i <= heard.Length; i++)
         {
-            float peak = 0;
-            long end = Math.Min(heard.Length, (w + 1) * window);
-            for (long i = w * window; i < end; i++) peak = Math.Max(peak, Math.Abs(heard[i]));
-            int now = peak < 1e-4f ? 0 : peak < 0.2f ? 1 : 2;
+            int now = i == heard.Length ? 0 : peak[i] < 1e-4f ? 0 : peak[i] < 0.2f ? 1 : 2;
             if (now == level) continue;
-            if (level != 0) runs.Add((start, w * window));
-            start = w * window;
+            if (level != 0) runs.Add((start, i, level));
+            start = i;
             level = now;
         }
-        if (level != 0) runs.Add((start, heard.Length));
-        return runs;
+        long shortest = rate / 50;
+        var kept = new List<(long Start, long End, int Level)>();
+        foreach (var r in runs)
+        {
+            if (r.End - r.Start >= shortest) kept.Add(r);
+            else if (kept.Count > 0 && r.Start - kept[^1].End < shortest) kept[^1] = kept[^1] with { End = r.End };
+        }
+        // Two runs of one level with only an artefact between them are one segment.
+        var merged = new List<(long Start, long End)>();
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (i > 0 && kept[i].Level == kept[i - 1].Level && kept[i].Start - merged[^1].End < shortest) merged[^1] = (merged[^1].Start, kept[i].End);
+            else merged.Add((kept[i].Start, kept[i].End));
+        }
+        return merged;
+    }
+
+    // The largest magnitude within half samples either side of each sample, in one pass (a monotone queue).
+    private static float[] SlidingPeak(float[] x, int half)
+    {
+        var peak = new float[x.Length];
+        var queue = new int[x.Length + 1];
+        int head = 0, tail = 0, next = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            for (; next < x.Length && next <= i + half; next++)
+            {
+                while (tail > head && Math.Abs(x[queue[tail - 1]]) <= Math.Abs(x[next])) tail--;
+                queue[tail++] = next;
+            }
+            while (queue[head] < i - half) head++;
+            peak[i] = Math.Abs(x[queue[head]]);
+        }
+        return peak;
     }
 
     // ---- a soak of requests mixed with cancels ----
@@ -195,6 +224,7 @@ public static class PlayerBenchmarks
         void Watch()
         {
             if (stage.Parts.Voice.Clip is { } clip) live.Add(clip);
+            if (stage.Player.QueuedSegmentClip is { } queued) live.Add(queued);
             live.RemoveWhere(c => c.IsReleased);
             maxLive = Math.Max(maxLive, live.Count);
         }

@@ -5,12 +5,9 @@ using System.Text;
 using AvatarStage.Engine;
 using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Logging;
+using AvatarStage.Serving;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Desktop.Bridge;
 
@@ -100,20 +97,14 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
 
     private void Listen(int port)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
-        var app = builder.Build();
+        var app = Loopback.Build(port);
         // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
         // without it such a connection keeps its place among the clients for good.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(15) });
         app.Run(ServeAsync);
         app.StartAsync().GetAwaiter().GetResult();
         _app = app;
-        var addresses = app.Services.GetService(typeof(IServer)) is IServer server
-            ? server.Features.Get<IServerAddressesFeature>()?.Addresses
-            : null;
-        Port = new Uri(addresses!.First()).Port;
+        Port = new Uri(Loopback.BaseUrl(app)).Port;
         _stage.Log.ReceivedThreaded += ForwardLog;
     }
 

@@ -18,7 +18,7 @@ public sealed class DemoHost : IHostActivity
     public const int RecentCount = 5;
 
     private readonly Stage _stage;
-    private readonly Queue<string> _recent = new();
+    private readonly List<string> _recent = new(RecentCount + 1);
 
     /// <summary>A host for this lesson and (optionally) streamed passage.</summary>
     public DemoHost(Stage stage, LessonScript lesson, string? streamRecords)
@@ -56,7 +56,7 @@ public sealed class DemoHost : IHostActivity
     public bool StreamDone { get; private set; }
 
     /// <summary>The last callbacks, oldest first, one readable line each.</summary>
-    public IReadOnlyCollection<string> Recent => _recent;
+    public IReadOnlyList<string> Recent => _recent;
 
     /// <summary>Sends the lesson (again, from the start).</summary>
     public void Play()
@@ -129,8 +129,8 @@ public sealed class DemoHost : IHostActivity
             JavaType.String => Shorten(a.AsString),
             _ => a.ToObject()?.ToString()?.ToLowerInvariant() ?? "null",
         });
-        _recent.Enqueue($"{method}({string.Join(", ", parts)})");
-        while (_recent.Count > RecentCount) _recent.Dequeue();
+        _recent.Add($"{method}({string.Join(", ", parts)})");
+        if (_recent.Count > RecentCount) _recent.RemoveAt(0);
     }
 
     // A URL is long and says little in a panel; its file name is enough.

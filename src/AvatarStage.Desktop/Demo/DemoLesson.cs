@@ -37,27 +37,32 @@ public sealed class DemoLesson : IDisposable
     /// Starts the content server on <paramref name="lessonFolder"/> (the shipped assets/lesson when null), puts the
     /// demo host in the stage's host slot and its panel on a "DemoHost" object kept across scene loads.
     /// </summary>
-    public static DemoLesson Install(Stage stage, string? lessonFolder = null)
+    public static DemoLesson Install(Stage stage, string? lessonFolder = null) => Install(stage, DemoContent.Load(lessonFolder));
+
+    /// <summary>
+    /// Starts the content server on a worker (reading the lesson and starting the server takes about as long as
+    /// opening the window), for <see cref="Install(Stage, DemoContent)"/> once the window is open.
+    /// </summary>
+    public static Task<DemoContent> LoadAsync(string? lessonFolder = null) => Task.Run(() => DemoContent.Load(lessonFolder));
+
+    /// <summary>Puts the demo host in the stage's host slot and its panel on a "DemoHost" object; main thread, before the first frame.</summary>
+    public static DemoLesson Install(Stage stage, DemoContent content)
     {
         ArgumentNullException.ThrowIfNull(stage);
-        string folder = lessonFolder ?? FindLessonFolder();
-        string requestJson = File.ReadAllText(Path.Combine(folder, RequestFile));
-        string streamPath = Path.Combine(folder, StreamFile);
-        string? records = File.Exists(streamPath) ? File.ReadAllText(streamPath) : null;
-        var server = LessonServer.Start(folder);
+        ArgumentNullException.ThrowIfNull(content);
         try
         {
-            var lesson = LessonScript.Parse(requestJson, server.BaseUrl);
-            var host = new DemoHost(stage, lesson, records);
+            var lesson = LessonScript.Parse(content.RequestJson, content.Server.BaseUrl);
+            var host = new DemoHost(stage, lesson, content.StreamRecords);
             var panelObject = stage.Scenes.DontDestroyOnLoadScene.CreateObject("DemoHost");
             var panel = panelObject.AddComponent<DemoPanel>(p => p.Host = host);
             stage.HostPlayer.CurrentActivity = host;
-            stage.Log.Info($"Demo: lesson of {lesson.Sentences.Count} sentences served from {server.BaseUrl}");
-            return new DemoLesson(server, host, panel);
+            stage.Log.Info($"Demo: lesson of {lesson.Sentences.Count} sentences served from {content.Server.BaseUrl}");
+            return new DemoLesson(content.Server, host, panel);
         }
         catch
         {
-            server.Dispose();
+            content.Server.Dispose();
             throw;
         }
     }
@@ -75,4 +80,18 @@ public sealed class DemoLesson : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => _server.Dispose();
+}
+
+/// <summary>The lesson's files as read and the content server serving them: what the demo needs before it is installed.</summary>
+public sealed record DemoContent(string RequestJson, string? StreamRecords, LessonServer Server)
+{
+    /// <summary>Reads the lesson in <paramref name="lessonFolder"/> (the shipped one when null) and starts serving it. Any thread.</summary>
+    public static DemoContent Load(string? lessonFolder = null)
+    {
+        string folder = lessonFolder ?? DemoLesson.FindLessonFolder();
+        string requestJson = File.ReadAllText(Path.Combine(folder, DemoLesson.RequestFile));
+        string streamPath = Path.Combine(folder, DemoLesson.StreamFile);
+        string? records = File.Exists(streamPath) ? File.ReadAllText(streamPath) : null;
+        return new DemoContent(requestJson, records, LessonServer.Start(folder));
+    }
 }

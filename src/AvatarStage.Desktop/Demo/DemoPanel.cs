@@ -1,14 +1,18 @@
 using System.Globalization;
 using AvatarStage.Engine.Gui;
+using AvatarStage.Engine.Input;
 using AvatarStage.Engine.Rendering;
 using AvatarStage.Engine.Scenes;
+using AvatarStage.Scenes.Definitions;
 
 namespace AvatarStage.Desktop.Demo;
 
 /// <summary>
 /// The host panel beside the avatar: the lesson with the spoken word highlighted, a progress bar, transport
 /// buttons that send the host messages, the streamed passage and the last callbacks. It also runs the demo's
-/// little script: the lesson once the avatar is there, the streamed passage after the lesson. Main thread.
+/// little script: the lesson once the avatar is there, the streamed passage after the lesson. It shows in the main
+/// scene only, where it narrows the camera's view to the part of the window it leaves free; F1 hides and shows it.
+/// Main thread.
 /// </summary>
 public sealed class DemoPanel : Component
 {
@@ -21,6 +25,9 @@ public sealed class DemoPanel : Component
     /// <summary>Panel width in pixels.</summary>
     public float width = 460;
 
+    /// <summary>The key that hides and shows the panel.</summary>
+    public const Key ToggleKey = Key.F1;
+
     /// <summary>Background of the word being spoken.</summary>
     public static readonly Color Highlight = new(1f, 0.84f, 0.2f, 1f);
 
@@ -29,23 +36,49 @@ public sealed class DemoPanel : Component
     private static readonly Color Ink = new(0.12f, 0.1f, 0.05f);
     private const int WordSize = 28, SmallSize = 15;
 
-    private readonly GuiStyle _panel = new() { Background = new Color(0.08f, 0.1f, 0.16f, 0.82f) };
+    private readonly GuiStyle _panel = new() { Background = new Color(0.08f, 0.1f, 0.16f) };
     private readonly GuiStyle _title = new() { FontSize = 24, TextColor = new Color(1f, 0.9f, 0.6f) };
     private readonly GuiStyle _word = new() { FontSize = WordSize, Alignment = TextAnchor.UpperCenter };
     private readonly GuiStyle _small = new() { FontSize = SmallSize, TextColor = new Color(0.8f, 0.84f, 0.9f) };
+    private readonly GuiStyle _hint = new() { FontSize = SmallSize, TextColor = new Color(0.6f, 0.64f, 0.7f), Alignment = TextAnchor.UpperRight };
     private readonly GuiStyle _button = new(GuiStyle.Button()) { FontSize = 17 };
     private Phase _phase = Phase.WaitingForAvatar;
     private double _phaseAt;
+    private bool _hidden;
+    private Camera? _narrowed;
+    private Rect[] _wordRects = [];
+    private float _wordRectsWidth = -1;
+    private float _lessonBottom;
+    private (int Tenths, int State, string? Finished) _progressKey = (-1, 0, null);
+    private string _progressText = "";
 
     private enum Phase { WaitingForAvatar, Starting, Lesson, BeforeStream, Stream, Done }
 
     /// <summary>The host this panel shows and drives; set before the first frame.</summary>
     public DemoHost? Host { get; set; }
 
+    /// <summary>Whether the panel draws this frame: in the main scene, unless hidden with <see cref="ToggleKey"/>.</summary>
+    public bool Showing => Host is not null && !_hidden && InMainScene;
+
+    private bool InMainScene => Stage.Scenes.ActiveScene.Name == MainScene.Name;
+
+    /// <summary>Where the panel draws, in screen pixels: a side bar the window's height along its right edge.</summary>
+    public Rect Area
+    {
+        get
+        {
+            var gui = Stage.Gui;
+            float w = Math.Min(width, gui.ScreenWidth * 0.45f);
+            return new Rect(gui.ScreenWidth - w, 0, w, gui.ScreenHeight);
+        }
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {
         if (Host is null) return;
+        if (InMainScene && Stage.Input.GetKeyDown(ToggleKey)) _hidden = !_hidden;
+        FitCamera();
         double now = Stage.Clock.TimeAsDouble;
         switch (_phase)
         {
@@ -71,17 +104,41 @@ public sealed class DemoPanel : Component
 
     private void Enter(Phase phase, double now) => (_phase, _phaseAt) = (phase, now);
 
+    // The 3D view keeps to the window left of the panel, so the avatar stands in the middle of what is free and the
+    // spectrum's bars do not run under the panel; the camera gets the whole window back once the panel is gone.
+    private void FitCamera()
+    {
+        var camera = Showing ? Stage.Rendering.MainCamera : null;
+        if (_narrowed is not null && _narrowed != camera)
+        {
+            if (!_narrowed.IsDestroyed) _narrowed.Viewport = new Rect(0, 0, 1, 1);
+            _narrowed = null;
+        }
+        if (camera is null || Stage.Gui.ScreenWidth <= 0) return;
+        camera.Viewport = new Rect(0, 0, Area.X / Stage.Gui.ScreenWidth, 1);
+        _narrowed = camera;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (_narrowed is { IsDestroyed: false }) _narrowed.Viewport = new Rect(0, 0, 1, 1);
+        _narrowed = null;
+    }
+
     /// <inheritdoc />
     protected override void OnGUI()
     {
-        if (Host is not { } host) return;
+        if (!Showing) return;
+        var host = Host!;
         var gui = Stage.Gui;
-        float w = Math.Min(width, gui.ScreenWidth * 0.45f), h = gui.ScreenHeight - 40;
-        var area = new Rect(gui.ScreenWidth - w - 20, 20, w, h);
+        var area = Area;
+        float w = area.Width, h = area.Height;
         gui.Box(area, null, _panel);
         gui.BeginArea(area);
         float y = 14, inner = w - 32;
         gui.Label(new Rect(16, y, inner, 32), "今天的课文", _title);
+        gui.Label(new Rect(16, y + 6, inner, 20), "F1 隐藏 hide", _hint);
         y += 44;
         y = DrawLesson(host, 16, y, inner);
         y = DrawProgress(host, 16, y + 6, inner);
@@ -91,34 +148,49 @@ public sealed class DemoPanel : Component
         gui.EndArea();
     }
 
-    private float DrawLesson(DemoHost host, float x0, float y, float width)
+    private float DrawLesson(DemoHost host, float x0, float y0, float width)
     {
         var gui = Stage.Gui;
-        float line = WordSize * 1.5f;
+        if (width != _wordRectsWidth) LayOutLesson(host.Lesson, x0, y0, width);
+        int k = 0;
         for (int s = 0; s < host.Lesson.Sentences.Count; s++)
         {
             var words = host.Lesson.Sentences[s].Words;
-            float x = x0;
-            for (int i = 0; i < words.Count; i++)
+            for (int i = 0; i < words.Count; i++, k++)
             {
-                string text = words[i].Text;
-                float ww = TextWidth(text, WordSize) + 10;
+                var rect = _wordRects[k];
+                bool current = s == host.Sentence && i == host.Word;
+                bool spoken = s < host.Sentence || (s == host.Sentence && i < host.Word);
+                if (current) gui.DrawRect(rect, Highlight);
+                _word.TextColor = current ? Ink : spoken ? Spoken : Unspoken;
+                gui.Label(rect with { Y = rect.Y + 2 }, words[i].Text, _word);
+            }
+        }
+        return _lessonBottom;
+    }
+
+    // Where each word of the lesson goes, worked out once for a panel width rather than every frame.
+    private void LayOutLesson(LessonScript lesson, float x0, float y, float width)
+    {
+        var rects = new List<Rect>();
+        float line = WordSize * 1.5f;
+        foreach (var sentence in lesson.Sentences)
+        {
+            float x = x0;
+            foreach (var word in sentence.Words)
+            {
+                float ww = TextWidth(word.Text, WordSize) + 10;
                 if (x > x0 && x + ww > x0 + width)
                 {
                     x = x0;
                     y += line;
                 }
-                var rect = new Rect(x, y, ww, line - 4);
-                bool current = s == host.Sentence && i == host.Word;
-                bool spoken = s < host.Sentence || (s == host.Sentence && i < host.Word);
-                if (current) gui.DrawRect(rect, Highlight);
-                _word.TextColor = current ? Ink : spoken ? Spoken : Unspoken;
-                gui.Label(rect with { Y = rect.Y + 2 }, text, _word);
+                rects.Add(new Rect(x, y, ww, line - 4));
                 x += ww;
             }
             y += line + 6;
         }
-        return y;
+        (_wordRects, _wordRectsWidth, _lessonBottom) = ([.. rects], width, y);
     }
 
     private float DrawProgress(DemoHost host, float x, float y, float width)
@@ -127,10 +199,20 @@ public sealed class DemoPanel : Component
         float fraction = host.Finished is { } f && f.StartsWith("success", StringComparison.Ordinal) ? 1 : host.Lesson.Fraction(host.Sentence, host.Position);
         gui.DrawRect(new Rect(x, y, width, 12), new Color(0.25f, 0.28f, 0.36f));
         gui.DrawRect(new Rect(x, y, width * fraction, 12), new Color(0.35f, 0.8f, 0.45f));
-        string heard = (fraction * host.Lesson.Length).ToString("0.0", CultureInfo.InvariantCulture);
-        string total = host.Lesson.Length.ToString("0.0", CultureInfo.InvariantCulture);
-        gui.Label(new Rect(x, y + 16, width, 20), $"{heard} / {total} s   {StateName(host.State)}   {host.Finished ?? ""}", _small);
+        gui.Label(new Rect(x, y + 16, width, 20), ProgressText(host, fraction), _small);
         return y + 40;
+    }
+
+    // Rebuilt when what it says changes (a tenth of a second, the state, the result), not every frame.
+    private string ProgressText(DemoHost host, float fraction)
+    {
+        int tenths = (int)MathF.Round(fraction * host.Lesson.Length * 10);
+        var key = (tenths, host.State, host.Finished);
+        if (key == _progressKey) return _progressText;
+        string heard = (tenths / 10.0).ToString("0.0", CultureInfo.InvariantCulture);
+        string total = host.Lesson.Length.ToString("0.0", CultureInfo.InvariantCulture);
+        _progressKey = key;
+        return _progressText = $"{heard} / {total} s   {StateName(host.State)}   {host.Finished ?? ""}";
     }
 
     private float DrawButtons(DemoHost host, float x, float y, float width)
@@ -162,9 +244,10 @@ public sealed class DemoPanel : Component
         var gui = Stage.Gui;
         gui.Label(new Rect(x, y, width, 20), "Callbacks", _small);
         y += 22;
-        foreach (string line in host.Recent)
+        var recent = host.Recent;
+        for (int i = 0; i < recent.Count; i++) // indexed: an interface's enumerator would be allocated every frame
         {
-            gui.Label(new Rect(x, y, width, 20), line, _small);
+            gui.Label(new Rect(x, y, width, 20), recent[i], _small);
             y += 20;
         }
     }

@@ -1,11 +1,7 @@
-using System.Net;
 using System.Text.RegularExpressions;
+using AvatarStage.Serving;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Logging;
 
 namespace AvatarStage.Desktop.Demo;
 
@@ -28,15 +24,11 @@ public sealed partial class LessonServer : IDisposable, IAsyncDisposable
     {
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"lesson folder not found: {folder}");
         var server = new LessonServer(folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = Loopback.Build();
         app.MapGet("/{name}", server.Serve);
         app.StartAsync().GetAwaiter().GetResult();
         server._app = app;
-        var address = ((IServer)app.Services.GetService(typeof(IServer))!).Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        server.BaseUrl = new Uri(address.TrimEnd('/') + "/");
+        server.BaseUrl = new Uri(Loopback.BaseUrl(app) + "/");
         return server;
     }
 

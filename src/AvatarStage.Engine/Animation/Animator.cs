@@ -1,3 +1,4 @@
+using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Scenes;
 
 namespace AvatarStage.Engine.Animation;
@@ -85,20 +86,8 @@ public class Animator : Component
     /// <summary>Sets a float parameter.</summary>
     public void SetFloat(string name, float value) => Set(name, AnimatorParameterType.Float, value);
 
-    /// <summary>A float parameter's value (0 when unknown).</summary>
-    public float GetFloat(string name) => Get(name, AnimatorParameterType.Float);
-
-    /// <summary>Sets a boolean parameter.</summary>
-    public void SetBool(string name, bool value) => Set(name, AnimatorParameterType.Bool, value ? 1 : 0);
-
-    /// <summary>A boolean parameter's value (false when unknown).</summary>
-    public bool GetBool(string name) => Get(name, AnimatorParameterType.Bool) != 0;
-
-    /// <summary>Sets a trigger; it stays set until a transition consumes it or it is reset.</summary>
+    /// <summary>Sets a trigger; it stays set until a transition consumes it.</summary>
     public void SetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 1);
-
-    /// <summary>Clears a trigger.</summary>
-    public void ResetTrigger(string name) => Set(name, AnimatorParameterType.Trigger, 0);
 
     /// <summary>Whether a trigger is set.</summary>
     public bool IsTriggerSet(string name) => Get(name, AnimatorParameterType.Trigger) != 0;
@@ -115,12 +104,12 @@ public class Animator : Component
     {
         if (!_values.TryGetValue(name, out var v))
         {
-            Log.Warning($"Animator on '{Name}': parameter '{name}' does not exist");
+            Log.Warning($"Animator on '{Name}': parameter '{LogText.Cut(name)}' does not exist");
             return;
         }
         if (v.Type != type)
         {
-            Log.Warning($"Animator on '{Name}': parameter '{name}' is {v.Type}, not {type}");
+            Log.Warning($"Animator on '{Name}': parameter '{LogText.Cut(name)}' is {v.Type}, not {type}");
             return;
         }
         _values[name] = (type, value);

@@ -137,7 +137,7 @@ public sealed class AudioClip : EngineObject
     {
         if (_released) return;
         _released = true;
-        IsDestroyed = true;
+        Fate = Scenes.Fate.Destroyed;
         var empty = new float[Channels][];
         for (int c = 0; c < Channels; c++) empty[c] = [];
         Volatile.Write(ref _planes, empty);

@@ -22,11 +22,16 @@ public sealed class AudioMixer : IDisposable
     private readonly Dictionary<int, ResampleKernel> _kernels = []; // main thread
     private readonly float[][] _staging = [new float[StagingFrames], new float[StagingFrames]];
     private readonly float[][] _rendered = [new float[PassFrames], new float[PassFrames]];
-    private Voice[] _voices = [];
+    private readonly float[][] _ghost = [new float[PassFrames], new float[PassFrames]]; // a voice's fade-out after a jump
+    private readonly MixLimiter _limiter;
+    private MixerVoice[] _voices = [];
     private BufferedPcmOutput[] _pcmOutputs = [];
     private readonly List<BufferedPcmOutput> _stopped = []; // main thread: notices for the next frame
     private long _delivered;
     private int _latencyFrames;
+    private long _heardFrame = -1; // main thread: the device clock's reading for this frame; −1 reads delivered − latency
+    private HeardClock? _heardClock;
+    private IAudioOutput? _clockedOutput;
     private int _reading;
     private int _largestRead;
     private volatile bool _disposed;
@@ -40,6 +45,7 @@ public sealed class AudioMixer : IDisposable
         ArgumentOutOfRangeException.ThrowIfGreaterThan(channels, 8);
         SampleRate = sampleRate;
         Channels = channels;
+        _limiter = new MixLimiter(sampleRate, channels);
     }
 
     /// <summary>Output sample rate.</summary>
@@ -64,8 +70,41 @@ public sealed class AudioMixer : IDisposable
         set => Volatile.Write(ref _latencyFrames, Math.Clamp(value, 0, MaxLatencyFrames));
     }
 
-    /// <summary>The output frame the listener hears now: delivered minus latency. Any thread.</summary>
-    public long HeardFrame => Math.Max(0, FramesDelivered - OutputLatencyFrames);
+    /// <summary>
+    /// The output frame the listener hears now. From a device that reports its timing, the heard clock's reading
+    /// taken before this frame (<see cref="SyncHeard"/>), so every reader in a frame sees the same moment; otherwise
+    /// delivered minus latency, read live. Main thread.
+    /// </summary>
+    public long HeardFrame => _heardFrame >= 0 ? _heardFrame : Math.Max(0, FramesDelivered - OutputLatencyFrames);
+
+    /// <summary>Whether <see cref="HeardFrame"/> follows a device's own reports (false: delivered minus an estimate or a set latency).</summary>
+    public bool HeardFromDevice => _heardFrame >= 0;
+
+    /// <summary>
+    /// Takes what the listener hears for the coming frame from <paramref name="output"/>: its latest report, run on
+    /// to <paramref name="now"/> (seconds of the host's real-time clock) by the heard clock; or, from an output
+    /// without reports, its latency. Main thread, by the host before every frame.
+    /// </summary>
+    public void SyncHeard(IAudioOutput? output, double now)
+    {
+        if (!ReferenceEquals(output, _clockedOutput))
+        {
+            _clockedOutput = output;
+            _heardClock = null;
+            _heardFrame = -1;
+        }
+        if (output?.LatestReport is not { } report)
+        {
+            _heardFrame = -1;
+            OutputLatencyFrames = (int)Math.Round((output?.LatencySeconds ?? 0) * SampleRate);
+            return;
+        }
+        _heardClock ??= new HeardClock(SampleRate);
+        long delivered = FramesDelivered;
+        _heardFrame = (long)_heardClock.Read(now, report, delivered);
+        // Rings are sized by this: what the device holds now, and never less than it said it would.
+        OutputLatencyFrames = (int)Math.Max(delivered - _heardFrame, Math.Round(output.LatencySeconds * SampleRate));
+    }
 
     /// <summary>
     /// Frames a source's output ring keeps beyond what is heard and asked for: the audio thread may be writing a
@@ -100,7 +139,7 @@ public sealed class AudioMixer : IDisposable
             {
                 int n = Math.Min(PassFrames, frames - done);
                 var pass = dest.Slice(done * Channels, n * Channels);
-                foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered);
+                foreach (var v in voices) v.Render(pass, n, start + done, _staging, _rendered, _ghost);
             }
             foreach (var v in voices) v.EndBuffer();
             var pcm = Volatile.Read(ref _pcmOutputs);
@@ -109,6 +148,7 @@ public sealed class AudioMixer : IDisposable
                 int n = Math.Min(PassFrames, frames - done);
                 foreach (var p in pcm) p.Render(dest.Slice(done * Channels, n * Channels), n, _rendered, Channels);
             }
+            _limiter.Process(dest);
             Volatile.Write(ref _delivered, start + frames);
         }
         finally
@@ -120,23 +160,23 @@ public sealed class AudioMixer : IDisposable
 
     // ---- main thread ----
 
-    internal Voice CreateVoice()
+    internal MixerVoice CreateVoice()
     {
-        var voice = new Voice(this);
+        var voice = new MixerVoice(this);
         var old = _voices;
-        var next = new Voice[old.Length + 1];
+        var next = new MixerVoice[old.Length + 1];
         old.CopyTo(next, 0);
         next[^1] = voice;
         Volatile.Write(ref _voices, next);
         return voice;
     }
 
-    internal void RemoveVoice(Voice voice)
+    internal void RemoveVoice(MixerVoice voice)
     {
         var old = _voices;
         int i = Array.IndexOf(old, voice);
         if (i < 0) return;
-        var next = new Voice[old.Length - 1];
+        var next = new MixerVoice[old.Length - 1];
         Array.Copy(old, 0, next, 0, i);
         Array.Copy(old, i + 1, next, i, old.Length - i - 1);
         Volatile.Write(ref _voices, next);

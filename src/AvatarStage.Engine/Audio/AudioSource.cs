@@ -6,15 +6,15 @@ namespace AvatarStage.Engine.Audio;
 /// <summary>
 /// Plays a clip into the stage's mixer. Every member is for the main thread. Commands reach the audio thread at its
 /// next buffer; <see cref="IsPlaying"/>, <see cref="Time"/> and <see cref="TimeSamples"/> report what the listener
-/// hears (samples delivered to the device minus its latency), except that a command's effect reads at once until the
-/// listener has caught up with it: <see cref="IsPlaying"/> is true right after <see cref="Play"/>. A clip that plays to
+/// hears (at <see cref="AudioMixer.HeardFrame"/>: the device's clock, or what was delivered less the latency), except
+/// that a command's effect reads at once until the listener has caught up with it: <see cref="IsPlaying"/> is true right after <see cref="Play"/>. A clip that plays to
 /// its end stops with its time held at the clip's length; <see cref="Stop"/> rewinds to 0. <see cref="PlayQueued"/>
 /// lines clips up to play back to back with no gap, whatever the device latency.
 /// </summary>
 public sealed class AudioSource : Component, ILipSyncInput
 {
     private readonly PlayQueue _queue = new();
-    private Voice? _voice;
+    private MixerVoice? _voice;
     private int _seq;
     // What the last command asked for, reported until the listener hears it.
     private bool _intentPlaying;

@@ -39,6 +39,10 @@ internal sealed class HeardHistory
     private Record _open;
     private int _version; // odd while the audio thread writes a record
     private long _count;
+    // Main thread: the last search and what it saw.
+    private long _foundFrame = -1;
+    private long _foundCount = -1;
+    private HeardState _found;
 
     // ---- audio thread ----
 
@@ -72,18 +76,26 @@ internal sealed class HeardHistory
     /// <summary>The state at output frame <paramref name="heardFrame"/>; Seq −1 when no buffer has covered it yet.</summary>
     public HeardState Find(long heardFrame)
     {
+        // A source's time, playing flag and clip are read several times a frame at one heard frame: answer again
+        // from the last search while no buffer has been published since.
+        if (heardFrame == _foundFrame && Volatile.Read(ref _count) == _foundCount) return _found;
         for (int attempt = 0; ; attempt++)
         {
             int v1 = Volatile.Read(ref _version);
             if ((v1 & 1) != 0) { Thread.SpinWait(4); continue; }
-            var result = Search(heardFrame);
-            if (Volatile.Read(ref _version) == v1 || attempt > 1000) return result;
+            long count = Volatile.Read(ref _count);
+            var result = Search(heardFrame, count);
+            if (Volatile.Read(ref _version) == v1)
+            {
+                (_foundFrame, _foundCount, _found) = (heardFrame, count, result);
+                return result;
+            }
+            if (attempt > 1000) return result;
         }
     }
 
-    private HeardState Search(long heardFrame)
+    private HeardState Search(long heardFrame, long count)
     {
-        long count = Volatile.Read(ref _count);
         if (count == 0) return new HeardState(-1, 0, false, 0);
         long oldest = Math.Max(0, count - Length);
         for (long i = count - 1; i >= oldest; i--)

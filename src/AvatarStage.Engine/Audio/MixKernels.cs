@@ -123,4 +123,33 @@ internal static class MixKernels
         }
         rampPos += direction * n;
     }
+
+    /// <summary>Adds <paramref name="src"/> into <paramref name="dest"/>.</summary>
+    public static void Add(ReadOnlySpan<float> src, Span<float> dest)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && src.Length >= Vector<float>.Count)
+        {
+            var vs = MemoryMarshal.Cast<float, Vector<float>>(src);
+            var vd = MemoryMarshal.Cast<float, Vector<float>>(dest);
+            for (int v = 0; v < vs.Length; v++) vd[v] += vs[v];
+            i = vs.Length * Vector<float>.Count;
+        }
+        for (; i < src.Length; i++) dest[i] += src[i];
+    }
+
+    /// <summary>
+    /// Scales the first <paramref name="frames"/> rendered frames by a gain that moves from <paramref name="gain"/>
+    /// towards <paramref name="target"/> by at most <paramref name="step"/> a frame, and leaves it where it got to.
+    /// </summary>
+    public static void Glide(float[][] rendered, int channels, int frames, ref float gain, float target, float step)
+    {
+        float g = gain;
+        for (int i = 0; i < frames; i++)
+        {
+            g = g < target ? MathF.Min(g + step, target) : MathF.Max(g - step, target);
+            for (int c = 0; c < channels; c++) rendered[c][i] *= g;
+        }
+        gain = g;
+    }
 }

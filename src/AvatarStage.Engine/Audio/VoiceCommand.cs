@@ -9,7 +9,7 @@ internal enum VoiceCommandKind : byte { SetClip, Play, Pause, UnPause, Stop, See
 /// mixer has already moved on to the next one; null when nothing is queued.
 /// </param>
 internal readonly record struct VoiceCommand(
-    Voice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
+    MixerVoice Voice, VoiceCommandKind Kind, int Seq, AudioClip? Clip = null, ResampleKernel? Kernel = null,
     StreamWindow? Stream = null, double Position = 0, bool FromStart = false, int Gen = 0, VoiceAnchor? Anchor = null,
     OutputRing? Ring = null);
 

@@ -108,14 +108,6 @@ public sealed class ImmediateGui
     /// <summary>A button placed below the previous layout element; true when clicked.</summary>
     public bool LayoutButton(string? text, GuiStyle? style = null) => Button(NextLayoutRect(style ?? _button, extra: 8), text, style);
 
-    /// <summary>Empty space in the layout.</summary>
-    public void LayoutSpace(float pixels)
-    {
-        if (!Check() || _areas.Count == 0) return;
-        var a = _areas[^1];
-        _areas[^1] = (a.Rect, a.CursorY + pixels);
-    }
-
     /// <summary>Pixel height of a line of text in a style (font size plus vertical padding).</summary>
     public float LineHeight(GuiStyle? style) => FontSizeOf(style ?? _label) * 1.25f + (style?.Padding.Top ?? 0) + (style?.Padding.Bottom ?? 0);
 

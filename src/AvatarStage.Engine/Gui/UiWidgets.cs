@@ -53,9 +53,6 @@ public sealed class UiButton : UiWidget
         if (i >= 0) _listeners.RemoveAt(i);
     }
 
-    /// <summary>Removes every click listener.</summary>
-    public void RemoveAllListeners() => _listeners.Clear();
-
     /// <summary>Runs the listeners as a click would (when interactable).</summary>
     public void Click()
     {

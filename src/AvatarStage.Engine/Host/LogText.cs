@@ -1,7 +1,7 @@
 namespace AvatarStage.Engine.Host;
 
 /// <summary>Outside text quoted in log lines, cut so that a huge name or argument cannot flood the log.</summary>
-internal static class LogText
+public static class LogText
 {
     /// <summary>Characters of outside text a log line keeps.</summary>
     public const int MaxQuoted = 200;

@@ -16,7 +16,10 @@ public enum BlendShapeEffect
     Mouth,
 }
 
-/// <summary>A named blend shape: its effect, and for mouth shapes the mouth's width and height at full weight.</summary>
+/// <summary>
+/// A named blend shape: its effect, and for mouth shapes the mouth's width and height at full weight (a negative
+/// height presses the lips thinner than at rest).
+/// </summary>
 public readonly record struct BlendShape(string Name, BlendShapeEffect Effect, float MouthWidth = 1f, float MouthOpen = 0f);
 
 /// <summary>
@@ -109,10 +112,10 @@ public sealed class FaceMesh : Component
             }
         }
         open = Math.Min(open, 1.2f); // several vowels at once still look like one open mouth
-        MouthOpenness = open;
+        MouthOpenness = Math.Max(0f, open);
         if (_mouth is not null && !_mouth.IsDestroyed)
         {
-            float h = ClosedMouthHeight + (1f - ClosedMouthHeight) * open;
+            float h = Math.Max(0.05f, ClosedMouthHeight + (1f - ClosedMouthHeight) * open); // pressed lips stay a line
             _mouth.Transform.LocalScale = new Vector3(_mouthRest.X * Math.Clamp(1f + width, 0.4f, 1.8f), _mouthRest.Y * h, _mouthRest.Z);
         }
         SetLid(_leftLid, _leftLidRest, left);

@@ -32,7 +32,12 @@ public sealed class LipSync : Component
         set
         {
             if (value == _buffer.Length) return;
-            var analyzer = new LipSyncAnalyzer(value) { SilenceThreshold = _analyzer.SilenceThreshold, FullVolumeRms = _analyzer.FullVolumeRms };
+            var analyzer = new LipSyncAnalyzer(value, _analyzer.Model)
+            {
+                SilenceThreshold = _analyzer.SilenceThreshold,
+                FullVolumeRms = _analyzer.FullVolumeRms,
+                DetectsClosures = _analyzer.DetectsClosures,
+            };
             analyzer.UseLearned(_analyzer.Learned);
             _analyzer = analyzer;
             _buffer = new float[value];
@@ -70,13 +75,17 @@ public sealed class LipSync : Component
 /// <summary>
 /// Maps a lip sync's phoneme and volume to the face's mouth blend shapes, smoothing towards the target each
 /// frame. Only an enabled driver writes; disabling it closes the shapes it drives, so two drivers can share a
-/// mouth with one enabled at a time. Main thread.
+/// mouth with one enabled at a time. Closed lips (<see cref="Phoneme.M"/>) are not smoothed: the vowels' shapes drop
+/// at once and the "M" shape, where the face has one, takes their place, because a closure lasts a few frames and a
+/// mouth still easing shut through it shows none. Main thread.
 /// </summary>
 public sealed class BlendShapeDriver : Component
 {
-    private readonly int[] _shapeOf = [-1, -1, -1, -1, -1, -1];
-    private readonly float[] _target = new float[6];
-    private readonly float[] _weight = new float[6];
+    private const int Shapes = (int)Phoneme.M + 1;
+    private readonly int[] _shapeOf = [-1, -1, -1, -1, -1, -1, -1];
+    private readonly float[] _target = new float[Shapes];
+    private readonly float[] _weight = new float[Shapes];
+    private bool _closeAtOnce;
     private LipSync? _subscribed;
 
     /// <summary>The lip sync followed.</summary>
@@ -94,7 +103,7 @@ public sealed class BlendShapeDriver : Component
     /// <summary>The weight this driver gives a phoneme's shape now.</summary>
     public float WeightOf(Phoneme phoneme) => _weight[(int)phoneme];
 
-    /// <summary>Drives the named shape for a vowel (by default the shape named "A", "I", …).</summary>
+    /// <summary>Drives the named shape for a vowel or the closed lips (by default the shape named "A", "I", …, "M").</summary>
     public void MapShape(Phoneme vowel, int blendShapeIndex)
     {
         if (vowel == Phoneme.Silence) throw new ArgumentOutOfRangeException(nameof(vowel), "silence has no shape");
@@ -112,7 +121,7 @@ public sealed class BlendShapeDriver : Component
         Array.Clear(_weight);
         if (Face is { IsDestroyed: false } face)
         {
-            for (int p = 1; p < 6; p++)
+            for (int p = 1; p < Shapes; p++)
             {
                 if (ShapeIndex(face, (Phoneme)p) is int i and >= 0) face.SetBlendShapeWeight(i, 0f);
             }
@@ -125,8 +134,9 @@ public sealed class BlendShapeDriver : Component
         if (!ReferenceEquals(_subscribed, LipSync)) Subscribe();
         if (LipSync is null || !LipSync.IsActiveAndEnabled) Array.Clear(_target);
         if (Face is not { IsDestroyed: false } face) return;
-        float k = 1f - MathF.Pow(1f - Math.Clamp(Smoothness, 0.01f, 1f), Math.Max(0f, Clock.DeltaTime) * 60f);
-        for (int p = 1; p < 6; p++)
+        float k = _closeAtOnce ? 1f : 1f - MathF.Pow(1f - Math.Clamp(Smoothness, 0.01f, 1f), Math.Max(0f, Clock.DeltaTime) * 60f);
+        _closeAtOnce = false;
+        for (int p = 1; p < Shapes; p++)
         {
             _weight[p] += (_target[p] - _weight[p]) * k;
             if (_weight[p] < 0.01f) _weight[p] = 0f;
@@ -144,7 +154,15 @@ public sealed class BlendShapeDriver : Component
     private void OnUpdate(LipSyncInfo info)
     {
         Array.Clear(_target);
-        if (info.Kind != Phoneme.Silence) _target[(int)info.Kind] = Math.Clamp(info.Volume, 0f, 1f) * MaxWeight;
+        if (info.Kind == Phoneme.M)
+        {
+            _target[(int)Phoneme.M] = MaxWeight;
+            _closeAtOnce = true;
+        }
+        else if (info.Kind != Phoneme.Silence)
+        {
+            _target[(int)info.Kind] = Math.Clamp(info.Volume, 0f, 1f) * MaxWeight;
+        }
     }
 
     private void Subscribe()

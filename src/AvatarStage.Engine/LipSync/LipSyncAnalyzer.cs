@@ -12,14 +12,16 @@ public readonly record struct VowelProfile(Phoneme Phoneme, float F1, float F2, 
 public sealed record LearnedVowel(Phoneme Phoneme, float[] Bands);
 
 /// <summary>
-/// Estimates volume and vowel from a block of samples. The spectrum is summed into log-spaced bands between
-/// 150 Hz and 4 kHz; the band levels, with their overall tilt removed (voices differ most in tilt), are compared
-/// with the band levels that each vowel's formants would give, and the nearest vowel wins. Reuses its buffers,
-/// so an update allocates nothing. Main thread (one analyser per lip-sync component).
+/// Estimates volume, vowel and lip closure from a block of samples. The spectrum's envelope is taken in mel-spaced
+/// bands between 100 Hz and 5 kHz, its tilt removed, and its cosine transform, less the loudness term, gives
+/// mel-cepstral coefficients; the templates of a <see cref="LipSyncModel"/> near them, under the model's per-feature
+/// weights, name the vowel. A band-level profile of the first format (<see cref="UseLearned"/>) is matched as it
+/// always was. A quiet murmur or near-silence just after louder sound reads as closed lips (m, b, p). Reuses its
+/// buffers, so an update allocates nothing. Main thread (one analyser per lip-sync component).
 /// </summary>
 public sealed class LipSyncAnalyzer
 {
-    /// <summary>Formants of the five vowels, an average adult voice.</summary>
+    /// <summary>Formants of the five vowels, an average adult voice (the profile screen's synthetic voice).</summary>
     public static readonly ImmutableArray<VowelProfile> DefaultProfiles =
     [
         new(Phoneme.A, 800, 1250, 2600),
@@ -29,9 +31,14 @@ public sealed class LipSyncAnalyzer
         new(Phoneme.O, 520, 900, 2500),
     ];
 
-    /// <summary>Bands the spectrum is summed into, log-spaced from 150 Hz to 4 kHz.</summary>
+    /// <summary>Bands of a learned band-level profile, log-spaced from 150 Hz to 4 kHz.</summary>
     public const int BandCount = 18;
     private const float LowHz = 150f, HighHz = 4000f;
+
+    /// <summary>Mel-spaced bands the cepstrum is taken over.</summary>
+    public const int MelBandCount = 24;
+    private const float MelLowHz = 100f, MelHighHz = 5000f;
+    private static readonly float[] MelPositions = [.. Enumerable.Range(0, MelBandCount).Select(b => (float)b)];
 
     private readonly int _size;
     private readonly Audio.SpectrumAnalyzer _spectrum = new(); // the same windowed real FFT as the sources' spectrum
@@ -39,23 +46,31 @@ public sealed class LipSyncAnalyzer
     private readonly float[] _bands = new float[BandCount];
     private readonly float[] _bandCentreLog = new float[BandCount];
     private readonly int[] _bandFirstBin = new int[BandCount + 1];
-    private readonly VowelProfile[] _profiles;
-    private float[][] _profileBands = [];
+    private readonly float[] _mel = new float[MelBandCount];
+    private readonly int[] _melFirstBin = new int[MelBandCount + 1];
+    private readonly float[] _features = new float[LipSyncModel.FeatureCount];
+    private readonly float[] _cosines = new float[LipSyncModel.FeatureCount * MelBandCount];
+    private LipSyncModel? _model; // the default is read on first use, so a tool can measure features before any model exists
     private LearnedVowel[]? _learned;
-    private int _sampleRate;
+    private int _sampleRate, _lowTopBin, _hissTopBin;
+    private Phoneme _lastVowel;
+    private float _voicedPeak;
 
     /// <summary>
-    /// Creates an analyser for blocks of <paramref name="size"/> samples (a power of two, 256–8192), comparing with
-    /// <paramref name="profiles"/> (copied; <see cref="DefaultProfiles"/> when null).
+    /// Creates an analyser for blocks of <paramref name="size"/> samples (a power of two, 256–8192), matching with
+    /// <paramref name="model"/> (<see cref="LipSyncModel.Default"/> when null).
     /// </summary>
-    public LipSyncAnalyzer(int size = 1024, IReadOnlyList<VowelProfile>? profiles = null)
+    public LipSyncAnalyzer(int size = 1024, LipSyncModel? model = null)
     {
         if (size < 256 || size > 8192 || (size & (size - 1)) != 0) throw new ArgumentOutOfRangeException(nameof(size), size, "a power of two from 256 to 8192");
-        if (profiles is { Count: 0 }) throw new ArgumentException("at least one vowel profile is needed", nameof(profiles));
         _size = size;
-        _profiles = [.. profiles ?? DefaultProfiles];
+        _model = model;
         _block = new float[size];
         _magnitudes = new float[size / 2];
+        for (int n = 0; n < LipSyncModel.FeatureCount; n++)
+        {
+            for (int m = 0; m < MelBandCount; m++) _cosines[n * MelBandCount + m] = MathF.Cos(MathF.PI * (n + 1) * (m + 0.5f) / MelBandCount);
+        }
     }
 
     /// <summary>Samples per analysed block.</summary>
@@ -67,12 +82,21 @@ public sealed class LipSyncAnalyzer
     /// <summary>RMS that counts as full volume (1); volume rises in decibels from the threshold to this.</summary>
     public float FullVolumeRms { get; set; } = 0.25f;
 
-    /// <summary>The vowels learned from a voice that the analyser compares with in place of the formant profiles, or null.</summary>
+    /// <summary>Whether a murmur or near-silence between louder sound reads as closed lips (<see cref="Phoneme.M"/>).</summary>
+    public bool DetectsClosures { get; set; } = true;
+
+    /// <summary>The vowel model matched against (unless a band-level profile is in use).</summary>
+    public LipSyncModel Model
+    {
+        get => _model ??= LipSyncModel.Default;
+        set => _model = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The vowels of a band-level profile that the analyser compares with in place of its model, or null.</summary>
     public IReadOnlyList<LearnedVowel>? Learned => _learned;
 
     /// <summary>
-    /// Compares with vowels learned from a voice (copied) instead of the formant profiles; null goes back to the
-    /// formant profiles.
+    /// Compares with the vowels of a band-level profile (copied) instead of the model; null goes back to the model.
     /// </summary>
     /// <exception cref="ArgumentException">No vowel, silence, a repeated vowel, or bands that are not <see cref="BandCount"/> finite levels.</exception>
     public void UseLearned(IReadOnlyList<LearnedVowel>? vowels)
@@ -87,7 +111,7 @@ public sealed class LipSyncAnalyzer
         for (int i = 0; i < copy.Length; i++)
         {
             var v = vowels[i] ?? throw new ArgumentException($"learned vowel {i} is null", nameof(vowels));
-            if (v.Phoneme is Phoneme.Silence || !Enum.IsDefined(v.Phoneme)) throw new ArgumentException($"learned vowel {i} is not a vowel ({v.Phoneme})", nameof(vowels));
+            if (!LipSyncModel.IsVowel(v.Phoneme)) throw new ArgumentException($"learned vowel {i} is not a vowel ({v.Phoneme})", nameof(vowels));
             if (v.Bands is null || v.Bands.Length != BandCount) throw new ArgumentException($"learned vowel {v.Phoneme} has {v.Bands?.Length ?? 0} bands, not {BandCount}", nameof(vowels));
             foreach (float b in v.Bands)
             {
@@ -102,7 +126,7 @@ public sealed class LipSyncAnalyzer
         _learned = copy;
     }
 
-    /// <summary>Centre frequency of a band, in Hz.</summary>
+    /// <summary>Centre frequency of a band of a band-level profile, in Hz.</summary>
     public static float BandCentreHz(int band)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(band);
@@ -111,82 +135,174 @@ public sealed class LipSyncAnalyzer
     }
 
     /// <summary>
-    /// The tilt-free band levels of the last <see cref="Size"/> samples, which is what a vowel is learned from;
+    /// The tilt-free band levels of the last <see cref="Size"/> samples, which is what a band-level profile holds;
     /// false, with the levels left alone, when the block is silence.
     /// </summary>
     public bool MeasureBands(ReadOnlySpan<float> samples, int sampleRate, Span<float> bands)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         if (bands.Length < BandCount) throw new ArgumentException($"room for {BandCount} bands is needed", nameof(bands));
-        if (sampleRate != _sampleRate) Prepare(sampleRate);
-        if (samples.Length > _size) samples = samples[^_size..];
-        double sum = 0;
-        foreach (float s in samples) sum += s * s;
-        float rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
-        if (!(rms >= SilenceThreshold)) return false;
-        MeasureBands(samples);
+        if (!Spectrum(ref samples, sampleRate, out _)) return false;
+        MeasureBands();
         _bands.CopyTo(bands);
         return true;
     }
 
-    /// <summary>Analyses the last <see cref="Size"/> samples of a block (zero-padded when shorter).</summary>
+    /// <summary>
+    /// The mel-cepstral features of the last <see cref="Size"/> samples, which is what a model's templates hold;
+    /// false, with the features left alone, when the block is silence.
+    /// </summary>
+    public bool MeasureFeatures(ReadOnlySpan<float> samples, int sampleRate, Span<float> features)
+    {
+        if (features.Length < LipSyncModel.FeatureCount) throw new ArgumentException($"room for {LipSyncModel.FeatureCount} features is needed", nameof(features));
+        if (!Spectrum(ref samples, sampleRate, out _)) return false;
+        MeasureFeatures();
+        _features.CopyTo(features);
+        return true;
+    }
+
+    /// <summary>Analyses the last <see cref="Size"/> samples of a block (zero-padded when shorter). Call once per update: closure detection follows the level from one call to the next.</summary>
     public LipSyncInfo Analyze(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        if (!Spectrum(ref samples, sampleRate, out float rms))
+        {
+            // Silence just after clear sound is the closure of a p (or the lips closing at a phrase's end): at once.
+            var silent = DetectsClosures && _voicedPeak >= SilenceThreshold * 4f ? Phoneme.M : Phoneme.Silence;
+            _voicedPeak *= SilentPeakDecay;
+            _lastVowel = Phoneme.Silence;
+            return new LipSyncInfo(silent, 0f, float.IsNaN(rms) ? 0f : rms);
+        }
+        float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
+        float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
+        bool closed = DetectsClosures && IsClosure(rms);
+        var kind = closed ? Phoneme.M : Classify(rms);
+        if (closed) _lastVowel = Phoneme.Silence;
+        if (kind == Phoneme.Silence) volume = 0f;
+        _voicedPeak = Math.Max(rms, _voicedPeak * PeakDecay);
+        return new LipSyncInfo(kind, volume, rms);
+    }
+
+    // The loudest recent sound fades by this share per update (6 dB in about 0.75 s at 60 updates a second), so a
+    // closure is judged against the syllable around it, not against a shout long past.
+    private const float PeakDecay = 0.985f;
+
+    // Silence forgets faster: after a pause of a sixth of a second the next sound starts a phrase, it closes nothing.
+    private const float SilentPeakDecay = 0.8f;
+
+    // Lips closed on m, b or p: the sound between two voiced parts falls well below them, and what is left is a
+    // murmur (m, the voice bar of b: the model's M templates) or next to nothing (p).
+    private bool IsClosure(float rms) => rms < _voicedPeak * 0.03f; // 30 dB under the syllable
+
+    private Phoneme Classify(float rms)
+    {
+        if (_learned is { } learned)
+        {
+            MeasureBands();
+            var nearest = Phoneme.A;
+            float nearestDistance = float.MaxValue;
+            foreach (var v in learned)
+            {
+                float d = 0;
+                for (int b = 0; b < BandCount; b++)
+                {
+                    float x = _bands[b] - v.Bands[b];
+                    d += x * x;
+                }
+                if (d < nearestDistance) (nearestDistance, nearest) = (d, v.Phoneme);
+            }
+            return nearest;
+        }
+        // Share of the energy up to 8 kHz below 1 kHz: nearly all of a murmur's.
+        double low = 0, all = 0;
+        for (int k = 1; k < _hissTopBin; k++)
+        {
+            double e = _magnitudes[k] * _magnitudes[k];
+            all += e;
+            if (k < _lowTopBin) low += e;
+        }
+        double lowShare = all > 0 ? low / all : 0;
+        // A hiss (s, ch, the burst of k or t) comes from the tongue and teeth, not the lips: the mouth keeps the vowel
+        // before it, or stays shut when there is none (steady noise too). A faint hiss after a vowel is breath
+        // between syllables, which the closure rules judge.
+        if (IsHiss())
+        {
+            if (_lastVowel == Phoneme.Silence) return Phoneme.Silence;
+            if (rms >= _voicedPeak * 0.1f) return _lastVowel;
+        }
+        MeasureFeatures();
+        var model = Model;
+        // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
+        // (an "u" sounds much like an "m").
+        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.4f && lowShare > 0.6;
+        var best = model.Match(_features, murmurAllowed);
+        if (best != Phoneme.M) _lastVowel = best;
+        return best;
+    }
+
+    // Noise, not harmonics, above 1 kHz: the spectrum there is flat (geometric over arithmetic mean of the power,
+    // about 0.56 for white noise), where a voice's harmonics leave deep valleys between them.
+    private bool IsHiss()
+    {
+        double logSum = 0, sum = 0;
+        int n = _hissTopBin - _lowTopBin;
+        if (n <= 0) return false;
+        for (int k = _lowTopBin; k < _hissTopBin; k++)
+        {
+            float e = _magnitudes[k] * _magnitudes[k] + 1e-20f;
+            logSum += MathF.Log(e);
+            sum += e;
+        }
+        return Math.Exp(logSum / n) > HissFlatness * (sum / n);
+    }
+
+    private const double HissFlatness = 0.3;
+
+    // RMS of the block and, when it is not silence, its magnitude spectrum in _magnitudes.
+    private bool Spectrum(ref ReadOnlySpan<float> samples, int sampleRate, out float rms)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         if (sampleRate != _sampleRate) Prepare(sampleRate);
         if (samples.Length > _size) samples = samples[^_size..];
-
         double sum = 0;
         foreach (float s in samples) sum += s * s;
-        float rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
-        if (!(rms >= SilenceThreshold)) return new LipSyncInfo(Phoneme.Silence, 0f, float.IsNaN(rms) ? 0f : rms);
-
-        float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
-        float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
-        return new LipSyncInfo(Classify(samples), volume, rms);
-    }
-
-    private Phoneme Classify(ReadOnlySpan<float> samples)
-    {
-        MeasureBands(samples);
-        var best = Phoneme.A;
-        float bestDistance = float.MaxValue;
-        int count = _learned?.Length ?? _profiles.Length;
-        for (int p = 0; p < count; p++)
-        {
-            float d = 0;
-            var prof = _learned is { } learned ? learned[p].Bands : _profileBands[p];
-            for (int b = 0; b < BandCount; b++)
-            {
-                float x = _bands[b] - prof[b];
-                d += x * x;
-            }
-            if (d < bestDistance) (bestDistance, best) = (d, _learned is { } l ? l[p].Phoneme : _profiles[p].Phoneme);
-        }
-        return best;
-    }
-
-    private void MeasureBands(ReadOnlySpan<float> samples)
-    {
+        rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
+        if (!(rms >= SilenceThreshold)) return false;
         int pad = _size - samples.Length;
         _block.AsSpan(0, pad).Clear();
         samples.CopyTo(_block.AsSpan(pad));
         _spectrum.Magnitudes(_block, _magnitudes, Audio.FftWindow.Hanning);
-        for (int b = 0; b < BandCount; b++)
-        {
-            // The strongest bin, not the mean: a high voice's harmonics are sparser than the bands, and the
-            // envelope is what its peaks trace.
-            double e = 1e-12;
-            for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++) e = Math.Max(e, _magnitudes[k] * _magnitudes[k]);
-            _bands[b] = (float)Math.Log(e);
-        }
-        FillGaps(_bands);
-        RemoveTilt(_bands);
+        return true;
     }
 
-    // A band that caught no harmonic sits far below the envelope: raise it to the line between its neighbours.
-    private static void FillGaps(float[] levels)
+    private void MeasureBands()
     {
+        Envelope(_magnitudes, _bandFirstBin, _bands);
+        RemoveTilt(_bands, _bandCentreLog);
+    }
+
+    private void MeasureFeatures()
+    {
+        Envelope(_magnitudes, _melFirstBin, _mel);
+        RemoveTilt(_mel, MelPositions);
+        for (int n = 0; n < LipSyncModel.FeatureCount; n++)
+        {
+            float c = 0;
+            int row = n * MelBandCount;
+            for (int m = 0; m < MelBandCount; m++) c += _cosines[row + m] * _mel[m];
+            _features[n] = c * (2f / MelBandCount);
+        }
+    }
+
+    // The log of the strongest bin of each band, not the mean: a high voice's harmonics are sparser than the bands,
+    // and the envelope is what its peaks trace. A band that caught no harmonic sits far below the envelope: it is
+    // raised to the line between its neighbours.
+    private static void Envelope(float[] magnitudes, int[] firstBin, float[] levels)
+    {
+        for (int b = 0; b < levels.Length; b++)
+        {
+            double e = 1e-12;
+            for (int k = firstBin[b]; k < firstBin[b + 1]; k++) e = Math.Max(e, magnitudes[k] * magnitudes[k]);
+            levels[b] = (float)Math.Log(e);
+        }
         for (int b = 1; b < levels.Length - 1; b++)
         {
             float between = 0.5f * (levels[b - 1] + levels[b + 1]);
@@ -194,56 +310,51 @@ public sealed class LipSyncAnalyzer
         }
     }
 
-    // Subtracts the least-squares line of level against log frequency, leaving the formant shape.
-    private void RemoveTilt(float[] levels)
+    // Subtracts the least-squares line of level against position (log frequency, or mel band), leaving the formant
+    // shape: voices differ most in their spectral tilt.
+    private static void RemoveTilt(float[] levels, float[] positions)
     {
         float mx = 0, my = 0;
-        for (int b = 0; b < BandCount; b++) { mx += _bandCentreLog[b]; my += levels[b]; }
-        mx /= BandCount;
-        my /= BandCount;
+        for (int b = 0; b < levels.Length; b++) { mx += positions[b]; my += levels[b]; }
+        mx /= levels.Length;
+        my /= levels.Length;
         float sxy = 0, sxx = 0;
-        for (int b = 0; b < BandCount; b++)
+        for (int b = 0; b < levels.Length; b++)
         {
-            float dx = _bandCentreLog[b] - mx;
+            float dx = positions[b] - mx;
             sxy += dx * (levels[b] - my);
             sxx += dx * dx;
         }
         float slope = sxx > 0 ? sxy / sxx : 0;
-        for (int b = 0; b < BandCount; b++) levels[b] -= my + slope * (_bandCentreLog[b] - mx);
+        for (int b = 0; b < levels.Length; b++) levels[b] -= my + slope * (positions[b] - mx);
     }
 
     private void Prepare(int sampleRate)
     {
         _sampleRate = sampleRate;
         float binHz = (float)sampleRate / _size;
-        for (int b = 0; b <= BandCount; b++)
+        for (int b = 0; b <= BandCount; b++) _bandFirstBin[b] = Bin(LowHz * MathF.Pow(HighHz / LowHz, (float)b / BandCount));
+        for (int b = 0; b < BandCount; b++) _bandCentreLog[b] = MathF.Log(BandCentreHz(b));
+        float melLow = Mel(MelLowHz), melHigh = Mel(MelHighHz);
+        for (int b = 0; b <= MelBandCount; b++) _melFirstBin[b] = Bin(MelToHz(melLow + (melHigh - melLow) * b / MelBandCount));
+        Widen(_bandFirstBin);
+        Widen(_melFirstBin);
+        (_lowTopBin, _hissTopBin) = (Bin(1000f), Bin(8000f));
+
+        int Bin(float hz) => Math.Clamp((int)MathF.Round(hz / binHz), 1, _size / 2);
+        // Every band holds at least one bin, even where the bins are wider than the bands.
+        void Widen(int[] first)
         {
-            float hz = LowHz * MathF.Pow(HighHz / LowHz, (float)b / BandCount);
-            _bandFirstBin[b] = Math.Clamp((int)MathF.Round(hz / binHz), 1, _size / 2);
-        }
-        for (int b = 0; b < BandCount; b++)
-        {
-            if (_bandFirstBin[b + 1] <= _bandFirstBin[b]) _bandFirstBin[b + 1] = Math.Min(_size / 2, _bandFirstBin[b] + 1);
-            _bandCentreLog[b] = MathF.Log(LowHz * MathF.Pow(HighHz / LowHz, (b + 0.5f) / BandCount));
-        }
-        _profileBands = new float[_profiles.Length][];
-        for (int p = 0; p < _profiles.Length; p++)
-        {
-            var bands = new float[BandCount];
-            for (int b = 0; b < BandCount; b++)
+            for (int b = 0; b + 1 < first.Length; b++)
             {
-                double e = 1e-12;
-                for (int k = _bandFirstBin[b]; k < _bandFirstBin[b + 1]; k++)
-                {
-                    float a = FormantEnvelope(_profiles[p], k * binHz);
-                    e = Math.Max(e, a * a);
-                }
-                bands[b] = (float)Math.Log(e);
+                if (first[b + 1] <= first[b]) first[b + 1] = Math.Min(_size / 2, first[b] + 1);
             }
-            RemoveTilt(bands);
-            _profileBands[p] = bands;
         }
     }
+
+    private static float Mel(float hz) => 2595f * MathF.Log10(1f + hz / 700f);
+
+    private static float MelToHz(float mel) => 700f * (MathF.Pow(10f, mel / 2595f) - 1f);
 
     /// <summary>Amplitude of a vowel's vocal-tract response at a frequency: three resonances, the first the strongest.</summary>
     public static float FormantEnvelope(VowelProfile v, float hz)

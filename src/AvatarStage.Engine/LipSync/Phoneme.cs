@@ -15,12 +15,14 @@ public enum Phoneme
     E,
     /// <summary>Rounded, open "o".</summary>
     O,
+    /// <summary>Lips closed: the m, b or p between two voiced sounds.</summary>
+    M,
 }
 
 /// <summary>What the lip sync found in one update: the phoneme, the volume 0–1 and the raw RMS level of the samples.</summary>
 public readonly struct LipSyncInfo : IEquatable<LipSyncInfo>
 {
-    private static readonly string[] Names = ["sil", "A", "I", "U", "E", "O"];
+    private static readonly string[] Names = ["sil", "A", "I", "U", "E", "O", "M"];
 
     /// <summary>Creates an update's information.</summary>
     public LipSyncInfo(AvatarStage.Engine.LipSync.Phoneme kind, float volume, float rawVolume)
@@ -33,7 +35,7 @@ public readonly struct LipSyncInfo : IEquatable<LipSyncInfo>
     /// <summary>The phoneme.</summary>
     public AvatarStage.Engine.LipSync.Phoneme Kind { get; }
 
-    /// <summary>The phoneme's name: "A", "I", "U", "E", "O", or "sil" for silence.</summary>
+    /// <summary>The phoneme's name: "A", "I", "U", "E", "O", "M" for closed lips, or "sil" for silence.</summary>
     public string Phoneme => Names[(int)Kind];
 
     /// <summary>Loudness 0–1 after the threshold and gain; 0 in silence.</summary>

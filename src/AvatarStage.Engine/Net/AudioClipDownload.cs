@@ -4,7 +4,7 @@ namespace AvatarStage.Engine.Net;
 
 /// <summary>
 /// Downloads an audio file and decodes it off the main thread into a clip (FLAC, WAV or MP3, recognised from the
-/// bytes; the declared type is only a hint). Main thread. The clip belongs to whoever reads <see cref="Clip"/>; a
+/// bytes; the declared type is only a hint). Main thread. The clip belongs to whoever calls <see cref="TakeClip"/>; a
 /// clip never read is released with the download, and an aborted download never delivers one.
 /// </summary>
 public sealed class AudioClipDownload : WebDownload
@@ -37,15 +37,15 @@ public sealed class AudioClipDownload : WebDownload
     /// <summary>The type found in the bytes, once the body has arrived. Any thread.</summary>
     public AudioType DetectedType { get; private set; }
 
-    /// <summary>The decoded clip (loaded, named after the URL's last segment), or null unless the download succeeded.</summary>
-    public AudioClip? Clip
+    /// <summary>
+    /// Takes the decoded clip (loaded, named after the URL's last segment), which from now on is the caller's to
+    /// release; null unless the download succeeded. Main thread.
+    /// </summary>
+    public AudioClip? TakeClip()
     {
-        get
-        {
-            if (Payload is not AudioClip clip) return null;
-            Volatile.Write(ref _taken, 1);
-            return clip.IsReleased ? null : clip;
-        }
+        if (Payload is not AudioClip clip) return null;
+        Volatile.Write(ref _taken, 1);
+        return clip.IsReleased ? null : clip;
     }
 
     private protected override object? Process(byte[] body, int length, string? contentType, CancellationToken cancel)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using AvatarStage.Engine.Gui;
 using AvatarStage.Engine.Scenes;
 
 namespace AvatarStage.Engine.Rendering;
@@ -26,6 +27,44 @@ public sealed class Camera : Component
 
     /// <summary>World up of the camera.</summary>
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Transform.Rotation);
+
+    /// <summary>Nearest distance drawn.</summary>
+    public const float NearClip = 0.01f;
+
+    /// <summary>Farthest distance drawn.</summary>
+    public const float FarClip = 1000f;
+
+    /// <summary>
+    /// The part of the window the view fills, as fractions of the window's width and height from its top left; the
+    /// whole window by default. The view keeps its vertical field of view, so a narrower part shows less at the sides
+    /// and draws what it shows at the same size, centred in that part.
+    /// </summary>
+    public Rect Viewport { get; set; } = new(0, 0, 1, 1);
+
+    /// <summary><see cref="Viewport"/> in whole pixels of a window of this size.</summary>
+    public (int X, int Y, int Width, int Height) PixelViewport(int screenWidth, int screenHeight)
+    {
+        int x = (int)MathF.Round(Viewport.X * screenWidth), y = (int)MathF.Round(Viewport.Y * screenHeight);
+        int w = (int)MathF.Round(Viewport.Width * screenWidth), h = (int)MathF.Round(Viewport.Height * screenHeight);
+        return (x, y, Math.Max(1, w), Math.Max(1, h));
+    }
+
+    /// <summary>World to eye space.</summary>
+    public Matrix4x4 ViewMatrix => Matrix4x4.CreateLookAt(EyePosition, Target, Up);
+
+    /// <summary>
+    /// Where a world point lands in a window of this size: pixels from the top left, and its distance along the view
+    /// in Z (negative behind the eye). The same projection the renderer draws with.
+    /// </summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, int screenWidth, int screenHeight)
+    {
+        var (x, y, w, h) = PixelViewport(screenWidth, screenHeight);
+        var eye = Vector3.Transform(world, ViewMatrix);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(FieldOfView * MathF.PI / 180f, (float)w / h, NearClip, FarClip);
+        var clip = Vector4.Transform(new Vector4(eye, 1), projection);
+        if (clip.W == 0) return new Vector3(float.NaN, float.NaN, 0);
+        return new Vector3(x + (clip.X / clip.W + 1) * 0.5f * w, y + (1 - clip.Y / clip.W) * 0.5f * h, -eye.Z);
+    }
 
     /// <summary>Turns the camera to face a world point, keeping world up.</summary>
     public void LookAt(Vector3 point)

@@ -34,12 +34,6 @@ public sealed class Material
         if (keyword == EmissionKeyword) EmissionEnabled = true;
     }
 
-    /// <summary>Switches a shader keyword off.</summary>
-    public void DisableKeyword(string keyword)
-    {
-        if (keyword == EmissionKeyword) EmissionEnabled = false;
-    }
-
     /// <summary>Whether a shader keyword is on.</summary>
     public bool IsKeywordEnabled(string keyword) => keyword == EmissionKeyword && EmissionEnabled;
 

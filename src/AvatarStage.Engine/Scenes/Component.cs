@@ -18,9 +18,7 @@ public abstract class Component : EngineObject
     private SceneObject? _sceneObject;
     private bool _enabled = true;
 
-    internal bool Awoken;
-    internal bool Started;
-    internal bool EnabledCalled; // OnEnable ran and OnDisable has not yet
+    internal ComponentPhase Phase; // destruction is the object's Fate; the lifecycle alone moves both
     internal int TaskCount;
     internal ComponentSteps Steps;
 
@@ -61,14 +59,16 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>Enabled, alive and on an object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && Awoken && SceneObject.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && Phase != ComponentPhase.Created && !IsDestroyed && SceneObject.ActiveInHierarchy;
 
-    internal bool TasksMayRun => !IsDestroyed && !IsPendingDestroy && SceneObject.ActiveAndStaying;
+    // Alive, not to be destroyed this frame, on an active object that stays: its frame tasks may step.
+    internal bool InPlay => Fate == Fate.Alive && SceneObject.ActiveAndStaying;
 
     // A component on its way out (itself, its object or an ancestor destroyed this frame) takes no further part.
-    internal bool IsDoomed => IsDestroyed || IsPendingDestroy || _sceneObject is null || _sceneObject.IsDoomed;
+    internal bool IsDoomed => Fate != Fate.Alive || _sceneObject is null || _sceneObject.IsDoomed;
 
-    internal bool TakesPart => _enabled && Awoken && !IsDestroyed && !IsPendingDestroy && SceneObject.ActiveAndStaying;
+    // Gets Start, Update and the GUI pass.
+    internal bool TakesPart => _enabled && Phase != ComponentPhase.Created && InPlay;
 
     internal void Attach(SceneObject obj)
     {
@@ -128,26 +128,31 @@ public abstract class Component : EngineObject
     public void StopAllTasks() => Stage.Tasks.StopAll(this);
 
     /// <summary>Calls this component's parameterless method of that name after <paramref name="delay"/> seconds of engine time.</summary>
-    public void Invoke(string methodName, float delay) => Stage.DelayedCalls.Schedule(this, methodName, delay, 0);
-
-    /// <summary>Calls the method after <paramref name="delay"/> seconds and then every <paramref name="rate"/> seconds.</summary>
-    public void InvokeRepeating(string methodName, float delay, float rate)
-    {
-        if (!(rate > 0)) throw new ArgumentOutOfRangeException(nameof(rate));
-        Stage.DelayedCalls.Schedule(this, methodName, delay, rate);
-    }
+    public void Invoke(string methodName, float delay) => Stage.DelayedCalls.Schedule(this, methodName, delay);
 
     /// <summary>Cancels this component's delayed calls of that name (all of them when null).</summary>
     public void CancelInvoke(string? methodName = null) => Stage.DelayedCalls.Cancel(this, methodName);
-
-    /// <summary>Whether a delayed call of that name (any when null) is pending.</summary>
-    public bool IsInvoking(string? methodName = null) => Stage.DelayedCalls.IsPending(this, methodName);
 
     /// <summary>"'Avatar' (AudioSource)", for log lines.</summary>
     public string Describe() => _sceneObject is null ? GetType().Name : $"'{_sceneObject.Name}' ({GetType().Name})";
 
     /// <inheritdoc />
     public override string ToString() => Describe() + (IsDestroyed ? " (destroyed)" : "");
+}
+
+/// <summary>
+/// How far a component has come: <see cref="Component.Awake"/> once, then <see cref="Component.OnEnable"/> and
+/// <see cref="Component.OnDisable"/> in turn, <see cref="Component.Start"/> once. Pending destroy and destroyed are
+/// the object's <see cref="Fate"/>, which every engine object has; a doomed component keeps its phase so its end can
+/// still call <see cref="Component.OnDisable"/> and <see cref="Component.OnDestroy"/> as they are due.
+/// </summary>
+internal enum ComponentPhase : byte
+{
+    Created,    // its object has not been active yet: not awoken
+    Awake,      // awoken, not enabled, not started
+    Enabled,    // OnEnable in effect, Start not yet run
+    Started,    // Start has run, OnEnable in effect
+    Suspended,  // Start has run, disabled (or its object inactive) since
 }
 
 /// <summary>Which per-frame steps a component type overrides, so the frame skips empty ones.</summary>

@@ -41,9 +41,9 @@ internal sealed class Lifecycle(Stage stage, Log log)
     private void AwakeAndEnable(Component c)
     {
         if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return; // awakes at first activation
-        if (!c.Awoken)
+        if (c.Phase == ComponentPhase.Created)
         {
-            c.Awoken = true;
+            c.Phase = ComponentPhase.Awake;
             Guard(c, "Awake", static x => x.CallAwake());
         }
         if (c.Enabled && !c.IsDoomed && c.SceneObject.ActiveInHierarchy) Enable(c); // a duplicate that removed itself in Awake never acts
@@ -51,21 +51,29 @@ internal sealed class Lifecycle(Stage stage, Log log)
 
     private void Enable(Component c)
     {
-        if (c.EnabledCalled) return;
-        c.EnabledCalled = true;
+        switch (c.Phase)
+        {
+            case ComponentPhase.Awake: c.Phase = ComponentPhase.Enabled; break;
+            case ComponentPhase.Suspended: c.Phase = ComponentPhase.Started; break;
+            default: return; // enabled already, or not awoken (every caller awakes first)
+        }
         Guard(c, "OnEnable", static x => x.CallOnEnable());
     }
 
     private void Disable(Component c)
     {
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
+        switch (c.Phase)
+        {
+            case ComponentPhase.Enabled: c.Phase = ComponentPhase.Awake; break;
+            case ComponentPhase.Started: c.Phase = ComponentPhase.Suspended; break;
+            default: return;
+        }
         Guard(c, "OnDisable", static x => x.CallOnDisable());
     }
 
     public void EnabledChanged(Component c)
     {
-        if (!c.Awoken || c.IsDestroyed) return;
+        if (c.Phase == ComponentPhase.Created || c.IsDestroyed) return;
         if (!c.Enabled || !c.SceneObject.ActiveInHierarchy) Disable(c);
         else if (!c.IsDoomed) Enable(c);
     }
@@ -100,7 +108,8 @@ internal sealed class Lifecycle(Stage stage, Log log)
             var c = list[i];
             if (c.IsDestroyed) continue;
             if (!c.TakesPart) { list[kept++] = c; continue; }
-            c.Started = true;
+            // Reactivated inside a scene build, a component can take part before its OnEnable: it starts all the same.
+            c.Phase = c.Phase == ComponentPhase.Enabled ? ComponentPhase.Started : ComponentPhase.Suspended;
             if (c.Steps.Start) Guard(c, "Start", static x => x.CallStart());
         }
         // Components added by a Start wait for the next frame; keep them after the survivors.
@@ -115,7 +124,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         for (int i = 0; i < count; i++)
         {
             var c = list[i];
-            if (!c.Steps.Update || !c.Started || !c.TakesPart) continue;
+            if (!c.Steps.Update || c.Phase < ComponentPhase.Started || !c.TakesPart) continue;
             try { c.CallUpdate(); }
             catch (Exception e) { log.Exception(e, $"Update of {c.Describe()} failed"); }
         }
@@ -136,8 +145,8 @@ internal sealed class Lifecycle(Stage stage, Log log)
 
     public void Destroy(EngineObject? target)
     {
-        if (target is null || target.IsDestroyed || target.IsPendingDestroy) return;
-        target.IsPendingDestroy = true;
+        if (target is null || target.Fate != Fate.Alive) return;
+        target.Fate = Fate.PendingDestroy;
         _pendingDestroy.Add(target);
     }
 
@@ -156,7 +165,6 @@ internal sealed class Lifecycle(Stage stage, Log log)
                     case Component c: DestroyComponentNow(c, detach: true); break;
                     case Audio.AudioClip clip: clip.Release(); break; // frees the samples; a source playing it goes silent
                 }
-                target.IsPendingDestroy = false;
             }
         }
         if (_needsCompaction)
@@ -174,8 +182,7 @@ internal sealed class Lifecycle(Stage stage, Log log)
         foreach (var c in obj.Components) Disable(c);
         foreach (var child in obj.ChildList.ToArray()) DestroyObjectNow(child);
         foreach (var c in obj.Components.ToArray()) DestroyComponentNow(c, detach: false);
-        obj.IsDestroyed = true;
-        obj.IsPendingDestroy = false;
+        obj.Fate = Fate.Destroyed;
         if (obj.Parent is { } parent) parent.ChildList.Remove(obj);
         else obj.Scene.RootList.Remove(obj);
     }
@@ -186,9 +193,8 @@ internal sealed class Lifecycle(Stage stage, Log log)
         Disable(c);
         stage.Tasks.StopAll(c);
         stage.DelayedCalls.Cancel(c, null);
-        if (c.Awoken) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
-        c.IsDestroyed = true;
-        c.IsPendingDestroy = false;
+        if (c.Phase != ComponentPhase.Created) Guard(c, "OnDestroy", static x => x.CallOnDestroy());
+        c.Fate = Fate.Destroyed;
         _needsCompaction = true;
         if (detach) c.SceneObject.RemoveComponent(c);
     }

@@ -150,17 +150,6 @@ public sealed class SceneObject : EngineObject
         return null;
     }
 
-    /// <summary>All live components of type T on this object.</summary>
-    public List<T> GetComponents<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in _components)
-        {
-            if (c is T t && !c.IsDestroyed) list.Add(t);
-        }
-        return list;
-    }
-
     /// <summary>The first live component of type T on this object or its descendants (depth first), or null.</summary>
     public T? GetComponentInChildren<T>() where T : class
     {

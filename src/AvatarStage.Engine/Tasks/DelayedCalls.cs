@@ -6,7 +6,7 @@ using AvatarStage.Engine.Timing;
 namespace AvatarStage.Engine.Tasks;
 
 /// <summary>
-/// Calls of a component's parameterless method by name after a delay of engine time, optionally repeating.
+/// Calls of a component's parameterless method by name after a delay of engine time.
 /// Calls made due during a pass wait for the next one. A destroyed component's calls are dropped. Main thread.
 /// </summary>
 internal sealed class DelayedCalls(Clock clock, Log log)
@@ -16,13 +16,12 @@ internal sealed class DelayedCalls(Clock clock, Log log)
         public required Component Owner;
         public required MethodInfo Method;
         public double Due;
-        public double Repeat; // 0: once
         public bool Cancelled;
     }
 
     private readonly List<Entry> _entries = [];
 
-    public void Schedule(Component owner, string methodName, double delay, double repeatRate)
+    public void Schedule(Component owner, string methodName, double delay)
     {
         var method = MethodCache.FindParameterless(owner.GetType(), methodName);
         if (method is null)
@@ -35,7 +34,6 @@ internal sealed class DelayedCalls(Clock clock, Log log)
             Owner = owner,
             Method = method,
             Due = clock.TimeAsDouble + Math.Max(0, delay),
-            Repeat = Math.Max(0, repeatRate),
         });
     }
 
@@ -45,15 +43,6 @@ internal sealed class DelayedCalls(Clock clock, Log log)
         {
             if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method.Name == methodName)) e.Cancelled = true;
         }
-    }
-
-    public bool IsPending(Component owner, string? methodName)
-    {
-        foreach (var e in _entries)
-        {
-            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method.Name == methodName)) return true;
-        }
-        return false;
     }
 
     public void RunPass()
@@ -67,8 +56,7 @@ internal sealed class DelayedCalls(Clock clock, Log log)
             if (e.Cancelled) continue;
             if (e.Owner.IsDoomed) { e.Cancelled = true; continue; }
             if (now < e.Due) continue;
-            if (e.Repeat > 0) e.Due += e.Repeat;
-            else e.Cancelled = true;
+            e.Cancelled = true;
             try { e.Method.Invoke(e.Owner, null); }
             catch (TargetInvocationException t) when (t.InnerException is not null)
             {

@@ -29,7 +29,7 @@ internal sealed class FrameTaskScheduler(Clock clock, Log log)
         // The first step runs at once, as part of the caller's own step.
         if (!Step(task)) return task;
         // A task begun on an inactive object ends at the next pass unless the object is activated before it.
-        if (owner.TasksMayRun) Enqueue(task);
+        if (owner.InPlay) Enqueue(task);
         else EnqueuePolled(task);
         return task;
     }
@@ -66,7 +66,7 @@ internal sealed class FrameTaskScheduler(Clock clock, Log log)
                 (task.Queue == TaskQueue.EngineTime ? _engineTime : _realTime).Restore(task);
                 continue;
             }
-            if (!task.Owner.TasksMayRun) { Finish(task); continue; }
+            if (!task.Owner.InPlay) { Finish(task); continue; }
             task.Queue = TaskQueue.None;
             if (Step(task)) Enqueue(task);
         }
@@ -77,7 +77,7 @@ internal sealed class FrameTaskScheduler(Clock clock, Log log)
         {
             var task = polled[i];
             if (!task.IsRunning || task.Queue != TaskQueue.Polled) continue;
-            if (!task.Owner.TasksMayRun) { Finish(task); continue; }
+            if (!task.Owner.InPlay) { Finish(task); continue; }
             if (frame <= task.ResumeAfterFrame || !IsDue(task)) continue;
             if (!Step(task)) continue;
             if (IsTimed(task.Current))

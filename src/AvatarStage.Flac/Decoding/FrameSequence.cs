@@ -1,15 +1,13 @@
-using System.Security.Cryptography;
-
 namespace AvatarStage.Flac.Decoding;
 
 /// <summary>
 /// Decodes frames in stream order and keeps the checks that span frames: sample numbering of
 /// variable block size streams, the declared total, and the running MD5.
 /// </summary>
-internal sealed class FrameSequence : IDisposable
+internal sealed class FrameSequence
 {
     private readonly FlacStreamInfo _info;
-    private readonly IncrementalHash? _md5;
+    private readonly Md5? _md5;
     private readonly byte[] _md5Buffer;
     private bool _variable;
     private bool _first = true;
@@ -20,7 +18,7 @@ internal sealed class FrameSequence : IDisposable
         Frame = new FrameDecoder(info);
         if (verifyMd5 && info.HasMd5)
         {
-            _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            _md5 = new Md5();
             _md5Buffer = new byte[info.MaxBlockSize * info.Channels * ((info.BitsPerSample + 7) >> 3)];
         }
         else
@@ -55,7 +53,7 @@ internal sealed class FrameSequence : IDisposable
             Throw.Format($"frame runs past the {_info.TotalSamples} samples STREAMINFO declares", offset);
         SamplesDecoded += h.BlockSize;
         if (_md5 is not null)
-            _md5.AppendData(_md5Buffer, 0, Md5Packer.Pack(Frame, _info.BitsPerSample, _md5Buffer));
+            _md5.Append(_md5Buffer.AsSpan(0, Md5Packer.Pack(Frame, _info.BitsPerSample, _md5Buffer)));
         return length;
     }
 
@@ -67,11 +65,9 @@ internal sealed class FrameSequence : IDisposable
         if (_md5 is not null)
         {
             Span<byte> hash = stackalloc byte[16];
-            _md5.GetHashAndReset(hash);
+            _md5.Finish(hash);
             if (!hash.SequenceEqual(_info.Md5))
                 Throw.Format($"MD5 of decoded audio is {Convert.ToHexStringLower(hash)}, STREAMINFO says {Convert.ToHexStringLower(_info.Md5)}", offset);
         }
     }
-
-    public void Dispose() => _md5?.Dispose();
 }

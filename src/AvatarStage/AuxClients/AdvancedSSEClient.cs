@@ -85,11 +85,14 @@ public sealed class AdvancedSSEClient : Component
             var splitter = new SseLineSplitter(cap);
             var lines = new List<string>();
             var buffer = new byte[16 * 1024];
-            while (true)
+            bool ended = false;
+            while (!ended)
             {
                 int n = await body.ReadAsync(buffer, token).ConfigureAwait(false);
-                if (n == 0) break;
-                splitter.Feed(buffer.AsSpan(0, n), lines.Add);
+                ended = n == 0;
+                // A server that closes right after its last line, without the line end, still sent that line.
+                if (ended) splitter.Flush(lines.Add);
+                else splitter.Feed(buffer.AsSpan(0, n), lines.Add);
                 foreach (var line in lines)
                 {
                     token.ThrowIfCancellationRequested();
@@ -97,9 +100,6 @@ public sealed class AdvancedSSEClient : Component
                 }
                 lines.Clear();
             }
-            // A line without its end is an event cut off by the server's close: dropped, as a browser would.
-            if (splitter.PendingBytes > 0)
-                throw new InvalidDataException($"the stream ended inside a line; {splitter.PendingBytes} bytes dropped");
         }
         catch (Exception e)
         {

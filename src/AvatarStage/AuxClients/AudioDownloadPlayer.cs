@@ -95,7 +95,7 @@ public sealed class AudioDownloadPlayer : Singleton<AudioDownloadPlayer>
             yield return Wait.For(download);
         }
         finally { _inFlight.Remove(download); }
-        if (download.Result != DownloadResult.Success || download.Clip is not { } clip)
+        if (download.Result != DownloadResult.Success || download.TakeClip() is not { } clip)
         {
             Log.Info("下载失败:error");
             Log.Warning("下载失败: " + download.Error);

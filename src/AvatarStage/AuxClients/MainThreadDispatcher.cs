@@ -4,8 +4,11 @@ namespace AvatarStage.AuxClients;
 
 /// <summary>
 /// Runs actions that other threads hand over on the stage's main thread, each frame, in the order they came. The
-/// queue holds at most <see cref="MaxQueued"/> actions: <see cref="ExecuteOnMainThread"/> drops what does not fit
-/// (and counts it), <see cref="EnqueueAsync"/> waits for room, so a fast producer slows down instead of filling memory.
+/// queue holds at most <see cref="MaxQueued"/> actions: <see cref="ExecuteOnMainThread"/> refuses what does not fit
+/// (it returns false and the action never runs), <see cref="EnqueueAsync"/> waits for room, so a fast producer slows
+/// down instead of filling memory. Nothing is lost without a word: refused actions are counted in
+/// <see cref="DroppedCount"/> and logged as a warning with their number, at most once a second, and actions still
+/// queued when the dispatcher is destroyed are logged with their number as they are discarded.
 /// One per stage; <see cref="Instance(Stage)"/> makes one when the scenes hold none.
 /// </summary>
 public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
@@ -21,6 +24,11 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
     private readonly SemaphoreSlim _room = new(MaxQueued, MaxQueued);
     private readonly CancellationTokenSource _closed = new();
     private long _dropped;
+    private long _droppedReported;
+    private double _lastDropWarning = double.NegativeInfinity;
+
+    /// <summary>Least engine time between two warnings about refused actions, in seconds.</summary>
+    public const double DropWarningInterval = 1.0;
 
     /// <summary>Actions waiting for the next frame. Any thread.</summary>
     public int QueuedCount
@@ -95,6 +103,7 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
     /// </remarks>
     protected override void Update()
     {
+        WarnOfDrops();
         for (int n = 0; n < MaxQueued; n++)
         {
             Action action;
@@ -107,11 +116,30 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
         }
     }
 
+    private void WarnOfDrops()
+    {
+        long dropped = DroppedCount;
+        if (dropped == _droppedReported || Clock.TimeAsDouble - _lastDropWarning < DropWarningInterval) return;
+        Log.Warning($"主线程调度队列已满，丢弃了 {dropped - _droppedReported} 个动作（上限 {MaxQueued}，共丢弃 {dropped} 个）", this);
+        _droppedReported = dropped;
+        _lastDropWarning = Clock.TimeAsDouble;
+    }
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
         _closed.Cancel(); // wakes producers waiting for room
-        lock (_queueLock) executionQueue.Clear();
+        int discarded;
+        lock (_queueLock)
+        {
+            discarded = executionQueue.Count;
+            executionQueue.Clear();
+        }
+        if (discarded > 0)
+        {
+            Interlocked.Add(ref _dropped, discarded);
+            Log.Warning($"主线程调度器已销毁，丢弃了 {discarded} 个未执行的动作", this);
+        }
         base.OnDestroy();
     }
 }

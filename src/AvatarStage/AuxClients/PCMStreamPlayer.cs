@@ -20,8 +20,7 @@ public sealed class PCMStreamPlayer : Component
     private int sampleRate = 16000;
     private int channels = 1;
     private int bitsPerSample = 16;
-    private IWaveOut? _output;
-    private PcmFeed? _feed;
+    private PcmTransport? _transport;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -42,16 +41,16 @@ public sealed class PCMStreamPlayer : Component
     public int BitsPerSample => bitsPerSample;
 
     /// <summary>The output, once initialised.</summary>
-    public IWaveOut? Output => _output;
+    public IWaveOut? Output => _transport?.Output;
 
     /// <summary>Bytes waiting to be moved into the output. Any thread.</summary>
-    public long QueuedBytes => _feed?.QueuedBytes ?? 0;
+    public long QueuedBytes => _transport?.Feed.QueuedBytes ?? 0;
 
     /// <summary>Most bytes that may wait at once; 0 before <see cref="Initialize"/>.</summary>
-    public long MaxQueuedBytes => _feed?.MaxQueuedBytes ?? 0;
+    public long MaxQueuedBytes => _transport?.Feed.MaxQueuedBytes ?? 0;
 
     /// <summary>Bytes of chunks dropped because the queue was full. Any thread.</summary>
-    public long DroppedBytes => _feed?.DroppedBytes ?? 0;
+    public long DroppedBytes => _transport?.Feed.DroppedBytes ?? 0;
 
     /// <summary>
     /// Sets the format and makes the output; only the first call counts. A rate of 1,000–384,000 Hz, 1–8 channels and
@@ -59,18 +58,14 @@ public sealed class PCMStreamPlayer : Component
     /// </summary>
     public void Initialize(int sampleRate, int channels, int bitsPerSample)
     {
-        if (isInitialized || _output is not null) return;
+        if (isInitialized || _transport is not null) return;
         try
         {
-            WaveOut.CheckFormat(sampleRate, channels, bitsPerSample);
-            var output = outputFactory(Stage, sampleRate, channels, bitsPerSample);
+            var transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
             this.sampleRate = sampleRate;
             this.channels = channels;
             this.bitsPerSample = bitsPerSample;
-            _feed = new PcmFeed(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample));
-            var feed = _feed;
-            output.Stopped += feed.NoteStopped;
-            _output = output;
+            _transport = transport;
             isInitialized = true;
             Log.Info("PCM音频播放器初始化成功");
         }
@@ -84,13 +79,13 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _output is null)
+        if (!isInitialized || _transport is null)
         {
             Log.Warning("播放器未初始化，请先调用Initialize方法");
             return;
         }
         if (isPlaying) return;
-        _output.Play();
+        _transport.Output.Play();
         isPlaying = true;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
@@ -99,8 +94,8 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Holds playback; what is buffered stays.</summary>
     public void PausePlayback()
     {
-        if (!isPlaying || _output is null) return;
-        _output.Pause();
+        if (!isPlaying || _transport is null) return;
+        _transport.Output.Pause();
         isPlaying = false;
         Log.Info("音频播放暂停");
     }
@@ -108,8 +103,8 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Goes on after a pause.</summary>
     public void ResumePlayback()
     {
-        if (isPlaying || _output is null) return;
-        _output.Play();
+        if (isPlaying || _transport is null) return;
+        _transport.Output.Play();
         isPlaying = true;
         Log.Info("音频播放恢复");
     }
@@ -117,10 +112,10 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Stops playback and empties the buffer and the queue.</summary>
     public void StopPlayback()
     {
-        if (_output is null) return;
-        _output.Stop();
-        isPlaying = false;
-        ClearBuffer();
+        if (_transport is null) return;
+        _transport.Output.Stop();
+        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
+        _transport.Clear();
         OnPlaybackStopped?.Invoke();
         Log.Info("音频播放停止");
     }
@@ -128,7 +123,7 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Queues 16-bit (or float, at 32 bits) PCM bytes; dropped unless playing. Any thread.</summary>
     public void AddPCMData(byte[]? pcmData)
     {
-        if (!isInitialized || !isPlaying || pcmData is null || _feed is not { } feed) return;
+        if (!isInitialized || !isPlaying || pcmData is null || _transport?.Feed is not { } feed) return;
         if (!feed.Add(pcmData)) Log.Warning($"PCM queue full ({feed.MaxQueuedBytes} bytes); chunk of {pcmData.Length} bytes dropped");
     }
 
@@ -164,29 +159,17 @@ public sealed class PCMStreamPlayer : Component
     }
 
     /// <summary>Empties the output's buffer and the queue.</summary>
-    public void ClearBuffer()
-    {
-        _output?.ClearBuffer();
-        _feed?.Clear();
-    }
+    public void ClearBuffer() => _transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus()
-    {
-        if (_output is null) return (0, 0);
-        int bytes = _output.BufferedBytes;
-        int perSecond = WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample);
-        return (bytes, perSecond > 0 ? (float)bytes / perSecond : 0);
-    }
+    public (int bytes, float seconds) GetBufferStatus() =>
+        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
 
     /// <summary>Sets the output's volume, held to 0–1; nothing without an output.</summary>
-    public void SetVolume(float volume)
-    {
-        if (_output is not null) _output.Volume = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
-    }
+    public void SetVolume(float volume) => _transport?.SetVolume(volume);
 
     /// <summary>The output's volume; 1 without an output.</summary>
-    public float GetVolume() => _output?.Volume ?? 1f;
+    public float GetVolume() => _transport?.Output.Volume ?? 1f;
 
     /// <summary>Signed 16-bit little-endian samples to floats; a trailing odd byte is ignored.</summary>
     public static float[] ConvertByteToFloat(byte[] pcmData) => PcmFeed.ConvertByteToFloat(pcmData ?? throw new ArgumentNullException(nameof(pcmData)));
@@ -194,29 +177,22 @@ public sealed class PCMStreamPlayer : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_feed is not { } feed || _output is not { } output) return;
-        // A plain stop notice comes from our own StopPlayback, which has told the listeners already; acting on a
-        // late one would stop the playback started after it.
-        if (feed.TakeNotice(out var failure) && failure is not null)
+        if (_transport is not { } transport) return;
+        if (transport.TakeFailure() is { } failure)
         {
             isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Log.Error("播放错误: " + failure.Message);
             OnPlaybackError?.Invoke(failure);
         }
-        if (isPlaying && isInitialized) feed.MoveInto(output);
+        if (isPlaying && isInitialized) transport.Pump();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (_output is { } output)
-        {
-            if (_feed is { } feed) output.Stopped -= feed.NoteStopped;
-            output.Stop();
-            output.Dispose();
-        }
-        _output = null;
+        _transport?.Close();
+        _transport = null;
         isPlaying = false;
         isInitialized = false;
     }

@@ -32,8 +32,7 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Largest file played, in bytes.</summary>
     public long maxFileBytes = WebDownload.DefaultMaxBodyBytes;
 
-    private IWaveOut? _output;
-    private PcmFeed? _feed;
+    private PcmTransport? _transport;
     private bool isPlaying;
     private bool isInitialized;
     private FrameTask? _load;
@@ -54,17 +53,14 @@ public sealed class SimplePCMPlayer : Component
     public bool IsInitialized => isInitialized;
 
     /// <summary>The output, once made.</summary>
-    public IWaveOut? Output => _output;
+    public IWaveOut? Output => _transport?.Output;
 
     /// <inheritdoc />
     protected override void Start()
     {
         try
         {
-            WaveOut.CheckFormat(sampleRate, channels, bitsPerSample);
-            _output = outputFactory(Stage, sampleRate, channels, bitsPerSample);
-            _feed = new PcmFeed(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample));
-            _output.Stopped += _feed.NoteStopped;
+            _transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
             isInitialized = true;
             Log.Info("PCM音频播放器初始化成功");
         }
@@ -152,7 +148,7 @@ public sealed class SimplePCMPlayer : Component
     }
 
     // What is still to be heard: in the output, and queued for it.
-    private long Buffered() => (_output?.BufferedBytes ?? 0) + (_feed?.QueuedBytes ?? 0);
+    private long Buffered() => _transport is { } t ? t.Output.BufferedBytes + t.Feed.QueuedBytes : 0;
 
     private void Fail(string message)
     {
@@ -163,13 +159,13 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _output is null)
+        if (!isInitialized || _transport is null)
         {
             Log.Warning("播放器未初始化");
             return;
         }
         if (isPlaying) return;
-        _output.Play();
+        _transport.Output.Play();
         isPlaying = true;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
@@ -178,10 +174,10 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Stops playback and empties the buffer and the queue; only while playing.</summary>
     public void StopPlayback()
     {
-        if (!isPlaying || _output is null) return;
-        _output.Stop();
-        isPlaying = false;
-        ClearBuffer();
+        if (!isPlaying || _transport is null) return;
+        _transport.Output.Stop();
+        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
+        _transport.Clear();
         OnPlaybackStopped?.Invoke();
         Log.Info("停止播放音频");
     }
@@ -189,44 +185,31 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Queues PCM bytes; dropped unless playing.</summary>
     public void AddPCMData(byte[] pcmData)
     {
-        if (!isInitialized || !isPlaying || _feed is null || pcmData is null) return;
-        _feed.Add(pcmData);
+        if (!isInitialized || !isPlaying || _transport is null || pcmData is null) return;
+        _transport.Feed.Add(pcmData);
     }
 
     /// <summary>Empties the output's buffer and the queue.</summary>
-    public void ClearBuffer()
-    {
-        _output?.ClearBuffer();
-        _feed?.Clear();
-    }
+    public void ClearBuffer() => _transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus()
-    {
-        if (_output is null) return (0, 0);
-        int bytes = _output.BufferedBytes;
-        int perSecond = WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample);
-        return (bytes, perSecond > 0 ? (float)bytes / perSecond : 0);
-    }
+    public (int bytes, float seconds) GetBufferStatus() =>
+        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
 
     /// <summary>Sets the output's volume, held to 0–1.</summary>
-    public void SetVolume(float volume)
-    {
-        if (_output is not null) _output.Volume = float.IsNaN(volume) ? 0 : Math.Clamp(volume, 0f, 1f);
-    }
+    public void SetVolume(float volume) => _transport?.SetVolume(volume);
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_feed is not { } feed || _output is not { } output) return;
-        // A plain stop notice is our own StopPlayback's, which told the listeners already.
-        if (feed.TakeNotice(out var failure) && failure is not null)
+        if (_transport is not { } transport) return;
+        if (transport.TakeFailure() is { } failure)
         {
             isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Fail("播放错误: " + failure.Message);
         }
-        if (isPlaying) feed.MoveInto(output);
+        if (isPlaying) transport.Pump();
     }
 
     /// <inheritdoc />
@@ -251,13 +234,8 @@ public sealed class SimplePCMPlayer : Component
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        if (_output is { } output)
-        {
-            if (_feed is { } feed) output.Stopped -= feed.NoteStopped;
-            output.Stop();
-            output.Dispose();
-        }
-        _output = null;
+        _transport?.Close();
+        _transport = null;
         isPlaying = false;
         isInitialized = false;
     }

@@ -58,6 +58,19 @@ public sealed class SseLineSplitter
         }
     }
 
+    /// <summary>
+    /// At the end of the stream: hands a line begun but not ended to <paramref name="onLine"/> as the last line,
+    /// as a line reader does; nothing when the stream ended at a line end.
+    /// </summary>
+    public void Flush(Action<string> onLine)
+    {
+        ArgumentNullException.ThrowIfNull(onLine);
+        if (_length == 0) return;
+        string line = Utf8.GetString(_line, 0, _length);
+        _length = 0;
+        onLine(line);
+    }
+
     private int SkipBom(ReadOnlySpan<byte> data)
     {
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];

@@ -58,7 +58,7 @@ public sealed class TestModel : Component
         using var download = new AudioClipDownload(flacAudioUrl, AudioType.Flac) { Stage = Stage, Timeout = Math.Max(0, timeoutSeconds) };
         download.Send();
         yield return Wait.For(download);
-        if (download.Result != DownloadResult.Success || download.Clip is not { } clip)
+        if (download.Result != DownloadResult.Success || download.TakeClip() is not { } clip)
         {
             Log.Error("FLAC download failed: " + download.Error);
             yield break;

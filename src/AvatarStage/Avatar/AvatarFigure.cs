@@ -19,7 +19,7 @@ public sealed record AvatarParts(
 /// <summary>
 /// Builds the friendly primitive character: a round body, a big head with eyes, eyelids and a mouth, arms that
 /// pivot at the shoulders, feet. The face's blend shapes are, by index: 0 left blink, 1 right blink (the blink
-/// behaviour relies on those two indices), then the vowels A, I, U, E, O. The avatar faces +Z.
+/// behaviour relies on those two indices), then the vowels A, I, U, E, O, then the closed lips M. The avatar faces +Z.
 /// </summary>
 public static class AvatarFigure
 {
@@ -85,6 +85,8 @@ public static class AvatarFigure
         face.AddBlendShape(new BlendShape("U", BlendShapeEffect.Mouth, MouthWidth: 0.6f, MouthOpen: 0.5f));
         face.AddBlendShape(new BlendShape("E", BlendShapeEffect.Mouth, MouthWidth: 1.25f, MouthOpen: 0.6f));
         face.AddBlendShape(new BlendShape("O", BlendShapeEffect.Mouth, MouthWidth: 0.8f, MouthOpen: 0.85f));
+        // Lips pressed together for m, b, p: thinner than the mouth at rest, a little narrower.
+        face.AddBlendShape(new BlendShape("M", BlendShapeEffect.Mouth, MouthWidth: 0.9f, MouthOpen: -0.1f));
         face.Bind(mouth, leftLid, rightLid);
 
         var animator = avatar.AddComponent<Animator>();

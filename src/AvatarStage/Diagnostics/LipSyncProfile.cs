@@ -6,14 +6,28 @@ using AvatarStage.Engine.Storage;
 
 namespace AvatarStage.Diagnostics;
 
-/// <summary>A lip-sync profile as saved: the band levels learned for each vowel.</summary>
+/// <summary>
+/// A lip-sync profile of the first format (version 1): the band levels learned for each vowel. Still read; new
+/// profiles are saved as cepstral templates (<see cref="LipSyncModel"/>, version 2).
+/// </summary>
 public sealed class LipSyncProfile
 {
-    /// <summary>Format version; files of another version are refused.</summary>
-    public int version = LipSyncProfiles.Version;
+    /// <summary>Format version.</summary>
+    public int version = LipSyncProfiles.BandVersion;
 
     /// <summary>The vowels learned, one entry each.</summary>
     public List<LipSyncProfileVowel>? vowels;
+}
+
+/// <summary>What a profile file held: a voice's own templates (and the model they make), or a band-level profile of the first format.</summary>
+public sealed record LoadedLipSyncProfile(LipSyncModel? Model, IReadOnlyList<VowelTemplate> Templates, IReadOnlyList<LearnedVowel>? Bands)
+{
+    /// <summary>Gives the profile to an analyser: the band levels of an old profile, else the model.</summary>
+    public void ApplyTo(LipSyncAnalyzer analyzer)
+    {
+        analyzer.UseLearned(Bands);
+        if (Model is not null) analyzer.Model = Model;
+    }
 }
 
 /// <summary>One learned vowel: its name ("A", "I", "U", "E", "O") and its band levels, lowest band first.</summary>
@@ -32,8 +46,8 @@ public sealed class LipSyncProfileVowel
 /// </summary>
 public static class LipSyncProfiles
 {
-    /// <summary>The saved format's version.</summary>
-    public const int Version = 1;
+    /// <summary>Version of the band-level format, which is still read.</summary>
+    public const int BandVersion = 1;
 
     /// <summary>File name of the profile in the persistent data folder.</summary>
     public const string FileName = "lipsync-profile.json";
@@ -42,28 +56,49 @@ public static class LipSyncProfiles
     public static readonly Phoneme[] Vowels = [Phoneme.A, Phoneme.I, Phoneme.U, Phoneme.E, Phoneme.O];
 
     /// <summary>
+    /// Learns how a voice says a vowel: the mel-cepstral features of every block of the sample that is not silence,
+    /// averaged. Null when the whole sample is silence. Learn at the rate and block size the lip sync will listen
+    /// with.
+    /// </summary>
+    public static VowelTemplate? LearnTemplate(Phoneme vowel, ReadOnlySpan<float> samples, int sampleRate, int blockSize = 1024)
+    {
+        if (!LipSyncModel.IsVowel(vowel)) throw new ArgumentOutOfRangeException(nameof(vowel), vowel, "only vowels are learned");
+        var mean = Average(samples, blockSize, LipSyncModel.FeatureCount, (a, block, values) => a.MeasureFeatures(block, sampleRate, values));
+        return mean is null ? null : new VowelTemplate(vowel, mean);
+    }
+
+    /// <summary>
     /// Learns a vowel from a sample of it: the band levels of every block of the sample that is not silence,
     /// averaged. Null when the whole sample is silence. Learn at the rate and block size the lip sync will listen
     /// with: the bands of one sound measured at another resolution differ by more than some vowels do.
     /// </summary>
     public static LearnedVowel? Learn(Phoneme vowel, ReadOnlySpan<float> samples, int sampleRate, int blockSize = 1024)
     {
-        if (vowel == Phoneme.Silence) throw new ArgumentOutOfRangeException(nameof(vowel), "silence is not learned");
+        if (!LipSyncModel.IsVowel(vowel)) throw new ArgumentOutOfRangeException(nameof(vowel), vowel, "only vowels are learned");
+        var mean = Average(samples, blockSize, LipSyncAnalyzer.BandCount, (a, block, values) => a.MeasureBands(block, sampleRate, values));
+        return mean is null ? null : new LearnedVowel(vowel, mean);
+    }
+
+    private delegate bool Measure(LipSyncAnalyzer analyzer, ReadOnlySpan<float> block, Span<float> values);
+
+    // The mean of a measure over the blocks of a sample that are not silence; null when all are.
+    private static float[]? Average(ReadOnlySpan<float> samples, int blockSize, int count, Measure measure)
+    {
         var analyzer = new LipSyncAnalyzer(blockSize);
-        var sum = new double[LipSyncAnalyzer.BandCount];
-        Span<float> bands = stackalloc float[LipSyncAnalyzer.BandCount];
+        var sum = new double[count];
+        var values = new float[count];
         int blocks = 0;
         // Half-block hops: each stretch of the sample counts twice, so a short sample still gives several blocks.
         for (int start = 0; start + blockSize <= samples.Length; start += blockSize / 2)
         {
-            if (!analyzer.MeasureBands(samples.Slice(start, blockSize), sampleRate, bands)) continue;
-            for (int b = 0; b < bands.Length; b++) sum[b] += bands[b];
+            if (!measure(analyzer, samples.Slice(start, blockSize), values)) continue;
+            for (int b = 0; b < count; b++) sum[b] += values[b];
             blocks++;
         }
         if (blocks == 0) return null;
-        var mean = new float[sum.Length];
-        for (int b = 0; b < mean.Length; b++) mean[b] = (float)(sum[b] / blocks);
-        return new LearnedVowel(vowel, mean);
+        var mean = new float[count];
+        for (int b = 0; b < count; b++) mean[b] = (float)(sum[b] / blocks);
+        return mean;
     }
 
     /// <summary>The profile of the learned vowels, for saving.</summary>
@@ -77,7 +112,7 @@ public static class LipSyncProfiles
     public static List<LearnedVowel> FromProfile(LipSyncProfile profile)
     {
         ArgumentNullException.ThrowIfNull(profile);
-        if (profile.version != Version) throw new FormatException($"profile version {profile.version} is not {Version}");
+        if (profile.version != BandVersion) throw new FormatException($"profile version {profile.version} is not {BandVersion} or {LipSyncModel.FileVersion}");
         if (profile.vowels is not { Count: > 0 } vowels) throw new FormatException("the profile has no vowels");
         var learned = new List<LearnedVowel>();
         foreach (var v in vowels)
@@ -94,35 +129,53 @@ public static class LipSyncProfiles
         return learned;
     }
 
-    /// <summary>Saves the learned vowels in the persistent data folder; a file half written never replaces a good one.</summary>
-    public static string Save(AppPaths paths, IEnumerable<LearnedVowel> learned, string fileName = FileName)
+    /// <summary>
+    /// Saves a voice's own templates in the persistent data folder, without weights: loaded, they join the default
+    /// model's templates. A file half written never replaces a good one.
+    /// </summary>
+    public static string Save(AppPaths paths, IEnumerable<VowelTemplate> learned, string fileName = FileName)
     {
         ArgumentNullException.ThrowIfNull(paths);
         string path = Path.Combine(paths.PersistentData, CheckName(fileName));
+        string json = new LipSyncModel(learned).ToJson(withWeights: false);
         string temp = path + ".tmp";
-        File.WriteAllText(temp, JsonRecords.ToJson(ToProfile(learned)));
+        File.WriteAllText(temp, json);
         File.Move(temp, path, overwrite: true);
         return path;
     }
 
-    /// <summary>Loads the learned vowels saved in the persistent data folder.</summary>
+    /// <summary>
+    /// Loads the profile saved in the persistent data folder: a voice's templates (version 2, with the default
+    /// model's templates beside them unless the file brings its own weights) or a band-level profile (version 1).
+    /// </summary>
     /// <exception cref="FileNotFoundException">No profile is saved.</exception>
     /// <exception cref="FormatException">The file is not a profile this version reads; the message says why.</exception>
-    public static List<LearnedVowel> Load(AppPaths paths, string fileName = FileName)
+    public static LoadedLipSyncProfile Load(AppPaths paths, string fileName = FileName)
     {
         ArgumentNullException.ThrowIfNull(paths);
         string path = Path.Combine(paths.PersistentData, CheckName(fileName));
         if (!File.Exists(path)) throw new FileNotFoundException($"no lip-sync profile at {path}", path);
+        string json = File.ReadAllText(path);
         LipSyncProfile? profile;
         try
         {
-            profile = JsonRecords.FromJson<LipSyncProfile>(File.ReadAllText(path));
+            profile = JsonRecords.FromJson<LipSyncProfile>(json);
         }
         catch (JsonException e)
         {
             throw new FormatException($"{path} is not a lip-sync profile: {e.Message}", e);
         }
-        return FromProfile(profile ?? throw new FormatException($"{path} holds null"));
+        if (profile is null) throw new FormatException($"{path} holds null");
+        if (profile.version != LipSyncModel.FileVersion) return new LoadedLipSyncProfile(null, [], FromProfile(profile));
+        try
+        {
+            var (templates, weights) = LipSyncModel.ReadFile(json);
+            return new LoadedLipSyncProfile(LipSyncModel.FromFile(templates, weights), templates, null);
+        }
+        catch (FormatException e)
+        {
+            throw new FormatException($"{path}: {e.Message}", e);
+        }
     }
 
     /// <summary>

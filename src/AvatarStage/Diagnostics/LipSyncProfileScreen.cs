@@ -9,9 +9,10 @@ namespace AvatarStage.Diagnostics;
 
 /// <summary>
 /// The screen where a person calibrates the vowels the lip sync matches against: for each vowel it plays a
-/// synthetic sample, or reads "vowel-A.wav" … from the persistent data folder, and learns the vowel from it; it shows
-/// each learned vowel's bands and the live spectrum, saves and loads the profile, and plays a test clip so the
-/// mouth can be seen following the new profile. Beside it, typed pinyin or Latin text drives the mouth without
+/// synthetic sample, or reads "vowel-A.wav" … from the persistent data folder, and learns how that voice says the
+/// vowel, a template that joins the default model's; it shows each learned vowel's cepstrum and the live one, saves
+/// and loads the profile (band-level profiles of the first format load too), and plays a test clip so the mouth can
+/// be seen following the new profile. Beside it, typed pinyin or Latin text drives the mouth without
 /// sound. Main thread.
 /// </summary>
 public sealed class LipSyncProfileScreen : Component
@@ -41,9 +42,9 @@ public sealed class LipSyncProfileScreen : Component
     /// <summary>Length of each synthetic sample, in seconds.</summary>
     public float sampleSeconds = 0.8f;
 
-    private readonly Dictionary<Phoneme, LearnedVowel> _learned = [];
+    private readonly Dictionary<Phoneme, VowelTemplate> _learned = [];
     private readonly StringBuilder _typed = new();
-    private readonly float[] _live = new float[LipSyncAnalyzer.BandCount];
+    private readonly float[] _live = new float[LipSyncModel.FeatureCount];
     private readonly float[] _output = new float[1024];
     private readonly LipSyncAnalyzer _liveAnalyzer = new(1024);
     private readonly GuiStyle _text = new() { FontSize = 18, TextColor = Color.White };
@@ -54,7 +55,7 @@ public sealed class LipSyncProfileScreen : Component
     private string _status = "";
 
     /// <summary>The vowels learned so far.</summary>
-    public IReadOnlyDictionary<Phoneme, LearnedVowel> Learned => _learned;
+    public IReadOnlyDictionary<Phoneme, VowelTemplate> Learned => _learned;
 
     /// <summary>The last status line shown.</summary>
     public string Status => _status;
@@ -114,9 +115,9 @@ public sealed class LipSyncProfileScreen : Component
         {
             var loaded = LipSyncProfiles.Load(Stage.Paths);
             _learned.Clear();
-            foreach (var v in loaded) _learned[v.Phoneme] = v;
-            Apply();
-            SetStatus($"已加载 {loaded.Count} 个元音");
+            foreach (var t in loaded.Templates) _learned[t.Phoneme] = t; // a vowel learned twice shows its last take
+            if (lipSync is not null) loaded.ApplyTo(lipSync.Analyzer);
+            SetStatus(loaded.Bands is { } bands ? $"已加载 {bands.Count} 个元音（旧格式）" : $"已加载 {loaded.Templates.Count} 个元音");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -124,7 +125,7 @@ public sealed class LipSyncProfileScreen : Component
         }
     }
 
-    /// <summary>Forgets the learned vowels; the lip sync goes back to its built-in formants.</summary>
+    /// <summary>Forgets the learned vowels; the lip sync goes back to its default model.</summary>
     public void ResetProfile()
     {
         _learned.Clear();
@@ -170,7 +171,7 @@ public sealed class LipSyncProfileScreen : Component
         if (source is { IsPlaying: true } s)
         {
             ((ILipSyncInput)s).ReadOutput(_output); // what the listener hears, as the lip sync reads it
-            _liveValid = _liveAnalyzer.MeasureBands(_output, s.SampleRate, _live);
+            _liveValid = _liveAnalyzer.MeasureFeatures(_output, s.SampleRate, _live);
         }
     }
 
@@ -186,7 +187,7 @@ public sealed class LipSyncProfileScreen : Component
             Gui.Label(new Rect(24, y, 40, 40), v.ToString(), new GuiStyle(_text) { FontSize = 30 });
             if (Gui.Button(new Rect(70, y, 100, 34), "播放 " + v, _button)) PlaySample(v);
             if (Gui.Button(new Rect(70, y + 38, 100, 30), "WAV " + v, _button)) LearnFromWav(v);
-            if (_learned.TryGetValue(v, out var learned)) Bars(new Rect(190, y, 360, 66), learned.Bands, Bar);
+            if (_learned.TryGetValue(v, out var learned)) Bars(new Rect(190, y, 360, 66), learned.Features, Bar);
             else Gui.Label(new Rect(190, y + 20, 360, 30), "未学习", _small);
         }
         float by = 470;
@@ -212,11 +213,11 @@ public sealed class LipSyncProfileScreen : Component
 
     private void Bars(Rect area, float[] levels, Color color)
     {
-        // Levels are tilt-free logs around 0: ±4 spans the band's height.
+        // Cepstral coefficients lie about 0: ±6 spans the bar's height.
         float w = area.Width / levels.Length;
         for (int b = 0; b < levels.Length; b++)
         {
-            float h = Math.Clamp((levels[b] + 4f) / 8f, 0.02f, 1f) * area.Height;
+            float h = Math.Clamp((levels[b] + 6f) / 12f, 0.02f, 1f) * area.Height;
             Gui.DrawRect(new Rect(area.X + b * w, area.YMax - h, Math.Max(1, w - 2), h), color);
         }
     }
@@ -226,7 +227,7 @@ public sealed class LipSyncProfileScreen : Component
         // Learnt as the lip sync will hear it: at the output's rate, in its block size.
         int outputRate = source?.SampleRate ?? rate;
         var heard = LipSyncProfiles.Resample(samples, rate, outputRate);
-        if (LipSyncProfiles.Learn(vowel, heard, outputRate, lipSync?.SampleCount ?? 1024) is not { } learned)
+        if (LipSyncProfiles.LearnTemplate(vowel, heard, outputRate, lipSync?.SampleCount ?? 1024) is not { } learned)
         {
             SetStatus($"{vowel}: {from} 是静音，没有学到", error: true);
             return;
@@ -238,11 +239,12 @@ public sealed class LipSyncProfileScreen : Component
 
     private void Apply()
     {
-        var list = Ordered();
-        lipSync?.Analyzer.UseLearned(list.Count == 0 ? null : list);
+        if (lipSync is null) return;
+        lipSync.Analyzer.UseLearned(null);
+        lipSync.Analyzer.Model = LipSyncModel.Default.With(Ordered());
     }
 
-    private List<LearnedVowel> Ordered() => [.. LipSyncProfiles.Vowels.Where(_learned.ContainsKey).Select(v => _learned[v])];
+    private List<VowelTemplate> Ordered() => [.. LipSyncProfiles.Vowels.Where(_learned.ContainsKey).Select(v => _learned[v])];
 
     private void Play(float[] samples, string name, int rate = SampleRate)
     {

@@ -1,11 +1,12 @@
 using AvatarStage.Engine.LipSync;
+using AvatarStage.Media;
 
 namespace AvatarStage.Diagnostics;
 
 /// <summary>
 /// Drives the face's vowel shapes from typed text instead of sound: the text's timed vowel sequence plays out in
-/// engine time. While it plays, the sound-following driver is switched off, so the two never fight over the mouth;
-/// it is switched back on at the end. Main thread.
+/// engine time. While it plays, the sound-following driver stands aside (the media controller switches it), so the
+/// two never fight over the mouth; it follows the sound again at the end. Main thread.
 /// </summary>
 public sealed class TextLipSync : Component
 {
@@ -44,8 +45,7 @@ public sealed class TextLipSync : Component
         if (_sequence.Count == 0) return;
         _time = 0;
         IsPlaying = true;
-        _driverWasEnabled = audioDriver is { IsDestroyed: false, Enabled: true };
-        if (_driverWasEnabled) audioDriver!.Enabled = false;
+        _driverWasEnabled = AudioController.TextSpeaks(audioDriver);
     }
 
     /// <summary>Stops and closes the mouth.</summary>
@@ -56,7 +56,7 @@ public sealed class TextLipSync : Component
         CurrentVowel = Phoneme.Silence;
         Array.Clear(_weights);
         Apply();
-        if (_driverWasEnabled && audioDriver is { IsDestroyed: false }) audioDriver.Enabled = true;
+        AudioController.TextDone(audioDriver, _driverWasEnabled);
     }
 
     /// <inheritdoc />

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using AvatarStage.Common;
+using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Input;
 using AvatarStage.Engine.Json;
 using AvatarStage.Engine.Rendering;
@@ -8,68 +9,15 @@ using AvatarStage.HostBridge;
 
 namespace AvatarStage.Input;
 
-/// <summary>The device's command buttons, by code.</summary>
-public enum KeyCommand
-{
-    /// <summary>Leave the game.</summary>
-    EXIT_GAME = 122,
-    /// <summary>Back to the previous level.</summary>
-    GAME_BACK_PREVIOUS_LEVEL = 123,
-    /// <summary>Confirm.</summary>
-    GAME_OK = 125,
-    /// <summary>Make the avatar jump.</summary>
-    GAME_JUMP = 126,
-    /// <summary>Previous page.</summary>
-    GAME_PREVIOUS_PAGE = 127,
-    /// <summary>Next page.</summary>
-    GAME_NEXT_PAGE = 128,
-}
-
-/// <summary>The device's four top tabs.</summary>
-public enum TopTab
-{
-    /// <summary>活动.</summary>
-    Activity = 0,
-    /// <summary>习题.</summary>
-    Exercise = 1,
-    /// <summary>手表.</summary>
-    Watch = 2,
-    /// <summary>背包.</summary>
-    Bag = 3,
-}
-
-/// <summary>The steering message: both values decimal numbers written as JSON strings.</summary>
-public sealed class SteeringParams
-{
-    /// <summary>Degrees, 0 straight ahead, growing clockwise.</summary>
-    public string? angle;
-
-    /// <summary>Pressure or travel of the control, 0.5–1 after clamping.</summary>
-    public string? padding;
-}
-
-/// <summary>Receives the raw steering JSON.</summary>
-public delegate void SteeringWheelInputHandler(string jsonStr);
-
-/// <summary>Receives the raw key text.</summary>
-public delegate void ButtonInputHandler(string key);
-
 /// <summary>
-/// The input router: turns the host device's steering wheel into a smoothed direction and speed, keeps the current
-/// tab, dispatches the command buttons, tells the host when a scene is ready, sends Escape to the host as a back
-/// request, and stands in for the device with the keyboard. One instance for the life of the app. Main thread.
+/// The input router: receives the host device's steering wheel, tabs and command buttons, keeps the current tab,
+/// dispatches the commands, switches scenes on two commands and sends Escape to the host as a back request. The
+/// steering maths is <see cref="SteeringFilter"/>'s, the keyboard stand-in <see cref="KeyboardStandIn"/>'s and the
+/// scene-ready notice <see cref="ReadyNotifier"/>'s. One instance for the life of the app. Main thread.
 /// </summary>
 public sealed class ResourceLoader : Singleton<ResourceLoader>
 {
-    private const string ReadyPrefix = "场景资源已加载完成：";
-    private const string ReadySuffix = "，可以开始互动";
     private const string NothingYet = "尚未收到";
-
-    private static readonly (Key Key, float Angle)[] _directionAngles =
-    [
-        (Key.W, 0), (Key.S, 180), (Key.A, 270), (Key.D, 90),
-        (Key.Keypad8, 0), (Key.Keypad2, 180), (Key.Keypad4, 270), (Key.Keypad6, 90),
-    ];
 
     /// <summary>Length of the simulated resource loading before the host is told a scene is ready, seconds.</summary>
     public float loadSimulationTime;
@@ -123,21 +71,21 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
     /// <summary>The colour of each line of <see cref="logMessages"/>.</summary>
     public readonly List<Color> logColors = [];
 
-    private HostCallbacks? _host;
-    private bool isLoading;
+    private readonly SteeringFilter _steering = new();
+    private readonly KeyboardStandIn _keyboard = new();
+    private readonly ReadyNotifier _ready;
     private bool _primary;
     private bool _connected;
-    private Vector2 _targetDirection, _directionVelocity;
-    private float _targetPadding, _paddingVelocity;
     private float _lastSignalTime;
-    private float _simulateCurrentAngle, _simulateTargetAngle, _simulateCurrentPadding, _simulateTargetPadding;
-    private float _simulateAngleVelocity, _simulatePaddingVelocity;
+
+    /// <summary>Creates the router; the engine does, when it is added to an object.</summary>
+    public ResourceLoader() => _ready = new ReadyNotifier(this);
 
     /// <summary>Smoothed direction: x to the right, y straight ahead.</summary>
-    public Vector2 SteeringMoveDirection { get; private set; }
+    public Vector2 SteeringMoveDirection => _steering.Direction;
 
     /// <summary>Smoothed padding.</summary>
-    public float CurrentPadding { get; private set; }
+    public float CurrentPadding => _steering.Padding;
 
     /// <summary><see cref="CurrentPadding"/> × <see cref="maxMoveSpeed"/>.</summary>
     public float CurrentSpeed { get; private set; }
@@ -162,27 +110,7 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
     {
         if (!_primary || _connected) return; // a duplicate goes at the end of this frame and does nothing before
         _connected = true;
-        ConnectToHost();
-    }
-
-    private void ConnectToHost()
-    {
-        LogInfo("正在建立与宿主的连接");
-        try
-        {
-            _host = HostCallbacks.Lookup(Stage);
-            if (_host is null)
-            {
-                LogError("未找到宿主 Activity");
-                return;
-            }
-            LogInfo("已获取宿主 Activity");
-            StartResourceLoading();
-        }
-        catch (Exception e)
-        {
-            LogError("获取宿主 Activity 失败: " + e.Message);
-        }
+        _ready.ConnectToHost();
     }
 
     /// <inheritdoc />
@@ -195,52 +123,11 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
     private void OnSceneLoaded(Scene scene, Engine.Scenes.LoadSceneMode mode)
     {
         LogInfo("场景已加载: [" + scene.Name + "]");
-        StartResourceLoading();
+        _ready.StartLoading();
     }
 
     /// <summary>Starts the simulated resource loading again (nothing while one runs).</summary>
-    public void ReloadResources() => StartResourceLoading();
-
-    private void StartResourceLoading()
-    {
-        if (isLoading) return;
-        StartTask(SimulateResourceLoading());
-    }
-
-    private IEnumerator<Wait> SimulateResourceLoading()
-    {
-        isLoading = true;
-        string scene = Stage.Scenes.ActiveScene.Name;
-        LogInfo("正在加载场景资源: [" + scene + "]");
-        for (float elapsed = 0; elapsed < loadSimulationTime; elapsed += 0.5f)
-        {
-            LogInfo((elapsed / loadSimulationTime * 100).ToString("F1", CultureInfo.InvariantCulture) + "%");
-            yield return Wait.Seconds(0.5);
-        }
-        LogInfo("场景资源加载完成: [" + scene + "]");
-        // Cleared before notifying: a failed notification looks the host up again and must be able to start a new load.
-        isLoading = false;
-        NotifyHost(scene);
-    }
-
-    private void NotifyHost(string scene)
-    {
-        if (_host is null)
-        {
-            LogError("宿主 Activity 未知，无法通知场景就绪，重新连接");
-            ConnectToHost();
-            return;
-        }
-        try
-        {
-            _host.OnStageResourcesLoaded(ReadyPrefix + "[" + scene + "]" + ReadySuffix);
-            LogInfo("已通知宿主场景就绪: [" + scene + "]");
-        }
-        catch (Exception e)
-        {
-            LogError("通知宿主失败: " + e.Message);
-        }
-    }
+    public void ReloadResources() => _ready.StartLoading();
 
     // ---- host messages ----
 
@@ -252,21 +139,31 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         try
         {
             var message = JsonRecords.FromJson<SteeringParams>(jsonStr) ?? throw new FormatException("不是 JSON 对象");
-            if (!Steering.TryParseFinite(message.angle, out angle)) throw new FormatException("angle 不是有限的数: " + message.angle);
-            if (!Steering.TryParseFinite(message.padding, out padding)) throw new FormatException("padding 不是有限的数: " + message.padding);
+            if (!Steering.TryParseFinite(message.angle, out angle)) throw new FormatException("angle 不是有限的数: " + LogText.Cut(message.angle));
+            if (!Steering.TryParseFinite(message.padding, out padding)) throw new FormatException("padding 不是有限的数: " + LogText.Cut(message.padding));
         }
         catch (Exception e)
         {
-            steeringWheelInfo = $"[{Stamp()}] 方向盘数据无效: {jsonStr}";
+            steeringWheelInfo = $"[{Stamp()}] 方向盘数据无效: {LogText.Cut(jsonStr)}";
             LogError(steeringWheelInfo + " | " + e.Message);
             return;
         }
-        var (direction, p, a) = Steering.Target(angle, padding, steeringDeadZoneMin, steeringDeadZoneMax);
-        _targetDirection = direction;
-        _targetPadding = p;
+        Steer(angle, padding, jsonStr);
+    }
+
+    /// <summary>The keyboard stand-in's steering message: as <see cref="ReceiveSteeringWheel"/>, with its values in hand.</summary>
+    internal void ReceiveSteering(SteeringMessage message)
+    {
+        _lastSignalTime = Clock.Time;
+        Steer(message.Angle, message.Padding, OnSteeringWheelInput is null ? null : message.ToJson());
+    }
+
+    private void Steer(float angle, float padding, string? jsonStr)
+    {
+        var (p, a) = _steering.Aim(angle, padding, steeringDeadZoneMin, steeringDeadZoneMax);
         steeringWheelInfo = string.Format(CultureInfo.InvariantCulture, "[{0}] 方向盘: 角度 {1:F2}°, 力度 {2:F2}", Stamp(), a, p);
         LogInfo(steeringWheelInfo);
-        OnSteeringWheelInput?.Invoke(jsonStr);
+        if (jsonStr is not null) OnSteeringWheelInput?.Invoke(jsonStr);
     }
 
     /// <summary>Host message: a tab index "0" to "3".</summary>
@@ -275,13 +172,13 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         _lastSignalTime = Clock.Time;
         if (!int.TryParse(tabIndexStr, NumberStyles.Integer, CultureInfo.InvariantCulture, out int index))
         {
-            topTabInfo = $"[{Stamp()}] 标签索引不是数字: {tabIndexStr}";
+            topTabInfo = $"[{Stamp()}] 标签索引不是数字: {LogText.Cut(tabIndexStr)}";
             LogError(topTabInfo);
             return;
         }
         if (index is < 0 or > 3)
         {
-            topTabInfo = $"[{Stamp()}] 标签索引超出范围: {tabIndexStr}";
+            topTabInfo = $"[{Stamp()}] 标签索引超出范围: {LogText.Cut(tabIndexStr)}";
             LogError(topTabInfo);
             return;
         }
@@ -298,7 +195,7 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         _lastSignalTime = Clock.Time;
         if (!int.TryParse(key, NumberStyles.Integer, CultureInfo.InvariantCulture, out int code))
         {
-            otherButtonInfo = $"[{Stamp()}] 按键代码不是数字: {key}";
+            otherButtonInfo = $"[{Stamp()}] 按键代码不是数字: {LogText.Cut(key)}";
             LogError(otherButtonInfo);
             return;
         }
@@ -366,22 +263,10 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
     {
         if (!_primary) return;
         if (Input.GetKeyDown(Key.Alpha9)) Changegame();
-        if (useKeyboardSimulation) SimulateWithKeyboard();
+        if (useKeyboardSimulation) _keyboard.Step(this, Input, Clock.DeltaTime);
 
-        float dt = Clock.DeltaTime;
-        if (Clock.Time - _lastSignalTime < inputTimeout)
-        {
-            var current = SteeringMoveDirection;
-            var n = current.Length() > 1e-5f ? Vector2.Normalize(current) : Vector2.Zero;
-            float smooth = Vector2.Dot(n, Vector2.UnitY) > 0.9f ? zeroAngleSmoothTime : directionSmoothTime;
-            SteeringMoveDirection = Steering.SmoothDamp(current, _targetDirection, ref _directionVelocity, smooth, dt);
-            CurrentPadding = Steering.SmoothDamp(CurrentPadding, _targetPadding, ref _paddingVelocity, paddingSmoothTime, dt);
-        }
-        else
-        {
-            SteeringMoveDirection = Steering.SmoothDamp(SteeringMoveDirection, Vector2.Zero, ref _directionVelocity, 0.1f, dt);
-            CurrentPadding = Steering.SmoothDamp(CurrentPadding, 0, ref _paddingVelocity, 0.1f, dt);
-        }
+        bool fresh = Clock.Time - _lastSignalTime < inputTimeout;
+        _steering.Step(fresh, Clock.DeltaTime, directionSmoothTime, zeroAngleSmoothTime, paddingSmoothTime);
         CurrentSpeed = CurrentPadding * maxMoveSpeed;
 
         if (Input.GetKeyDown(Key.Escape)) BackRequest();
@@ -403,49 +288,6 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         }
     }
 
-    private void SimulateWithKeyboard()
-    {
-        _simulateTargetAngle = _simulateCurrentAngle;
-        _simulateTargetPadding = 0;
-        float angleSmooth = defaultSimulateAngleSmoothTime;
-        bool active = false;
-        foreach (var (key, angle) in _directionAngles)
-        {
-            if (!Input.GetKey(key)) continue;
-            _simulateTargetAngle = angle;
-            _simulateTargetPadding = simulateMaxPadding;
-            if (angle == 0) angleSmooth = zeroSimulateAngleSmoothTime;
-            active = true;
-            break;
-        }
-        if (!active && Input.GetKey(Key.Keypad5))
-        {
-            _simulateTargetPadding = simulateMinPadding;
-            active = true;
-        }
-
-        if (Input.GetKeyDown(Key.Escape)) ReceiveOtherButton("122");
-        if (Input.GetKeyDown(Key.Backspace)) ReceiveOtherButton("123");
-        if (Input.GetKeyDown(Key.Enter)) ReceiveOtherButton("125");
-        if (Input.GetKeyDown(Key.Space)) ReceiveOtherButton("126");
-        if (Input.GetKeyDown(Key.Left)) ReceiveOtherButton("127");
-        if (Input.GetKeyDown(Key.Right)) ReceiveOtherButton("128");
-        if (Input.GetKeyDown(Key.Alpha0)) ReceiveTopTab("0");
-        if (Input.GetKeyDown(Key.Alpha1)) ReceiveTopTab("1");
-        if (Input.GetKeyDown(Key.Alpha2)) ReceiveTopTab("2");
-        if (Input.GetKeyDown(Key.Alpha3)) ReceiveTopTab("3");
-
-        float dt = Clock.DeltaTime;
-        float delta = Steering.FoldAngle(_simulateTargetAngle - _simulateCurrentAngle);
-        if (delta > 180) delta -= 360;
-        _simulateCurrentAngle = Steering.SmoothDamp(_simulateCurrentAngle, _simulateCurrentAngle + delta, ref _simulateAngleVelocity, angleSmooth, dt);
-        _simulateCurrentPadding = Steering.SmoothDamp(_simulateCurrentPadding, _simulateTargetPadding, ref _simulatePaddingVelocity, simulatePaddingSmoothTime, dt);
-        _simulateCurrentAngle = Steering.FoldAngle(_simulateCurrentAngle);
-
-        if (!active) return;
-        ReceiveSteeringWheel(string.Format(CultureInfo.InvariantCulture, "{{\"angle\":\"{0:F1}\",\"padding\":\"{1:F2}\"}}", _simulateCurrentAngle, _simulateCurrentPadding));
-    }
-
     // ---- log ----
 
     private static string TabName(TopTab tab) => tab switch
@@ -456,14 +298,14 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         _ => "背包",
     };
 
-    private void LogInfo(string text)
+    internal void LogInfo(string text)
     {
         string line = Line(text);
         if (showDebugLogs) Log.Info(line);
         Keep(line, infoColor);
     }
 
-    private void LogError(string text)
+    internal void LogError(string text)
     {
         string line = Line(text);
         Log.Error(line);

@@ -3,16 +3,21 @@ using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Input;
 using AvatarStage.Engine.LipSync;
+using AvatarStage.Stream;
 
 namespace AvatarStage.Media;
 
 /// <summary>
-/// The scene's media controller: the avatar's mouth follows either the speech audio (driver 0) or a video's sound
-/// (driver 1), and the video's sound plays and stops here. Keys T, Y and U stand in for the three operations.
-/// Main thread.
+/// The scene's media controller and the owner of the avatar's mouth: the mouth follows either the speech audio
+/// (driver 0) or a video's sound (driver 1), and the video's sound plays and stops here. It is the one writer of the
+/// animator's "state" and of the speech lip sync's switch: the voice player, its tracker, the stream player and the
+/// text lip sync ask it for speaking or idle. Keys T, Y and U stand in for the three media operations. Main thread.
 /// </summary>
 public sealed class AudioController : Singleton<AudioController>
 {
+    /// <summary>Name of the animator's integer parameter that says what the avatar does.</summary>
+    public const string StateParameter = "state";
+
     /// <summary>Entry 0 drives the mouth from the speech audio, entry 1 from the video's sound.</summary>
     public List<BlendShapeDriver> blendShapeDrivers = [];
 
@@ -21,6 +26,9 @@ public sealed class AudioController : Singleton<AudioController>
 
     /// <summary>Plays the video's sound.</summary>
     public AudioSource? AudioVideo;
+
+    /// <summary>The lip sync that follows the speech audio; the first one beside <see cref="animator"/> unless set.</summary>
+    public LipSync? speechLipSync;
 
     /// <inheritdoc />
     protected override void Update()
@@ -56,6 +64,71 @@ public sealed class AudioController : Singleton<AudioController>
         SetState(0);
     }
 
+    // ---- the mouth ----
+
+    /// <summary>The animator's "state" now; 0 without an animator that has it.</summary>
+    public int MouthState => Animator() is { } a ? a.GetInteger(StateParameter) : 0;
+
+    /// <summary>The avatar speaks ("state" 1); false when there is no animator with "state" to tell.</summary>
+    public bool Speak() => SetMouth(1);
+
+    /// <summary>The avatar is idle ("state" 0); false when there is no animator with "state" to tell.</summary>
+    public bool Rest() => SetMouth(0);
+
+    /// <summary>Whether streamed speech holds the mouth; the voice tracker stands aside while it does.</summary>
+    public bool StreamSpeaks => IsAlive(_streamSpeaking);
+
+    /// <summary>The stream player tells whether its speech plays, each time it says so. Main thread.</summary>
+    public void StreamPlays(StreamingPlayer player, bool playing)
+    {
+        if (playing) _streamSpeaking = player;
+        else if (ReferenceEquals(_streamSpeaking, player)) _streamSpeaking = null;
+    }
+
+    /// <summary>Whether the speech lip sync moves the mouth; false without one.</summary>
+    public bool SpeechLipSyncOn => SpeechLipSync() is { Enabled: true };
+
+    /// <summary>Switches the speech lip sync: off once a clip's last word is spoken, on again while speech plays.</summary>
+    public void FollowSpeech(bool on)
+    {
+        if (SpeechLipSync() is { } lipSync) lipSync.Enabled = on;
+    }
+
+    /// <summary>
+    /// Text drives the mouth: the sound-following <paramref name="driver"/> stands aside. True when it was on, so
+    /// <see cref="TextDone"/> puts it back. For a scene without a media controller too, whose driver then has no
+    /// other writer.
+    /// </summary>
+    public static bool TextSpeaks(BlendShapeDriver? driver)
+    {
+        bool wasOn = driver is { IsDestroyed: false, Enabled: true };
+        if (wasOn) driver!.Enabled = false;
+        return wasOn;
+    }
+
+    /// <summary>The text is over: a driver <see cref="TextSpeaks"/> switched off follows the sound again.</summary>
+    public static void TextDone(BlendShapeDriver? driver, bool wasOn)
+    {
+        if (wasOn && driver is { IsDestroyed: false }) driver.Enabled = true;
+    }
+
+    private StreamingPlayer? _streamSpeaking;
+
+    private Animator? Animator() => IsAlive(animator) && animator.HasParameter(StateParameter) ? animator : null;
+
+    private LipSync? SpeechLipSync()
+    {
+        if (!IsAlive(speechLipSync) && IsAlive(animator)) speechLipSync = animator.GetComponent<LipSync>();
+        return IsAlive(speechLipSync) ? speechLipSync : null;
+    }
+
+    private bool SetMouth(int value)
+    {
+        if (Animator() is not { } a) return false;
+        a.SetInteger(StateParameter, value);
+        return true;
+    }
+
     // The slot is not cleared at destruction: a destroyed instance reads as none anyway.
     /// <inheritdoc />
     protected override void OnDestroy() { }
@@ -66,5 +139,5 @@ public sealed class AudioController : Singleton<AudioController>
             : throw new InvalidOperationException($"AudioController: no lip-sync driver {index}");
 
     private void SetState(int value) =>
-        (animator ?? throw new InvalidOperationException("AudioController: no animator")).SetInteger("state", value);
+        (animator ?? throw new InvalidOperationException("AudioController: no animator")).SetInteger(StateParameter, value);
 }

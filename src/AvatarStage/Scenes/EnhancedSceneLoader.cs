@@ -127,7 +127,8 @@ public sealed class EnhancedSceneLoader : Component
         {
             float p = asyncOperation.Progress;
             float m = p < 0.2f ? 3f : p < 0.5f ? 2f : p < 0.8f ? 1.3f : 1f;
-            realProgress = initialProgress + m * (p / 0.9f * 0.89f);
+            // The band multipliers overshoot (1.3 × up to 0.8 reaches 1.04); the bar fills only once the scene is in.
+            realProgress = MathF.Min(initialProgress + m * (p / 0.9f * 0.89f), 0.99f);
             UpdateDisplayProgress();
             UpdateProgressUI();
             yield return Wait.NextFrame;

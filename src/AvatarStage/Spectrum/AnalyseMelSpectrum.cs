@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Numerics;
 using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.Rendering;
 using AvatarStage.Stream;
 using static AvatarStage.Spectrum.MelSpectrumMath;
 
@@ -7,11 +9,13 @@ namespace AvatarStage.Spectrum;
 
 /// <summary>
 /// Reduces the avatar's audio to a row of mel-band levels with their total energy, normalised centroid and a
-/// quality judgement, and shows the bands as bars. It analyses only when called: <see cref="ProcessRealTimeAudio"/>
-/// for what its audio source plays, <see cref="ProcessPCMSamples"/> for a block handed in. Every member is for the
+/// quality judgement, and shows the bands as bars. The maths is <see cref="MelSpectrumMath"/>'s, the bars' layout
+/// <see cref="SpectrumBarLayout"/>'s and their scene work <see cref="SpectrumBarRow"/>'s; this keeps the settings, the
+/// state and the passes. It analyses only when called: <see cref="ProcessRealTimeAudio"/> for what its audio source
+/// plays, <see cref="ProcessPCMSamples"/> for a block handed in. Every member is for the
 /// main thread, and the events are raised there, inside the pass.
 /// </summary>
-public partial class AnalyseMelSpectrum : Component
+public class AnalyseMelSpectrum : Component
 {
     /// <summary>Master switch: both passes do nothing while it is off.</summary>
     public bool enableMelAnalysis = true;
@@ -79,6 +83,49 @@ public partial class AnalyseMelSpectrum : Component
     /// <summary>Fraction (0–1) of the way the gain moves towards its target per block.</summary>
     public float gainSmoothing = 0.1f;
 
+    // ---- display settings ----
+
+    /// <summary>Name prefix of every bar; the bar's index follows.</summary>
+    public const string BarNamePrefix = "MelBar_";
+
+    /// <summary>Multiplier from band level to bar height.</summary>
+    public float spectrumSensitivity = 100f;
+
+    /// <summary>Largest bar height; also the level of full brightness in gradient mode.</summary>
+    public float maxSpectrumHeight = 10f;
+
+    /// <summary>Gap between neighbouring bars, in the parent's local units.</summary>
+    public float barSpacing = 0.08f;
+
+    /// <summary>Width of a bar before <see cref="visualScale"/>.</summary>
+    public float barWidth = 0.06f;
+
+    /// <summary>Widest row the automatic layout allows; the automatic layout sets it itself.</summary>
+    public float totalWidth = 5f;
+
+    /// <summary>Run the automatic layout once at creation.</summary>
+    public bool autoAdjustLayout = true;
+
+    /// <summary>Multiplies the x and z extents of every bar; y is not used.</summary>
+    public Vector3 visualScale = Vector3.One;
+
+    /// <summary>Colour the bars around the hue circle.</summary>
+    public bool useRainbowColors = true;
+
+    /// <summary>Colour of every bar when neither gradient nor rainbow applies.</summary>
+    public Color fixedColor = Color.Blue;
+
+    /// <summary>Gradient of the gradient mode; the default one (blue, green, red) unless set.</summary>
+    public Gradient? colorGradient;
+
+    /// <summary>Gradient mode: colour by position, brightness by level.</summary>
+    public bool useGradient;
+
+    /// <summary>The bars, left to right; null while there is no row.</summary>
+    public SceneObject[]? spectrumBars;
+
+    // ---- state ----
+
     /// <summary>Current band levels; the same array from pass to pass, sized to <see cref="melBands"/>.</summary>
     public float[] melSpectrum = [];
 
@@ -121,6 +168,7 @@ public partial class AnalyseMelSpectrum : Component
     /// <summary>Raised when the quality judgement changes.</summary>
     public event Action<bool>? OnAudioQualityChanged;
 
+    private readonly SpectrumBarRow _row = new();
     private int[] _centres = [];
     private int _centresFftSize = -1;
     private int _centresRate = -1;
@@ -323,6 +371,64 @@ public partial class AnalyseMelSpectrum : Component
     {
         if (enableMelAnalysis) Log.Info("梅尔频谱状态: " + GetDebugInfo());
     }
+
+    // ---- the bar display ----
+
+    /// <summary>Removes the current row and builds a new one.</summary>
+    public void CreateSpectrumVisualization()
+    {
+        CleanupSpectrumVisualization();
+        spectrumBars = _row.Build(this);
+    }
+
+    /// <summary>Raises each bar to its band's level (and tints it in gradient mode); after every completed pass.</summary>
+    public void UpdateSpectrumVisualization() => _row.Raise(this, spectrumBars, melSpectrum);
+
+    /// <summary>Destroys the row and any stray bars under the object.</summary>
+    public void CleanupSpectrumVisualization()
+    {
+        _row.Remove(Stage, spectrumBars, SceneObject);
+        spectrumBars = null;
+    }
+
+    /// <summary>Destroys every object under this one whose name begins with "MelBar_", active or not.</summary>
+    public void CleanupOrphanedBars() => SpectrumBarRow.DestroyBarsUnder(Stage, SceneObject);
+
+    /// <summary>Removes the bars at once and says so.</summary>
+    public void CleanupImmediately()
+    {
+        CleanupSpectrumVisualization();
+        Log.Info("频谱可视化已立即清理");
+    }
+
+    /// <summary>Chooses spacing, width and row width from the band count, shrinking to fit.</summary>
+    public void AdjustLayoutForScreen()
+    {
+        var layout = SpectrumBarLayout.Auto(melBands);
+        (barSpacing, barWidth, totalWidth) = (layout.Spacing, layout.Width, layout.TotalWidth);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "自动调整布局 - 间距: {0:F3}, 宽度: {1:F3}, 频带数: {2}, 总宽度: {3:F2}",
+            barSpacing, barWidth, melBands, layout.Required));
+    }
+
+    /// <summary>An explicit layout; turns the automatic one off and rebuilds the row when the display is on.</summary>
+    public void SetVisualizationLayout(float spacing, float width, float maxTotalWidth)
+    {
+        (barSpacing, barWidth, totalWidth) = (spacing, width, maxTotalWidth);
+        autoAdjustLayout = false;
+        if (visualizeSpectrum) CreateSpectrumVisualization();
+    }
+
+    /// <summary>Sets <see cref="visualScale"/> and applies it to the bars as they are.</summary>
+    public void SetVisualScale(Vector3 scale)
+    {
+        visualScale = scale;
+        UpdateVisualizationScale();
+    }
+
+    /// <summary>Multiplies the bars' x and z extents by <see cref="visualScale"/>; each call compounds on the last.</summary>
+    public void UpdateVisualizationScale() => SpectrumBarRow.Rescale(spectrumBars, visualScale);
+
+    // ---- analysis steps ----
 
     private void ConvertToMelSpectrum()
     {

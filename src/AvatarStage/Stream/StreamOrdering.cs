@@ -17,7 +17,7 @@ public interface IStreamOrderingSink
     /// <summary>A text entry was kept.</summary>
     void TextKept(AudioText entry);
 
-    /// <summary>A clip is about to be cut before a text, with the sequence number consumed next.</summary>
+    /// <summary>A clip is about to be cut before a text, with the sequence number that was expected next when the text arrived.</summary>
     void CuttingBeforeText(int nextExpectedSortId);
 
     /// <summary>A segment was refused: a duplicate of a consumed one, out of range, or over a cap.</summary>
@@ -175,7 +175,7 @@ public sealed class StreamOrdering
         {
             if (b.lastisNull && segment.sortId != 1 && entry.SendingTime > CutThreshold)
             {
-                _sink.CuttingBeforeText(b.nextExpectedSortId);
+                _sink.CuttingBeforeText(segment.sortId); // the number expected before this record was consumed
                 if (CutHere(ref failure)) entry.SendingTime = 0;
             }
             b.lastisNull = false;

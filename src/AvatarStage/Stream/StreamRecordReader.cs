@@ -9,13 +9,19 @@ using static AvatarStage.Stream.StreamEntity;
 
 namespace AvatarStage.Stream;
 
-/// <summary>Receives one record read from the host's argument, with the base64 of its audio still undecoded.</summary>
-public delegate void StreamRecordHandler(StreamAudioParams record, ReadOnlySpan<byte> audioBase64);
+/// <summary>
+/// Receives one record read from the host's argument with its audio decoded from base64: <paramref name="hasAudio"/>
+/// is false when its <c>audioData</c> is absent or empty, and <paramref name="badAudio"/> says why when it is not
+/// base64 (<paramref name="pcm"/> is then empty).
+/// </summary>
+public delegate void StreamRecordHandler(StreamAudioParams record, bool hasAudio, ReadOnlySpan<byte> pcm, string? badAudio);
 
 /// <summary>
 /// Reads the argument of the stream host message: a JSON array of records (a lone record object counts as a batch
 /// of one), keys matched exactly, unknown keys skipped, a number or boolean read as text where a text is expected.
-/// The audio's base64 is handed over as the UTF-8 bytes of the message, so a record costs no string of its audio.
+/// The whole message is read before the first record is handed over: a message cut off, or one with an element
+/// that is not a record or a field of the wrong type, hands over none. Each record's audio is decoded from base64 as
+/// it is read, into one pooled buffer, so the message is read once and a record costs no string of its audio.
 /// Pure; any thread.
 /// </summary>
 public static class StreamRecordReader
@@ -30,31 +36,38 @@ public static class StreamRecordReader
     public const int MaxMessageChars = 64 * 1024 * 1024;
 
     /// <summary>
-    /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order, and
-    /// <paramref name="onBadElement"/> (element index, reason) for each element that is not a usable record; both
-    /// go on with the next element. Throws <see cref="JsonException"/> for text that is not JSON or not an array or
-    /// object, once the records before the fault have been handed over.
+    /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order. Throws
+    /// <see cref="JsonException"/>, before any record is handed over, for text that is not JSON, not an array or
+    /// object, or that holds an element that is not a record or a field of the wrong type.
     /// </summary>
-    public static int Read(string json, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    public static int Read(string json, StreamRecordHandler onRecord)
     {
         ArgumentNullException.ThrowIfNull(json);
         ArgumentNullException.ThrowIfNull(onRecord);
-        ArgumentNullException.ThrowIfNull(onBadElement);
         if (json.Length > MaxMessageChars) throw new JsonException($"message of {json.Length} characters is longer than {MaxMessageChars}");
         using var window = new Utf8Window(json);
-        return Read(window, onRecord, onBadElement);
+        var taken = new Taken(json.Length);
+        try
+        {
+            Read(window, ref taken);
+            return taken.HandOver(onRecord);
+        }
+        finally
+        {
+            taken.Return();
+        }
     }
 
     private enum Phase { Start, InArray, Done }
 
     // The message is read through a window of its UTF-8, one whole element at a time: a long message then needs no
     // buffer of its full size, whose first fill would be most of the intake's time.
-    private static int Read(Utf8Window window, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    private static void Read(Utf8Window window, ref Taken taken)
     {
         var options = new JsonReaderOptions { MaxDepth = 64 };
         var state = new JsonReaderState(options);
         var phase = Phase.Start;
-        int records = 0, index = 0;
+        int index = 0;
         while (true)
         {
             var reader = new Utf8JsonReader(window.Pending, window.IsFinal, state);
@@ -64,7 +77,7 @@ public static class StreamRecordReader
                 if (!probe.Read())
                 {
                     if (!window.IsFinal) break;
-                    if (phase == Phase.Done) return records;
+                    if (phase == Phase.Done) return;
                     throw new JsonException(phase == Phase.Start ? "empty message" : "unterminated array");
                 }
                 var token = probe.TokenType;
@@ -82,16 +95,13 @@ public static class StreamRecordReader
                     reader = probe;
                     continue;
                 }
-                int start = (int)probe.TokenStartIndex;
-                if (token is JsonTokenType.StartObject or JsonTokenType.StartArray && !probe.TrySkip())
+                // One read of the element, taken only once the element is whole in the window.
+                if (!ReadElement(ref probe, window.Pending, index, ref taken))
                 {
                     if (window.IsFinal) throw new JsonException("unterminated element"); // a final block completes or throws
                     break;
                 }
-                var element = window.Pending[start..(int)probe.BytesConsumed];
-                var inner = new Utf8JsonReader(element, options);
-                inner.Read();
-                ReadElement(ref inner, element, index++, onRecord, onBadElement, ref records);
+                index++;
                 if (phase == Phase.Start) phase = Phase.Done; // a lone record
                 reader = probe;
             }
@@ -154,58 +164,123 @@ public static class StreamRecordReader
         public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
     }
 
-    /// <inheritdoc cref="Read(string, StreamRecordHandler, Action{int, string})"/>
-    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord, Action<int, string> onBadElement)
+    /// <inheritdoc cref="Read(string, StreamRecordHandler)"/>
+    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord)
     {
         ArgumentNullException.ThrowIfNull(onRecord);
-        ArgumentNullException.ThrowIfNull(onBadElement);
-        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
-        if (!reader.Read()) throw new JsonException("empty message");
-        int records = 0;
-        if (reader.TokenType == JsonTokenType.StartObject)
+        var taken = new Taken(utf8.Length);
+        try
         {
-            ReadElement(ref reader, utf8, 0, onRecord, onBadElement, ref records);
-        }
-        else if (reader.TokenType == JsonTokenType.StartArray)
-        {
-            for (int index = 0; ; index++)
+            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
+            if (!reader.Read()) throw new JsonException("empty message");
+            if (reader.TokenType == JsonTokenType.StartObject)
             {
-                if (!reader.Read()) throw new JsonException("unterminated array");
-                if (reader.TokenType == JsonTokenType.EndArray) break;
-                ReadElement(ref reader, utf8, index, onRecord, onBadElement, ref records);
+                if (!ReadElement(ref reader, utf8, 0, ref taken)) throw new JsonException("unterminated element");
             }
+            else if (reader.TokenType == JsonTokenType.StartArray)
+            {
+                for (int index = 0; ; index++)
+                {
+                    if (!reader.Read()) throw new JsonException("unterminated array");
+                    if (reader.TokenType == JsonTokenType.EndArray) break;
+                    if (!ReadElement(ref reader, utf8, index, ref taken)) throw new JsonException("unterminated element");
+                }
+            }
+            else
+            {
+                throw new JsonException($"expected an array of records, found {reader.TokenType}");
+            }
+            if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
+            return taken.HandOver(onRecord);
         }
-        else
+        finally
         {
-            throw new JsonException($"expected an array of records, found {reader.TokenType}");
+            taken.Return();
         }
-        if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
-        return records;
     }
 
-    private static void ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index,
-        StreamRecordHandler onRecord, Action<int, string> onBadElement, ref int records)
+    private readonly record struct TakenRecord(StreamAudioParams Record, bool HasAudio, int PcmStart, int PcmLength, string? BadAudio);
+
+    /// <summary>
+    /// The records read so far and their decoded audio, in pooled buffers: none is handed over until the whole
+    /// message has been read.
+    /// </summary>
+    private struct Taken(int messageLength)
+    {
+        private TakenRecord[]? _records;
+        private int _count;
+        private byte[]? _pcm;
+        private int _pcmLength;
+
+        public void Add(StreamAudioParams record, ReadOnlySpan<byte> base64)
+        {
+            int start = _pcmLength, length = 0;
+            string? bad = null;
+            if (!base64.IsEmpty)
+            {
+                // Base64 decodes to at most three quarters of its length; the message's length bounds them all.
+                int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
+                if (_pcm is null || _pcm.Length - _pcmLength < max) Grow(max);
+                try { length = Decode(base64, _pcm.AsSpan(_pcmLength)); }
+                catch (FormatException e) { bad = e.Message; }
+                _pcmLength += length;
+            }
+            if (_records is null || _count == _records.Length)
+            {
+                var grown = ArrayPool<TakenRecord>.Shared.Rent(Math.Max(16, 2 * _count));
+                _records?.AsSpan(0, _count).CopyTo(grown);
+                if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
+                _records = grown;
+            }
+            _records[_count++] = new TakenRecord(record, !base64.IsEmpty, start, length, bad);
+        }
+
+        private void Grow(int need)
+        {
+            int size = Math.Max(_pcmLength + need, Math.Max(_pcm?.Length * 2 ?? 0, Math.Min(messageLength * 3 / 4 + 4, 64 * 1024 * 1024)));
+            var grown = ArrayPool<byte>.Shared.Rent(size);
+            _pcm?.AsSpan(0, _pcmLength).CopyTo(grown);
+            if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
+            _pcm = grown;
+        }
+
+        public readonly int HandOver(StreamRecordHandler onRecord)
+        {
+            for (int i = 0; i < _count; i++)
+            {
+                var r = _records![i];
+                onRecord(r.Record, r.HasAudio, r.PcmLength == 0 ? default : _pcm.AsSpan(r.PcmStart, r.PcmLength), r.BadAudio);
+            }
+            return _count;
+        }
+
+        public readonly void Return()
+        {
+            if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
+            if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
+        }
+    }
+
+    // The reader stands on the element's first token; offsets are into utf8, the reader's input. False, with nothing
+    // taken, when the input ends inside the element (the window holds only part of it).
+    private static bool ReadElement(ref Utf8JsonReader reader, ReadOnlySpan<byte> utf8, int index, ref Taken taken)
     {
         if (reader.TokenType != JsonTokenType.StartObject)
-        {
-            var kind = reader.TokenType;
-            if (kind is JsonTokenType.StartArray) reader.Skip();
-            onBadElement(index, $"element {index} is {Describe(kind)}, not a record");
-            return;
-        }
+            throw new JsonException($"element {index} is {Describe(reader.TokenType)}, not a record");
         var record = new StreamAudioParams();
-        string? fault = null;
         int audioStart = 0, audioLength = 0;
         byte[]? unescaped = null;
-        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        while (true)
         {
+            if (!reader.Read()) return false;
+            if (reader.TokenType == JsonTokenType.EndObject) break;
             string? key = null;
             if (reader.ValueTextEquals("id"u8)) key = "id";
             else if (reader.ValueTextEquals("sortId"u8)) key = "sortId";
             else if (reader.ValueTextEquals("text"u8)) key = "text";
             else if (reader.ValueTextEquals("audioData"u8)) key = "audioData";
             else if (reader.ValueTextEquals("isFinal"u8)) key = "isFinal";
-            reader.Read();
+            if (!reader.Read()) return false;
             var token = reader.TokenType;
             switch (key)
             {
@@ -245,22 +320,14 @@ public static class StreamRecordReader
                     record.isFinal = token == JsonTokenType.True;
                     break;
                 case null:
-                    reader.Skip();
+                    if (!reader.TrySkip()) return false;
                     break;
                 default:
-                    fault ??= $"\"{key}\" of element {index} cannot be {Describe(token)}";
-                    reader.Skip();
-                    break;
+                    throw new JsonException($"\"{key}\" of element {index} cannot be {Describe(token)}");
             }
         }
-        if (fault is not null)
-        {
-            onBadElement(index, fault);
-            return;
-        }
-        records++;
-        var audio = unescaped is not null ? unescaped : utf8.Slice(audioStart, audioLength);
-        onRecord(record, audio);
+        taken.Add(record, unescaped is not null ? unescaped : utf8.Slice(audioStart, audioLength));
+        return true;
     }
 
     // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.
@@ -302,12 +369,17 @@ public static class StreamRecordReader
         if (base64.IsEmpty) return 0;
         int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
         if (scratch.Length < max) scratch = new byte[Math.Max(max, ChunkBytes)];
-        var status = Base64.DecodeFromUtf8(base64, scratch, out _, out int written);
+        return Decode(base64, scratch);
+    }
+
+    // Into a destination of at least the decoded length's bound.
+    private static int Decode(ReadOnlySpan<byte> base64, Span<byte> destination)
+    {
+        var status = Base64.DecodeFromUtf8(base64, destination, out _, out int written);
         if (status == OperationStatus.Done) return written;
         // The exact rules and message of the framework's decoder, on the rare text the fast one refuses.
         var bytes = Convert.FromBase64String(Encoding.UTF8.GetString(base64));
-        if (scratch.Length < bytes.Length) scratch = new byte[bytes.Length];
-        bytes.CopyTo(scratch, 0);
+        bytes.CopyTo(destination);
         return bytes.Length;
     }
 

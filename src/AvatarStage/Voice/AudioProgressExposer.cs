@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Text;
+using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using AvatarStage.Stream;
 
 namespace AvatarStage.Voice;
@@ -11,10 +13,10 @@ namespace AvatarStage.Voice;
 /// <summary>
 /// The word progress tracker of the avatar's voice playback. Each frame it classifies the watched source's playback,
 /// reports state changes and every word of the clip (once, in order, repairing words passed between frames) to the
-/// host through onAudioProgressUpdated, drives the animator's "state" and switches the lip sync off after the last
-/// word. It stands aside while streamed speech plays. Every member is for the main thread.
+/// host through onAudioProgressUpdated, and asks the mouth's owner (the media controller) for speaking, idle and the
+/// lip sync off after the last word. It stands aside while streamed speech plays. Every member is for the main thread.
 /// </summary>
-public partial class AudioProgressExposer : Component, IWordReportTarget
+public class AudioProgressExposer : Component, IWordReportTarget
 {
     /// <summary>One word with its timing in seconds from the start of its segment's audio.</summary>
     public sealed class WordItem
@@ -72,16 +74,16 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>How long before the current word's end the mid-word check may move on, in seconds.</summary>
     public float middleWordPreCheckTime = 0.005f;
 
-    /// <summary>The avatar's animator, with the integer parameter "state".</summary>
+    /// <summary>The avatar's animator, with the integer parameter "state"; the media controller writes it.</summary>
     public Animator? m_Animator;
 
-    /// <summary>Companions, found on this object at initialisation.</summary>
+    /// <summary>The voice segment player on this object, found at initialisation; the tracker reads its request run instead.</summary>
     public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
 
-    /// <summary>The streamed speech player; while it plays the tracker does no per-frame work.</summary>
+    /// <summary>The streamed speech player on this object; while it plays (the media controller says so) the tracker does no per-frame work.</summary>
     public StreamingPlayer? streamingPlayer;
 
-    private LipSync? lipSync;
+    private AudioController? _mouth;
     private HostCallbacks? currentActivity;
 
     private bool isInitialized;
@@ -92,6 +94,9 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private bool hasPlayedAnyAudio;
     private bool hasSentCompletedState;
     private AudioClip? _endingClip;
+    private VoiceRequestRun? _run; // the request whose URL the reports carry
+    private bool _inTurn;          // the per-clip facts come from the run's segment in turn, until the next reset
+    private float _endStall;       // seconds the clip has stood just short of its end zone
     private bool isAudioCompleted;
     private bool isCanceling;
     private bool isInSequencePlayback;
@@ -102,7 +107,13 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
 
     /// <summary>Creates the tracker with its default settings.</summary>
-    public AudioProgressExposer() => timeline = new WordTimeline(this);
+    public AudioProgressExposer()
+    {
+        timeline = new WordTimeline(this);
+        _lines = new LogChannel(() => Log, () => enableDebugLogs, LogPrefix, gatesErrors: false);
+    }
+
+    private readonly LogChannel _lines;
 
     /// <summary>The state last handled.</summary>
     public AudioState LastState => lastState;
@@ -131,7 +142,6 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         try
         {
             runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
-            lipSync = GetComponent<LipSync>();
             streamingPlayer = GetComponent<StreamingPlayer>();
             currentActivity = HostCallbacks.Lookup(Stage) ?? throw new InvalidOperationException("the host has set no current activity");
             isInitialized = true;
@@ -145,19 +155,36 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         }
     }
 
-    private bool StreamingPlays => EngineObject.IsAlive(streamingPlayer) && streamingPlayer.isStreamingPlaying;
+    private bool StreamingPlays => Mouth is { StreamSpeaks: true };
+
+    // The scene's media controller, the one writer of the mouth; looked up again whenever the kept one is gone.
+    private AudioController? Mouth => EngineObject.IsAlive(_mouth) ? _mouth : _mouth = AudioController.Instance(Stage);
 
     private AudioSource? Source => EngineObject.IsAlive(targetAudioSource) ? targetAudioSource : null;
 
     private WordDetectionSettings Settings =>
         new(firstWordBuffer, timeTolerance, autoFixMissingWords, minFixTimeDiff, middleWordPreCheckTime);
 
+    // A clip the voice player queued behind the one heard, heard before the player has begun its turn: its word
+    // list and URL are not here yet, so it is not classified until they are.
+    private bool AwaitsItsTurn(AudioClip clip) => _run?.QueuedAhead is { } ahead && ReferenceEquals(ahead, clip);
+
+    // The facts of the clip in turn: the run's while a voice request's segment plays, else the setters' (a tracker
+    // driven without the voice player).
+    private int AudioTypeNow => _inTurn ? _run!.ReportedAudioType : currentAudioType;
+
+    private bool InSequenceNow => _inTurn || isInSequencePlayback;
+
+    private bool LastSegmentNow => _inTurn ? _run!.IsLast : isLastSegmentInSequence;
+
+    private bool MiddleSegment => InSequenceNow && !LastSegmentNow;
+
     private void CheckAudioStateAndProgress()
     {
-        if (Source is not { } source || source.Clip is not { } clip || StreamingPlays) return;
+        if (Source is not { } source || source.Clip is not { } clip || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (_endingClip is { } ending)
         {
-            if (ReferenceEquals(clip, ending) && source.IsPlaying) return; // the completed clip's last milliseconds
+            if (PlaysOut(ending)) return; // the completed clip's last milliseconds
             _endingClip = null;
             if (ReferenceEquals(clip, ending))
             {
@@ -189,21 +216,21 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         var words = timeline.Words;
         if (words is null || words.Length == 0 || StreamingPlays) return;
         lastHeardTime = currentTime;
-        if (currentTime > words[^1].endTime && EngineObject.IsAlive(m_Animator)) m_Animator.SetInteger(StateParameter, 0);
+        if (currentTime > words[^1].endTime) Mouth?.Rest();
         timeline.CheckForNewWord(currentTime, Settings);
     }
 
     private void checkSendLastWord()
     {
-        if (Source is not { } source || source.Clip is null || timeline.Words is not { Length: > 0 } words || StreamingPlays) return;
+        if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
-            if (EngineObject.IsAlive(m_Animator) && m_Animator.GetInteger(StateParameter) != 0) SetAnimator(StateParameter, 0);
-            if (EngineObject.IsAlive(lipSync)) lipSync.Enabled = false;
+            if (Mouth is { MouthState: not 0 }) SetAnimator(StateParameter, 0);
+            Mouth?.FollowSpeech(false);
         }
-        else if (EngineObject.IsAlive(lipSync))
+        else
         {
-            lipSync.Enabled = true;
+            Mouth?.FollowSpeech(true);
         }
     }
 
@@ -216,6 +243,46 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         if (progress > 0) return AudioState.Paused;
         return AudioState.Stopped;
     }
+
+    /// <summary>How the voice player's wait for a clip ends at one of its frames.</summary>
+    public enum ClipEnd
+    {
+        /// <summary>The clip plays on.</summary>
+        Playing,
+        /// <summary>Nothing plays.</summary>
+        Stopped,
+        /// <summary>A middle segment of its request reached its end zone.</summary>
+        SegmentDone,
+        /// <summary>A lone clip or a request's last segment reached its end zone.</summary>
+        Completed,
+        /// <summary>The clip stood just short of its end zone for over a second: the caller marks it completed.</summary>
+        Stalled,
+    }
+
+    /// <summary>
+    /// The one end-of-clip rule of a voice segment: the voice player's completion wait asks it once a frame with the
+    /// playback position of the clip it watches. Main thread.
+    /// </summary>
+    public ClipEnd JudgeClip(float progress, float clipLength)
+    {
+        var state = GetAudioState(progress, clipLength);
+        if (state == AudioState.Stopped) return ClipEnd.Stopped;
+        if (state == AudioState.Completed) return MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
+        if (progress < clipLength - 0.1f)
+        {
+            _endStall = 0;
+            return ClipEnd.Playing;
+        }
+        _endStall += Clock.DeltaTime;
+        return _endStall > 1f ? ClipEnd.Stalled : ClipEnd.Playing;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="clip"/> is still heard on the source: a completion is declared within the tolerance of
+    /// the clip's end, and what resets the source after it (the tracker's rewind, the next segment's turn, the cache's
+    /// release) waits until this is false. Main thread.
+    /// </summary>
+    public bool PlaysOut(AudioClip? clip) => clip is not null && Source is { IsPlaying: true } source && ReferenceEquals(source.Clip, clip);
 
     /// <summary>The state machine: reports the change to <paramref name="newState"/> at playback time <paramref name="rawTime"/>.</summary>
     public void HandleStateChange(AudioState newState, float rawTime)
@@ -234,7 +301,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         }
 
         if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
-        bool middleSegment = isInSequencePlayback && !isLastSegmentInSequence;
+        bool middleSegment = MiddleSegment;
         bool shouldSendComplete = newState == AudioState.Completed && !hasSentCompletedState && !isCanceling && !middleSegment;
         LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
 
@@ -243,12 +310,12 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
             case AudioState.Stopped:
                 if (!isInitializing && hasPlayedAnyAudio && Clock.Time - lastState0Time > state0Cooldown)
                 {
-                    SendProgressToAndroid(rawTime, (int)AudioState.Stopped, currentAudioType, "", CurrentPlayingUrl);
+                    SendProgressToAndroid(rawTime, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
                     lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
                 // The rewind after a reported completion must not let the request's forced completion go out again.
-                if (!isInSequencePlayback && lastState != AudioState.Completed) hasSentCompletedState = false;
+                if (!InSequenceNow && lastState != AudioState.Completed) hasSentCompletedState = false;
                 break;
 
             case AudioState.Completed:
@@ -257,7 +324,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                 if (shouldSendComplete)
                 {
                     LogMessage(stringBuilder.ToString().Trim());
-                    SendProgressToAndroid(rawTime, (int)AudioState.Completed, currentAudioType, "", CurrentPlayingUrl);
+                    SendProgressToAndroid(rawTime, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
                     hasSentCompletedState = true;
                     isAudioCompleted = true;
                     LogMessage("发送完成状态state=3--------------------------------");
@@ -265,16 +332,16 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
                     SetAnimator(StateParameter, 0);
                 }
                 isAudioCompleted = true;
-                if (isInSequencePlayback && !isLastSegmentInSequence) LogMessage("序列中间片段完成，等待下一段");
+                if (middleSegment) LogMessage("序列中间片段完成，等待下一段");
                 else hasSentCompletedState = true;
                 break;
 
             default:
-                SendProgressToAndroid(rawTime, (int)newState, currentAudioType, "", CurrentPlayingUrl);
+                SendProgressToAndroid(rawTime, (int)newState, AudioTypeNow, "", CurrentPlayingUrl);
                 LogMessage(Format("发送目前状态state={0}", (int)newState));
                 if (newState == AudioState.Playing)
                 {
-                    if (!isInSequencePlayback) hasSentCompletedState = false;
+                    if (!InSequenceNow) hasSentCompletedState = false;
                     timeline.LastSentWord = "";
                     hasPlayedAnyAudio = true;
                     isAudioCompleted = false;
@@ -307,6 +374,34 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         return copy;
     }
 
+    /// <summary>
+    /// The request whose segment URL the reports carry from now on (null: none). The voice player hands over each
+    /// request's run as it begins. Main thread.
+    /// </summary>
+    public void Follow(VoiceRequestRun? run)
+    {
+        _run = run;
+        if (run is null) _inTurn = false;
+    }
+
+    /// <summary>
+    /// Follows <paramref name="run"/> and begins the turn of its segment in turn: resets the per-clip state (for a
+    /// clip queued behind the one before, the source plays on) and takes the segment's words; its audio type and
+    /// place in the request are read from the run until the next reset. Main thread.
+    /// </summary>
+    public void BeginSegment(VoiceRequestRun run, bool queued)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (run.Segment is null) throw new ArgumentException("the run has no segment in turn", nameof(run));
+        _run = run;
+        ResetAllPlaybackStates(letClipEnd: false, leaveSource: queued);
+        _inTurn = true;
+        SetWordItems(run.Words);
+        LogMessage(Format("设置音频类型: {0}", run.ReportedAudioType));
+        LogMessage("设置序列播放模式: True");
+        LogMessage("设置是否为序列最后一段: " + (run.IsLast ? "True" : "False"));
+    }
+
     /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
     public void SetAudioType(int type)
     {
@@ -318,16 +413,22 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     public void SendAudioStartEvent(string? audioUrl)
     {
         if (!isInitialized) Initialize();
-        SendProgressToAndroid(0f, (int)AudioState.Playing, currentAudioType, "", audioUrl);
+        SendProgressToAndroid(0f, (int)AudioState.Playing, AudioTypeNow, "", audioUrl);
         LogMessage("发送音频开始事件: " + audioUrl);
     }
 
     /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
     public void ResetAllPlaybackStates() => ResetAllPlaybackStates(letClipEnd: false);
 
+    /// <summary>
+    /// Resets the per-clip state for a clip the source has just begun to play, queued behind the one before: as
+    /// <see cref="ResetAllPlaybackStates()"/>, but the source plays on. Main thread.
+    /// </summary>
+    public void ResetForQueuedClip() => ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
+
     // Completion is declared within the tolerance of the clip's end; stopping there would cut the last
     // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
-    private void ResetAllPlaybackStates(bool letClipEnd)
+    private void ResetAllPlaybackStates(bool letClipEnd, bool leaveSource = false)
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
@@ -339,11 +440,13 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
         hasSentCompletedState = false;
         lastHeardTime = 0;
         _endingClip = null;
-        if (Source is { } source)
+        _inTurn = false;
+        _endStall = 0;
+        if (!leaveSource && Source is { } source)
         {
-            if (letClipEnd && source.IsPlaying && source.Clip is { } clip && clip.Length - source.Time <= timeTolerance + 0.001f)
+            if (letClipEnd && PlaysOut(source.Clip) && source.Clip!.Length - source.Time <= timeTolerance + 0.001f)
             {
-                _endingClip = clip;
+                _endingClip = source.Clip;
             }
             else
             {
@@ -357,10 +460,7 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Whether the current clip has completed.</summary>
     public bool GetIsAudioCompleted() => isAudioCompleted;
 
-    private IVoiceSegmentPlayer? Player =>
-        runtimeAudioClipPlayer is { } player && (player is not EngineObject o || EngineObject.IsAlive(o)) ? player : null;
-
-    private string? CurrentPlayingUrl => Player?.CurrentPlayingUrl;
+    private string? CurrentPlayingUrl => _run?.Url;
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {
@@ -377,31 +477,156 @@ public partial class AudioProgressExposer : Component, IWordReportTarget
 
     private void SetAnimator(string name, int value)
     {
-        if (!EngineObject.IsAlive(m_Animator)) return;
-        m_Animator.SetInteger(name, value);
+        if (Mouth is not { } mouth || !(value == 1 ? mouth.Speak() : mouth.Rest())) return;
         LogMessage(Format("设置动画参数: {0} = {1}", name, value));
     }
 
-    private void LogMessage(string message)
-    {
-        if (enableDebugLogs) Log.Info(LogPrefix + message);
-    }
+    private void LogMessage(string message) => _lines.Info(message);
 
-    private void LogError(string error) => Log.Error(LogPrefix + error);
+    private void LogError(string error) => _lines.Error(error);
 
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 
     float IWordReportTarget.PlaybackTime => Source?.Time ?? 0f;
 
-    int IWordReportTarget.AudioType => currentAudioType;
+    int IWordReportTarget.AudioType => AudioTypeNow;
 
     bool IWordReportTarget.LogsEnabled => enableDebugLogs;
 
     void IWordReportTarget.SendWordReport(float progress, string word) =>
-        SendProgressToAndroid(progress, (int)AudioState.Playing, currentAudioType, word, CurrentPlayingUrl);
+        SendProgressToAndroid(progress, (int)AudioState.Playing, AudioTypeNow, word, CurrentPlayingUrl);
 
     void IWordReportTarget.SendRepairReport(float progress, string word) =>
-        SendProgressToAndroid(progress, (int)AudioState.Loading, currentAudioType, word, CurrentPlayingUrl);
+        SendProgressToAndroid(progress, (int)AudioState.Loading, AudioTypeNow, word, CurrentPlayingUrl);
 
     void IWordReportTarget.Log(string message) => LogMessage(message);
+
+    // ---- transport ----
+
+    // Pause, resume, stop, the forced pause and completion, seeking and the sequence flags: the operations the voice
+    // segment player calls from outside the per-frame check, each leaving the host's report stream consistent.
+
+    /// <summary>Playback time at the last pause of a playing source.</summary>
+    public float SeekAudioTime;
+
+    /// <summary>Clip on the source at the last pause of a playing source.</summary>
+    public AudioClip? PauseAudioClip;
+
+    /// <summary>Pauses a playing source, bookmarks where it was and reports the state it is left in.</summary>
+    public void PauseAllAudio()
+    {
+        Mouth?.FollowSpeech(true);
+        if (Source is not { IsPlaying: true } source) return;
+        SeekAudioTime = source.Time;
+        PauseAudioClip = source.Clip;
+        source.Pause();
+        LogMessage("暂停音频");
+        float t = source.Time;
+        HandleStateChange(GetAudioState(t, source.Clip?.Length ?? 0f), t);
+        SetAnimator(StateParameter, 0);
+        LogMessage(Format("暂停后的音频索引: {0}", timeline.CurrentWordIndex));
+    }
+
+    /// <summary>
+    /// Resumes playback. The bookmark is put back only when it belongs to the clip now on the source: a bookmark from
+    /// an earlier clip (perhaps released since) would replay the wrong audio, so the source's own clip goes on instead.
+    /// </summary>
+    public void ReturnToPlayAudio()
+    {
+        if (Source is not { } source) return;
+        if (PauseAudioClip is { IsReleased: false } bookmarked && ReferenceEquals(bookmarked, source.Clip)) SeekTo(SeekAudioTime);
+        if (source.IsPlaying) return;
+        source.Play();
+        LogMessage("播放音频");
+        LogMessage(Format("播放后的音频索引: {0}", timeline.CurrentWordIndex));
+    }
+
+    /// <summary>Stops the source, reports the stop unless already stopped, and resets.</summary>
+    public void StopAudio()
+    {
+        if (Source is not { } source) return;
+        source.Stop();
+        ReportStopped();
+    }
+
+    /// <summary>
+    /// For a source its owner has just stopped: reports the stop unless already stopped, and resets the per-clip
+    /// state. The voice player's stop and cancel call it, so the source is stopped once. Main thread.
+    /// </summary>
+    public void ReportStopped()
+    {
+        if (lastState != AudioState.Stopped)
+        {
+            SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
+            lastState0Time = Clock.Time;
+            LogMessage("发送停止状态state=0");
+        }
+        isAudioCompleted = false;
+        ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
+        if (Source is { } source) source.Time = 0;
+    }
+
+    /// <summary>Pauses for a cancel: no completion is reported for this clip afterwards.</summary>
+    public void HandleForcedPause()
+    {
+        isCanceling = true;
+        var source = Source;
+        if (source is { IsPlaying: true })
+        {
+            source.Pause();
+            LogMessage("强制暂停音频");
+        }
+        float t = source?.Time ?? 0f;
+        float length = source?.Clip?.Length ?? 0f;
+        var mapped = GetAudioState(t, length) switch
+        {
+            AudioState.Completed => AudioState.Completed,
+            AudioState.Stopped => AudioState.Stopped,
+            _ => AudioState.Paused,
+        };
+        HandleStateChange(mapped, t);
+        LogMessage("强制暂停处理完成，状态: " + mapped);
+    }
+
+    /// <summary>Reports completion at the end of a request, unless the clip already did.</summary>
+    public void ForceSendCompletedState()
+    {
+        if (hasSentCompletedState) return;
+        SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
+        hasSentCompletedState = true;
+        isAudioCompleted = true;
+        SetAnimator(StateParameter, 0);
+        LogMessage("强制发送完成状态state=3");
+    }
+
+    /// <summary>Moves playback to <paramref name="timeInSeconds"/>, held within the clip; the word checks catch up.</summary>
+    public void SeekTo(float timeInSeconds)
+    {
+        if (Source is not { } source || source.Clip is not { } clip) return;
+        float t = float.IsNaN(timeInSeconds) ? 0f : Math.Clamp(timeInSeconds, 0f, clip.Length);
+        source.Time = t;
+    }
+
+    /// <summary>Marks the clip as one segment of a multi-segment request.</summary>
+    public void SetInSequencePlayback(bool isInSequence)
+    {
+        isInSequencePlayback = isInSequence;
+        LogMessage("设置序列播放模式: " + (isInSequence ? "True" : "False"));
+    }
+
+    /// <summary>Marks the clip as the last segment of its request.</summary>
+    public void SetIsLastSegmentInSequence(bool isLast)
+    {
+        isLastSegmentInSequence = isLast;
+        LogMessage("设置是否为序列最后一段: " + (isLast ? "True" : "False"));
+    }
+
+    /// <summary>Whether the clip is one segment of a multi-segment request.</summary>
+    public bool IsInSequencePlayback() => InSequenceNow;
+
+    /// <summary>Whether the clip is the last segment of its request.</summary>
+    public bool IsLastSegmentInSequence() => LastSegmentNow;
+
+    /// <summary>Forgets the reports from <paramref name="fromIndex"/> on, so playback reports those words again.</summary>
+    public void ClearSentStateFromIndex(int fromIndex) => timeline.ClearSentStateFromIndex(fromIndex);
 }

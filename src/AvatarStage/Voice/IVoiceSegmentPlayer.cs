@@ -1,8 +1,8 @@
 namespace AvatarStage.Voice;
 
 /// <summary>
-/// What the tracker needs of the voice segment player on its object: the URL its reports carry and the cache it
-/// empties on a stop. The player component implements it. Main thread.
+/// The voice segment player as other components see it: the URL in turn, its cache and the clip queued ahead. The
+/// tracker reads these from the request run instead. The player component implements it. Main thread.
 /// </summary>
 public interface IVoiceSegmentPlayer
 {
@@ -11,4 +11,7 @@ public interface IVoiceSegmentPlayer
 
     /// <summary>Releases every cached clip and raises the player's cancelling mark.</summary>
     void RemoveAllFromCache();
+
+    /// <summary>Whether <paramref name="clip"/> is queued behind the segment heard and its own turn has not begun.</summary>
+    bool IsQueuedAhead(Engine.Audio.AudioClip clip) => false;
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using AvatarStage.Common;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Device;
 using AvatarStage.Engine.Timing;
@@ -42,6 +43,7 @@ public sealed class PlaybackTimingRecords
 
     private readonly Clock _clock;
     private readonly Log _log;
+    private readonly LogChannel _performance;
     private readonly DeviceInfo _device;
     private readonly Action<string>? _infoLine;
     private readonly Func<DateTime>? _localNow;
@@ -57,6 +59,7 @@ public sealed class PlaybackTimingRecords
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(device);
         (_clock, _log, _device, _infoLine, _localNow) = (clock, log, device, infoLine, localNow);
+        _performance = new LogChannel(() => _log, () => enablePerformanceTracking, PerformancePrefix);
     }
 
     /// <summary>Without it no record is made and no performance line is written.</summary>
@@ -101,7 +104,7 @@ public sealed class PlaybackTimingRecords
     /// <summary>A performance line, while tracking is on.</summary>
     public void LogPerformanceInfo(string msg)
     {
-        if (enablePerformanceTracking) _log.Info(PerformancePrefix + msg);
+        _performance.Info(msg);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using AvatarStage.Serving;
 using AvatarStage.Testing;
 using AvatarStage.Stream;
 using AvatarStage.Engine.Host;

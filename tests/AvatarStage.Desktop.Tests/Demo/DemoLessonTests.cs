@@ -42,6 +42,42 @@ public sealed class DemoLessonTests
     }
 
     [Fact]
+    public void The_panel_shows_in_the_main_scene_only_and_F1_hides_it_giving_the_camera_back_the_whole_window()
+    {
+        using var host = new HeadlessHost(installActivity: false);
+        host.AudioOut.Record = false;
+        SceneCatalog.Register(host.Stage);
+        using var demo = DemoLesson.Install(host.Stage, Folder);
+        demo.Panel.startDelay = float.MaxValue;
+        host.Stage.Scenes.Load(MainScene.Name);
+        host.RunFrames(3);
+        var camera = host.Stage.Rendering.MainCamera!;
+        var full = new Rect(0, 0, 1, 1);
+        void Expect(bool shown)
+        {
+            Assert.Equal(shown, demo.Panel.Showing);
+            Assert.Equal(shown, host.Stage.Gui.DrawList.FindText("今天的课文") is not null);
+            var free = new Rect(0, 0, demo.Panel.Area.X / host.Stage.Gui.ScreenWidth, 1);
+            Assert.Equal(shown ? free : full, camera.Viewport);
+        }
+
+        Expect(shown: true);
+        Assert.InRange(camera.Viewport.Width, 0.4f, 0.9f);
+        host.Stage.Input.Tap(DemoPanel.ToggleKey);
+        host.RunFrame();
+        Expect(shown: false);
+        host.Stage.Input.Tap(DemoPanel.ToggleKey);
+        host.RunFrame();
+        Expect(shown: true);
+
+        host.Stage.Scenes.Load(MenuScenes.FightName);
+        host.RunFrames(3);
+        Assert.False(demo.Panel.Showing);
+        Assert.Null(host.Stage.Gui.DrawList.FindText("今天的课文"));
+        Assert.Equal(full, host.Stage.Rendering.MainCamera!.Viewport);
+    }
+
+    [Fact]
     public void The_shipped_lesson_plays_through_the_main_scene_from_the_content_server()
     {
         using var host = new HeadlessHost(installActivity: false);
@@ -62,9 +98,10 @@ public sealed class DemoLessonTests
     {
         using var host = new HeadlessHost(installActivity: false);
         StandInAvatar? avatar = null;
-        host.Stage.Registry.Add("Stand-in", scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
+        // Under the main scene's name: the panel shows there only.
+        host.Stage.Registry.Add(MainScene.Name, scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
         using var demo = DemoLesson.Install(host.Stage, Folder);
-        host.Stage.Scenes.Load("Stand-in");
+        host.Stage.Scenes.Load(MainScene.Name);
         host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
 
         var request = JsonNode.Parse(avatar!.Received[0].Arg!)!;

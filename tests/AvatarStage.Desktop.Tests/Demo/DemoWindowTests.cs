@@ -42,8 +42,9 @@ public sealed class DemoWindowTests(WindowFixture window)
             var colors = Raylib.LoadImageColors(image);
             int W = image.Width, H = image.Height;
             Color At(int x, int y) => colors[y * W + x];
-            // The avatar in the middle: its orange jumper below the face.
-            int jumper = Count(W * 40 / 100, H * 50 / 100, W * 60 / 100, H * 68 / 100, c => c.R > 200 && c.G is > 100 and < 170 && c.B < 90);
+            // The avatar in the middle of the part the panel (460 pixels wide here) leaves free: its orange jumper below the face.
+            int free = (W - 460) / 2;
+            int jumper = Count(free - W / 10, H * 50 / 100, free + W / 10, H * 68 / 100, c => c.R > 200 && c.G is > 100 and < 170 && c.B < 90);
             // The panel on the right: a word behind the highlight colour.
             var h = DemoPanel.Highlight;
             int highlight = Count(W * 60 / 100, 0, W, H * 60 / 100, c =>

@@ -24,4 +24,15 @@ public sealed class AnimatorParameterTests
         Assert.Equal(3, animator.GetInteger("state"));
         Assert.Equal(2, host.LogEntries.Count(e => e.Level == Engine.Logging.LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_huge_unknown_parameter_name_is_cut_in_the_warning()
+    {
+        using var host = new HeadlessHost();
+        var animator = host.Stage.CreateObject("Avatar").AddComponent<Animator>();
+        animator.SetInteger(new string('x', 900_000), 1);
+        var line = Assert.Single(host.LogEntries, e => e.Level == Engine.Logging.LogLevel.Warning).Message;
+        Assert.True(line.Length < 400, $"{line.Length} characters");
+        Assert.Contains("(900000 characters)", line);
+    }
 }

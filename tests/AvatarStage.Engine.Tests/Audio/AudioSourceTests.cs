@@ -80,8 +80,8 @@ public sealed class AudioSourceTests
         source.Time = 0.5f;
         Assert.Equal(0.5f, source.Time); // the seek reads at once
         host.RunFrame();
-        var heard = HeardPositions(host);
-        Assert.Equal((24000 % 4096), heard[480]);
+        var heard = HeardCounts(host, 480); // what played fades out while the sought place fades in
+        Assert.Equal((24000 + host.Stage.Audio.RampFrames) % 4096, heard[480]);
         Assert.Equal(24480, source.TimeSamples);
 
         source.Time = -3;
@@ -108,7 +108,7 @@ public sealed class AudioSourceTests
         source.Play();
         host.RunFrame();
         Assert.Equal(12000 + 480, source.TimeSamples);
-        Assert.Equal(12000 % 4096, HeardPositions(host)[1440]);
+        Assert.Equal((12000 + host.Stage.Audio.RampFrames) % 4096, HeardCounts(host, 1440)[1440]);
     }
 
     [Fact]
@@ -328,7 +328,7 @@ public sealed class AudioSourceTests
         source.TimeSamples = 30000;
         host.RunFrame();
         Assert.Equal(30000, positioned);
-        Assert.Equal(30000 % 4096, HeardPositions(host)[14400]);
+        Assert.Equal((30000 + host.Stage.Audio.RampFrames) % 4096, HeardCounts(host, 14400)[14400]);
         host.RunFrames(3);
         Assert.False(source.IsPlaying); // a streamed clip ends at its length unless it loops
     }

@@ -213,9 +213,10 @@ public sealed class QueuedPlaybackTests
         host.RunUntil(() => !source.IsPlaying, 100, "end of playback");
 
         // Heard: what the mixer had put out before the command (a, then the start of b), then the new course. A pause
-        // fades out from the command's buffer and in again on resume (17 frames in); a stop fades out.
-        int[] fades = command switch { HandOverCommand.Pause => [3360, 8160], HandOverCommand.Stop => [3360], _ => [] };
-        int fadeIn = command == HandOverCommand.Pause ? host.Stage.Audio.RampFrames : 0;
+        // fades out from the command's buffer and in again on resume (17 frames in); a stop fades out; the jumps fade
+        // what played out while the new course fades in (or, from a clip's start, plays over the fade).
+        int[] fades = command switch { HandOverCommand.Pause => [3360, 8160], _ => [3360] };
+        int fadeIn = command == HandOverCommand.Stop ? 0 : host.Stage.Audio.RampFrames;
         var expected = Enumerable.Range(0, 3360).Concat(Enumerable.Range(resumeAt + fadeIn, resumeEnd - resumeAt - fadeIn));
         Assert.Equal(expected, HeardCounts(host, fades));
         bool bPlayed = resumeEnd > 3000;

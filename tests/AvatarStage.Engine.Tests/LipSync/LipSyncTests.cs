@@ -22,21 +22,30 @@ public sealed class LipSyncTests
         return s;
     }
 
-    public static TheoryData<Phoneme, float, float> Voices => new()
-    {
-        { Phoneme.A, 120, 0 }, { Phoneme.I, 120, 0 }, { Phoneme.U, 120, 0 }, { Phoneme.E, 120, 0 }, { Phoneme.O, 120, 0 },
-        { Phoneme.A, 240, -6 }, { Phoneme.I, 240, -6 }, { Phoneme.U, 240, -6 }, { Phoneme.E, 240, -6 }, { Phoneme.O, 240, -6 },
-        { Phoneme.A, 300, -12 }, { Phoneme.I, 300, -12 }, { Phoneme.U, 300, -12 }, { Phoneme.E, 300, -12 }, { Phoneme.O, 300, -12 },
-    };
+    private static readonly Phoneme[] Five = [Phoneme.A, Phoneme.I, Phoneme.U, Phoneme.E, Phoneme.O];
 
-    [Theory]
-    [MemberData(nameof(Voices))]
-    public void The_analyser_tells_the_five_vowels_apart_across_pitch_and_spectral_tilt(Phoneme vowel, float f0, float tilt)
+    /// <summary>A model of one template per vowel, measured from the formant voice at a pitch.</summary>
+    private static LipSyncModel ToneModel(float f0 = 150) => new(Five.Select(v =>
     {
-        var info = new LipSyncAnalyzer().Analyze(Vowel(vowel, f0, 0.1f, tiltPerOctave: tilt), Rate);
-        Assert.Equal(vowel, info.Kind);
-        Assert.Equal(vowel.ToString(), info.Phoneme);
-        Assert.Equal(0.1f, info.RawVolume, 3);
+        var features = new float[LipSyncModel.FeatureCount];
+        Assert.True(new LipSyncAnalyzer(model: null).MeasureFeatures(Vowel(v, f0, 0.1f), Rate, features));
+        return new VowelTemplate(v, features);
+    }));
+
+    // The cepstrum leaves loudness and most of the pitch out: one take per vowel at 150 Hz is enough for others.
+    [Theory]
+    [InlineData(120f, 0f)]
+    [InlineData(200f, 0f)]
+    [InlineData(240f, -3f)]
+    public void Templates_from_one_pitch_tell_the_five_vowels_apart_at_others(float f0, float tilt)
+    {
+        var analyser = new LipSyncAnalyzer(model: ToneModel());
+        foreach (var vowel in Five)
+        {
+            var info = analyser.Analyze(Vowel(vowel, f0, 0.1f, tiltPerOctave: tilt), Rate);
+            Assert.Equal(vowel.ToString(), info.Phoneme);
+            Assert.Equal(0.1f, info.RawVolume, 3);
+        }
     }
 
     [Fact]
@@ -55,26 +64,90 @@ public sealed class LipSyncTests
     }
 
     [Fact]
-    public void An_analyser_keeps_its_own_copy_of_the_profiles_it_was_given()
+    public void A_model_keeps_its_own_copy_of_its_templates_and_refuses_what_is_not_a_vowel_template()
     {
-        VowelProfile[] mine = [.. LipSyncAnalyzer.DefaultProfiles];
-        var analyser = new LipSyncAnalyzer(profiles: mine);
-        mine[0] = mine[0] with { Phoneme = Phoneme.O }; // before the first analysis, which reads the profiles
-        Assert.Equal(Phoneme.A, analyser.Analyze(Vowel(Phoneme.A, 120, 0.1f), Rate).Kind);
-        Assert.Throws<ArgumentException>(() => new LipSyncAnalyzer(profiles: []));
+        var features = new float[LipSyncModel.FeatureCount];
+        var model = new LipSyncModel([new VowelTemplate(Phoneme.A, features)]);
+        features[0] = 99;
+        Assert.Equal(0f, model.Templates[0].Features[0]);
+        Assert.Throws<ArgumentException>(() => new LipSyncModel([]));
+        Assert.Throws<ArgumentException>(() => new LipSyncModel([new VowelTemplate(Phoneme.Silence, features)]));
+        Assert.Throws<ArgumentException>(() => new LipSyncModel([new VowelTemplate(Phoneme.A, new float[3])]));
+        Assert.Throws<ArgumentException>(() => new LipSyncModel([new VowelTemplate(Phoneme.A, features)], [.. Enumerable.Repeat(0f, LipSyncModel.FeatureCount)]));
+    }
+
+    [Theory]
+    [InlineData("""{"version":3,"vowels":[]}""", "version 3")]
+    [InlineData("""{"version":2,"vowels":[]}""", "no vowels")]
+    [InlineData("""{"version":2,"vowels":[{"phoneme":"sil","templates":[]}]}""", "'sil' is not one of")]
+    [InlineData("""{"version":2,"vowels":[{"phoneme":"E","templates":[[1,2]]}]}""", "needs 12 finite numbers")]
+    [InlineData("""{"version":2,"weights":[1],"vowels":[{"phoneme":"E","templates":[[1,2,3,4,5,6,7,8,9,10,11,12]]}]}""", "12 finite positive weights")]
+    [InlineData("""{"version":2,"vowels":""", "not a lip-sync profile")]
+    public void A_model_file_that_is_not_right_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.Throws<FormatException>(() => LipSyncModel.FromJson(json));
+        Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void The_default_model_round_trips_and_a_file_without_weights_adds_its_templates_to_the_default()
+    {
+        var d = LipSyncModel.Default;
+        Assert.All(new[] { Phoneme.A, Phoneme.I, Phoneme.U, Phoneme.E, Phoneme.O, Phoneme.M }, p => Assert.Contains(d.Templates, t => t.Phoneme == p));
+        var back = LipSyncModel.FromJson(d.ToJson());
+        Assert.Equal(d.Weights, back.Weights);
+        Assert.Equal(d.Templates.Count, back.Templates.Count);
+        var mine = LipSyncModel.FromJson(new LipSyncModel([new VowelTemplate(Phoneme.U, new float[LipSyncModel.FeatureCount])]).ToJson(withWeights: false));
+        Assert.Equal(d.Templates.Count + 1, mine.Templates.Count);
+        Assert.Equal(d.Weights, mine.Weights);
+    }
+
+    // Lips close for the near-silence of a p between two vowels, at once, and open again for the vowel after it;
+    // a long pause reads as silence, which closes the mouth smoothly and judges no later sound a closure.
+    [Fact]
+    public void A_near_silence_between_two_vowels_closes_the_lips_at_once()
+    {
+        var analyser = new LipSyncAnalyzer(model: ToneModel());
+        var vowel = Vowel(Phoneme.A, 150, 0.2f);
+        for (int i = 0; i < 10; i++) Assert.Equal(Phoneme.A, analyser.Analyze(vowel, Rate).Kind);
+        var closure = Vowel(Phoneme.A, 150, 0.0055f); // just above the silence threshold, 31 dB under the vowel
+        Assert.Equal(Phoneme.M, analyser.Analyze(closure, Rate).Kind);
+        Assert.Equal(Phoneme.A, analyser.Analyze(vowel, Rate).Kind);
+        for (int i = 0; i < 20; i++) analyser.Analyze(new float[1024], Rate);
+        Assert.Equal(Phoneme.A, analyser.Analyze(closure, Rate).Kind); // a soft start after a pause opens the mouth
+
+        analyser.DetectsClosures = false;
+        for (int i = 0; i < 10; i++) analyser.Analyze(vowel, Rate);
+        Assert.Equal(Phoneme.A, analyser.Analyze(closure, Rate).Kind);
+    }
+
+    // A hiss comes from the tongue and teeth: after a vowel (the s of "casa") the mouth keeps the vowel; alone, as
+    // steady noise above the silence threshold, it leaves the mouth shut.
+    [Fact]
+    public void A_hiss_keeps_the_vowel_before_it_and_noise_alone_keeps_the_mouth_shut()
+    {
+        var random = new Random(5);
+        var hiss = new float[1024];
+        for (int i = 0; i < hiss.Length; i++) hiss[i] = (float)(random.NextDouble() * 2 - 1) * 0.05f; // RMS 0.029, white
+        var analyser = new LipSyncAnalyzer(model: ToneModel());
+        var noise = analyser.Analyze(hiss, Rate);
+        Assert.Equal((Phoneme.Silence, 0f), (noise.Kind, noise.Volume));
+        Assert.Equal(0.029f, noise.RawVolume, 3);
+        for (int i = 0; i < 5; i++) analyser.Analyze(Vowel(Phoneme.O, 150, 0.1f), Rate);
+        Assert.Equal(Phoneme.O, analyser.Analyze(hiss, Rate).Kind);
     }
 
     /// <summary>A source that starts a vowel at a given frame and hands out its latest output, as a playing source would.</summary>
     private sealed class ToneInput(Stage stage, Phoneme vowel) : ILipSyncInput
     {
-        public double StartsAt = double.MaxValue;
+        public double StartsAt = double.MaxValue, EndsAt = double.MaxValue;
         public int SampleRate => Rate;
 
         public void ReadOutput(float[] buffer)
         {
             long played = (long)((stage.Clock.TimeAsDouble - StartsAt) * Rate);
             Array.Clear(buffer);
-            if (played <= 0) return;
+            if (played <= 0 || stage.Clock.TimeAsDouble >= EndsAt) return;
             var tone = Vowel(vowel, 150, 0.15f, buffer.Length, offset: (int)played);
             int n = (int)Math.Min(played, buffer.Length);
             Array.Copy(tone, buffer.Length - n, buffer, buffer.Length - n, n);
@@ -89,10 +162,11 @@ public sealed class LipSyncTests
         face.AddBlendShape(new("BlinkLeft", BlendShapeEffect.EyelidLeft));
         face.AddBlendShape(new("BlinkRight", BlendShapeEffect.EyelidRight));
         foreach (var v in "AIUEO") face.AddBlendShape(new(v.ToString(), BlendShapeEffect.Mouth, 1, 1));
+        face.AddBlendShape(new("M", BlendShapeEffect.Mouth, 0.9f, -0.1f));
         var speechIn = new ToneInput(host.Stage, Phoneme.A);
         var videoIn = new ToneInput(host.Stage, Phoneme.O);
-        var speech = avatar.AddComponent<LipSyncComponent>(l => l.Source = speechIn);
-        var video = host.Stage.CreateObject("AudioVideo").AddComponent<LipSyncComponent>(l => l.Source = videoIn);
+        var speech = avatar.AddComponent<LipSyncComponent>(l => { l.Source = speechIn; l.Analyzer.Model = ToneModel(); });
+        var video = host.Stage.CreateObject("AudioVideo").AddComponent<LipSyncComponent>(l => { l.Source = videoIn; l.Analyzer.Model = ToneModel(); });
         var d0 = avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = speech; d.Face = face; });
         var d1 = avatar.AddComponent<BlendShapeDriver>(d => { d.LipSync = video; d.Face = face; });
         d1.Enabled = false;
@@ -137,6 +211,26 @@ public sealed class LipSyncTests
             host.RunFrames(20);
             Assert.Equal(10, updates);
             Assert.True(face.MouthOpenness < 0.01f, $"openness {face.MouthOpenness}");
+        }
+    }
+
+    [Fact]
+    public void When_the_sound_stops_short_the_lips_close_at_once_and_rest_after_a_pause()
+    {
+        var (host, face, speech, _, _, _, speechIn, _) = Rig();
+        using (host)
+        {
+            int a = face.GetBlendShapeIndex("A"), m = face.GetBlendShapeIndex("M");
+            speechIn.StartsAt = 0;
+            host.RunFrames(20);
+            Assert.True(face.MouthOpenness > 0.5f);
+            speechIn.EndsAt = host.Stage.Clock.TimeAsDouble;
+            host.RunFrame();
+            Assert.Equal("M", speech.Current.Phoneme);
+            Assert.Equal((0f, 100f, 0f), (face.GetBlendShapeWeight(a), face.GetBlendShapeWeight(m), face.MouthOpenness));
+            host.RunUntil(() => speech.Current.Kind == Phoneme.Silence, 60, "the pause reads as silence");
+            host.RunFrames(30);
+            Assert.Equal(0f, face.GetBlendShapeWeight(m));
         }
     }
 

@@ -36,7 +36,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         Assert.Null(d.Error);
         Assert.Equal(200, d.ResponseCode);
         Assert.Equal(1f, d.DownloadProgress);
-        var clip = d.Clip;
+        var clip = d.TakeClip();
         Assert.NotNull(clip);
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
         Assert.Equal((channels, rate), (clip.Channels, clip.Frequency));
@@ -76,7 +76,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         Assert.Equal(result, d.Result);
         Assert.False(string.IsNullOrWhiteSpace(d.Error));
         Assert.Contains(error, d.Error, StringComparison.OrdinalIgnoreCase);
-        Assert.Null(d.Clip);
+        Assert.Null(d.TakeClip());
         if (path == "/trickle") Assert.True(frames > 10, "the main thread went on while the transfer trickled");
         NothingLeftRunning(host);
     }
@@ -100,7 +100,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         RunUntil(host, () => server.AbortedByClient > before, "the server sees the client go");
         NothingLeftRunning(host);
         host.RunFrames(5);
-        Assert.Null(d.Clip);
+        Assert.Null(d.TakeClip());
         d.Dispose();
     }
 
@@ -150,7 +150,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         NothingLeftRunning(host);
         long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
         Assert.Equal("Request aborted", d.Error);
-        Assert.Null(d.Clip);
+        Assert.Null(d.TakeClip());
         Assert.True(allocated < 1L << 30, $"{allocated >> 20} MiB allocated after the abort");
         d.Dispose();
     }
@@ -164,12 +164,12 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         untaken.Send();
         taken.Send();
         RunUntil(host, () => untaken.IsDone && taken.IsDone, "downloads");
-        var kept = taken.Clip;
+        var kept = taken.TakeClip();
         untaken.Dispose();
         taken.Dispose();
         Assert.True(EngineObject.IsAlive(kept));
         Assert.Equal(DownloadResult.Success, untaken.Result);
-        Assert.Null(untaken.Clip); // released with the download, so it reads as absent
+        Assert.Null(untaken.TakeClip()); // released with the download, so it reads as absent
     }
 
     [Fact]
@@ -180,7 +180,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         d.Send();
         RunUntil(host, () => d.IsDone, "download");
         Assert.Equal(DownloadResult.Success, d.Result);
-        Assert.Equal(8000, d.Clip?.Samples);
+        Assert.Equal(8000, d.TakeClip()?.Samples);
     }
 
     [Fact]
@@ -212,7 +212,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
             d.Send();
             yield return Wait.For(d);
             ResumedInFrame = Clock.FrameCount;
-            Clip = d.Clip;
+            Clip = d.TakeClip();
         }
     }
 

@@ -52,6 +52,32 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void Start_waits_until_the_component_takes_part_and_runs_once_through_any_number_of_disables()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = host.Stage.CreateObject("a");
+        var probe = obj.AddComponent<Probe>(p => { p.Journal = journal; p.Enabled = false; });
+        host.RunFrame();
+        Assert.Equal(["a:Awake"], journal); // awake but disabled: no OnEnable, no Start
+
+        obj.SetActive(false);
+        probe.Enabled = true; // enabled on an inactive object: still nothing
+        host.RunFrame();
+        Assert.Equal(["a:Awake"], journal);
+
+        obj.SetActive(true);
+        host.RunFrame();
+        obj.SetActive(false);
+        host.RunFrame();
+        obj.SetActive(true);
+        probe.Enabled = false;
+        probe.Enabled = true;
+        host.RunFrame();
+        Assert.Equal(["a:Awake", "a:OnEnable", "a:Start", "a:Update", "a:OnDisable", "a:OnEnable", "a:OnDisable", "a:OnEnable", "a:Update"], journal);
+    }
+
+    [Fact]
     public void Objects_created_mid_frame_start_next_frame_and_destroyed_ones_stop_at_once_after_the_frame()
     {
         using var host = new HeadlessHost();

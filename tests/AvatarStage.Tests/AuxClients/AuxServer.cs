@@ -1,3 +1,4 @@
+using AvatarStage.Serving;
 using AvatarStage.Testing;
 using System.Collections.Concurrent;
 using Microsoft.AspNetCore.Builder;

@@ -16,7 +16,8 @@ public sealed class SseLineSplitterTests
     [InlineData("a\r\rb\n\n", new[] { "a", "", "b", "" })]
     [InlineData("\uFEFFaudioData: 你好\r\n: comment\r\n", new[] { "audioData: 你好", ": comment" })]
     [InlineData("x\uFEFF\n", new[] { "x\uFEFF" })] // only a mark at the very start is dropped
-    [InlineData("tail without end", new string[0])]
+    [InlineData("tail without end", new[] { "tail without end" })]
+    [InlineData("a\r", new[] { "a" })]
     public void Lines_are_the_same_however_the_reads_are_cut(string stream, string[] expected)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(stream);
@@ -43,6 +44,7 @@ public sealed class SseLineSplitterTests
         var splitter = new SseLineSplitter();
         var lines = new List<string>();
         foreach (var r in reads) splitter.Feed(r, lines.Add);
+        splitter.Flush(lines.Add); // the end of the stream
         return lines;
     }
 }
@@ -129,7 +131,6 @@ public sealed class SseClientTests(AuxServer server) : IClassFixture<AuxServer>,
         { "500", new AuxServer.Script("text/plain", [], Status: 500), "500" },
         { "404", new AuxServer.Script("text/plain", [], Status: 404), "404" },
         { "octet", new AuxServer.Script("application/octet-stream", [B("audioData: x\n")]), "application/octet-stream" },
-        { "cut", new AuxServer.Script("text/event-stream", [B("audioData: whole\naudioData: ha")]), "ended inside a line" },
         { "reset", new AuxServer.Script("text/event-stream", [B("audioData: whole\naudioData: ha")], AuxServer.End.Reset), "" },
         { "huge", new AuxServer.Script("text/event-stream", [B("audioData: whole\n"), new byte[(1 << 20) + 1]]), "longer than 1048576 bytes" },
     };
@@ -145,6 +146,19 @@ public sealed class SseClientTests(AuxServer server) : IClassFixture<AuxServer>,
         Assert.StartsWith("SSE连接错误: ", error);
         Assert.Contains(says, error);
         Assert.Equal(script.Status == 200 && !name.StartsWith("octet") ? ["收到数据: whole"] : [], Lines("收到数据"));
+    }
+
+    // A server that closes right after its last line, without a line end: the last line is read as a line.
+    [Theory]
+    [InlineData("audioData: whole\naudioData: [DONE]", new[] { "收到数据: whole" })]
+    [InlineData("audioData: whole\naudioData: tail", new[] { "收到数据: whole", "收到数据: tail" })]
+    public void The_last_line_counts_without_its_line_end(string body, string[] payloads)
+    {
+        var client = Connect(server.Sse("last-" + payloads.Length, new AuxServer.Script("text/event-stream", [B(body)])));
+        Finish(client);
+        Assert.Equal(payloads, Lines("收到数据"));
+        Assert.Equal(body.EndsWith("[DONE]", StringComparison.Ordinal) ? 1 : 0, Lines("SSE流结束").Count);
+        Assert.Empty(Errors);
     }
 
     [Fact]
@@ -193,6 +207,37 @@ public sealed class MainThreadDispatcherTests
         Assert.Equal(MainThreadDispatcher.MaxQueued, ran);
         host.RunFrame();
         Assert.Equal(MainThreadDispatcher.MaxQueued + 1000, ran);
+    }
+
+    // A refused action is never silent: a warning with the count, at most once a second however many are refused;
+    // actions still queued at destruction are counted in a warning as they are discarded.
+    [Fact]
+    public void Drops_are_logged_with_their_count_at_most_once_a_second_and_so_are_actions_lost_at_destruction()
+    {
+        using var host = new HeadlessHost(1.0 / 60);
+        var d = MainThreadDispatcher.GetOrCreate(host.Stage);
+        List<string> Warnings() => host.LogEntries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        void Fill()
+        {
+            while (d.QueuedCount < MainThreadDispatcher.MaxQueued) d.ExecuteOnMainThread(() => { });
+        }
+        host.RunFrame();
+        for (int frame = 0; frame < 90; frame++)
+        {
+            Fill();
+            for (int i = 0; i < 3; i++) Assert.False(d.ExecuteOnMainThread(() => { }));
+            host.RunFrame();
+        }
+        var drops = Warnings();
+        Assert.Equal(2, drops.Count); // 1.5 s of drops: the first frame's, then one a second later
+        Assert.Contains("丢弃了 3 个动作", drops[0]);
+        Assert.Contains("丢弃了 180 个动作", drops[1]);
+        Assert.Equal(270, d.DroppedCount);
+
+        Fill();
+        host.Stage.Destroy(d.SceneObject);
+        host.RunFrame();
+        Assert.Contains($"丢弃了 {MainThreadDispatcher.MaxQueued} 个未执行的动作", Warnings()[^1]);
     }
 
     [Fact]

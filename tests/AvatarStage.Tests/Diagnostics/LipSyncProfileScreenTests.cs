@@ -42,7 +42,7 @@ public sealed class LipSyncProfileScreenTests : IDisposable
         Click(button.X + button.Width / 2, button.Y + button.Height / 2);
         Assert.Equal([Phoneme.E], Screen.Learned.Keys);
         Assert.True(_parts.Voice.IsPlaying);
-        Assert.Equal([Phoneme.E], _parts.LipSync.Analyzer.Learned!.Select(v => v.Phoneme));
+        Assert.Equal(Screen.Learned[Phoneme.E].Features, _parts.LipSync.Analyzer.Model.Templates[^1].Features); // beside the default's
     }
 
     [Fact]
@@ -58,12 +58,13 @@ public sealed class LipSyncProfileScreenTests : IDisposable
             frames.Add(_parts.LipSync.Current.Kind);
             widest = Math.Max(widest, _parts.Avatar.Face.MouthOpenness);
         }
-        // Each vowel of the clip is a run of sounding frames between pauses; a frame or two at a vowel's edge may
-        // read otherwise, so each run counts as what most of its frames read.
+        // Each vowel of the clip is a run of sounding frames between pauses (silence, or the closed lips that begin
+        // each pause); a frame or two at a vowel's edge may read otherwise, so each run counts as what most of its
+        // frames read.
         var runs = new List<List<Phoneme>>();
         foreach (var k in frames)
         {
-            if (k == Phoneme.Silence) { if (runs.Count == 0 || runs[^1].Count > 0) runs.Add([]); }
+            if (k is Phoneme.Silence or Phoneme.M) { if (runs.Count == 0 || runs[^1].Count > 0) runs.Add([]); }
             else { if (runs.Count == 0) runs.Add([]); runs[^1].Add(k); }
         }
         var heard = runs.Where(r => r.Count >= 3).Select(r => r.GroupBy(k => k).MaxBy(g => g.Count())!.Key).ToList();
@@ -79,14 +80,15 @@ public sealed class LipSyncProfileScreenTests : IDisposable
         File.WriteAllBytes(Screen.WavPath(Phoneme.I), wav);
         Screen.LearnFromWav(Phoneme.I);
         Assert.Equal([Phoneme.A, Phoneme.I], Screen.Learned.Keys.Order());
-        var bands = Screen.Learned.ToDictionary(p => p.Key, p => p.Value.Bands);
+        var features = Screen.Learned.ToDictionary(p => p.Key, p => p.Value.Features);
 
         Screen.SaveProfile();
         Screen.ResetProfile();
-        Assert.Null(_parts.LipSync.Analyzer.Learned);
+        Assert.Equal(LipSyncModel.Default.Templates.Count, _parts.LipSync.Analyzer.Model.Templates.Count);
         Screen.LoadProfile();
-        Assert.Equal([Phoneme.A, Phoneme.I], _parts.LipSync.Analyzer.Learned!.Select(v => v.Phoneme));
-        Assert.Equal(bands[Phoneme.I], Screen.Learned[Phoneme.I].Bands);
+        Assert.Equal(LipSyncModel.Default.Templates.Count + 2, _parts.LipSync.Analyzer.Model.Templates.Count);
+        Assert.Equal([Phoneme.A, Phoneme.I], Screen.Learned.Keys.Order());
+        Assert.All(features[Phoneme.I].Zip(Screen.Learned[Phoneme.I].Features), p => Assert.Equal(p.First, p.Second, 0.001f)); // saved to four places
 
         File.WriteAllBytes(Screen.WavPath(Phoneme.U), "not a wav"u8.ToArray());
         Screen.LearnFromWav(Phoneme.U);

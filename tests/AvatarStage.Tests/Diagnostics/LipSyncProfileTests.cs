@@ -19,46 +19,56 @@ public sealed class LipSyncProfileTests : IDisposable
     private static float[] Voice(Phoneme p, float pitch, float scale, float seconds = 0.6f) =>
         LipSyncProfiles.Synthesize(Formants(p), pitch, seconds, Rate, scale);
 
-    private static List<LearnedVowel> LearnAll(float pitch, float scale) =>
-        [.. LipSyncProfiles.Vowels.Select(v => LipSyncProfiles.Learn(v, Voice(v, pitch, scale), Rate)!)];
+    private static List<VowelTemplate> LearnAll(float pitch, float scale) =>
+        [.. LipSyncProfiles.Vowels.Select(v => LipSyncProfiles.LearnTemplate(v, Voice(v, pitch, scale), Rate)!)];
 
-    // A child's voice: high pitch and formants a quarter higher than the adult figures the built-in profile holds,
-    // which hears most of its vowels as O; and an adult's voice, which the built-in profile already hears right.
+    // A child's voice (high pitch, formants a quarter higher) and an adult's: the voice's own templates beside the
+    // default model's let it hear that voice's vowels.
     [Theory]
-    [InlineData(260f, 1.25f, false)]
-    [InlineData(110f, 1.0f, true)]
-    public void A_profile_learned_from_a_voice_classifies_that_voices_vowels(float pitch, float scale, bool builtInHearsItRight)
+    [InlineData(260f, 1.25f)]
+    [InlineData(110f, 1.0f)]
+    public void Templates_learned_from_a_voice_classify_that_voices_vowels(float pitch, float scale)
     {
-        var learned = new LipSyncAnalyzer(1024);
-        learned.UseLearned(LearnAll(pitch, scale));
-        var builtIn = new LipSyncAnalyzer(1024);
-        int builtInRight = 0;
+        var learned = new LipSyncAnalyzer(1024, LipSyncModel.Default.With(LearnAll(pitch, scale)));
         foreach (var vowel in LipSyncProfiles.Vowels)
         {
             // A fresh take at a slightly different pitch, so the match is of the vowel, not of the very samples.
             var take = Voice(vowel, pitch * 1.04f, scale, 0.3f).AsSpan(2000, 1024);
             Assert.Equal(vowel, learned.Analyze(take, Rate).Kind);
-            if (builtIn.Analyze(take, Rate).Kind == vowel) builtInRight++;
         }
-        Assert.Equal(builtInHearsItRight, builtInRight == LipSyncProfiles.Vowels.Length);
     }
 
     [Fact]
-    public void A_saved_profile_loads_back_the_same_and_drives_the_lip_sync_after_a_size_change()
+    public void A_saved_profile_loads_back_beside_the_default_and_drives_the_lip_sync_after_a_size_change()
     {
         var learned = LearnAll(260f, 1.25f);
         string path = LipSyncProfiles.Save(_paths, learned);
         Assert.Equal(Path.Combine(_paths.PersistentData, LipSyncProfiles.FileName), path);
 
         var loaded = LipSyncProfiles.Load(_paths);
-        Assert.Equal(learned.Select(v => v.Phoneme), loaded.Select(v => v.Phoneme));
-        for (int i = 0; i < learned.Count; i++) Assert.Equal(learned[i].Bands, loaded[i].Bands);
+        Assert.Null(loaded.Bands);
+        Assert.Equal(learned.Select(v => v.Phoneme), loaded.Templates.Select(v => v.Phoneme));
+        for (int i = 0; i < learned.Count; i++) Assert.All(learned[i].Features.Zip(loaded.Templates[i].Features), p => Assert.Equal(p.First, p.Second, 0.001f));
+        Assert.Equal(LipSyncModel.Default.Templates.Count + learned.Count, loaded.Model!.Templates.Count);
 
         using var host = new Engine.HeadlessHost();
         var lipSync = host.Stage.CreateObject("Avatar").AddComponent<LipSync>();
-        lipSync.Analyzer.UseLearned(loaded);
+        loaded.ApplyTo(lipSync.Analyzer);
         lipSync.SampleCount = 2048;
-        Assert.Equal(loaded.Select(v => v.Phoneme), lipSync.Analyzer.Learned!.Select(v => v.Phoneme));
+        Assert.Same(loaded.Model, lipSync.Analyzer.Model);
+        Assert.Null(lipSync.Analyzer.Learned);
+    }
+
+    [Fact]
+    public void A_band_level_profile_of_the_first_format_still_loads_and_hears_its_voice()
+    {
+        var bands = LipSyncProfiles.Vowels.Select(v => LipSyncProfiles.Learn(v, Voice(v, 260f, 1.25f), Rate)!).ToList();
+        File.WriteAllText(Path.Combine(_paths.PersistentData, LipSyncProfiles.FileName), Engine.Json.JsonRecords.ToJson(LipSyncProfiles.ToProfile(bands)));
+        var loaded = LipSyncProfiles.Load(_paths);
+        Assert.Equal(LipSyncProfiles.Vowels, loaded.Bands!.Select(v => v.Phoneme));
+        var analyser = new LipSyncAnalyzer(1024);
+        loaded.ApplyTo(analyser);
+        foreach (var vowel in LipSyncProfiles.Vowels) Assert.Equal(vowel, analyser.Analyze(Voice(vowel, 270f, 1.25f, 0.3f).AsSpan(2000, 1024), Rate).Kind);
     }
 
     [Fact]
@@ -66,10 +76,12 @@ public sealed class LipSyncProfileTests : IDisposable
     {
         Assert.Null(LipSyncProfiles.Learn(Phoneme.A, new float[8000], Rate));
         Assert.Null(LipSyncProfiles.Learn(Phoneme.A, new float[100], Rate)); // shorter than a block
+        Assert.Null(LipSyncProfiles.LearnTemplate(Phoneme.A, new float[8000], Rate));
     }
 
     [Theory]
-    [InlineData("""{"version":2,"vowels":[]}""", "version 2")]
+    [InlineData("""{"version":3,"vowels":[]}""", "version 3 is not 1 or 2")]
+    [InlineData("""{"version":2,"vowels":[{"phoneme":"A","templates":[[1]]}]}""", "needs 12 finite numbers")]
     [InlineData("""{"version":1,"vowels":[]}""", "no vowels")]
     [InlineData("""{"version":1,"vowels":[{"phoneme":"X","bands":[]}]}""", "'X' is not one of")]
     [InlineData("""{"version":1,"vowels":[{"phoneme":"sil","bands":[]}]}""", "is not one of")]

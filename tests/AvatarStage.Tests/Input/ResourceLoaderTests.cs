@@ -95,6 +95,39 @@ public sealed class ResourceLoaderTests
     }
 
     [Fact]
+    public void A_huge_bad_message_is_cut_in_the_log_and_the_status_text()
+    {
+        var (host, router) = InMainScene();
+        using (host)
+        {
+            string huge = "{\"angle\":\"" + new string('9', 900_000) + "\"";
+            host.Stage.HostMessages.Post("ResourceLoader", "ReceiveSteeringWheel", huge);
+            host.Stage.HostMessages.Post("ResourceLoader", "ReceiveTopTab", huge);
+            host.RunFrame();
+            var errors = host.LogEntries.Where(e => e.Level == Engine.Logging.LogLevel.Error).Select(e => e.Message).ToList();
+            Assert.Equal(2, errors.Count);
+            Assert.All(errors, e => Assert.True(e.Length < 1000 && e.Contains("(900011 characters)", StringComparison.Ordinal), e[..Math.Min(e.Length, 300)]));
+            Assert.True(router.steeringWheelInfo.Length < 1000 && router.topTabInfo.Length < 1000);
+        }
+    }
+
+    [Fact]
+    public void Keyboard_steering_reaches_the_subscribers_as_the_device_writes_it()
+    {
+        var (host, router) = InMainScene();
+        using (host)
+        {
+            var seen = new List<string>();
+            router.OnSteeringWheelInput += seen.Add;
+            host.Stage.Input.KeyDown(Key.D);
+            host.RunFrames(3);
+            Assert.Equal(3, seen.Count);
+            Assert.All(seen, j => Assert.Matches("""^\{"angle":"\d+\.\d","padding":"\d\.\d\d"\}$""", j));
+            Assert.Contains("方向盘: 角度", router.steeringWheelInfo);
+        }
+    }
+
+    [Fact]
     public void Steering_turns_the_direction_and_goes_stale_without_messages()
     {
         var (host, router) = InMainScene();

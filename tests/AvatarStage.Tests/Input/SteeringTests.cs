@@ -52,4 +52,26 @@ public sealed class SteeringTests
         Assert.Equal(1, trace[^1], 3);
         Assert.True(trace.Zip(trace.Skip(1)).All(p => p.Second >= p.First));
     }
+
+    /// <summary>
+    /// The keyboard stand-in hands the router its message's values without writing and reading back the JSON: they
+    /// must be the values the text reads back as, at midpoints and over a sweep of the range the stand-in sends.
+    /// </summary>
+    [Fact]
+    public void A_keyboard_steering_message_holds_the_values_its_json_reads_back_as()
+    {
+        var rng = new Random(23);
+        var cases = new List<(float, float)> { (0.25f, 0.125f), (0.75f, 0.375f), (359.95f, 0.995f), (0f, 0f), (-0f, 0.005f), (180.05f, 1f) };
+        for (int i = 0; i < 200_000; i++) cases.Add(((float)(rng.NextDouble() * 360), (float)rng.NextDouble()));
+        foreach (var (angle, padding) in cases)
+        {
+            var message = SteeringMessage.Of(angle, padding);
+            string json = message.ToJson();
+            var read = AvatarStage.Engine.Json.JsonRecords.FromJson<SteeringParams>(json)!;
+            Assert.True(Steering.TryParseFinite(read.angle, out float a));
+            Assert.True(Steering.TryParseFinite(read.padding, out float p));
+            Assert.True(a.Equals(message.Angle) && p.Equals(message.Padding), $"{angle:R}, {padding:R}: {json} reads as {a:R}, {p:R}, held {message.Angle:R}, {message.Padding:R}");
+            Assert.Equal(string.Format(System.Globalization.CultureInfo.InvariantCulture, "{{\"angle\":\"{0:F1}\",\"padding\":\"{1:F2}\"}}", angle, padding), json);
+        }
+    }
 }

@@ -30,12 +30,14 @@ public sealed class SceneFlowTests
         var percent = loader.progressText!;
         var shown = new List<string>();
         var states = new List<LoadingState>();
+        var progress = new List<float>();
         host.RunUntil(() =>
         {
             if (EngineObject.IsAlive(loader))
             {
                 shown.Add(percent.Text);
                 states.Add(loader.CurrentState);
+                progress.Add(loader.CurrentProgress);
             }
             return host.Stage.Scenes.ActiveScene.Name == MainScene.Name;
         }, 2000, "the main scene");
@@ -47,6 +49,7 @@ public sealed class SceneFlowTests
         Assert.True(seen.Length >= 4);
         Assert.Equal(order[..seen.Length], seen);
         Assert.All(shown, s => Assert.InRange(int.Parse(s.TrimEnd('%')), 0, 100));
+        Assert.All(progress, p => Assert.InRange(p, 0f, 1f));
         Assert.Contains(shown, s => int.Parse(s.TrimEnd('%')) >= 90);
         host.RunFrames(2);
         Assert.Equal(["MainScene"], Ready(host).Where(r => r == "MainScene"));
@@ -72,6 +75,27 @@ public sealed class SceneFlowTests
         host.RunFrames(5);
         Assert.Equal(2, Ready(host).Count(r => r == "MainScene")); // the duplicate manager in the new scene stays silent
         Assert.Single(host.Stage.FindObjectsOfType<ScenesManager>());
+    }
+
+    // A load slow enough that its progress passes through every multiplier band, where 1.3 × the band up to 0.8
+    // once took the bar past full before the scene was in.
+    [Fact]
+    public void A_slow_load_keeps_the_progress_within_0_and_1_and_below_full_until_the_scene_is_in()
+    {
+        using var host = Catalog();
+        host.Stage.Registry.Add(new SceneDefinition("Slow", _ => { }, LoadFrames: 600));
+        host.RunFrame();
+        var loader = EnhancedSceneLoader.Instance(host.Stage);
+        var progress = new List<(float Value, bool Loaded)>();
+        loader.PreloadScene("Slow", null);
+        host.RunUntil(() =>
+        {
+            progress.Add((loader.CurrentProgress, host.Stage.Scenes.ActiveScene.Name == "Slow"));
+            return !loader.IsLoading;
+        }, 3000, "the load");
+        Assert.All(progress, p => Assert.InRange(p.Value, 0f, 1f));
+        Assert.All(progress.Where(p => !p.Loaded), p => Assert.True(p.Value < 1f));
+        Assert.Equal(1f, loader.CurrentProgress);
     }
 
     [Fact]

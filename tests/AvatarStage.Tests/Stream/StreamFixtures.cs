@@ -7,6 +7,7 @@ using AvatarStage.Engine.Host;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Scenes;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using AvatarStage.Stream;
 
 namespace AvatarStage.Tests.Stream;
@@ -45,7 +46,7 @@ public static class Records
     }
 }
 
-/// <summary>A headless stage with the avatar's object: audio source, animator, lip sync and the stream player.</summary>
+/// <summary>A headless stage with the avatar's object (audio source, animator, lip sync and the stream player) and the media controller that moves its mouth.</summary>
 public sealed class StreamStage : IDisposable
 {
     public StreamStage(bool showLog = true)
@@ -56,6 +57,7 @@ public sealed class StreamStage : IDisposable
         Animator = Avatar.AddComponent<Animator>();
         Animator.AddParameter(StreamingPlayer.AnimatorStateParameter, AnimatorParameterType.Int);
         LipSync = Avatar.AddComponent<LipSync>(l => l.Source = Source);
+        Host.Stage.CreateObject("AudioController").AddComponent<AudioController>(c => c.animator = Animator);
         Player = StreamingPlayer.Install(Avatar, showLog);
         Host.RunFrame();
     }

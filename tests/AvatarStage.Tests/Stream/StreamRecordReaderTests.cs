@@ -7,65 +7,57 @@ namespace AvatarStage.Tests.Stream;
 
 public sealed class StreamRecordReaderTests
 {
-    private static (List<(StreamAudioParams Record, string Audio)> Records, List<string> Bad) Read(string json)
+    private static List<(StreamAudioParams Record, string Audio)> Read(string json)
     {
         var records = new List<(StreamAudioParams, string)>();
-        var bad = new List<string>();
-        StreamRecordReader.Read(json, (r, audio) => records.Add((r, Encoding.UTF8.GetString(audio))), (i, why) => bad.Add($"{i}: {why}"));
-        return (records, bad);
+        StreamRecordReader.Read(json, (r, _, pcm, _) => records.Add((r, Convert.ToBase64String(pcm))));
+        return records;
     }
 
     [Fact]
     public void An_array_is_read_in_order_with_exact_keys_lenient_text_and_unknown_keys_skipped()
     {
-        var (records, bad) = Read("""
+        var records = Read("""
             [{"id":3,"sortId":1,"text":"你好","audioData":"AAA=","isFinal":false,"extra":{"a":[1,2]}},
              {"id":3,"sortId":2,"text":42,"Id":9,"isFinal":true},
              {"sortId":3,"text":null,"audioData":"A\u0041A="}]
             """);
-        Assert.Empty(bad);
         Assert.Equal([(3, 1, "你好", "AAA=", false), (3, 2, "42", "", true), (0, 3, null, "AAA=", false)],
             records.Select(r => (r.Record.id, r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
     }
 
     [Fact]
     public void A_lone_record_is_a_batch_of_one() =>
-        Assert.Equal(5, Read("""{"id":1,"sortId":5,"audioData":""}""").Records.Single().Record.sortId);
+        Assert.Equal(5, Read("""{"id":1,"sortId":5,"audioData":""}""").Single().Record.sortId);
 
-    public static TheoryData<string, int, int> BadElements => new()
+    // A message that cannot be read whole hands over no record, not even those before the fault: cut off inside
+    // the array or an element, an element that is not a record, a field of the wrong type, trailing text.
+    public static TheoryData<string> Unreadable => new()
     {
-        // message, records read, elements refused
-        { """[1, "x", null, [], {"id":1,"sortId":1}]""", 1, 4 },
-        { """[{"id":"1","sortId":1}, {"id":1,"sortId":2}]""", 1, 1 },
-        { """[{"id":1,"sortId":1.5}, {"id":1,"sortId":2147483648}]""", 0, 2 },
-        { """[{"id":1,"sortId":1,"isFinal":"yes"}, {"id":1,"sortId":1,"audioData":7}]""", 0, 2 },
+        "",
+        "   ",
+        "42",
+        "\"text\"",
+        """[{"id":1,"sortId":1},{"id":1,"sortId":2},{"id":1,"sortId":""",
+        """[{"id":1,"sortId":1},{"id":1,"sortId":2}""",
+        """[{"id":1,"sortId":1}] [""",
+        """[{"id":1,"sortId":1}, 1, "x", null, []]""",
+        """[{"id":1,"sortId":1}, {"id":1,"sortId":"7"}]""",
+        """[{"id":"1","sortId":1}, {"id":1,"sortId":2}]""",
+        """[{"id":1,"sortId":1}, {"id":1,"sortId":1.5}]""",
+        """[{"id":1,"sortId":1}, {"id":1,"sortId":2147483648}]""",
+        """[{"id":1,"sortId":1}, {"id":1,"sortId":2,"isFinal":"yes"}]""",
+        """[{"id":1,"sortId":1}, {"id":1,"sortId":2,"audioData":7}]""",
     };
 
     [Theory]
-    [MemberData(nameof(BadElements))]
-    public void An_element_that_is_not_a_usable_record_is_refused_and_the_rest_are_read(string json, int read, int refused)
-    {
-        var (records, bad) = Read(json);
-        Assert.Equal(read, records.Count);
-        Assert.Equal(refused, bad.Count);
-    }
-
-    [Theory]
-    [InlineData("")]
-    [InlineData("   ")]
-    [InlineData("42")]
-    [InlineData("\"text\"")]
-    [InlineData("[{\"id\":1,")]
-    [InlineData("[{\"id\":1}] [")]
-    public void A_message_that_is_not_an_array_or_a_record_throws(string json) =>
-        Assert.ThrowsAny<JsonException>(() => Read(json));
-
-    [Fact]
-    public void Records_before_a_syntax_error_are_handed_over()
+    [MemberData(nameof(Unreadable))]
+    public void A_message_that_cannot_be_read_whole_throws_before_handing_over_any_record(string json)
     {
         var records = new List<int>();
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read("""[{"sortId":1},{"sortId":2},{"sortId":""", (r, _) => records.Add(r.sortId), (_, _) => { }));
-        Assert.Equal([1, 2], records);
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _, _, _) => records.Add(r.sortId)));
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, _, _) => records.Add(r.sortId)));
+        Assert.Empty(records);
     }
 
     // Messages past the reader's window of 128 Ki characters: records, multi-byte text and a surrogate pair cross
@@ -89,20 +81,19 @@ public sealed class StreamRecordReaderTests
     public void A_long_message_reads_as_its_whole_text_does(string json)
     {
         var whole = new List<(int, string?, string, bool)>();
-        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, a) => whole.Add((r.sortId, r.text, Encoding.UTF8.GetString(a), r.isFinal)), (_, _) => { });
-        var (records, bad) = Read(json);
-        Assert.Empty(bad);
+        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, pcm, _) => whole.Add((r.sortId, r.text, Convert.ToBase64String(pcm), r.isFinal)));
+        var records = Read(json);
         Assert.Equal(whole, records.Select(r => (r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
     }
 
     [Fact]
-    public void A_syntax_error_far_into_a_long_message_throws_after_the_records_before_it()
+    public void A_syntax_error_far_into_a_long_message_throws_before_any_record_is_handed_over()
     {
         string json = Message(3000, _ => "");
         json = json[..json.IndexOf("{\"id\":1,\"sortId\":2001,", StringComparison.Ordinal)] + "{\"id\":1,\"sortId\":}]";
         var records = new List<int>();
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _) => records.Add(r.sortId), (_, _) => { }));
-        Assert.Equal(Enumerable.Range(1, 2000), records);
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _, _, _) => records.Add(r.sortId)));
+        Assert.Empty(records);
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public sealed class StreamingPlayerTests : IDisposable
         Assert.Empty(_s.Player.audioCacheClips);
         Assert.Equal(0, _s.AnimatorState);
         Assert.Equal(4, _s.Player.AudioSave.Count);
+        Assert.Contains("下一个期望41", _s.Host.LogLines); // the number expected when "t41" came, before it was taken
+        Assert.DoesNotContain("下一个期望42", _s.Host.LogLines);
     }
 
     [Theory]
@@ -153,7 +155,8 @@ public sealed class StreamingPlayerTests : IDisposable
         _s.Send(records.Take(60));
         _s.Host.RunSeconds(0.5);
         _s.Player.StartStreamFromAndroid("[{\"id\":9,");
-        _s.Player.StartStreamFromAndroid("""[{"id":9,"sortId":5,"audioData":"not base64!"}, 17]""");
+        _s.Player.StartStreamFromAndroid("""[{"id":9,"sortId":5,"audioData":"not base64!"}]""");
+        _s.Player.StartStreamFromAndroid("""[{"id":9,"sortId":61}, 17]""");
         _s.Player.StartStreamFromAndroid(null);
         Assert.True(_s.Player.isStreamingPlaying);
         _s.Send(records.Skip(60));
@@ -163,6 +166,27 @@ public sealed class StreamingPlayerTests : IDisposable
         Assert.Equal(4, _s.Reports.Count(r => r.State == 1));
         Assert.True(_s.LogHas("错误，解析流数据时出错: "));
         Assert.True(_s.LogHas("错误，解析单个音频数据时出错: "));
+    }
+
+    // A message that cannot be read whole (cut off by the transport, or with a field of the wrong type) opens no
+    // stream and plays nothing, not even the records before the fault.
+    public static TheoryData<string> Unreadable => new()
+    {
+        Records.Array(TwoClips().Take(5))[..^40],
+        Records.Array(TwoClips().Take(5).Append(Records.One(Id, 6).Replace("\"sortId\":6", "\"sortId\":\"6\""))),
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_message_that_cannot_be_read_whole_takes_no_record_in(string message)
+    {
+        _s.Player.StartStreamFromAndroid(message);
+        _s.Host.RunSeconds(1);
+        Assert.Empty(_s.Reports);
+        Assert.Equal(-1, _s.Player.currentAudioID);
+        Assert.False(_s.Source.IsPlaying);
+        Assert.True(_s.LogHas("错误，解析流数据时出错: "));
+        Assert.False(_s.LogHas("收到的sortId为"));
     }
 
     [Fact]
@@ -186,12 +210,14 @@ public sealed class StreamingPlayerTests : IDisposable
     [Fact]
     public void The_player_leaves_a_clip_it_did_not_put_on_the_source_alone()
     {
-        // The voice player's clip, playing on the shared source when streamed speech is cancelled.
+        // A stream plays; a voice request cancels it and plays its clip on the shared source.
+        _s.Send(TwoClips().Take(3));
+        _s.Host.RunFrames(2);
+        _s.Player.CancelStream();
         var voice = AudioClip.FromInterleaved("voice", new float[16000], 1, 16000);
         _s.Source.Clip = voice;
         _s.Source.Play();
-        _s.Player.CancelStream();
-        Assert.True(_s.Source.IsPlaying);
+        _s.Host.Activity.Clear();
 
         // A late record of the cancelled stream opens a stream but does not stop the voice.
         _s.Send(Records.One(Id, 30));
@@ -216,6 +242,25 @@ public sealed class StreamingPlayerTests : IDisposable
         var spoken = _s.Reports.Where(r => r.State == 1).Select(r => r.Segment);
         Assert.Equal([1, 2, 3, 41], spoken);
         Assert.Equal(1, _s.Reports.Count(r => r.State == 3));
+    }
+
+    [Fact]
+    public void A_new_stream_silences_the_voice_at_once_and_its_first_text_goes_out_as_its_clip_starts()
+    {
+        var voice = AudioClip.FromInterleaved("voice", Enumerable.Repeat(0.5f, 3 * 16000).ToArray(), 1, 16000);
+        _s.Source.Clip = voice;
+        _s.Source.Play();
+        _s.Host.RunSeconds(0.5);
+        _s.Player.CancelStream(); // a voice request's cancel while no stream plays: no stream has ended
+
+        _s.Send(TwoClips());
+        Assert.False(_s.Source.IsPlaying && ReferenceEquals(_s.Source.Clip, voice));
+        _s.Host.RunFrames(2);
+        Assert.NotSame(voice, _s.Source.Clip);
+        Assert.True(_s.Source.IsPlaying);
+        var first = _s.Reports.First(r => r.State == 1);
+        Assert.Equal(("t1", 1), (first.Text, first.Segment));
+        Assert.InRange(first.Time - _s.Reports[0].Time, 0, 2 * Frame);
     }
 
     [Fact]

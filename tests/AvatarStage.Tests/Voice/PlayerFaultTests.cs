@@ -34,6 +34,7 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
             S.RunUntil(() =>
             {
                 if (S.Parts.Voice.Clip is { } clip) _clips.Add(clip);
+                if (S.Player.QueuedSegmentClip is { } queued) _clips.Add(queued);
                 return condition();
             }, what, maxFrames, networkMs);
 
@@ -80,6 +81,41 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         // completion is declared, the tracker's tolerance before each clip's end.
         double cutLimit = 3 * s.Parts.Tracker.timeTolerance;
         Assert.InRange(HeardToneSeconds(s), 1.2 - cutLimit, 1.2 * 1.01);
+        run.AssertNothingLeft();
+    }
+
+    // The next segment waits queued behind the one heard: a cancel, a host stop or the next request then releases
+    // it with the rest; a pause holds the join, and the resume goes on into the queued segment.
+    [Theory]
+    [InlineData(0, "CancelPlayback")]
+    [InlineData(1, "CancelPlayback")]
+    [InlineData(0, "StopAudio")]
+    [InlineData(1, "StartCoroutineFromAndroid")]
+    [InlineData(0, "PauseAudio")]
+    [InlineData(1, "PauseAudio")]
+    public void A_command_while_the_next_segment_waits_queued_leaves_nothing_behind(int type, string command)
+    {
+        using var run = new Scenario();
+        var s = run.S;
+        string a = server.Tone($"queued-{type}-{command}-a", 0.6), b = server.Tone($"queued-{type}-{command}-b", 0.3);
+        s.Request(type, (a, [("甲", 0.05f, 0.5f)]), (b, [("乙", 0.05f, 0.25f)]));
+        run.RunUntil(() => s.Player.QueuedSegmentClip is not null, "the second segment is queued");
+        if (command == "StartCoroutineFromAndroid") s.Request(0, (server.Tone($"queued-{type}-next", 0.2), NoWords));
+        else s.Send(command);
+        if (command == "PauseAudio")
+        {
+            run.RunFrames(60);
+            Assert.NotNull(s.Player.QueuedSegmentClip);
+            Assert.Empty(s.Finished);
+            s.Send("PlayAudio");
+        }
+        if (command is "PauseAudio" or "StartCoroutineFromAndroid")
+        {
+            run.RunUntil(() => s.Finished.Count > 0, "the request ends");
+            Assert.Equal(AvatarStage.Voice.RuntimeAudioClipPlayer.SuccessText, s.Finished.Single().Args[0].AsString);
+            if (command == "PauseAudio") Assert.Equal(["甲", "乙"], s.Words);
+        }
+        run.RunFrames(30);
         run.AssertNothingLeft();
     }
 

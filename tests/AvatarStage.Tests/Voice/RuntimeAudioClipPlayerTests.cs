@@ -1,5 +1,6 @@
 using AvatarStage.Engine.Host;
 using AvatarStage.Engine.Scenes;
+using AvatarStage.HostBridge;
 using AvatarStage.Voice;
 
 namespace AvatarStage.Tests.Voice;
@@ -16,6 +17,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         string a = server.Tone("long-a", 0.6), b = server.Tone("long-b", 0.5);
         s.Request(1, (a, [("你", 0.05f, 0.25f), ("好", 0.3f, 0.5f)]), (b, [("呀", 0.1f, 0.4f)]));
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30); // the last clip's final milliseconds play out after the result
 
         Assert.Equal(["success: 所有音频播放完成"], s.Finished.Select(c => c.Args[0].AsString));
         Assert.Equal(["你", "好", "呀"], s.Words);
@@ -39,6 +41,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         string a = server.Tone("short-a", 0.3);
         s.Request(0, (a, NoWords), (a, NoWords));
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30);
 
         Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
         Assert.Equal(2, s.Host.LogLines.Count(l => l == "[AudioPlayer] 成功下载FLAC: " + a));
@@ -46,6 +49,90 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Null(s.Parts.Voice.Clip); // nothing else holds a short segment's clip once it has played
         string[] cacheLines = ["[AudioPlayer] 从缓存获取音频: ", "[AudioPlayer] 移除缓存: ", "[AudioPlayer] 成功解码FLAC: ", "[AudioPlayer] 预加载"];
         Assert.DoesNotContain(s.Host.LogLines, l => cacheLines.Any(c => l.StartsWith(c, StringComparison.Ordinal)));
+    }
+
+    // The end of a request as the host sees it: the completed report, then the success callback, then the stop report
+    // with no segment's URL, whether the request had one segment or several and whatever its audio type.
+    [Theory]
+    [InlineData(0, 1)]
+    [InlineData(0, 2)]
+    [InlineData(1, 2)]
+    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int type, int segments)
+    {
+        using var s = new VoiceStage();
+        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{type}-{segments}-{i}", 0.4), NoWords)).ToArray();
+        s.Request(type, request);
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(60);
+
+        var calls = s.Host.Activity.Calls.Where(c => c.Method is "onStageCoroutineFinished" or "onAudioProgressUpdated").ToList();
+        int success = calls.FindIndex(c => c.Method == "onStageCoroutineFinished");
+        int completed = calls.FindLastIndex(c => c.Method == "onAudioProgressUpdated" && c.Args[1].AsInt == 3);
+        Assert.InRange(completed, 0, success - 1);
+        Assert.Equal(request[^1].Item1, calls[completed].Args[4].AsString);
+        var after = calls.Skip(success + 1).ToList();
+        Assert.Equal([(0, "")], after.Select(c => (c.Args[1].AsInt, c.Args[4].AsString)));
+    }
+
+    // Each segment after the first is queued behind the one heard and starts on the sample after its last, so a join
+    // adds no silence whatever the device's latency, for long audio (from the cache) and short (fetched ahead) alike.
+    // Every segment still reports its start, its playing state and its words, in order, when it is heard.
+    [Theory]
+    [InlineData(1, 0.0)]
+    [InlineData(1, 0.05)]
+    [InlineData(1, 0.1)]
+    [InlineData(0, 0.0)]
+    [InlineData(0, 0.05)]
+    [InlineData(0, 0.1)]
+    public void Segments_join_without_added_silence_at_any_device_latency(int type, double latency)
+    {
+        using var s = new VoiceStage();
+        s.Host.AudioOut.LatencySeconds = latency;
+        s.Host.AudioOut.Record = true;
+        string tag = $"join-{type}-{latency}";
+        string a = server.Tone(tag + "-a", 0.5), b = server.Tone(tag + "-b", 0.4), c = server.Tone(tag + "-c", 0.6);
+        s.Request(type, (a, [("一", 0.05f, 0.4f)]), (b, [("二", 0.05f, 0.3f)]), (c, [("三", 0.05f, 0.5f)]));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunFrames(30);
+
+        var heard = s.Host.AudioOut.Channel(0);
+        int rate = s.Host.AudioOut.SampleRate;
+        int first = Array.FindIndex(heard, x => Math.Abs(x) > 1e-4f), last = Array.FindLastIndex(heard, x => Math.Abs(x) > 1e-4f);
+        int longest = 0;
+        for (int i = first, run = 0; i <= last; i++)
+        {
+            run = Math.Abs(heard[i]) > 1e-4f ? 0 : run + 1;
+            longest = Math.Max(longest, run);
+        }
+        Assert.InRange(longest, 0, rate / 1000); // at most 1 ms of silence anywhere, joins included
+        Assert.InRange((last - first + 1) / (double)rate, 1.5 - 0.002, 1.5 + 0.002); // every segment whole, once
+
+        Assert.Equal(["一", "二", "三"], s.Words);
+        foreach (var url in new[] { a, b, c })
+        {
+            var own = s.Progress.Where(p => p.Args[4].AsString == url).Select(p => (p.Args[1].AsInt, p.Args[3].AsString)).ToList();
+            Assert.Equal([(1, ""), (1, "")], own.Take(2)); // the start report, then the playing state report
+        }
+        Assert.Equal(RuntimeAudioClipPlayer.SuccessText, s.Finished.Single().Args[0].AsString);
+    }
+
+    [Fact]
+    public void A_stream_that_arrives_while_the_voice_speaks_silences_it_and_its_first_text_goes_out_at_once()
+    {
+        using var s = new VoiceStage();
+        string voice = server.Tone("voice-then-stream", 3.0);
+        s.Request(0, (voice, [("早", 0.05f, 2.9f)]));
+        s.RunUntil(() => s.Parts.Voice.IsPlaying && s.Parts.Voice.Time > 0.5f, "the voice plays");
+        var records = AvatarStage.Tests.Stream.Records.Stream(5, 40, 1);
+        s.Send("StartStreamFromAndroid", AvatarStage.Tests.Stream.Records.Array(records));
+        s.RunFrames(2);
+
+        Assert.StartsWith("CurrentPlayingID5", s.Parts.Voice.Clip?.Name);
+        var stream = s.Host.Activity.CallsTo(HostCallbacks.StreamAudioProgressUpdated);
+        Assert.Equal([(4, ""), (1, "t1")], stream.Select(c => (c.Args[2].AsInt, c.Args[3].AsString)));
+        Assert.InRange(stream[1].Frame - stream[0].Frame, 0, 2);
+        s.RunFrames(30);
+        Assert.StartsWith("CurrentPlayingID5", s.Parts.Voice.Clip?.Name); // the voice did not come back over the stream
     }
 
     [Fact]

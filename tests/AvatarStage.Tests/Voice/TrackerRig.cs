@@ -5,6 +5,7 @@ using AvatarStage.Engine.Host;
 using AvatarStage.Engine.LipSync;
 using AvatarStage.Engine.Scenes;
 using AvatarStage.HostBridge;
+using AvatarStage.Media;
 using AvatarStage.Stream;
 using AvatarStage.Voice;
 using WordItem = AvatarStage.Voice.AudioProgressExposer.WordItem;
@@ -18,20 +19,28 @@ public sealed record Report(float Progress, int State, int AudioType, string? Wo
     public bool IsRepair => State == 4;
 }
 
-/// <summary>Stands in for the voice segment player: the URL it plays and a count of cache emptyings.</summary>
+/// <summary>Stands in for the voice segment player: a one-segment request run at its turn, whose URL the reports carry.</summary>
 public sealed class FakeVoicePlayer : Component, IVoiceSegmentPlayer
 {
-    public string currentPlayingUrl = "";
-    public int CacheEmptied;
+    public VoiceRequestRun Run { get; private set; } = new([], 0);
+
+    public string currentPlayingUrl => Run.Url;
+
+    public void Plays(string url)
+    {
+        Run = new VoiceRequestRun([new VoiceInfo { audioUrl = url }], 0);
+        Run.Enter(0);
+    }
 
     string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
 
-    void IVoiceSegmentPlayer.RemoveAllFromCache() => CacheEmptied++;
+    void IVoiceSegmentPlayer.RemoveAllFromCache() { }
 }
 
 /// <summary>
 /// The avatar's object as the tracker sees it, headless: an audio source on the virtual output, the lip sync, an
-/// animator with "state", a stand-in voice player and the tracker, in that order. Clips are a quiet generated tone.
+/// animator with "state", a stand-in voice player and the tracker, in that order, and the scene's media controller,
+/// which moves the mouth. Clips are a quiet generated tone.
 /// </summary>
 public sealed class TrackerRig : IDisposable
 {
@@ -45,13 +54,15 @@ public sealed class TrackerRig : IDisposable
         Source = Avatar.AddComponent<AudioSource>();
         LipSync = Avatar.AddComponent<LipSync>(l => l.Source = Source);
         Animator = Avatar.AddComponent<Animator>(a => a.AddParameter("state", AnimatorParameterType.Int));
-        if (withPlayer) Player = Avatar.AddComponent<FakeVoicePlayer>(p => p.currentPlayingUrl = Url);
+        Mouth = Host.Stage.CreateObject("AudioController").AddComponent<AudioController>(c => c.animator = Animator);
+        if (withPlayer) Player = Avatar.AddComponent<FakeVoicePlayer>(p => p.Plays(Url));
         if (withStreaming) Streaming = Avatar.AddComponent<StreamingPlayer>();
         Tracker = Avatar.AddComponent<AudioProgressExposer>(t =>
         {
             t.targetAudioSource = Source;
             t.m_Animator = Animator;
         });
+        if (Player is not null) Tracker.Follow(Player.Run);
         Host.RunFrame(); // Start: the tracker finds its companions and the host
     }
 
@@ -60,6 +71,7 @@ public sealed class TrackerRig : IDisposable
     public AudioSource Source { get; }
     public LipSync LipSync { get; }
     public Animator Animator { get; }
+    public AudioController Mouth { get; }
     public FakeVoicePlayer? Player { get; }
     public StreamingPlayer? Streaming { get; }
     public AudioProgressExposer Tracker { get; }

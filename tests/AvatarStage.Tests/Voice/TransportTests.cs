@@ -48,7 +48,7 @@ public sealed class TransportTests
     }
 
     [Fact]
-    public void Stop_reports_once_even_within_the_cooldown_then_empties_the_cache_and_rewinds()
+    public void Stop_reports_once_even_within_the_cooldown_and_rewinds()
     {
         using var rig = Playing(1.0f);
         rig.Tracker.StopAudio();
@@ -56,15 +56,13 @@ public sealed class TransportTests
         rig.Host.RunFrames(10);
         rig.Tracker.StopAudio(); // 0.17 s after the first stop report
         Assert.Equal([1, 1, 0, 1, 1, 0], rig.States());
-        Assert.Equal(2, rig.Player!.CacheEmptied);
         Assert.False(rig.Source.IsPlaying);
         Assert.Equal(0f, rig.Source.Time);
         rig.Host.RunFrames(5);
         Assert.Equal(6, rig.States().Count);
 
-        rig.Tracker.StopAudio(); // already stopped: no report, but the cache is emptied all the same
+        rig.Tracker.StopAudio(); // already stopped: no report
         Assert.Equal(6, rig.States().Count);
-        Assert.Equal(3, rig.Player.CacheEmptied);
     }
 
     [Fact]

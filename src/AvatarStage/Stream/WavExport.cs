@@ -2,31 +2,27 @@ using AvatarStage.Engine.Audio;
 
 namespace AvatarStage.Stream;
 
-public partial class StreamingPlayer
+/// <summary>
+/// Writing the stream's audio and texts out: a clip as a WAV file (resampled when asked for another rate or channel
+/// count) and the kept text lines to a list of places. No state of its own; the stream player's export members
+/// forward here. Main thread (the clips are read on it).
+/// </summary>
+public static class WavExport
 {
-    /// <summary>
-    /// Where <see cref="SaveAudioFileMultipleLocations"/> writes, in order; null until first used, then the
-    /// persistent data folder, the two device download folders and <see cref="DeveloperFolder"/>.
-    /// </summary>
-    public List<string>? audioSaveTargets;
-
-    /// <summary>The folder on a developer's machine for the text file, and the pull command's destination.</summary>
-    public string DeveloperFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "AvatarStage");
-
-    private static readonly string[] DeviceTargets = ["/storage/emulated/0/Download/audiosave.txt", "/sdcard/Download/audiosave.txt"];
+    /// <summary>The two device download folders the text file is also written to, on a device that has them.</summary>
+    public static IReadOnlyList<string> DeviceTargets { get; } = ["/storage/emulated/0/Download/audiosave.txt", "/sdcard/Download/audiosave.txt"];
 
     /// <summary>
-    /// Saves a clip as a 16 kHz mono WAV file named <paramref name="fileName"/>.wav in the persistent data folder
-    /// (the shipped assets are read-only here), replacing any file there. Failures reach the caller. Main thread.
+    /// Saves a clip as a 16 kHz mono WAV file named <paramref name="fileName"/>.wav in <paramref name="folder"/>,
+    /// replacing any file there, and returns its path. Failures reach the caller.
     /// </summary>
-    public void SaveAudioClipToStreamingAssets(AudioClip clip, string fileName)
+    public static string SaveClip(AudioClip clip, string folder, string fileName)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        string folder = Stage.Paths.PersistentData;
         Directory.CreateDirectory(folder);
         string target = Path.Combine(folder, CheckFileName(fileName) + ".wav");
-        File.WriteAllBytes(target, EncodeAudioClipToWAV(clip, 16000, 1));
-        LogMessage("音频文件已保存到: " + target);
+        File.WriteAllBytes(target, Encode(clip, 16000, 1));
+        return target;
     }
 
     // A name from the caller must not reach outside the folder.
@@ -39,17 +35,17 @@ public partial class StreamingPlayer
     }
 
     /// <summary>A whole WAV file of the clip at this rate and channel count, resampled when they differ.</summary>
-    public byte[] EncodeAudioClipToWAV(AudioClip clip, int targetSampleRate, int targetChannels)
+    public static byte[] Encode(AudioClip clip, int targetSampleRate, int targetChannels)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (clip.Frequency == targetSampleRate && clip.Channels == targetChannels) return ConvertToWAV(clip);
-        var resampled = ResampleAudioClip(clip, targetSampleRate, targetChannels);
-        try { return ConvertToWAV(resampled); }
+        if (clip.Frequency == targetSampleRate && clip.Channels == targetChannels) return ToWav(clip);
+        var resampled = Resample(clip, targetSampleRate, targetChannels);
+        try { return ToWav(resampled); }
         finally { resampled.Release(); }
     }
 
     /// <summary>A new clip "ResampledClip" at this rate and channel count, by linear interpolation; the caller releases it.</summary>
-    public AudioClip ResampleAudioClip(AudioClip clip, int targetSampleRate, int targetChannels)
+    public static AudioClip Resample(AudioClip clip, int targetSampleRate, int targetChannels)
     {
         ArgumentNullException.ThrowIfNull(clip);
         int frames = WavCodec.ResampledFrames(clip.Samples, clip.Frequency, targetSampleRate);
@@ -62,14 +58,14 @@ public partial class StreamingPlayer
     }
 
     /// <summary>A whole WAV file of the clip at its own rate and channel count.</summary>
-    public byte[] ConvertToWAV(AudioClip clip)
+    public static byte[] ToWav(AudioClip clip)
     {
         ArgumentNullException.ThrowIfNull(clip);
         return WavCodec.Encode(Values(clip), clip.Channels, clip.Frequency);
     }
 
     /// <summary>Writes the 44-byte header to <paramref name="stream"/>.</summary>
-    public static void WriteWAVHeader(System.IO.Stream stream, int channels, int sampleRate, int dataLength)
+    public static void WriteHeader(System.IO.Stream stream, int channels, int sampleRate, int dataLength)
     {
         ArgumentNullException.ThrowIfNull(stream);
         Span<byte> header = stackalloc byte[WavCodec.HeaderBytes];
@@ -87,32 +83,32 @@ public partial class StreamingPlayer
 
     /// <summary>
     /// Writes the lines, one per line, to each target in turn, replacing what was there; a target that fails is
-    /// logged and the next one is tried. The device folders are tried only on a device that has them. Main thread.
+    /// logged and the next one is tried. The device folders are tried only on a device that has them.
     /// </summary>
-    public void SaveAudioFileMultipleLocations(List<string>? AudioSave)
+    public static void SaveLines(IEnumerable<string> targets, IReadOnlyList<string> lines, string developerFolder, Action<string> log)
     {
-        var lines = AudioSave ?? [];
-        audioSaveTargets ??= [Path.Combine(Stage.Paths.PersistentData, "audiosave.txt"), .. DeviceTargets, Path.Combine(DeveloperFolder, "audiosave.txt")];
-        foreach (string path in audioSaveTargets)
+        ArgumentNullException.ThrowIfNull(targets);
+        ArgumentNullException.ThrowIfNull(log);
+        foreach (string path in targets)
         {
             try
             {
                 // A desktop has no such folders; making them there would litter the machine.
-                if (Array.IndexOf(DeviceTargets, path) >= 0 && !Directory.Exists(Path.GetDirectoryName(Path.GetDirectoryName(path))))
+                if (DeviceTargets.Contains(path) && !Directory.Exists(Path.GetDirectoryName(Path.GetDirectoryName(path))))
                     throw new DirectoryNotFoundException("not a device with that storage");
                 string? folder = Path.GetDirectoryName(path);
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
                 File.WriteAllLines(path, lines);
-                LogMessage("成功保存到: " + path);
+                log("成功保存到: " + path);
                 if (File.Exists(path))
                 {
-                    LogMessage("✓ 文件确认存在: " + path);
-                    LogMessage($"ADB 命令: adb pull \"{path}\" \"{DeveloperFolder}\"");
+                    log("✓ 文件确认存在: " + path);
+                    log($"ADB 命令: adb pull \"{path}\" \"{developerFolder}\"");
                 }
             }
-            catch (Exception e)
+            catch (Exception ex)
             {
-                LogMessage("无法保存到 " + path + ": " + e.Message);
+                log("无法保存到 " + path + ": " + ex.Message);
             }
         }
     }

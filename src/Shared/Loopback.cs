@@ -6,20 +6,21 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace AvatarStage.Testing;
+namespace AvatarStage.Serving;
 
 /// <summary>
-/// A Kestrel server on 127.0.0.1 with a port of its own and no logging, the way every test and benchmark server
-/// starts: build, map the routes, start, then read the address. Linked into each project that serves HTTP.
+/// A Kestrel server on 127.0.0.1 with no logging, the way every server of the repository starts (the host bridge, the
+/// lesson server, the console host's folder server, the tests' and benchmarks' servers): build, map the routes,
+/// start, then read the address. Linked into each project that serves HTTP.
 /// </summary>
 internal static class Loopback
 {
-    /// <summary>An app that listens on 127.0.0.1 on an ephemeral port once started.</summary>
-    public static WebApplication Build()
+    /// <summary>An app that listens on 127.0.0.1 once started, on <paramref name="port"/> (0: an ephemeral one).</summary>
+    public static WebApplication Build(int port = 0)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
-        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         return builder.Build();
     }
 

@@ -7,7 +7,7 @@ namespace AvatarStage.Engine.Audio;
 /// out in an <see cref="OutputRing"/>.
 /// Everything it needs is allocated on the main thread when the source is first played.
 /// </summary>
-internal sealed class Voice
+internal sealed class MixerVoice
 {
     private const int MaxTail = 256; // half the longest filter
 
@@ -40,10 +40,31 @@ internal sealed class Voice
     private Halt _halt;
     private long _haltFrame;
     private int _haltPhase;
+    // A jump (seek, restart, another clip) while audible crossfades: what played fades out as this ghost while the
+    // new position plays from the command's buffer, so the heard clock of the new position stays exact.
+    private Ghost _ghost;
+    private bool _reseekStream; // the ghost read the stream the voice plays: put the window back before the voice reads
+    private bool _ghostUnheard; // a jump came since the last buffer: what plays now was never heard, so it is no ghost
+    // Volume and mute glide to their target over at most a fade, so a change does not step the wave.
+    private float _gain;
+    private bool _sounding; // the last pass put out anything
 
     private enum Halt : byte { None, Pause, Stop }
 
-    public Voice(AudioMixer mixer)
+    /// <summary>What a voice played before a jump, while it fades out.</summary>
+    private struct Ghost
+    {
+        public AudioClip? Clip;
+        public ResampleKernel? Kernel;
+        public StreamWindow? Stream;
+        public long Frame;
+        public int Phase;
+        public int TailLength;
+        public int RampPos; // fade gain = RampPos / ramp frames; 0 when no ghost
+        public readonly bool Active => RampPos > 0 && Clip is { IsReleased: false };
+    }
+
+    public MixerVoice(AudioMixer mixer)
     {
         _mixer = mixer;
         _channels = mixer.Channels;
@@ -66,15 +87,25 @@ internal sealed class Voice
             return;
         }
         _seq = cmd.Seq;
-        // Rare: a command within the fade (only buffers shorter than the fade allow it) ends the fade at once.
+        // A command within a pause or stop fade (the voice player's Stop, Clip = B, Play comes in one buffer) lets the
+        // fade play out as a ghost and acts from where the halt goes back to.
         if (_halt != Halt.None && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
+        {
+            BeginGhost();
             FinishHalt();
+            _rampPos = 0;
+        }
         // The mixer moved on to a queued clip the main thread has not seen heard: go back to the one it has.
-        if (cmd.Anchor is { } anchor && _gen != anchor.Current.Gen) Restore(anchor);
+        if (cmd.Anchor is { } anchor && _gen != anchor.Current.Gen)
+        {
+            JumpFade(anchor.Position > 0);
+            Restore(anchor);
+        }
         switch (cmd.Kind)
         {
             case VoiceCommandKind.SetClip:
                 _queue.Clear();
+                JumpFade(false);
                 _rampPos = _rampFrames;
                 _clip = cmd.Clip;
                 _kernel = cmd.Kernel;
@@ -102,10 +133,11 @@ internal sealed class Voice
                 if (_clip is null) break;
                 if (cmd.FromStart || _frame >= _clip.Samples)
                 {
+                    JumpFade(false);
                     SeekTo(0);
                     _rampPos = _rampFrames; // a clip's own start needs no fade
                 }
-                else if (!_paused) _rampPos = _rampFrames;
+                else if (!_paused) _rampPos = Position > 0 ? 0 : _rampFrames; // from a sought place, fade in
                 _playing = true;
                 _paused = false;
                 break;
@@ -126,9 +158,39 @@ internal sealed class Voice
                 else SeekTo(0);
                 break;
             case VoiceCommandKind.Seek:
+                JumpFade(cmd.Position > 0);
                 SeekTo(cmd.Position);
                 break;
         }
+    }
+
+    /// <summary>Whether the voice is putting out its clip now, at a gain above silence.</summary>
+    private bool Audible => _clip is { IsReleased: false } && (_playing || _halt != Halt.None) && _rampPos > 0;
+
+    /// <summary>
+    /// Before a jump: what plays now goes on as the fading ghost, and the voice fades in from the new position when
+    /// <paramref name="fadeIn"/> (a clip's own start needs none).
+    /// </summary>
+    private void JumpFade(bool fadeIn)
+    {
+        if (!Audible) return;
+        BeginGhost();
+        _rampPos = fadeIn ? 0 : _rampFrames;
+    }
+
+    /// <summary>
+    /// Hands what plays now to the ghost, at its present fade gain. One ghost at a time: a jump within the fade of the
+    /// last (buffers shorter than a fade) cuts that one off.
+    /// </summary>
+    private void BeginGhost()
+    {
+        if (!Audible || _ghostUnheard) return;
+        _ghostUnheard = true;
+        _ghost = new Ghost
+        {
+            Clip = _clip, Kernel = _kernel, Stream = _stream, Frame = _frame, Phase = _phase, TailLength = _tailLength,
+            RampPos = _rampPos,
+        };
     }
 
     private void BeginHalt(Halt halt)
@@ -206,6 +268,7 @@ internal sealed class Voice
 
     public void BeginBuffer(long outStart, int frames)
     {
+        if (_ghost.RampPos > 0 && !_ghost.Active) _ghost = default;
         if (_clip is { IsReleased: true })
         {
             _clip = null;
@@ -229,11 +292,22 @@ internal sealed class Voice
     public void EndBuffer() => _history.End(_seq, Loop, Mark());
 
     /// <summary>Adds this voice's next <paramref name="frames"/> frames into <paramref name="mix"/> (interleaved), starting at output frame <paramref name="outFrame"/>.</summary>
-    public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered)
+    public void Render(Span<float> mix, int frames, long outFrame, float[][] staging, float[][] rendered, float[][] ghost)
     {
+        _ghostUnheard = false;
+        float target = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
+        if (!_sounding) _gain = target; // silent until now: nothing to glide from
+        int ghostFrames = _ghost.Active ? RenderGhost(frames, staging, rendered, ghost) : 0;
+        int ghostCh = _ghost.Clip is { } gc ? Math.Min(gc.Channels, 2) : 1;
+        if (_ghost.RampPos == 0) _ghost = default;
+        if (_reseekStream && _stream is { } window)
+        {
+            window.Seek(_frame);
+            _reseekStream = false;
+        }
+
         int done = 0;
         bool halting = _halt != Halt.None;
-        float gain = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
         while (done < frames && (_playing || _halt != Halt.None) && _clip is { } clip)
         {
             int want = Math.Min(frames - done, rendered[0].Length);
@@ -245,7 +319,16 @@ internal sealed class Voice
             int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
             int srcCh = Math.Min(clip.Channels, 2);
             if (halting || _rampPos < _rampFrames) MixKernels.Ramp(rendered, srcCh, got, ref _rampPos, _rampFrames, halting ? -1 : 1);
-            OutputRing.Emit(_ring, mix, done, got, outFrame + done, srcCh, gain, rendered, _channels);
+            if (done < ghostFrames)
+            {
+                // The ghost's frames of this run add in before the gain, so the two fade as one signal.
+                int n = Math.Min(got, ghostFrames - done);
+                if (ghostCh > srcCh) rendered[0].AsSpan(0, got).CopyTo(rendered[1]);
+                srcCh = Math.Max(srcCh, ghostCh);
+                for (int c = 0; c < srcCh; c++)
+                    MixKernels.Add(ghost[Math.Min(c, ghostCh - 1)].AsSpan(done, n), rendered[c].AsSpan(0, n));
+            }
+            EmitRun(mix, done, got, outFrame + done, srcCh, target, rendered);
             done += got;
             if (halting)
             {
@@ -266,7 +349,69 @@ internal sealed class Voice
             }
         }
         if (!halting) _history.AddActive(done);
+        if (done < ghostFrames)
+        {
+            // The ghost fades on past what the voice played.
+            EmitRun(mix, done, ghostFrames - done, outFrame + done, ghostCh, target, ghost, done);
+            done = ghostFrames;
+        }
+        _sounding = done > 0;
         _ring?.Clear(outFrame + done, frames - done);
+    }
+
+    /// <summary>Scales a run by the voice's gain, gliding it towards <paramref name="target"/>, and emits it.</summary>
+    private void EmitRun(Span<float> mix, int at, int n, long outFrame, int srcCh, float target, float[][] rendered, int from = 0)
+    {
+        if (from > 0)
+            for (int c = 0; c < srcCh; c++) rendered[c].AsSpan(from, n).CopyTo(rendered[c]);
+        float gain = _gain;
+        if (gain != target)
+        {
+            MixKernels.Glide(rendered, srcCh, n, ref _gain, target, 1f / _rampFrames);
+            gain = 1f;
+        }
+        OutputRing.Emit(_ring, mix, at, n, outFrame, srcCh, gain, rendered, _channels);
+    }
+
+    /// <summary>
+    /// Renders the ghost's next frames, fading out, into <paramref name="dest"/> from its start: as many as its fade
+    /// has left, up to <paramref name="frames"/>. Returns how many. <paramref name="scratch"/> is free to overwrite.
+    /// </summary>
+    private int RenderGhost(int frames, float[][] staging, float[][] scratch, float[][] dest)
+    {
+        // The passes read the voice's own play state: lend it the ghost's for the length of its render.
+        SwapGhost();
+        _renderingGhost = true;
+        var clip = _clip!;
+        if (_stream is { } window && ReferenceEquals(window, _ghost.Stream)) window.Seek(_frame); // the voice reads elsewhere in it
+        int srcCh = Math.Min(clip.Channels, 2);
+        int done = 0;
+        while (done < frames && _ghost.RampPos > 0)
+        {
+            int want = Math.Min(Math.Min(frames - done, _ghost.RampPos), scratch[0].Length);
+            int got = _kernel!.IsIdentity ? CopyPass(clip, want, scratch) : ResamplePass(clip, _kernel, want, staging, scratch);
+            if (got == 0) { _ghost.RampPos = 0; break; }
+            MixKernels.Ramp(scratch, srcCh, got, ref _ghost.RampPos, _rampFrames, -1);
+            for (int c = 0; c < srcCh; c++) scratch[c].AsSpan(0, got).CopyTo(dest[c].AsSpan(done));
+            done += got;
+            if (!Loop && _frame >= clip.Samples) _ghost.RampPos = 0;
+        }
+        _renderingGhost = false;
+        _reseekStream |= _stream is not null && ReferenceEquals(_stream, _ghost.Stream);
+        SwapGhost();
+        return done;
+    }
+
+    private bool _renderingGhost;
+
+    private void SwapGhost()
+    {
+        (_clip, _ghost.Clip) = (_ghost.Clip, _clip);
+        (_kernel, _ghost.Kernel) = (_ghost.Kernel, _kernel);
+        (_stream, _ghost.Stream) = (_ghost.Stream, _stream);
+        (_frame, _ghost.Frame) = (_ghost.Frame, _frame);
+        (_phase, _ghost.Phase) = (_ghost.Phase, _phase);
+        (_tailLength, _ghost.TailLength) = (_ghost.TailLength, _tailLength);
     }
 
     /// <summary>At the end of <paramref name="clip"/>, moves on to the next queued clip, on the very next output frame so the two play back to back.</summary>
@@ -338,7 +483,7 @@ internal sealed class Voice
                 for (int c = 0; c < srcCh; c++) _tail[c].AsSpan(_tailLength + (int)first, n).CopyTo(staging[c]);
             }
             long over = first + count - clip.Samples;
-            if (over > 0 && _queue.Count > 0 && Joins(clip, k, _queue.Next))
+            if (over > 0 && !_renderingGhost && _queue.Count > 0 && Joins(clip, k, _queue.Next))
             {
                 ref readonly var next = ref _queue.Next;
                 int at = count - (int)over;

@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime;
+using System.Text;
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.Logging;
+using AvatarStage.Engine.Net;
+using AvatarStage.Flac;
+
+namespace AvatarStage.Desktop;
+
+/// <summary>
+/// Readies what a host's first request goes through, on a worker at start-up: in a fresh process the first segment
+/// otherwise waits for the HTTP stack and the decoder to be compiled. It fetches a built-in FLAC clip from a one-shot
+/// loopback server through the engine's own download and decode path. Every way the app runs calls it (the window,
+/// headless, the headless bridge), from <c>App.Prepare</c>. Any thread; the work runs once per process.
+/// </summary>
+internal static class StartupWarmUp
+{
+    private const int TimeoutSeconds = 5;
+    private static int _begun;
+
+    /// <summary>
+    /// Records which methods this run compiles and, from the next run on, compiles them ahead of use on spare cores
+    /// (the runtime's multicore JIT), so the frames that take a fresh process's first request are not spent compiling
+    /// the player's path. One profile per way of running (<paramref name="name"/>) in <paramref name="folder"/> (the
+    /// user's data folder when null); a run that cannot write there goes without. Call first thing, main thread.
+    /// </summary>
+    public static void StartJitProfile(string name, string? folder = null)
+    {
+        try
+        {
+            folder ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "AvatarStage", "startup");
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(name + ".jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>Starts the warm-up on the pool (once; later calls return at once). The task never faults.</summary>
+    public static Task Begin(Log log)
+    {
+        if (Interlocked.Exchange(ref _begun, 1) != 0) return Task.CompletedTask;
+        return Task.Run(() => RunAsync(log));
+    }
+
+    private static async Task RunAsync(Log log)
+    {
+        try
+        {
+            long started = Stopwatch.GetTimestamp();
+            AudioFileDecoder.WarmUp();
+            await FetchOnceAsync().ConfigureAwait(false);
+            log.Info($"Start-up warm-up: decoder and HTTP client ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        }
+        catch (Exception e)
+        {
+            // A warm-up that fails costs only the first request's speed.
+            log.Warning($"Start-up warm-up did not finish: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    private static async Task FetchOnceAsync()
+    {
+        byte[] body;
+        using (var resource = typeof(FlacDecoder).Assembly.GetManifestResourceStream("WarmUp.stereo.flac")!)
+        {
+            body = new byte[resource.Length];
+            resource.ReadExactly(body);
+        }
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
+        var serve = ServeOnceAsync(listener, body, timeout.Token);
+        using var download = new AudioClipDownload($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/warm-up.flac", AudioType.Flac) { Timeout = TimeoutSeconds };
+        download.Send();
+        await serve.ConfigureAwait(false);
+        while (!download.IsDone) await Task.Delay(1, timeout.Token).ConfigureAwait(false);
+        if (download.Result != DownloadResult.Success) throw new IOException(download.Error);
+    }
+
+    private static async Task ServeOnceAsync(TcpListener listener, byte[] body, CancellationToken cancel)
+    {
+        using var client = await listener.AcceptTcpClientAsync(cancel).ConfigureAwait(false);
+        var stream = client.GetStream();
+        var request = new byte[4096];
+        int seen = 0;
+        while (seen < request.Length && request.AsSpan(0, seen).IndexOf("\r\n\r\n"u8) < 0)
+        {
+            int n = await stream.ReadAsync(request.AsMemory(seen), cancel).ConfigureAwait(false);
+            if (n == 0) return;
+            seen += n;
+        }
+        byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Type: audio/flac\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        await stream.WriteAsync(head, cancel).ConfigureAwait(false);
+        await stream.WriteAsync(body, cancel).ConfigureAwait(false);
+    }
+}

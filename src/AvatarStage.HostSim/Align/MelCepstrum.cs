@@ -1,0 +1,189 @@
+namespace AvatarStage.HostSim.Align;
+
+/// <summary>
+/// Mel-cepstral features of a whole signal, one frame every <see cref="MelCepstrum.Hop"/> seconds: the frame's
+/// cepstrum (normalised over the signal, so two voices and two rooms compare) and its loudness in dB.
+/// </summary>
+internal sealed class Features(float[] cepstra, float[] loudness, int dims)
+{
+    public int Frames => loudness.Length;
+    public int Dims => dims;
+
+    /// <summary>Cepstra, frame after frame, <see cref="Dims"/> values each.</summary>
+    public ReadOnlySpan<float> Frame(int i) => cepstra.AsSpan(i * dims, dims);
+
+    /// <summary>dB relative to full scale, per frame.</summary>
+    public float[] Loudness => loudness;
+}
+
+/// <summary>The features both sides of an alignment are described by; the band edge is shared so rates may differ.</summary>
+internal static class MelCepstrum
+{
+    public const double Hop = 0.010;
+    private const double Window = 0.025;
+    private const int Bands = 26, Coefficients = 13, MinHz = 80;
+
+    /// <summary>Features of mono <paramref name="samples"/> at <paramref name="rate"/>, with bands up to <paramref name="maxHz"/>.</summary>
+    public static Features Compute(ReadOnlySpan<float> samples, int rate, double maxHz)
+    {
+        int hop = (int)Math.Round(rate * Hop), length = (int)Math.Round(rate * Window);
+        int size = 1;
+        while (size < length) size <<= 1;
+        int frames = Math.Max(0, (samples.Length - length) / hop + 1);
+        var window = new float[length];
+        for (int i = 0; i < length; i++) window[i] = (float)(0.54 - 0.46 * Math.Cos(2 * Math.PI * i / (length - 1)));
+        var (bandStart, bandWeights) = MelBank(size, rate, maxHz);
+        var dct = new float[Coefficients * Bands];
+        for (int k = 0; k < Coefficients; k++)
+            for (int b = 0; b < Bands; b++)
+                dct[k * Bands + b] = (float)Math.Cos(Math.PI * k * (b + 0.5) / Bands);
+
+        var fft = new Fft(size);
+        var re = new float[size];
+        var im = new float[size];
+        var bands = new float[frames * Bands];
+        var loudness = new float[frames];
+        for (int f = 0; f < frames; f++)
+        {
+            var frame = samples.Slice(f * hop, length);
+            double energy = 0, mean = 0;
+            for (int i = 0; i < length; i++) mean += frame[i];
+            mean /= length;
+            for (int i = 0; i < length; i++)
+            {
+                float x = frame[i] - (float)mean;
+                energy += x * x;
+                re[i] = x * window[i];
+                im[i] = 0;
+            }
+            Array.Clear(re, length, size - length);
+            Array.Clear(im, length, size - length);
+            loudness[f] = (float)(10 * Math.Log10(energy / length + 1e-12));
+            fft.Forward(re, im);
+            for (int b = 0; b < Bands; b++)
+            {
+                var w = bandWeights[b];
+                double sum = 0;
+                for (int i = 0; i < w.Length; i++)
+                {
+                    int bin = bandStart[b] + i;
+                    sum += w[i] * (re[bin] * re[bin] + im[bin] * im[bin]);
+                }
+                bands[f * Bands + b] = (float)sum;
+            }
+        }
+
+        // A floor 50 dB under the signal's loudest band keeps digital silence and a quiet room alike: flat.
+        float peak = 1e-20f;
+        foreach (float e in bands) peak = Math.Max(peak, e);
+        float floor = peak * 1e-5f;
+        var cepstra = new float[frames * Coefficients];
+        Span<float> logs = stackalloc float[Bands];
+        for (int f = 0; f < frames; f++)
+        {
+            for (int b = 0; b < Bands; b++) logs[b] = MathF.Log(bands[f * Bands + b] + floor);
+            for (int k = 0; k < Coefficients; k++)
+            {
+                float c = 0;
+                for (int b = 0; b < Bands; b++) c += dct[k * Bands + b] * logs[b];
+                cepstra[f * Coefficients + k] = c;
+            }
+        }
+        Normalise(cepstra, frames, Coefficients);
+        return new Features(cepstra, loudness, Coefficients);
+    }
+
+    /// <summary>Each coefficient to mean 0 and variance 1 over the signal: removes the voice's and the room's colour.</summary>
+    private static void Normalise(float[] data, int frames, int dims)
+    {
+        if (frames == 0) return;
+        for (int k = 0; k < dims; k++)
+        {
+            double sum = 0, sq = 0;
+            for (int f = 0; f < frames; f++) sum += data[f * dims + k];
+            double mean = sum / frames;
+            for (int f = 0; f < frames; f++) sq += Math.Pow(data[f * dims + k] - mean, 2);
+            float scale = (float)(1 / Math.Sqrt(sq / frames + 1e-9));
+            for (int f = 0; f < frames; f++) data[f * dims + k] = (float)(data[f * dims + k] - mean) * scale;
+        }
+    }
+
+    private static (int[] Start, float[][] Weights) MelBank(int size, int rate, double maxHz)
+    {
+        static double Mel(double hz) => 2595 * Math.Log10(1 + hz / 700);
+        static double Hz(double mel) => 700 * (Math.Pow(10, mel / 2595) - 1);
+        double lo = Mel(MinHz), hi = Mel(Math.Min(maxHz, rate / 2.0));
+        var edges = new double[Bands + 2];
+        for (int i = 0; i < edges.Length; i++) edges[i] = Hz(lo + (hi - lo) * i / (Bands + 1)) * size / rate;
+        var start = new int[Bands];
+        var weights = new float[Bands][];
+        for (int b = 0; b < Bands; b++)
+        {
+            double left = edges[b], centre = edges[b + 1], right = edges[b + 2];
+            int first = (int)Math.Ceiling(left), last = Math.Min(size / 2, (int)Math.Floor(right));
+            start[b] = first;
+            weights[b] = new float[Math.Max(0, last - first + 1)];
+            for (int bin = first; bin <= last; bin++)
+                weights[b][bin - first] = (float)(bin <= centre ? (bin - left) / (centre - left) : (right - bin) / (right - centre));
+        }
+        return (start, weights);
+    }
+
+    /// <summary>An in-place radix-2 complex FFT of one size.</summary>
+    private sealed class Fft
+    {
+        private readonly int _n;
+        private readonly float[] _cos, _sin;
+        private readonly int[] _reverse;
+
+        public Fft(int n)
+        {
+            _n = n;
+            _cos = new float[n / 2];
+            _sin = new float[n / 2];
+            for (int i = 0; i < n / 2; i++)
+            {
+                _cos[i] = (float)Math.Cos(-2 * Math.PI * i / n);
+                _sin[i] = (float)Math.Sin(-2 * Math.PI * i / n);
+            }
+            _reverse = new int[n];
+            int bits = System.Numerics.BitOperations.Log2((uint)n);
+            for (int i = 0; i < n; i++)
+            {
+                int r = 0;
+                for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
+                _reverse[i] = r;
+            }
+        }
+
+        public void Forward(float[] re, float[] im)
+        {
+            for (int i = 0; i < _n; i++)
+            {
+                int j = _reverse[i];
+                if (j > i)
+                {
+                    (re[i], re[j]) = (re[j], re[i]);
+                    (im[i], im[j]) = (im[j], im[i]);
+                }
+            }
+            for (int len = 2; len <= _n; len <<= 1)
+            {
+                int half = len >> 1, step = _n / len;
+                for (int i = 0; i < _n; i += len)
+                {
+                    for (int k = 0; k < half; k++)
+                    {
+                        float wr = _cos[k * step], wi = _sin[k * step];
+                        int a = i + k, b = a + half;
+                        float xr = re[b] * wr - im[b] * wi, xi = re[b] * wi + im[b] * wr;
+                        re[b] = re[a] - xr;
+                        im[b] = im[a] - xi;
+                        re[a] += xr;
+                        im[a] += xi;
+                    }
+                }
+            }
+        }
+    }
+}
