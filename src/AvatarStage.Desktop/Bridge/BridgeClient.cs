@@ -16,6 +16,7 @@ internal sealed class BridgeClient
     // since one frame may be a 1 MiB answer or a 60-byte word report.
     public const int MaxQueuedBytes = 4 << 20;
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan CloseFlush = TimeSpan.FromMilliseconds(200);
 
     private readonly WebSocket _socket;
     private readonly Stage _stage;
@@ -82,6 +83,9 @@ internal sealed class BridgeClient
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or TimeoutException) { }
         finally
         {
+            // The close the socket sent for a frame it refused (invalid UTF-8, say) needs a moment on the wire
+            // before the reset that the abort sends, or the peer never reads why it was closed.
+            if (_socket.State == WebSocketState.CloseSent) await Task.Delay(CloseFlush, CancellationToken.None).ConfigureAwait(false);
             Abort();
             try { await send.ConfigureAwait(false); } catch { }
             _abort.Dispose();
