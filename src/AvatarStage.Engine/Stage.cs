@@ -33,6 +33,7 @@ public sealed class Stage : IDisposable
 {
     [ThreadStatic] private static Stage? t_running;
     private readonly Func<int> _frameOf;
+    private readonly bool _ownsPaths;
     private bool _disposed;
 
     /// <summary>Creates an empty stage; register scenes in <see cref="Registry"/> and load one to begin.</summary>
@@ -43,6 +44,7 @@ public sealed class Stage : IDisposable
         Log = new Log();
         _frameOf = () => Clock.FrameCount;
         Log.BindToMainThread(_frameOf);
+        _ownsPaths = options.Paths is null;
         Paths = options.Paths ?? AppPaths.CreateTemporary();
         Registry = new SceneRegistry();
         Lifecycle = new Lifecycle(this, Log);
@@ -155,7 +157,7 @@ public sealed class Stage : IDisposable
 
     private void DeliverHostMessages()
     {
-        int count = HostMessages.Count; // messages posted while delivering wait for the next frame
+        int count = HostMessages.DueThisFrame; // messages posted while delivering wait for the next frame; a flood waits its turn
         for (int i = 0; i < count && HostMessages.TryTake(out var message); i++)
         {
             try { Deliver(message); }
@@ -293,5 +295,7 @@ public sealed class Stage : IDisposable
         Scenes.UnloadAll();
         Lifecycle.ApplyDestroys();
         Audio.Dispose();
+        Log.FlushEcho(TimeSpan.FromMilliseconds(500)); // the last lines, unless the echo's reader has stopped reading
+        if (_ownsPaths) Paths.DeleteTemporary(); // a folder per run would otherwise pile up in the system's temporary folder
     }
 }

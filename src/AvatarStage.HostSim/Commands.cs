@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using AvatarStage.Engine.Host;
 using AvatarStage.HostSim.Report;
@@ -85,7 +86,7 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
     public async Task<int> CheckAsync(string requestFile, CancellationToken ct)
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
-        var findings = await RequestLint.CheckAsync(await File.ReadAllTextAsync(requestFile, ct), Path.GetDirectoryName(Path.GetFullPath(requestFile))!, http, ct);
+        var findings = await RequestLint.CheckAsync(await File.ReadAllBytesAsync(requestFile, ct), Path.GetDirectoryName(Path.GetFullPath(requestFile))!, http, ct);
         foreach (var f in findings) output.WriteLine($"{requestFile}: {f}");
         output.WriteLine(findings.Count == 0 ? $"{requestFile}: no findings" : $"{requestFile}: {findings.Count} finding(s)");
         return findings.Count == 0 ? Ok : Found;
@@ -139,45 +140,84 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
 
     public async Task<int> ReplayAsync(string url, string file, double linger, float tolerance, CancellationToken ct)
     {
-        var sends = new List<(double At, HostMessage Message)>();
-        var recorded = new List<(double At, HostCallback Callback)>();
-        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
-        {
-            if (line.Trim().Length == 0) continue;
-            var entry = JsonNode.Parse(line)?.AsObject() ?? throw new HostSimException($"{file}:{n}: not a JSON object");
-            double at = entry["t"]?.GetValue<double>() ?? 0;
-            if (entry["sent"] is JsonNode sentNode)
-                sends.Add((at, HostWire.ParseMessage(Encoding.UTF8.GetBytes(sentNode.ToJsonString()), out string? error) ?? throw new HostSimException($"{file}:{n}: {error}")));
-            else if (entry["heard"] is JsonNode heardNode && HostWire.ParseFrame(heardNode.ToJsonString()) is HostWireCallback cb)
-                recorded.Add((at, cb.Callback));
-        }
+        var (sends, recorded) = ReadSession(file);
         double end = Math.Max(sends.LastOrDefault().At, recorded.LastOrDefault().At) + linger;
         await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
         var got = new List<(double At, HostCallback Callback)>();
+        var bridgeErrors = new List<string>();
         var hearing = Task.Run(async () =>
         {
             await foreach (var heard in session.Frames.ReadAllAsync(CancellationToken.None))
             {
                 if (heard.Frame is HostWireCallback cb) lock (got) got.Add((heard.At, cb.Callback));
+                else if (heard.Frame is HostWireError error) lock (got) bridgeErrors.Add(error.Text);
             }
         }, CancellationToken.None);
+        var refused = new List<string>();
         foreach (var (at, message) in sends)
         {
             double wait = at - session.Now;
             if (wait > 0) await Task.Delay(TimeSpan.FromSeconds(wait), ct);
-            await session.SendAsync(message, ct);
+            try { await session.SendAsync(message, ct); }
+            catch (WebSocketException e)
+            {
+                refused.Add($"at {at:0.000} s: {message.ObjectName}.{message.Method} could not be sent: {session.EndReason ?? e.Message}");
+                break;
+            }
         }
         double rest = end - session.Now;
         if (rest > 0) await Task.Delay(TimeSpan.FromSeconds(rest), ct);
         List<(double At, HostCallback Callback)> heardNow;
         lock (got) heardNow = [.. got];
         var differences = SessionDiff.Compare(recorded, heardNow, tolerance);
+        // A message the bridge would not take is a difference whatever the callbacks say.
+        lock (got) differences.InsertRange(0, [.. refused, .. bridgeErrors.Select(e => $"the bridge refused a message: {e}")]);
+        if (refused.Count == 0 && session.EndReason is { } ended) differences.Insert(0, ended);
         foreach (string d in differences) output.WriteLine(d);
         output.WriteLine(differences.Count == 0
             ? $"replayed {sends.Count} message(s): {heardNow.Count} callback(s), as recorded"
             : $"replayed {sends.Count} message(s): {differences.Count} difference(s)");
         _ = hearing;
         return differences.Count == 0 ? Ok : Found;
+    }
+
+    // Latest time an entry may have: a session is minutes of a lesson, and a replay must not wait for days.
+    private const double MaxEntrySeconds = 3600;
+
+    /// <summary>The messages to send and the callbacks recorded; a line that is not a session entry ends the replay before anything is sent.</summary>
+    private static (List<(double At, HostMessage Message)> Sends, List<(double At, HostCallback Callback)> Recorded) ReadSession(string file)
+    {
+        var sends = new List<(double At, HostMessage Message)>();
+        var recorded = new List<(double At, HostCallback Callback)>();
+        double last = 0;
+        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
+        {
+            if (line.Trim().Length == 0) continue;
+            string where = $"{file}:{n}";
+            JsonObject entry;
+            try { entry = JsonNode.Parse(line) as JsonObject ?? throw new HostSimException($"{where}: expected a JSON object {{\"t\":…, \"sent\"|\"heard\":…}}"); }
+            catch (JsonException e) { throw new HostSimException($"{where}: not JSON: {e.Message}"); }
+            if (entry["t"] is not JsonValue t || t.GetValueKind() != JsonValueKind.Number || !t.TryGetValue(out double at))
+                throw new HostSimException($"{where}: \"t\" must be a number of seconds");
+            if (!double.IsFinite(at) || at < 0 || at > MaxEntrySeconds)
+                throw new HostSimException($"{where}: \"t\" is {at.ToString(CultureInfo.InvariantCulture)}; expected 0 to {MaxEntrySeconds:0} seconds");
+            if (at < last) throw new HostSimException($"{where}: \"t\" goes back from {last:0.000} to {at:0.000} s");
+            last = at;
+            if (entry["sent"] is JsonObject sentNode)
+            {
+                var message = HostWire.ParseMessage(Encoding.UTF8.GetBytes(sentNode.ToJsonString()), out string? error);
+                sends.Add((at, message ?? throw new HostSimException($"{where}: {error}")));
+            }
+            else if (entry["heard"] is JsonObject heardNode)
+            {
+                HostWireFrame frame;
+                try { frame = HostWire.ParseFrame(heardNode.ToJsonString()); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException) { throw new HostSimException($"{where}: the heard frame is unreadable: {e.Message}"); }
+                if (frame is HostWireCallback cb) recorded.Add((at, cb.Callback));
+            }
+            else throw new HostSimException($"{where}: expected \"sent\" or \"heard\" with an object");
+        }
+        return (sends, recorded);
     }
 
     /// <summary>A line of record's input: a message as JSON, or "OBJECT METHOD [ARG|@file]".</summary>

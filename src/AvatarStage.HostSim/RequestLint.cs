@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using AvatarStage.Engine.Json;
 using AvatarStage.Flac;
@@ -26,7 +27,10 @@ internal static class RequestLint
 {
     // Word times are written to a few decimals; a word may end a hair past the last sample.
     private const float Slack = 0.01f;
-    private const long MaxAudioBytes = 64L << 20;
+    // What the stage's download takes at most; a segment above it could never play.
+    private const long MaxAudioBytes = AvatarStage.Engine.Net.WebDownload.DefaultMaxBodyBytes;
+    private static readonly TimeSpan FetchLimit = TimeSpan.FromSeconds(20);
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public sealed class Request
     {
@@ -45,6 +49,24 @@ internal static class RequestLint
         public string? word;
         public float startTime;
         public float endTime;
+    }
+
+    /// <summary>
+    /// Every finding of a request file's bytes: text the bridge would refuse (not UTF-8) is a finding in itself,
+    /// since a reader that replaces bad bytes would check a request other than the one sent.
+    /// </summary>
+    public static async Task<List<Finding>> CheckAsync(byte[] utf8, string baseFolder, HttpClient http, CancellationToken ct)
+    {
+        string json;
+        try { json = StrictUtf8.GetString(utf8); }
+        catch (DecoderFallbackException e)
+        {
+            string at = e.Index >= 0 ? $" at byte {e.Index}" : "";
+            string bytes = e.BytesUnknown is { Length: > 0 } b ? $" (0x{Convert.ToHexString(b)})" : "";
+            return [new(null, null, $"not valid UTF-8{bytes}{at}: the bridge refuses such text")];
+        }
+        if (json.StartsWith('\uFEFF')) json = json[1..];
+        return await CheckAsync(json, baseFolder, http, ct).ConfigureAwait(false);
     }
 
     /// <summary>Every finding, in segment and word order. Relative URLs are files beside the request.</summary>
@@ -121,29 +143,11 @@ internal static class RequestLint
 
     private static async Task<double?> AudioLengthAsync(int s, string url, string baseFolder, HttpClient http, List<Finding> findings, CancellationToken ct)
     {
-        byte[] bytes;
+        byte[]? bytes;
         if (Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
         {
-            try
-            {
-                using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, ct).ConfigureAwait(false);
-                if (!response.IsSuccessStatusCode)
-                {
-                    findings.Add(new(s + 1, null, $"{url} answers {(int)response.StatusCode} {response.ReasonPhrase}"));
-                    return null;
-                }
-                if (response.Content.Headers.ContentLength > MaxAudioBytes)
-                {
-                    findings.Add(new(s + 1, null, $"{url} is above {MaxAudioBytes >> 20} MiB"));
-                    return null;
-                }
-                bytes = await response.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-            {
-                findings.Add(new(s + 1, null, $"{url} does not answer: {e.Message}"));
-                return null;
-            }
+            bytes = await FetchAsync(s, url, uri, http, findings, ct).ConfigureAwait(false);
+            if (bytes is null) return null;
         }
         else if (uri is not null && uri.IsAbsoluteUri && !uri.IsFile)
         {
@@ -158,7 +162,26 @@ internal static class RequestLint
                 findings.Add(new(s + 1, null, $"{url}: no such file beside the request ({path})"));
                 return null;
             }
-            bytes = await File.ReadAllBytesAsync(path, ct).ConfigureAwait(false);
+            // Devices, pipes and the kernel's files report no size (and /dev/zero never ends, a pipe may never
+            // answer): only a regular file with something in it is read, and never more than a segment may be.
+            long size = new FileInfo(path).Length;
+            if (size == 0)
+            {
+                findings.Add(new(s + 1, null, $"{url}: empty, or not a regular file ({path})"));
+                return null;
+            }
+            if (size > MaxAudioBytes)
+            {
+                findings.Add(new(s + 1, null, $"{url} is above {MaxAudioBytes >> 20} MiB"));
+                return null;
+            }
+            await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.Asynchronous);
+            bytes = await ReadCappedAsync(file, ct).ConfigureAwait(false);
+            if (bytes is null)
+            {
+                findings.Add(new(s + 1, null, $"{url} is above {MaxAudioBytes >> 20} MiB"));
+                return null;
+            }
         }
         try
         {
@@ -169,6 +192,52 @@ internal static class RequestLint
         {
             findings.Add(new(s + 1, null, $"{url} is not valid FLAC: {e.Message}"));
             return null;
+        }
+    }
+
+    // The body streamed with the same cap as a file, and the whole fetch under one time limit (a server may send
+    // headers at once and then the body a byte a minute).
+    private static async Task<byte[]?> FetchAsync(int s, string url, Uri uri, HttpClient http, List<Finding> findings, CancellationToken ct)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        limit.CancelAfter(FetchLimit);
+        try
+        {
+            using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                findings.Add(new(s + 1, null, $"{url} answers {(int)response.StatusCode} {response.ReasonPhrase}"));
+                return null;
+            }
+            byte[]? body = response.Content.Headers.ContentLength > MaxAudioBytes
+                ? null
+                : await ReadCappedAsync(await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false), limit.Token).ConfigureAwait(false);
+            if (body is null) findings.Add(new(s + 1, null, $"{url} is above {MaxAudioBytes >> 20} MiB"));
+            return body;
+        }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+        {
+            findings.Add(new(s + 1, null, $"{url} does not answer in full within {FetchLimit.TotalSeconds:0} s"));
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            findings.Add(new(s + 1, null, $"{url} does not answer: {e.Message}"));
+            return null;
+        }
+    }
+
+    /// <summary>The whole stream, or null when it holds more than <see cref="MaxAudioBytes"/>.</summary>
+    private static async Task<byte[]?> ReadCappedAsync(Stream stream, CancellationToken ct)
+    {
+        using var body = new MemoryStream();
+        var chunk = new byte[81920];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, ct).ConfigureAwait(false);
+            if (n == 0) return body.ToArray();
+            if (body.Length + n > MaxAudioBytes) return null;
+            body.Write(chunk, 0, n);
         }
     }
 }

@@ -1,3 +1,6 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+
 namespace AvatarStage.HostSim.Tests;
 
 /// <summary>
@@ -17,11 +20,40 @@ public sealed class CheckTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(_folder, "cut.flac"), broken[..(broken.Length / 2)]);
         File.WriteAllBytes(Path.Combine(_folder, "ogg.flac"), "OggS\0\u0002\0\0\0\0\0\0\0\0"u8.ToArray());
         _server = await FolderServer.StartAsync(_folder);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(_folder, "fifo.flac"))) mkfifo.WaitForExit();
+        _endless = await EndlessServer.StartAsync();
+    }
+
+    private EndlessServer? _endless;
+
+    /// <summary>A body without a length that goes on for 200 MiB, as a careless or hostile server sends.</summary>
+    private sealed class EndlessServer : IAsyncDisposable
+    {
+        private Microsoft.AspNetCore.Builder.WebApplication _app = null!;
+
+        public string Url { get; private set; } = "";
+
+        public static async Task<EndlessServer> StartAsync()
+        {
+            var server = new EndlessServer { _app = AvatarStage.Serving.Loopback.Build() };
+            server._app.Run(async ctx =>
+            {
+                var block = new byte[64 * 1024];
+                for (long sent = 0; sent < 200L << 20 && !ctx.RequestAborted.IsCancellationRequested; sent += block.Length)
+                    await ctx.Response.Body.WriteAsync(block, ctx.RequestAborted);
+            });
+            await server._app.StartAsync();
+            server.Url = AvatarStage.Serving.Loopback.BaseUrl(server._app) + "/";
+            return server;
+        }
+
+        public async ValueTask DisposeAsync() => await _app.DisposeAsync();
     }
 
     public async Task DisposeAsync()
     {
         if (_server is not null) await _server.DisposeAsync();
+        if (_endless is not null) await _endless.DisposeAsync();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -43,6 +75,14 @@ public sealed class CheckTests : IAsyncLifetime
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"cut.flac\"}]}", "segment 1: cut.flac is not valid FLAC" },
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"SERVER/missing.flac\"}]}", "missing.flac answers 404" },
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"ftp://127.0.0.1/a.flac\"}]}", "only http and https" },
+        // Files that never end or never answer are not read; bodies are read only up to a segment's cap.
+        { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"file:///dev/zero\"}]}", "file:///dev/zero: empty, or not a regular file" },
+        { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"../../../../../../../../dev/zero\"}]}", "dev/zero: empty, or not a regular file" },
+        { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"fifo.flac\"}]}", "fifo.flac: empty, or not a regular file" },
+        { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"BIG/endless\"}]}", "endless is above 64 MiB" },
+        // Text the bridge refuses is found, not quietly mended.
+        { Words("{\"word\":\"\\ud800\",\"startTime\":0,\"endTime\":0.1}"), "not valid JSON: The JSON value could not be converted to System.String. Path: $.word" },
+        { "BYTES:{\"type\":\"1\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\",\"wordItems\":[{\"word\":\"\xC3(\",\"startTime\":0,\"endTime\":0.1}]}]}", "not valid UTF-8 (0xC3) at byte 71" },
     };
 
     private static string Words(string items) => $$"""{"type":"1","voiceInfo":[{"audioUrl":"good.flac","wordItems":[{{items}}]}]}""";
@@ -52,12 +92,14 @@ public sealed class CheckTests : IAsyncLifetime
     public async Task A_broken_request_gives_its_one_finding_and_exit_code_1(string request, string finding)
     {
         string file = Path.Combine(_folder, "request.json");
-        await File.WriteAllTextAsync(file, request.Replace("SERVER/", _server!.BaseUrl.AbsoluteUri));
+        request = request.Replace("SERVER/", _server!.BaseUrl.AbsoluteUri).Replace("BIG/", _endless!.Url);
+        if (request.StartsWith("BYTES:")) await File.WriteAllBytesAsync(file, [.. request["BYTES:".Length..].Select(c => (byte)c)]);
+        else await File.WriteAllTextAsync(file, request);
         var output = new StringWriter();
         int code = await new Commands(output, new StringWriter()).CheckAsync(file, CancellationToken.None);
         var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(Commands.Found, code);
-        Assert.Contains(finding, Assert.Single(lines[..^1]));
+        Assert.True(lines.Length == 2 && lines[0].Contains(finding), output.ToString());
         Assert.EndsWith("1 finding(s)", lines[^1]);
     }
 

@@ -183,4 +183,43 @@ public sealed class SessionTests
             new Commands(new StringWriter(), new StringWriter()).SendAsync($"ws://127.0.0.1:{rig.Server.Port}/?token=nope", "Avatar", "StopAudio", null, CancellationToken.None)));
         Assert.Equal("the bridge refused the connection (401): wrong or missing token", Assert.IsType<HostSimException>(ex.InnerException).Message);
     }
+
+    public static TheoryData<string, string> BadSessionLines => new()
+    {
+        // the line, what the message says of it
+        { "[1,2]", ":1: expected a JSON object" },
+        { "{\"t\":\"soon\",\"sent\":{\"object\":\"Avatar\",\"method\":\"StopAudio\"}}", ":1: \"t\" must be a number of seconds" },
+        { "{\"t\":\"1\",\"sent\":{\"object\":\"Avatar\",\"method\":\"StopAudio\"}}", ":1: \"t\" must be a number of seconds" },
+        { "{\"t\":1e300,\"sent\":{\"object\":\"Avatar\",\"method\":\"StopAudio\"}}", ":1: \"t\" is 1E+300; expected 0 to 3600 seconds" },
+        { "{\"t\":3e6,\"sent\":{\"object\":\"Avatar\",\"method\":\"StopAudio\"}}", ":1: \"t\" is 3000000; expected 0 to 3600 seconds" },
+        { "{\"t\":-1,\"sent\":{\"object\":\"Avatar\",\"method\":\"StopAudio\"}}", ":1: \"t\" is -1" },
+        { "{\"t\":1,\"sent\":{\"object\":1,\"method\":\"StopAudio\"}}", ":1: \"object\" must be a string" },
+        { "{\"t\":1,\"sent\":\"Avatar StopAudio\"}", ":1: expected \"sent\" or \"heard\" with an object" },
+        { "{\"t\":1,\"heard\":{\"callback\":\"x\",\"args\":[{\"type\":\"int\",\"value\":\"1\"}]}}", ":1: the heard frame is unreadable" },
+        { "{\"t\":1", ":1: not JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSessionLines))]
+    public async Task A_session_line_that_is_not_an_entry_is_named_before_anything_is_sent(string line, string message)
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-bad-session-").FullName, "session.jsonl");
+        await File.WriteAllTextAsync(file, "\n" + line + "\n");
+        var e = await Assert.ThrowsAsync<HostSimException>(() =>
+            new Commands(new StringWriter(), new StringWriter()).ReplayAsync("ws://127.0.0.1:9/?token=x", file, 0, 0.1f, CancellationToken.None));
+        Assert.Contains(file + message.Replace(":1:", ":2:"), e.Message);
+    }
+
+    [Fact]
+    public void A_message_the_bridge_refuses_is_a_difference_not_as_recorded()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-refused-").FullName, "session.jsonl");
+        string big = new('x', AvatarStage.Engine.Host.HostWire.MaxFrameBytes);
+        File.WriteAllText(file, $"{{\"t\":0.0,\"sent\":{{\"object\":\"Avatar\",\"method\":\"StopAudio\",\"arg\":\"{big}\"}}}}\n");
+        using var rig = TalkingRig();
+        var output = new StringWriter();
+        Assert.Equal(Commands.Found, rig.Run(() => new Commands(output, new StringWriter()).ReplayAsync(rig.Server.Url, file, 1, 0.1f, CancellationToken.None)));
+        Assert.Contains("MessageTooBig", output.ToString());
+        Assert.DoesNotContain("as recorded", output.ToString());
+    }
 }

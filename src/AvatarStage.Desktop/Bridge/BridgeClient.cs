@@ -12,14 +12,16 @@ namespace AvatarStage.Desktop.Bridge;
 /// </summary>
 internal sealed class BridgeClient
 {
-    // A client this far behind is not reading; dropping it keeps the frame loop and memory safe.
-    private const int MaxQueuedFrames = 65536;
+    // A client this far behind is not reading; dropping it keeps the frame loop and memory safe. Counted in bytes,
+    // since one frame may be a 1 MiB answer or a 60-byte word report.
+    public const int MaxQueuedBytes = 4 << 20;
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan CloseFlush = TimeSpan.FromMilliseconds(200);
 
     private readonly WebSocket _socket;
     private readonly Stage _stage;
-    private readonly Channel<Outbound> _outbound = Channel.CreateBounded<Outbound>(
-        new BoundedChannelOptions(MaxQueuedFrames) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
+    private readonly Channel<Outbound> _outbound = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
+    private long _queuedBytes;
     private readonly CancellationTokenSource _abort = new();
     private int _closing;
 
@@ -35,13 +37,20 @@ internal sealed class BridgeClient
 
     public int Id { get; }
 
-    /// <summary>Queues a text frame; a client whose queue is full is dropped rather than let the caller wait.</summary>
+    /// <summary>Queues a text frame; a client whose queue is full is dropped rather than let the caller wait. Any thread.</summary>
     public void Enqueue(byte[] frame)
     {
-        if (_outbound.Writer.TryWrite(new Outbound(frame, null, null))) return;
         if (Volatile.Read(ref _closing) != 0) return;
-        _stage.Log.Warning($"Bridge: client {Id} stopped reading ({MaxQueuedFrames} frames waiting); dropping it");
+        long queued = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (queued <= MaxQueuedBytes)
+        {
+            if (!_outbound.Writer.TryWrite(new Outbound(frame, null, null))) Interlocked.Add(ref _queuedBytes, -frame.Length);
+            return;
+        }
+        // Closed before the warning is written: the warning goes out to log clients, this one among them.
+        if (Interlocked.Exchange(ref _closing, 1) != 0) return;
         Abort();
+        _stage.Log.Warning($"Bridge: client {Id} stopped reading ({queued - frame.Length} bytes waiting); dropping it");
     }
 
     /// <summary>Sends the close frame after what is queued; the receive loop then waits for the client's answer.</summary>
@@ -74,6 +83,9 @@ internal sealed class BridgeClient
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or TimeoutException) { }
         finally
         {
+            // The close the socket sent for a frame it refused (invalid UTF-8, say) needs a moment on the wire
+            // before the reset that the abort sends, or the peer never reads why it was closed.
+            if (_socket.State == WebSocketState.CloseSent) await Task.Delay(CloseFlush, CancellationToken.None).ConfigureAwait(false);
             Abort();
             try { await send.ConfigureAwait(false); } catch { }
             _abort.Dispose();
@@ -130,8 +142,13 @@ internal sealed class BridgeClient
             Enqueue(HostWire.WriteError(error!));
             return;
         }
-        _stage.HostMessages.Post(message);
+        // A host that sends faster than the frames take messages is told so, rather than given memory without end.
+        if (!_stage.HostMessages.TryPost(message))
+            Enqueue(HostWire.WriteError(BusyError));
     }
+
+    /// <summary>The answer to a message refused because the stage's queue is full.</summary>
+    public const string BusyError = "busy: the stage has too many messages waiting; this one was refused, send it again later";
 
     private async Task SendLoopAsync(CancellationToken ct)
     {
@@ -142,6 +159,7 @@ internal sealed class BridgeClient
                 if (item.Frame is { } frame)
                 {
                     await _socket.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+                    Interlocked.Add(ref _queuedBytes, -frame.Length);
                     continue;
                 }
                 if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)

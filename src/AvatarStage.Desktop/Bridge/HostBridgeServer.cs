@@ -18,6 +18,11 @@ namespace AvatarStage.Desktop.Bridge;
 /// </summary>
 public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
 {
+    /// <summary>Most clients served at once: each may hold <see cref="BridgeClient.MaxQueuedBytes"/> of frames waiting.</summary>
+    public const int MaxClients = 32;
+
+    // How long clients get to take their close frame before they are cut off when the bridge stops.
+    private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(500);
     private readonly Stage _stage;
     private readonly byte[] _token;
     private readonly TaskCompletionSource _announced = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -27,6 +32,8 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     private volatile BridgeClient[] _clients = [];
     private WebApplication? _app;
     private int _nextId;
+    private int _admitted;
+    private int _refusing;
     private bool _disposed;
 
     private HostBridgeServer(Stage stage, string token)
@@ -91,7 +98,9 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     private void Listen(int port)
     {
         var app = Loopback.Build(port);
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
+        // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
+        // without it such a connection keeps its place among the clients for good.
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(15) });
         app.Run(ServeAsync);
         app.StartAsync().GetAwaiter().GetResult();
         _app = app;
@@ -119,19 +128,36 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
             await context.Response.WriteAsync("WebSocket upgrade expected\n").ConfigureAwait(false);
             return;
         }
-        using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-        bool wantsLog = context.Request.Query["log"] == "1";
-        var client = new BridgeClient(socket, _stage, wantsLog, Interlocked.Increment(ref _nextId));
-        Add(client);
-        _stage.Log.Info($"Bridge: client {client.Id} connected{(wantsLog ? " (with log)" : "")}");
+        if (Interlocked.Increment(ref _admitted) > MaxClients)
+        {
+            Interlocked.Decrement(ref _admitted);
+            // Once per crowd, not once per knock: a host retrying in a loop must not flood the log.
+            if (Interlocked.Exchange(ref _refusing, 1) == 0) _stage.Log.Warning($"Bridge: {MaxClients} clients connected; refusing more until one leaves");
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            await context.Response.WriteAsync($"{MaxClients} clients connected already\n").ConfigureAwait(false);
+            return;
+        }
         try
         {
-            await client.RunAsync(_stopping.Token).ConfigureAwait(false);
+            using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
+            bool wantsLog = context.Request.Query["log"] == "1";
+            var client = new BridgeClient(socket, _stage, wantsLog, Interlocked.Increment(ref _nextId));
+            Add(client);
+            _stage.Log.Info($"Bridge: client {client.Id} connected{(wantsLog ? " (with log)" : "")}");
+            try
+            {
+                await client.RunAsync(_stopping.Token).ConfigureAwait(false);
+            }
+            finally
+            {
+                Remove(client);
+                _stage.Log.Info($"Bridge: client {client.Id} left");
+            }
         }
         finally
         {
-            Remove(client);
-            _stage.Log.Info($"Bridge: client {client.Id} left");
+            Interlocked.Decrement(ref _admitted);
+            Volatile.Write(ref _refusing, 0);
         }
     }
 
@@ -182,7 +208,9 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
         foreach (var client in _clients) client.Close(WebSocketCloseStatus.EndpointUnavailable, "stage stopping");
         if (_app is not null)
         {
-            using var grace = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            // A client that does not read never takes its close frame; it must not hold up the stop.
+            _stopping.CancelAfter(StopGrace);
+            using var grace = new CancellationTokenSource(2 * StopGrace);
             try { await _app.StopAsync(grace.Token).ConfigureAwait(false); }
             catch (OperationCanceledException) { }
             _stopping.Cancel();

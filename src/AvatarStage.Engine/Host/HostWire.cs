@@ -69,6 +69,10 @@ public static class HostWire
         {
             return Refuse(out error, $"not JSON: {e.Message}");
         }
+        catch (InvalidOperationException e) // a string that is no text, such as a lone surrogate "\ud800"
+        {
+            return Refuse(out error, $"not text: {e.Message}");
+        }
     }
 
     /// <summary>Writes an inbound frame (what a host sends).</summary>

@@ -31,6 +31,7 @@ public readonly record struct LogEntry(LogLevel Level, string Message, string? S
 public sealed class Log
 {
     private readonly ConcurrentQueue<LogEntry> _fromOtherThreads = new();
+    private readonly EchoQueue _echo = new();
     private int _mainThreadId = Environment.CurrentManagedThreadId;
     private Func<int>? _frame;
 
@@ -40,8 +41,21 @@ public sealed class Log
     /// <summary>Raised on the thread that wrote the line, for every line. Handlers must be thread-safe.</summary>
     public event Action<LogEntry>? ReceivedThreaded;
 
-    /// <summary>Optional echo of every line (the desktop sends it to stdout). Written under a lock.</summary>
-    public TextWriter? Echo { get; set; }
+    /// <summary>
+    /// Optional echo of every line (the desktop sends it to stdout or stderr). Written by a thread of its own from a
+    /// bounded queue, so a reader that stops reading costs lines (counted in <see cref="EchoDropped"/>), never frames.
+    /// </summary>
+    public TextWriter? Echo
+    {
+        get => _echo.Target;
+        set => _echo.Target = value;
+    }
+
+    /// <summary>Echo lines dropped because the echo's reader fell behind. Any thread.</summary>
+    public long EchoDropped => _echo.Dropped;
+
+    /// <summary>Waits until the echo has written what is queued, or <paramref name="wait"/> has passed; true when it has. Any thread.</summary>
+    public bool FlushEcho(TimeSpan wait) => _echo.Flush(wait);
 
     internal void BindToMainThread(Func<int> frame)
     {
@@ -87,10 +101,10 @@ public sealed class Log
     public void Write(LogLevel level, string message, string? stackTrace, object? context)
     {
         var entry = new LogEntry(level, message ?? "", stackTrace, DateTime.Now, _frame?.Invoke() ?? 0, context);
-        if (Echo is { } echo)
+        if (_echo.Target is not null)
         {
             string about = context is null ? "" : $" ({context})";
-            lock (echo) echo.WriteLine($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}{about}");
+            _echo.Add($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}{about}");
         }
         SafeRaise(ReceivedThreaded, entry);
         if (Environment.CurrentManagedThreadId == _mainThreadId) SafeRaise(Received, entry);

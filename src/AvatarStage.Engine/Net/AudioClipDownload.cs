@@ -57,13 +57,53 @@ public sealed class AudioClipDownload : WebDownload
             string declared = DeclaredType == AudioType.Unknown ? "" : $" (declared {DeclaredType})";
             throw new AudioFormatException($"Not audio{declared}: found {AudioFileDecoder.Describe(data)} at 0 in {length} bytes of {contentType ?? "untyped"} data");
         }
-        var clip = AudioFileDecoder.Decode(data, ClipName(), MaxDecodedSamples, cancel);
-        if (cancel.IsCancellationRequested)
+        long cap = MaxDecodedSamples;
+        DecodedSampleBudget.Reservation? room = null;
+        long? estimate = EstimateSamples(data, DetectedType);
+        // Past the clip's own cap the decoder refuses before it allocates, and says so in its own words.
+        if (Stage?.Downloads.DecodedSamples is { } budget && !(estimate > cap))
         {
-            clip.Release();
-            cancel.ThrowIfCancellationRequested();
+            cap = Math.Max(1, Math.Min(cap, estimate ?? budget.Left));
+            room = budget.TryReserve(cap, out long inUse)
+                ?? throw new AudioFormatException($"Decoded audio of up to {cap} samples refused: the clips held and being decoded already take {inUse} of the {budget.MaxSamples} samples allowed at once");
         }
-        return clip;
+        AudioClip? clip = null;
+        try
+        {
+            try { clip = AudioFileDecoder.Decode(data, ClipName(), cap, cancel); }
+            catch (ArgumentOutOfRangeException e)
+            {
+                // A stream the decoder takes but a clip cannot hold (a sample rate of a megahertz, say) is bad data, not a lost connection.
+                throw new AudioFormatException($"Audio a clip cannot hold: {e.Message}", e);
+            }
+            if (cancel.IsCancellationRequested)
+            {
+                clip.Release();
+                cancel.ThrowIfCancellationRequested();
+            }
+            return clip;
+        }
+        finally
+        {
+            room?.Settle(clip);
+        }
+    }
+
+    // The most samples the bytes can decode to, where the header tells before decoding: a FLAC stream's declared
+    // length, or a WAV's size (at least a byte a sample). Null where only decoding tells.
+    private static long? EstimateSamples(ReadOnlySpan<byte> data, AudioType type)
+    {
+        if (type == AudioType.Wav) return data.Length;
+        if (type != AudioType.Flac) return null;
+        try
+        {
+            var info = AvatarStage.Flac.FlacDecoder.ReadMetadata(data).StreamInfo;
+            return info.TotalSamples > 0 ? info.TotalSamples * info.Channels : null;
+        }
+        catch (AvatarStage.Flac.FlacFormatException)
+        {
+            return null; // the decode says what is wrong, at which byte
+        }
     }
 
     private protected override void Discard(object? payload) => (payload as AudioClip)?.Release();

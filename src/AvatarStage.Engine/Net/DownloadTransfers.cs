@@ -8,6 +8,9 @@ public sealed class DownloadTransfers
     /// <summary>Transfers sent and not yet ended; an aborted one counts until its worker has let go of it.</summary>
     public int Running => Volatile.Read(ref _running);
 
+    /// <summary>The decoded samples that this stage's audio downloads hold and decode at once.</summary>
+    public DecodedSampleBudget DecodedSamples { get; } = new();
+
     internal void Begin() => Interlocked.Increment(ref _running);
 
     internal void End() => Interlocked.Decrement(ref _running);

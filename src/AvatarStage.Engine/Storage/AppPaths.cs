@@ -46,11 +46,29 @@ public sealed class AppPaths
         return new AppPaths(data, FindAssets() ?? Path.Combine(AppContext.BaseDirectory, "assets"));
     }
 
-    /// <summary>A fresh temporary persistent folder (headless runs and tests), with the shipped assets found as on the desktop.</summary>
+    /// <summary>
+    /// A fresh temporary persistent folder (headless runs and tests), with the shipped assets found as on the
+    /// desktop. Whoever creates it removes it with <see cref="DeleteTemporary"/>.
+    /// </summary>
     public static AppPaths CreateTemporary()
     {
         string data = Path.Combine(Path.GetTempPath(), "avatarstage-" + Guid.NewGuid().ToString("N")[..12]);
-        return new AppPaths(data, FindAssets() ?? Path.Combine(AppContext.BaseDirectory, "assets"));
+        return new AppPaths(data, FindAssets() ?? Path.Combine(AppContext.BaseDirectory, "assets")) { IsTemporary = true };
+    }
+
+    /// <summary>True for the folder of <see cref="CreateTemporary"/>.</summary>
+    public bool IsTemporary { get; private init; }
+
+    /// <summary>
+    /// Removes a temporary persistent folder with what was written into it; does nothing for any other folder.
+    /// A file still held open elsewhere leaves what cannot be removed, since a run's end must not fail for it.
+    /// </summary>
+    public void DeleteTemporary()
+    {
+        if (!IsTemporary) return;
+        try { Directory.Delete(PersistentData, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
     }
 
     /// <summary>The <c>assets/</c> folder beside the program, or in the nearest folder above it that holds one.</summary>

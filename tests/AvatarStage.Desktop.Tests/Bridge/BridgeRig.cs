@@ -109,10 +109,10 @@ internal sealed class WireClient : IDisposable
     public Task SendAsync(HostMessage message) =>
         Socket.SendAsync(HostWire.WriteMessage(message), WebSocketMessageType.Text, true, CancellationToken.None);
 
-    /// <summary>Completes once a frame satisfies <paramref name="match"/> (or the connection ends).</summary>
-    public async Task<string> WaitForAsync(Func<string, bool> match)
+    /// <summary>Completes once a frame from the <paramref name="from"/>th on satisfies <paramref name="match"/> (or the connection ends).</summary>
+    public async Task<string> WaitForAsync(Func<string, bool> match, int from = 0)
     {
-        int seen = 0;
+        int seen = from;
         while (true)
         {
             Task arrived;
@@ -159,6 +159,7 @@ internal sealed class WireClient : IDisposable
             }
         }
         catch (WebSocketException) { }
+        catch (ObjectDisposedException) { } // disposed while reading: the test is done with it
         finally
         {
             lock (_texts) _arrived.TrySetResult();

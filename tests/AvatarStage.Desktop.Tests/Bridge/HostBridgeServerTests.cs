@@ -193,12 +193,39 @@ public sealed class HostBridgeServerTests
 
         // Far more than the socket buffers and the per-client queue hold: a blocking hand-off would hang here.
         var activity = rig.Host.Stage.HostPlayer.CurrentActivity!;
-        for (int i = 0; i < 100_000; i++) activity.Call("onAudioProgressUpdated", 1.5f, 1, 1, "蓝色" + i, "http://127.0.0.1/s2.flac");
+        // A frame's worth at a time, as the stage calls back, so the reading client keeps pace as a real host does.
+        for (int i = 0; i < 100_000; i++)
+        {
+            activity.Call("onAudioProgressUpdated", 1.5f, 1, 1, "蓝色" + i, "http://127.0.0.1/s2.flac");
+            if (i % 500 == 499) rig.Host.RunFrame();
+        }
 
         rig.Pump(reader.WaitForAsync(t => t.Contains("蓝色99999")), "the reading client gets every callback");
         rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 1) await Task.Delay(5); }), "the stalled client is dropped");
         Assert.Contains(rig.Host.LogLines, l => l.StartsWith("Bridge: client") && l.Contains("stopped reading"));
         Assert.Equal(100_000, reader.Callbacks.Count());
+    }
+
+    [Fact]
+    public void A_client_that_stops_reading_is_dropped_by_the_bytes_it_holds_not_the_frames()
+    {
+        using var rig = EchoRig(out _);
+        using var stalled = new ClientWebSocket(); // connects and never reads
+        rig.Pump(stalled.ConnectAsync(rig.Url($"?token={BridgeRig.Token}"), CancellationToken.None), "connect");
+        rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 1) await Task.Delay(5); }), "connected");
+
+        // A few hundred frames of half a MiB each: far under any count of frames, far over what memory allows.
+        var activity = rig.Host.Stage.HostPlayer.CurrentActivity!;
+        string text = new('字', 256 * 1024);
+        long before = GC.GetTotalMemory(true);
+        for (int i = 0; i < 400 && rig.Server.ClientCount == 1; i++)
+        {
+            activity.Call("onStreamAudioProgressUpdated", 1, i, 1, text, false);
+            if (i % 20 == 0) rig.Host.RunFrame();
+        }
+        rig.Pump(Task.Run(async () => { while (rig.Server.ClientCount != 0) await Task.Delay(5); }), "the stalled client is dropped");
+        Assert.True(GC.GetTotalMemory(true) - before < 64L << 20, "the frames of the dropped client are still held");
+        Assert.Single(rig.Host.LogLines, l => l.Contains("stopped reading"));
     }
 
     private static async Task SendInPiecesAsync(ClientWebSocket socket, byte[] data, int piece)

@@ -217,7 +217,7 @@ public sealed class MethodTableTests
         host.RunFrame();
         int before = MethodCache.EntryCount;
         for (int i = 0; i < 100_000; i++) host.Stage.HostMessages.Post("R", "NoSuchMethod" + i, i % 2 == 0 ? null : "arg");
-        host.RunFrame();
+        host.RunUntil(() => host.Stage.HostMessages.Count == 0, 100_000 / HostMessageQueue.MaxPerFrame + 1);
         Assert.Equal(before, MethodCache.EntryCount);
         Assert.Equal(100_000, host.LogLines.Count(l => l.Contains("has no method NoSuchMethod")));
     }

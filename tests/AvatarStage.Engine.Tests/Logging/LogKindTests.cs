@@ -27,6 +27,8 @@ public sealed class LogKindTests
         write(host.Stage.Log, avatar);
         write(host.Stage.Log, null);
 
+        Assert.True(host.Stage.Log.FlushEcho(TimeSpan.FromSeconds(10)));
+
         var entries = host.LogEntries;
         Assert.Equal(2, entries.Count);
         Assert.All(entries, e => Assert.Equal((kind, failure), (e.Level.ToString(), e.IsFailure)));

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace AvatarStage.Reliability.Tests;
+
+/// <summary>A WebSocket client written by hand, for the frames a proper client library never sends.</summary>
+internal static class RawSocket
+{
+    /// <summary>
+    /// Frames the bridge must answer with a close of the given status, leaving the app as it was. An unmasked
+    /// frame gets none: the platform's server socket reads every client frame as masked and waits for a masking
+    /// key that never comes; that connection stalls alone until the client goes.
+    /// </summary>
+    public static readonly (string Name, byte[] Frame, int? Close)[] BadFrames =
+    [
+        ("a binary frame", Masked(0x82, [1, 2, 3]), 1003),
+        ("an unmasked text frame", [0x81, 0x02, (byte)'{', (byte)'}'], null),
+        ("a text frame of invalid UTF-8", Masked(0x81, [(byte)'{', 0xC3, 0x28, (byte)'}']), 1007),
+        ("a frame of 1.1 MB", [0x81, 0xFF, 0, 0, 0, 0, 0, 0x10, 0xC8, 0xE0, 0, 0, 0, 0, .. Enumerable.Repeat((byte)'x', 1_100_000)], 1009),
+    ];
+
+    /// <summary>
+    /// A client that completes the handshake and never reads, with the smallest receive buffer the system allows,
+    /// so what the bridge sends piles up in the bridge rather than in this side's buffer.
+    /// </summary>
+    public static async Task<TcpClient> DeafAsync(Uri url, string extraQuery = "")
+    {
+        var tcp = new TcpClient { ReceiveBufferSize = 4096 };
+        await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url, extraQuery)));
+        string head = await ReadHeadAsync(stream);
+        if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
+        return tcp;
+    }
+
+    /// <summary>The opening handshake with the app's token.</summary>
+    public static string Upgrade(Uri url, string extraQuery = "") =>
+        $"GET /{url.Query}{extraQuery} HTTP/1.1\r\nHost: 127.0.0.1:{url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
+        "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
+
+    /// <summary>Opens a connection, sends the frame, and returns the close status the bridge sent (null: none, the connection just ended).</summary>
+    public static async Task<int?> SendAsync(Uri url, byte[] frame, bool expectClose)
+    {
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
+        var stream = tcp.GetStream();
+        stream.ReadTimeout = 10_000;
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url)));
+        string head = await ReadHeadAsync(stream);
+        if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
+        await stream.WriteAsync(frame);
+        // Where no close is due, a short wait shows none came; where one is, a busy machine gets its time.
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(expectClose ? 20 : 3));
+        var header = new byte[4];
+        try
+        {
+            while (true)
+            {
+                if (!await ReadExactlyAsync(stream, header.AsMemory(0, 2), limit.Token)) return null;
+                int length = header[1] & 0x7F;
+                if (length == 126)
+                {
+                    if (!await ReadExactlyAsync(stream, header.AsMemory(2, 2), limit.Token)) return null;
+                    length = (header[2] << 8) | header[3];
+                }
+                var payload = new byte[length];
+                if (!await ReadExactlyAsync(stream, payload, limit.Token)) return null;
+                if ((header[0] & 0x0F) == 0x8) return length >= 2 ? (payload[0] << 8) | payload[1] : 1005;
+            }
+        }
+        catch (IOException) { return null; }
+        catch (OperationCanceledException) { return null; }
+    }
+
+    // A masking key of zeros leaves the payload as it is, which is all a hand-written frame needs.
+    private static byte[] Masked(byte first, byte[] payload) => [first, (byte)(0x80 | payload.Length), 0, 0, 0, 0, .. payload];
+
+    private static async Task<string> ReadHeadAsync(NetworkStream stream)
+    {
+        var head = new List<byte>();
+        var one = new byte[1];
+        while (head.Count < 8192 && await stream.ReadAsync(one) == 1)
+        {
+            head.Add(one[0]);
+            if (head.Count >= 4 && head[^1] == '\n' && head[^2] == '\r' && head[^3] == '\n' && head[^4] == '\r') break;
+        }
+        return Encoding.ASCII.GetString([.. head]);
+    }
+
+    private static async Task<bool> ReadExactlyAsync(NetworkStream stream, Memory<byte> into, CancellationToken cancel)
+    {
+        try
+        {
+            await stream.ReadExactlyAsync(into, cancel);
+            return true;
+        }
+        catch (EndOfStreamException) { return false; }
+    }
+}
