@@ -161,7 +161,8 @@ public sealed class RuntimeAudioClipPlayerTesterTests(SegmentServer server) : IC
         Assert.All(request.voiceInfo!, v => Assert.StartsWith("http://127.0.0.1:1/", v.audioUrl));
         Assert.True(Convert.FromBase64String(tester._streamJson).Length > TestStreams.BytesPerRecord);
 
-        s.Host.RunUntil(() => !string.IsNullOrEmpty(tester.audioData), 600, "the file check reads its file");
+        // The file is read on the thread pool: give it wall time between frames, or a busy machine's pool loses the race.
+        s.Host.RunUntil(() => SpinWait.SpinUntil(() => !string.IsNullOrEmpty(tester.audioData), 10), 600, "the file check reads its file");
         s.Host.RunUntil(() => StreamEnded(s, RuntimeAudioClipPlayerTester.PreparedStreamId), 1800, "the shipped prepared stream ends");
         s.Host.Stage.Input.Tap(Key.V);
         s.Host.RunUntil(() => StreamEnded(s, 3), 1800, "the shipped stream message ends");
