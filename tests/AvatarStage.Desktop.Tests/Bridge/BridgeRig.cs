@@ -101,6 +101,12 @@ internal sealed class WireClient : IDisposable
 
     public IEnumerable<HostWireFrame> Frames => Texts.Select(HostWire.ParseFrame);
 
+    /// <summary>How many text frames have arrived so far.</summary>
+    public int Count
+    {
+        get { lock (_texts) return _texts.Count; }
+    }
+
     public IEnumerable<HostCallback> Callbacks => Frames.OfType<HostWireCallback>().Select(c => c.Callback);
 
     public Task SendAsync(string text) =>

@@ -197,7 +197,11 @@ public sealed class HostBridgeServerTests
         for (int i = 0; i < 100_000; i++)
         {
             activity.Call("onAudioProgressUpdated", 1.5f, 1, 1, "蓝色" + i, "http://127.0.0.1/s2.flac");
-            if (i % 500 == 499) rig.Host.RunFrame();
+            if (i % 500 != 499) continue;
+            rig.Host.RunFrame();
+            // A real host reads as it goes; one that fell megabytes behind would rightly be dropped too, so the
+            // reader is let catch up to within a few frames (on a busy machine its thread may not have run at all).
+            SpinWait.SpinUntil(() => reader.Count > i - 2000, 10_000);
         }
 
         rig.Pump(reader.WaitForAsync(t => t.Contains("蓝色99999")), "the reading client gets every callback");
