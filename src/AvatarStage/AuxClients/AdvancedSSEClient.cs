@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using System.Text;
+using AvatarStage.Engine.Host;
 
 namespace AvatarStage.AuxClients;
 
@@ -29,7 +30,6 @@ public sealed class AdvancedSSEClient : Component
     /// <summary>Created with the client; cancelled at destruction. Main thread.</summary>
     public CancellationTokenSource? cancellationTokenSource;
 
-    private const int MaxEchoed = 200;
     private MainThreadDispatcher? _dispatcher;
     private Log? _log;
     private bool _connected;
@@ -124,9 +124,9 @@ public sealed class AdvancedSSEClient : Component
 
     private async Task ProcessSSELineAsync(string? line, MainThreadDispatcher dispatcher, Log log, CancellationToken token)
     {
-        if (enableDebugLogs) log.Info("PROFirst " + Cut(line));
+        if (enableDebugLogs) log.Info("PROFirst " + LogText.Cut(line));
         if (string.IsNullOrEmpty(line)) return;
-        if (enableDebugLogs) log.Info("PROTWO " + Cut(line));
+        if (enableDebugLogs) log.Info("PROTWO " + LogText.Cut(line));
         if (!line.StartsWith(PayloadPrefix, StringComparison.Ordinal)) return;
         string payload = line[PayloadPrefix.Length..];
         if (payload.Trim() == "[DONE]")
@@ -150,9 +150,6 @@ public sealed class AdvancedSSEClient : Component
             log.Warning("数据处理错误: the main-thread dispatcher is full or gone; payload dropped");
         }
     }
-
-    private static string Cut(string? text) =>
-        text is null || text.Length <= MaxEchoed ? text ?? "" : $"{text.AsSpan(0, MaxEchoed)}… ({text.Length} characters)";
 
     /// <inheritdoc />
     protected override void OnDestroy()
