@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
 using System.Net.WebSockets;
-using System.Text.Json.Nodes;
 using AvatarStage.Engine.Host;
 using AvatarStage.HostSim.Report;
 
@@ -140,7 +137,8 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
 
     public async Task<int> ReplayAsync(string url, string file, double linger, float tolerance, CancellationToken ct)
     {
-        var (sends, recorded) = ReadSession(file);
+        var recording = SessionLog.Read(file, forReplay: true);
+        var (sends, recorded) = (recording.Sent, recording.Heard);
         double end = Math.Max(sends.LastOrDefault().At, recorded.LastOrDefault().At) + linger;
         await using var session = await BridgeSession.ConnectAsync(url, log: false, ct);
         var got = new List<(double At, HostCallback Callback)>();
@@ -179,45 +177,6 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
             : $"replayed {sends.Count} message(s): {differences.Count} difference(s)");
         _ = hearing;
         return differences.Count == 0 ? Ok : Found;
-    }
-
-    // Latest time an entry may have: a session is minutes of a lesson, and a replay must not wait for days.
-    private const double MaxEntrySeconds = 3600;
-
-    /// <summary>The messages to send and the callbacks recorded; a line that is not a session entry ends the replay before anything is sent.</summary>
-    private static (List<(double At, HostMessage Message)> Sends, List<(double At, HostCallback Callback)> Recorded) ReadSession(string file)
-    {
-        var sends = new List<(double At, HostMessage Message)>();
-        var recorded = new List<(double At, HostCallback Callback)>();
-        double last = 0;
-        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
-        {
-            if (line.Trim().Length == 0) continue;
-            string where = $"{file}:{n}";
-            JsonObject entry;
-            try { entry = JsonNode.Parse(line) as JsonObject ?? throw new HostSimException($"{where}: expected a JSON object {{\"t\":…, \"sent\"|\"heard\":…}}"); }
-            catch (JsonException e) { throw new HostSimException($"{where}: not JSON: {e.Message}"); }
-            if (entry["t"] is not JsonValue t || t.GetValueKind() != JsonValueKind.Number || !t.TryGetValue(out double at))
-                throw new HostSimException($"{where}: \"t\" must be a number of seconds");
-            if (!double.IsFinite(at) || at < 0 || at > MaxEntrySeconds)
-                throw new HostSimException($"{where}: \"t\" is {at.ToString(CultureInfo.InvariantCulture)}; expected 0 to {MaxEntrySeconds:0} seconds");
-            if (at < last) throw new HostSimException($"{where}: \"t\" goes back from {last:0.000} to {at:0.000} s");
-            last = at;
-            if (entry["sent"] is JsonObject sentNode)
-            {
-                var message = HostWire.ParseMessage(Encoding.UTF8.GetBytes(sentNode.ToJsonString()), out string? error);
-                sends.Add((at, message ?? throw new HostSimException($"{where}: {error}")));
-            }
-            else if (entry["heard"] is JsonObject heardNode)
-            {
-                HostWireFrame frame;
-                try { frame = HostWire.ParseFrame(heardNode.ToJsonString()); }
-                catch (Exception e) when (e is FormatException or InvalidOperationException) { throw new HostSimException($"{where}: the heard frame is unreadable: {e.Message}"); }
-                if (frame is HostWireCallback cb) recorded.Add((at, cb.Callback));
-            }
-            else throw new HostSimException($"{where}: expected \"sent\" or \"heard\" with an object");
-        }
-        return (sends, recorded);
     }
 
     /// <summary>A line of record's input: a message as JSON, or "OBJECT METHOD [ARG|@file]".</summary>

@@ -211,6 +211,20 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_session_that_play_recorded_reads_for_a_replay_with_its_files_entry()
+    {
+        string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-played-session-").FullName, "session.jsonl");
+        File.WriteAllLines(file,
+        [
+            AvatarStage.HostSim.Report.SessionLog.Entry(0, "files", "{\"http://127.0.0.1/s1.flac\":\"s1.flac\"}"),
+            AvatarStage.HostSim.Report.SessionLog.Entry(0.5, "sent", "{\"object\":\"Avatar\",\"method\":\"StopAudio\"}"),
+        ]);
+        var log = AvatarStage.HostSim.Report.SessionLog.Read(file, forReplay: true);
+        Assert.Equal("StopAudio", Assert.Single(log.Sent).Message.Method);
+        Assert.Single(log.Files);
+    }
+
+    [Fact]
     public void A_message_the_bridge_refuses_is_a_difference_not_as_recorded()
     {
         string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-refused-").FullName, "session.jsonl");

@@ -19,30 +19,37 @@ internal sealed class SessionLog
     public static string Entry(double at, string key, string json) =>
         $"{{\"t\":{at.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)},\"{key}\":{json}}}";
 
-    public static SessionLog Read(string file)
+    // Latest time an entry may have for a replay: a session is minutes of a lesson, and a replay must not wait for days.
+    public const double MaxReplaySeconds = 3600;
+
+    /// <summary>
+    /// Reads a session file; a line that is not a session entry throws with its place. For a replay (which waits for
+    /// each entry's time) every <c>t</c> must also be a number of 0 to <see cref="MaxReplaySeconds"/> seconds that
+    /// never goes back, and a line must be a sent, heard or files entry, so a bad file ends before anything is sent.
+    /// </summary>
+    public static SessionLog Read(string file, bool forReplay = false)
     {
         var log = new SessionLog();
         string folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
-        int n = 0;
-        foreach (string line in File.ReadLines(file))
+        double last = 0;
+        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
         {
-            n++;
             if (line.Trim().Length == 0) continue;
+            string where = $"{file}:{n}";
             JsonObject entry;
-            try { entry = JsonNode.Parse(line) as JsonObject ?? throw new HostSimException($"{file}:{n}: not a JSON object"); }
-            catch (System.Text.Json.JsonException e) { throw new HostSimException($"{file}:{n}: not JSON: {e.Message}"); }
-            double at = entry["t"] is JsonValue t && t.TryGetValue(out double v) ? v : 0;
-            if (entry["sent"] is JsonNode sent)
+            try { entry = JsonNode.Parse(line) as JsonObject ?? throw new HostSimException($"{where}: expected a JSON object {{\"t\":…, \"sent\"|\"heard\":…}}"); }
+            catch (System.Text.Json.JsonException e) { throw new HostSimException($"{where}: not JSON: {e.Message}"); }
+            double at = forReplay ? ReplayTime(entry, where, ref last) : entry["t"] is JsonValue t && t.TryGetValue(out double v) ? v : 0;
+            if (entry["sent"] is JsonObject sent)
             {
-                var message = HostWire.ParseMessage(Encoding.UTF8.GetBytes(sent.ToJsonString()), out string? error)
-                    ?? throw new HostSimException($"{file}:{n}: {error}");
-                log.Sent.Add((at, message));
+                var message = HostWire.ParseMessage(Encoding.UTF8.GetBytes(sent.ToJsonString()), out string? error);
+                log.Sent.Add((at, message ?? throw new HostSimException($"{where}: {error}")));
             }
-            else if (entry["heard"] is JsonNode heard)
+            else if (entry["heard"] is JsonObject heard)
             {
                 HostWireFrame frame;
                 try { frame = HostWire.ParseFrame(heard.ToJsonString()); }
-                catch (FormatException e) { throw new HostSimException($"{file}:{n}: {e.Message}"); }
+                catch (Exception e) when (e is FormatException or InvalidOperationException) { throw new HostSimException($"{where}: the heard frame is unreadable: {e.Message}"); }
                 if (frame is HostWireCallback cb) log.Heard.Add((at, cb.Callback));
             }
             else if (entry["files"] is JsonObject files)
@@ -50,8 +57,20 @@ internal sealed class SessionLog
                 foreach (var (url, path) in files)
                     if (path is JsonValue p && p.TryGetValue(out string? s)) log.Files[url] = Path.Combine(folder, s);
             }
+            else if (forReplay || entry["sent"] is not null || entry["heard"] is not null)
+                throw new HostSimException($"{where}: expected \"sent\" or \"heard\" with an object");
         }
         return log;
+    }
+
+    private static double ReplayTime(JsonObject entry, string where, ref double last)
+    {
+        if (entry["t"] is not JsonValue t || t.GetValueKind() != System.Text.Json.JsonValueKind.Number || !t.TryGetValue(out double at))
+            throw new HostSimException($"{where}: \"t\" must be a number of seconds");
+        if (!double.IsFinite(at) || at < 0 || at > MaxReplaySeconds)
+            throw new HostSimException($"{where}: \"t\" is {at.ToString(System.Globalization.CultureInfo.InvariantCulture)}; expected 0 to {MaxReplaySeconds:0} seconds");
+        if (at < last) throw new HostSimException($"{where}: \"t\" goes back from {last:0.000} to {at:0.000} s");
+        return last = at;
     }
 
     /// <summary>The local file of a segment URL: one `play` served, a file: URL, or a path beside the session.</summary>
