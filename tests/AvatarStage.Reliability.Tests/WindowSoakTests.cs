@@ -13,6 +13,9 @@ namespace AvatarStage.Reliability.Tests;
 /// cancels and scene loads through the bridge, with the managed heap, RSS, threads and descriptors logged every
 /// 30 s. Every request left to play reports every word once and in order. Skipped unless asked for: it is
 /// wall-clock time by nature.
+/// RSS alone cannot tell a leak from warm-up, so each sample also holds what the runtime itself has compiled:
+/// warm-up ends when the JIT has settled (under 1 % more compiled methods over the next 10 minutes), and the
+/// growth figure is a least-squares slope of RSS from there on.
 /// </summary>
 public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<HarnessServer>
 {
@@ -25,7 +28,7 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
         Skip.If(noWindow is not null, noWindow);
         string log = Environment.GetEnvironmentVariable("AVATARSTAGE_WINDOW_SOAK_LOG") ?? Path.Combine(Path.GetTempPath(), "window-soak.tsv");
         await using var writer = new StreamWriter(log) { AutoFlush = true };
-        await writer.WriteLineAsync("seconds\tmanaged_heap_kib\trss_kib\tthreads\tfds\trequests\twords_checked\tframes");
+        await writer.WriteLineAsync("seconds\tmanaged_heap_kib\trss_kib\tthreads\tfds\trequests\twords_checked\tframes\trss_anon_kib\trss_file_kib\tgc_committed_kib\tjit_methods\tjit_il_kib");
 
         var (lesson, words) = Lesson();
         using var host = new DesktopHost(new DesktopOptions { SplashFrames = 0, LogEcho = TextWriter.Null });
@@ -39,27 +42,53 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
         var driver = Task.Run(() => DriveAsync(new Uri(bridge.Url), lesson, words, host, writer, stop.Token));
         var watch = Stopwatch.StartNew();
         while (!driver.IsCompleted) host.RunFrame();
-        var (requests, checkedRequests, problems) = await driver;
+        var (requests, checkedRequests, problems, samples) = await driver;
         Scale.Figure("window soak: seconds", watch.Elapsed.TotalSeconds.ToString("0"));
+        ReportGrowth(samples);
         Scale.Figure("window soak: requests / played through and checked", $"{requests} / {checkedRequests}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
-    private async Task<(int Requests, int Checked, List<string> Problems)> DriveAsync(Uri url, string lesson, string[] words, DesktopHost host, StreamWriter log, CancellationToken stop)
+    private readonly record struct Sample(double Seconds, long RssKib, long JitMethods);
+
+    private static void ReportGrowth(List<Sample> samples)
+    {
+        if (samples.Count < 2) return;
+        int settled = samples.FindIndex(s => samples.All(later => later.Seconds > s.Seconds + 600 || later.JitMethods <= s.JitMethods * 1.01));
+        Scale.Figure("window soak: RSS MiB at start / peak / end", $"{samples[0].RssKib >> 10} / {samples.Max(s => s.RssKib) >> 10} / {samples[^1].RssKib >> 10}");
+        if (settled < 0 || samples.Count - settled < 3)
+        {
+            Scale.Figure("window soak: warm-up", "the JIT had not settled by the end: no growth figure");
+            return;
+        }
+        var after = samples[settled..];
+        double meanT = after.Average(s => s.Seconds), meanR = after.Average(s => (double)s.RssKib);
+        double slope = after.Sum(s => (s.Seconds - meanT) * (s.RssKib - meanR)) / after.Sum(s => (s.Seconds - meanT) * (s.Seconds - meanT));
+        Scale.Figure("window soak: warm-up ended at (s, JIT methods)", $"{after[0].Seconds:0}, {after[0].JitMethods}");
+        Scale.Figure("window soak: RSS after warm-up, MiB at its start / end", $"{after[0].RssKib >> 10} / {after[^1].RssKib >> 10} over {(after[^1].Seconds - after[0].Seconds) / 60:0} min");
+        Scale.Figure("window soak: RSS growth after warm-up (least-squares, MB/h)", (slope * 1024 * 3600 / 1e6).ToString("0.0", CultureInfo.InvariantCulture));
+    }
+
+    private async Task<(int Requests, int Checked, List<string> Problems, List<Sample> Samples)> DriveAsync(Uri url, string lesson, string[] words, DesktopHost host, StreamWriter log, CancellationToken stop)
     {
         var random = new Random(Scale.Seed + 5);
         var problems = new List<string>();
         int requests = 0, checkedRequests = 0;
         var started = Stopwatch.StartNew();
         var nextSample = TimeSpan.Zero;
+        var samples = new List<Sample>();
         using var client = await HostClient.ConnectAsync(url);
         while (!stop.IsCancellationRequested)
         {
             if (started.Elapsed >= nextSample)
             {
-                await log.WriteLineAsync(string.Join('\t', (int)started.Elapsed.TotalSeconds, GC.GetGCMemoryInfo().HeapSizeBytes >> 10,
-                    Proc("VmRSS:") >> 10, Process.GetCurrentProcess().Threads.Count, Directory.GetFiles("/proc/self/fd").Length,
-                    requests, checkedRequests, host.Stage.Clock.FrameCount));
+                var gc = GC.GetGCMemoryInfo();
+                long rss = Proc("VmRSS:") >> 10, jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount();
+                samples.Add(new Sample(started.Elapsed.TotalSeconds, rss, jitMethods));
+                await log.WriteLineAsync(string.Join('\t', (int)started.Elapsed.TotalSeconds, gc.HeapSizeBytes >> 10,
+                    rss, Process.GetCurrentProcess().Threads.Count, Directory.GetFiles("/proc/self/fd").Length,
+                    requests, checkedRequests, host.Stage.Clock.FrameCount, Proc("RssAnon:") >> 10, Proc("RssFile:") >> 10,
+                    gc.TotalCommittedBytes >> 10, jitMethods, System.Runtime.JitInfo.GetCompiledILBytes() >> 10));
                 nextSample += TimeSpan.FromSeconds(30);
             }
             int before = client.Texts.Length;
@@ -101,7 +130,7 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
                 await Task.Delay(500);
             }
         }
-        return (requests, checkedRequests, problems);
+        return (requests, checkedRequests, problems, samples);
     }
 
     private (string Request, string[] Words) Lesson()
