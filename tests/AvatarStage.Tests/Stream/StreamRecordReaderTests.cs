@@ -96,8 +96,9 @@ public sealed class StreamRecordReaderTests
         Assert.Empty(records);
     }
 
-    // Past LongMessageChars the audio takes another path: every length from 1 to 3 chunks (so each record starts
-    // and ends at every alignment), some larger than the reader's 16 KiB scratch, bad and empty audio between.
+    // Past LongMessageChars the audio takes another path: audio one byte longer each record, from 2 to over 4,000
+    // (so records start and end at every alignment), some larger than the reader's 16 KiB scratch, bad and empty
+    // audio between.
     [Fact]
     public void A_message_longer_than_the_cache_hands_over_each_records_audio_exactly_and_none_when_cut_off()
     {
@@ -106,7 +107,7 @@ public sealed class StreamRecordReaderTests
         var json = new StringBuilder("[");
         for (int i = 1; json.Length <= StreamRecordReader.LongMessageChars; i++)
         {
-            var pcm = new byte[i % 500 == 0 ? 20_000 + i % 7 : 1 + i % 7681];
+            var pcm = new byte[i % 500 == 0 ? 20_000 + i % 7 : 1 + i];
             rng.NextBytes(pcm);
             string audio = i % 997 == 0 ? "not base64!" : i % 991 == 0 ? "" : Convert.ToBase64String(pcm);
             bool bad = audio == "not base64!";
