@@ -79,6 +79,13 @@ public class StreamIntakeBenchmarks
         if (Shuffled) records = StreamRecords.Shuffle(records, 16, seed: 6);
         int per = records.Count / Messages;
         _messages = records.Chunk(per).Select(StreamRecords.Message).ToArray();
+        // A one-message run calls the reader once, so the first forty or so runs of a process measure the JIT's
+        // tiers (90 ms falling to 10-20 ms), not the intake; the warm-up iterations are too few for that.
+        for (int i = 0; i < 60; i++)
+        {
+            Reset();
+            Intake();
+        }
     }
 
     [IterationSetup]

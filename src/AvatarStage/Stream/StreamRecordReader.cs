@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 using System.Buffers.Text;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using System.Text;
 using System.Text.Json;
 using static AvatarStage.Stream.StreamEntity;
@@ -34,6 +35,12 @@ public static class StreamRecordReader
 
     /// <summary>Longest argument read, in characters (about 18,000 records); a longer one is refused whole.</summary>
     public const int MaxMessageChars = 64 * 1024 * 1024;
+
+    /// <summary>
+    /// From this many characters (about 3,600 records) a message's decoded audio is written past the cache as it is
+    /// read: it is larger than the cache then, and a shorter message's audio is still in the cache when handed over.
+    /// </summary>
+    public const int LongMessageChars = 12 * 1024 * 1024;
 
     /// <summary>
     /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order. Throws
@@ -211,6 +218,12 @@ public static class StreamRecordReader
         private int _count;
         private byte[]? _pcm;
         private int _pcmLength;
+        private byte[]? _scratch;
+
+        // A long message's audio has left the cache by the time the message is known whole. Each record is decoded
+        // into a small scratch and streamed to memory past the cache (which would first read in every line it is
+        // about to overwrite), and on the way back the next record is fetched while the handler takes this one.
+        private readonly bool _pastCache = messageLength >= LongMessageChars && Avx.IsSupported;
 
         public void Add(StreamAudioParams record, ReadOnlySpan<byte> base64)
         {
@@ -221,7 +234,19 @@ public static class StreamRecordReader
                 // Base64 decodes to at most three quarters of its length; the message's length bounds them all.
                 int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
                 if (_pcm is null || _pcm.Length - _pcmLength < max) Grow(max);
-                try { length = Decode(base64, _pcm.AsSpan(_pcmLength)); }
+                try
+                {
+                    if (_pastCache && max <= ScratchBytes)
+                    {
+                        _scratch ??= ArrayPool<byte>.Shared.Rent(ScratchBytes);
+                        length = Decode(base64, _scratch);
+                        CopyPastCache(_scratch.AsSpan(0, length), _pcm.AsSpan(_pcmLength));
+                    }
+                    else
+                    {
+                        length = Decode(base64, _pcm.AsSpan(_pcmLength));
+                    }
+                }
                 catch (FormatException e) { bad = e.Message; }
                 _pcmLength += length;
             }
@@ -246,9 +271,11 @@ public static class StreamRecordReader
 
         public readonly int HandOver(StreamRecordHandler onRecord)
         {
+            if (_pastCache) Sse.StoreFence(); // the streamed stores are ordered before the reads back
             for (int i = 0; i < _count; i++)
             {
                 var r = _records![i];
+                if (_pastCache && i + 1 < _count) Prefetch(_pcm.AsSpan(_records[i + 1].PcmStart, _records[i + 1].PcmLength));
                 onRecord(r.Record, r.HasAudio, r.PcmLength == 0 ? default : _pcm.AsSpan(r.PcmStart, r.PcmLength), r.BadAudio);
             }
             return _count;
@@ -258,6 +285,30 @@ public static class StreamRecordReader
         {
             if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
             if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
+            if (_scratch is not null) ArrayPool<byte>.Shared.Return(_scratch);
+        }
+
+        private const int ScratchBytes = 16 * 1024;
+
+        // Aligned 32-byte streaming stores; the unaligned ends are copied as usual.
+        private static unsafe void CopyPastCache(ReadOnlySpan<byte> from, Span<byte> to)
+        {
+            fixed (byte* source = from)
+            fixed (byte* destination = to)
+            {
+                int i = Math.Min(from.Length, (int)((32 - ((nuint)destination & 31)) & 31));
+                from[..i].CopyTo(to);
+                for (; i + 32 <= from.Length; i += 32) Avx.StoreAlignedNonTemporal(destination + i, Avx.LoadVector256(source + i));
+                from[i..].CopyTo(to[i..]);
+            }
+        }
+
+        private static unsafe void Prefetch(ReadOnlySpan<byte> bytes)
+        {
+            fixed (byte* start = bytes)
+            {
+                for (int i = 0; i < bytes.Length; i += 64) Sse.Prefetch0(start + i);
+            }
         }
     }
 

@@ -96,6 +96,36 @@ public sealed class StreamRecordReaderTests
         Assert.Empty(records);
     }
 
+    // Past LongMessageChars the audio takes another path: audio one byte longer each record, from 2 to over 4,000
+    // (so records start and end at every alignment), some larger than the reader's 16 KiB scratch, bad and empty
+    // audio between.
+    [Fact]
+    public void A_message_longer_than_the_cache_hands_over_each_records_audio_exactly_and_none_when_cut_off()
+    {
+        var rng = new Random(21);
+        var expected = new List<(int SortId, string Audio, bool Bad)>();
+        var json = new StringBuilder("[");
+        for (int i = 1; json.Length <= StreamRecordReader.LongMessageChars; i++)
+        {
+            var pcm = new byte[i % 500 == 0 ? 20_000 + i % 7 : 1 + i];
+            rng.NextBytes(pcm);
+            string audio = i % 997 == 0 ? "not base64!" : i % 991 == 0 ? "" : Convert.ToBase64String(pcm);
+            bool bad = audio == "not base64!";
+            expected.Add((i, bad || audio == "" ? "" : audio, bad));
+            json.Append(i > 1 ? "," : "").Append($$"""{"id":1,"sortId":{{i}},"text":"第{{i}}句","audioData":"{{audio}}"}""");
+        }
+        string whole = json.Append(']').ToString();
+
+        foreach (var read in new Func<string, StreamRecordHandler, int>[] { StreamRecordReader.Read, (j, h) => StreamRecordReader.Read(Encoding.UTF8.GetBytes(j), h) })
+        {
+            var records = new List<(int, string, bool)>();
+            read(whole, (r, _, pcm, bad) => records.Add((r.sortId, Convert.ToBase64String(pcm), bad is not null)));
+            Assert.Equal(expected, records);
+            Assert.ThrowsAny<JsonException>(() => read(whole[..^2], (r, _, _, _) => records.Add((r.sortId, "", false))));
+            Assert.Equal(expected.Count, records.Count);
+        }
+    }
+
     [Fact]
     public void Sixteen_bit_samples_are_divided_by_32768_and_other_lengths_become_80_ms_of_silence()
     {
