@@ -121,7 +121,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
         download.Send();
         Assert.True(SpinWait.SpinUntil(() => download.IsDone, 30_000));
         Assert.Equal(DownloadResult.DataProcessingError, download.Result);
-        Assert.StartsWith("Audio a clip cannot hold: ", download.Error);
+        Assert.StartsWith("FLAC: sample rate 1000000 Hz", download.Error);
         Assert.Equal(0, host.Stage.Downloads.DecodedSamples.InUse);
     }
 
