@@ -107,8 +107,11 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             Assert.Equal(WebSocketState.Open, client.Socket.State);
             foreach (var (name, frame, expected) in RawSocket.BadFrames)
             {
-                var close = await RawSocket.SendAsync(app.Url, frame, expected is not null);
+                // Well inside the 30 s a silent peer gets before its pings fail: a close that only came from those is a fault.
+                var took = Stopwatch.StartNew();
+                var close = await RawSocket.SendAsync(app.Url, frame, TimeSpan.FromSeconds(20));
                 Assert.True(close == expected, $"{name}: close {close}, expected {expected}");
+                Assert.True(took.Elapsed < TimeSpan.FromSeconds(10), $"{name}: closed after {took.Elapsed.TotalSeconds:0.0} s");
             }
             foreach (var (query, origin) in new[] { ("?token=wrong", null), ("", null), ($"?token={StageProcess.Token}", "http://evil.example") })
             {
