@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using AvatarStage.Desktop.Bridge;
 using AvatarStage.Desktop.Tests.Bridge;
 
 namespace AvatarStage.Reliability.Tests;
@@ -34,6 +38,73 @@ public sealed class BridgeConnectionTests
         }
         await other.SendRawAsync("{not json"u8.ToArray());
         await other.WaitForAsync(t => t.StartsWith("{\"error\""), Promptly, "the other client's answer");
+    }
+
+    /// <summary>How a client vanishes: with a reset, at one point of its life on the wire.</summary>
+    public enum Vanish
+    {
+        /// <summary>Right after its upgrade request, before the bridge has answered it.</summary>
+        BeforeTheAnswer,
+        /// <summary>Upgraded, in the middle of a 4 KB frame.</summary>
+        MidMessage,
+        /// <summary>Upgraded with <c>log=1</c>, while the bridge streams log lines to it.</summary>
+        MidStream,
+    }
+
+    [Theory]
+    [InlineData(Vanish.BeforeTheAnswer)]
+    [InlineData(Vanish.MidMessage)]
+    [InlineData(Vanish.MidStream)]
+    public async Task Clients_that_reset_leave_the_count_promptly_and_their_places_are_free_again(Vanish how)
+    {
+        using var rig = new BridgeRig();
+        var url = rig.Url($"?token={BridgeRig.Token}");
+        using var stay = await HostClient.ConnectAsync(url);
+        using var stop = new CancellationTokenSource();
+        // Log lines for the streamed-to clients: each one the bridge forwards is a send under way when the reset comes.
+        var lines = how != Vanish.MidStream ? Task.CompletedTask : Task.Run(async () =>
+        {
+            for (int i = 0; !stop.IsCancellationRequested; i++)
+            {
+                rig.Host.Stage.Log.Info($"line {i} {new string('x', 200)}");
+                if (i % 8 == 0) await Task.Delay(1);
+            }
+        });
+        int resets = Scale.Count(320, 1000), batch = HostBridgeServer.MaxClients / 2;
+        var longest = TimeSpan.Zero;
+        for (int done = 0; done < resets; done += batch)
+        {
+            var open = await Task.WhenAll(Enumerable.Range(0, batch).Select(_ => OpenToVanish(url, how)));
+            if (how == Vanish.MidStream) await Task.Delay(20);
+            foreach (var tcp in open)
+            {
+                tcp.Client.LingerState = new LingerOption(true, 0); // a reset, not a goodbye
+                tcp.Dispose();
+            }
+            var took = Stopwatch.StartNew();
+            await UntilAsync(() => rig.Server.ClientCount == 1, $"after {done + batch} resets, the count back to the one client that stayed");
+            if (took.Elapsed > longest) longest = took.Elapsed;
+        }
+        await stop.CancelAsync();
+        await lines;
+        Scale.Figure($"reset clients\t{how}\tlongest seconds until counted gone", longest.TotalSeconds.ToString("0.00"));
+        // Every place is free again: as many clients as the bridge serves are admitted at once, none refused.
+        var crowd = await Task.WhenAll(Enumerable.Range(1, HostBridgeServer.MaxClients - 1).Select(_ => HostClient.ConnectAsync(url)));
+        foreach (var c in crowd) c.Dispose();
+    }
+
+    private static async Task<TcpClient> OpenToVanish(Uri url, Vanish how)
+    {
+        if (how == Vanish.BeforeTheAnswer)
+        {
+            var tcp = new TcpClient();
+            await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
+            await tcp.GetStream().WriteAsync(Encoding.ASCII.GetBytes(RawSocket.Upgrade(url)));
+            return tcp;
+        }
+        var (open, stream) = await RawSocket.OpenAsync(url, how == Vanish.MidStream ? "&log=1" : "");
+        if (how == Vanish.MidMessage) await stream.WriteAsync(new byte[] { 0x81, 0xFE, 0x10, 0x00, 1, 2, 3, 4, 5 }); // a 4 KB frame begun
+        return open;
     }
 
     private static async Task UntilAsync(Func<bool> condition, string what)
