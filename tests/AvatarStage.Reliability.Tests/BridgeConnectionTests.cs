@@ -88,9 +88,25 @@ public sealed class BridgeConnectionTests
         await stop.CancelAsync();
         await lines;
         Scale.Figure($"reset clients\t{how}\tlongest seconds until counted gone", longest.TotalSeconds.ToString("0.00"));
-        // Every place is free again: as many clients as the bridge serves are admitted at once, none refused.
-        var crowd = await Task.WhenAll(Enumerable.Range(1, HostBridgeServer.MaxClients - 1).Select(_ => HostClient.ConnectAsync(url)));
-        foreach (var c in crowd) c.Dispose();
+        // Every place is free again: as many clients as the bridge serves are admitted at once. A reset the bridge has
+        // not yet read about may still hold a place for a moment (it counts among the clients only once upgraded).
+        var waited = Stopwatch.StartNew();
+        while (!await CrowdAdmittedAsync(url, HostBridgeServer.MaxClients - 1))
+        {
+            if (waited.Elapsed > Promptly) Assert.Fail($"places still taken {Promptly.TotalSeconds} s after the last reset");
+            await Task.Delay(50);
+        }
+    }
+
+    private static async Task<bool> CrowdAdmittedAsync(Uri url, int clients)
+    {
+        var crowd = await Task.WhenAll(Enumerable.Range(0, clients).Select(async _ =>
+        {
+            try { return await HostClient.ConnectAsync(url); }
+            catch (System.Net.WebSockets.WebSocketException e) when (e.Message.Contains("503")) { return null; }
+        }));
+        foreach (var c in crowd) c?.Dispose();
+        return crowd.All(c => c is not null);
     }
 
     private static async Task<TcpClient> OpenToVanish(Uri url, Vanish how)
