@@ -40,6 +40,28 @@ public sealed class BridgeConnectionTests
         await other.WaitForAsync(t => t.StartsWith("{\"error\""), Promptly, "the other client's answer");
     }
 
+    [Fact]
+    public async Task Frames_that_arrive_a_byte_at_a_time_are_watched_the_same()
+    {
+        // Each byte its own segment, so the bridge reads a header in pieces: the masked frames still pass whole.
+        var (_, frame, expected) = RawSocket.BadFrames.Single(f => f.Name == "an unmasked frame after masked ones");
+        using var rig = new BridgeRig();
+        var (tcp, stream) = await RawSocket.OpenAsync(rig.Url($"?token={BridgeRig.Token}"));
+        using (tcp)
+        {
+            tcp.NoDelay = true;
+            foreach (byte b in frame)
+            {
+                await stream.WriteAsync(new[] { b });
+                await Task.Delay(1);
+            }
+            var answers = new List<string>();
+            Assert.Equal(expected, await RawSocket.ReadCloseAsync(stream, Promptly, answers));
+            // "{}" and 300 x's: each masked message read and answered before the unmasked one closed the connection.
+            Assert.Equal(2, answers.Count(a => a.StartsWith("{\"error\"", StringComparison.Ordinal)));
+        }
+    }
+
     /// <summary>How a client vanishes: with a reset, at one point of its life on the wire.</summary>
     public enum Vanish
     {

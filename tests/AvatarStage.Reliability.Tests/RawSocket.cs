@@ -59,8 +59,11 @@ internal static class RawSocket
         }
     }
 
-    /// <summary>Reads frames until the bridge's close and returns its status (null: none within the time, or the connection just ended).</summary>
-    public static async Task<int?> ReadCloseAsync(NetworkStream stream, TimeSpan within)
+    /// <summary>
+    /// Reads frames until the bridge's close and returns its status (null: none within the time, or the connection
+    /// just ended); the text frames before it go to <paramref name="texts"/> when one is given.
+    /// </summary>
+    public static async Task<int?> ReadCloseAsync(NetworkStream stream, TimeSpan within, List<string>? texts = null)
     {
         using var limit = new CancellationTokenSource(within);
         var header = new byte[4];
@@ -78,6 +81,7 @@ internal static class RawSocket
                 var payload = new byte[length];
                 if (!await ReadExactlyAsync(stream, payload, limit.Token)) return null;
                 if ((header[0] & 0x0F) == 0x8) return length >= 2 ? (payload[0] << 8) | payload[1] : 1005;
+                if ((header[0] & 0x0F) == 0x1) texts?.Add(Encoding.UTF8.GetString(payload));
             }
         }
         catch (IOException) { return null; }
