@@ -35,6 +35,7 @@ public sealed class BridgeConnectionTests
             // This side neither answers the close nor hangs up: only the bridge's own letting go counts it gone.
             await UntilAsync(() => rig.Server.ClientCount == 1, "the bad client counted gone");
             Assert.True(took.Elapsed < Promptly, $"{name}: gone after {took.Elapsed.TotalSeconds:0.0} s");
+            Scale.Figure($"bad frame\t{name}\tseconds until counted gone", took.Elapsed.TotalSeconds.ToString("0.00"));
         }
         await other.SendRawAsync("{not json"u8.ToArray());
         await other.WaitForAsync(t => t.StartsWith("{\"error\""), Promptly, "the other client's answer");
