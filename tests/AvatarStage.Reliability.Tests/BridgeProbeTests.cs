@@ -93,6 +93,15 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
                 if (i % 2 == 0) await stream.WriteAsync(new byte[] { 0x81, 0xFE, 0x10, 0x00, 1, 2, 3, 4, 5 }); // a 4 KB frame begun
                 tcp.Client.LingerState = new LingerOption(true, 0); // a reset, not a goodbye
             }
+            // Each leaves on its reset, not when its pings fail 30 s on (the crowd warning says "clients connected" too).
+            var took = Stopwatch.StartNew();
+            int Count(string pattern) => System.Text.RegularExpressions.Regex.Matches(app.Stderr, pattern, System.Text.RegularExpressions.RegexOptions.Multiline).Count;
+            while (Count(@"Bridge: client \d+ connected") != Count(@"Bridge: client \d+ left$"))
+            {
+                if (took.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"clients still counted {took.Elapsed.TotalSeconds:0} s after their resets");
+                await Task.Delay(50);
+            }
+            Scale.Figure("vanishing clients: seconds until every one had left", took.Elapsed.TotalSeconds.ToString("0.00"));
         },
         ["bad frames: frames no host should send, and bad tokens and origins"] = async (app, _) =>
         {
@@ -107,8 +116,11 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             Assert.Equal(WebSocketState.Open, client.Socket.State);
             foreach (var (name, frame, expected) in RawSocket.BadFrames)
             {
-                var close = await RawSocket.SendAsync(app.Url, frame, expected is not null);
+                // Well inside the 30 s a silent peer gets before its pings fail: a close that only came from those is a fault.
+                var took = Stopwatch.StartNew();
+                var close = await RawSocket.SendAsync(app.Url, frame, TimeSpan.FromSeconds(20));
                 Assert.True(close == expected, $"{name}: close {close}, expected {expected}");
+                Assert.True(took.Elapsed < TimeSpan.FromSeconds(10), $"{name}: closed after {took.Elapsed.TotalSeconds:0.0} s");
             }
             foreach (var (query, origin) in new[] { ("?token=wrong", null), ("", null), ($"?token={StageProcess.Token}", "http://evil.example") })
             {
@@ -215,7 +227,7 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         }
     }
 
-    // Clients that vanished without a word hold their places until their pings go unanswered.
+    // Clients a probe left behind that never read hold their places until they are dropped or their pings go unanswered.
     private static async Task<HostClient> ConnectWhenServed(StageProcess app)
     {
         var waited = Stopwatch.StartNew();

@@ -64,7 +64,7 @@ public sealed class DecoderMutationTests
             "ID3\u0003\0\0\0\0\0\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0, 64)).Concat(new byte[] { 0xFF, 0xFB, 0x90, 0x64 }).Concat(new byte[400]).ToArray(),
         };
         var mutator = new Mutator(Scale.Seed + 3);
-        int inputs = Scale.Count(3000, 100_000), decoded = 0, rateRefusals = 0;
+        int inputs = Scale.Count(3000, 100_000), decoded = 0;
         for (int i = 0; i < inputs; i++)
         {
             var input = mutator.Bytes(seeds[i % seeds.Count]);
@@ -75,14 +75,10 @@ public sealed class DecoderMutationTests
                 decoded++;
             }
             catch (AudioFormatException) { }
-            // Known and left to the decoder's owners: valid FLAC may declare up to 1,048,575 Hz, a clip takes 384 kHz at
-            // most, and the clip's argument check is what refuses it (the download reports it as bad data).
-            catch (ArgumentOutOfRangeException e) when (e.ParamName == "frequency") { rateRefusals++; }
             catch (OperationCanceledException) { Assert.Fail($"input {i} (seed {Scale.Seed + 3}) did not decode within {HangLimit.TotalSeconds} s"); }
             catch (Exception e) { Assert.Fail($"input {i} (seed {Scale.Seed + 3}, kind {i % seeds.Count}): {e.GetType().Name}: {e.Message}"); }
         }
         Scale.Figure("WAV/FLAC/MP3 through the clip decoder: mutated inputs tried", inputs);
         Scale.Figure("WAV/FLAC/MP3 through the clip decoder: decoded", decoded);
-        Scale.Figure("WAV/FLAC/MP3 through the clip decoder: sample rates above a clip's, refused by the clip's argument check", rateRefusals);
     }
 }

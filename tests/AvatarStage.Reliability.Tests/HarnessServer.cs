@@ -33,18 +33,9 @@ public sealed class HarnessServer : IAsyncLifetime
     public const long SmallBudget = 6L << 20;
 
     /// <summary>Valid FLAC at 1 MHz (FLAC allows up to 1,048,575 Hz), which no clip plays.</summary>
-    public static readonly byte[] HighRate = WithSampleRate(ConstantFlac.Build(1, blockSize: 4096), 1_000_000);
+    public static readonly byte[] HighRate = ConstantFlac.Build(1, blockSize: 4096, sampleRate: 1_000_000);
 
     private WebApplication? _app;
-
-    // STREAMINFO's sample rate is the top 20 bits of the 8 bytes after the block and frame sizes (offset 18).
-    private static byte[] WithSampleRate(byte[] flac, int rate)
-    {
-        ulong packed = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(flac.AsSpan(18));
-        packed = (packed & ((1UL << 44) - 1)) | ((ulong)rate << 44);
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(flac.AsSpan(18), packed);
-        return flac;
-    }
 
     public string BaseUrl { get; private set; } = "";
 

@@ -8,14 +8,18 @@ namespace AvatarStage.Reliability.Tests;
 internal static class RawSocket
 {
     /// <summary>
-    /// Frames the bridge must answer with a close of the given status, leaving the app as it was. An unmasked
-    /// frame gets none: the platform's server socket reads every client frame as masked and waits for a masking
-    /// key that never comes; that connection stalls alone until the client goes.
+    /// Frames the bridge must answer with a close of the given status, leaving the app as it was. A client frame
+    /// without its mask (RFC 6455 §5.1) is a protocol error wherever it comes: alone, as a control frame, after valid
+    /// masked frames (one with a 16-bit length among them), or as a message's continuation.
     /// </summary>
-    public static readonly (string Name, byte[] Frame, int? Close)[] BadFrames =
+    public static readonly (string Name, byte[] Frame, int Close)[] BadFrames =
     [
         ("a binary frame", Masked(0x82, [1, 2, 3]), 1003),
-        ("an unmasked text frame", [0x81, 0x02, (byte)'{', (byte)'}'], null),
+        ("an unmasked text frame", [0x81, 0x02, (byte)'{', (byte)'}'], 1002),
+        ("an unmasked ping", [0x89, 0x00], 1002),
+        ("an unmasked frame after masked ones", [.. Masked(0x89, []), .. Masked(0x81, [.. "{}"u8]), .. Masked(0x81, [.. Enumerable.Repeat((byte)'x', 300)]),
+            0x81, 0x02, (byte)'{', (byte)'}'], 1002),
+        ("an unmasked continuation", [.. Masked(0x01, [.. "{\"obj"u8]), 0x80, 0x03, (byte)'e', (byte)'c', (byte)'t'], 1002),
         ("a text frame of invalid UTF-8", Masked(0x81, [(byte)'{', 0xC3, 0x28, (byte)'}']), 1007),
         ("a frame of 1.1 MB", [0x81, 0xFF, 0, 0, 0, 0, 0, 0x10, 0xC8, 0xE0, 0, 0, 0, 0, .. Enumerable.Repeat((byte)'x', 1_100_000)], 1009),
     ];
@@ -24,35 +28,44 @@ internal static class RawSocket
     /// A client that completes the handshake and never reads, with the smallest receive buffer the system allows,
     /// so what the bridge sends piles up in the bridge rather than in this side's buffer.
     /// </summary>
-    public static async Task<TcpClient> DeafAsync(Uri url, string extraQuery = "")
-    {
-        var tcp = new TcpClient { ReceiveBufferSize = 4096 };
-        await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
-        var stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url, extraQuery)));
-        string head = await ReadHeadAsync(stream);
-        if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
-        return tcp;
-    }
+    public static async Task<TcpClient> DeafAsync(Uri url, string extraQuery = "") => (await OpenAsync(url, extraQuery, receiveBuffer: 4096)).Tcp;
 
     /// <summary>The opening handshake with the app's token.</summary>
     public static string Upgrade(Uri url, string extraQuery = "") =>
         $"GET /{url.Query}{extraQuery} HTTP/1.1\r\nHost: 127.0.0.1:{url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
         "Sec-WebSocket-Key: dGhlIHNhbXBsZSBub25jZQ==\r\nSec-WebSocket-Version: 13\r\n\r\n";
 
-    /// <summary>Opens a connection, sends the frame, and returns the close status the bridge sent (null: none, the connection just ended).</summary>
-    public static async Task<int?> SendAsync(Uri url, byte[] frame, bool expectClose)
+    /// <summary>Opens a connection and completes the handshake; the stream is the caller's to send frames on.</summary>
+    public static async Task<(TcpClient Tcp, NetworkStream Stream)> OpenAsync(Uri url, string extraQuery = "", int? receiveBuffer = null)
     {
-        using var tcp = new TcpClient();
+        var tcp = new TcpClient();
+        if (receiveBuffer is { } size) tcp.ReceiveBufferSize = size;
         await tcp.ConnectAsync(IPAddress.Loopback, url.Port);
         var stream = tcp.GetStream();
-        stream.ReadTimeout = 10_000;
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url)));
+        await stream.WriteAsync(Encoding.ASCII.GetBytes(Upgrade(url, extraQuery)));
         string head = await ReadHeadAsync(stream);
         if (!head.StartsWith("HTTP/1.1 101", StringComparison.Ordinal)) throw new InvalidOperationException("no upgrade: " + head);
-        await stream.WriteAsync(frame);
-        // Where no close is due, a short wait shows none came; where one is, a busy machine gets its time.
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(expectClose ? 20 : 3));
+        return (tcp, stream);
+    }
+
+    /// <summary>Opens a connection, sends the frame, and returns the close status the bridge sent (null: none, the connection just ended).</summary>
+    public static async Task<int?> SendAsync(Uri url, byte[] frame, TimeSpan within)
+    {
+        var (tcp, stream) = await OpenAsync(url);
+        using (tcp)
+        {
+            await stream.WriteAsync(frame);
+            return await ReadCloseAsync(stream, within);
+        }
+    }
+
+    /// <summary>
+    /// Reads frames until the bridge's close and returns its status (null: none within the time, or the connection
+    /// just ended); the text frames before it go to <paramref name="texts"/> when one is given.
+    /// </summary>
+    public static async Task<int?> ReadCloseAsync(NetworkStream stream, TimeSpan within, List<string>? texts = null)
+    {
+        using var limit = new CancellationTokenSource(within);
         var header = new byte[4];
         try
         {
@@ -68,6 +81,7 @@ internal static class RawSocket
                 var payload = new byte[length];
                 if (!await ReadExactlyAsync(stream, payload, limit.Token)) return null;
                 if ((header[0] & 0x0F) == 0x8) return length >= 2 ? (payload[0] << 8) | payload[1] : 1005;
+                if ((header[0] & 0x0F) == 0x1) texts?.Add(Encoding.UTF8.GetString(payload));
             }
         }
         catch (IOException) { return null; }
@@ -75,7 +89,9 @@ internal static class RawSocket
     }
 
     // A masking key of zeros leaves the payload as it is, which is all a hand-written frame needs.
-    private static byte[] Masked(byte first, byte[] payload) => [first, (byte)(0x80 | payload.Length), 0, 0, 0, 0, .. payload];
+    private static byte[] Masked(byte first, byte[] payload) => payload.Length < 126
+        ? [first, (byte)(0x80 | payload.Length), 0, 0, 0, 0, .. payload]
+        : [first, 0x80 | 126, (byte)(payload.Length >> 8), (byte)payload.Length, 0, 0, 0, 0, .. payload];
 
     private static async Task<string> ReadHeadAsync(NetworkStream stream)
     {

@@ -121,7 +121,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
         download.Send();
         Assert.True(SpinWait.SpinUntil(() => download.IsDone, 30_000));
         Assert.Equal(DownloadResult.DataProcessingError, download.Result);
-        Assert.StartsWith("Audio a clip cannot hold: ", download.Error);
+        Assert.StartsWith("FLAC: sample rate 1000000 Hz", download.Error);
         Assert.Equal(0, host.Stage.Downloads.DecodedSamples.InUse);
     }
 
@@ -134,6 +134,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
         stage.RunUntil(() => stage.Host.LogLines.Count(l => l.Contains("预加载成功") || l.Contains("预加载FLAC音频失败")) == 4, "every preload ended", 6000);
         Assert.Equal(1, player.CachedClipCount);
         Assert.Contains(stage.Host.LogLines, l => l.Contains("预加载FLAC音频失败，已尝试3次"));
+        Assert.Contains(stage.Host.LogLines, l => l.Contains("预加载失败原因: Decoded audio of up to")); // why, not only that
         Assert.True(stage.Stage.Downloads.DecodedSamples.InUse <= HarnessServer.SmallBudget);
         stage.AssertANormalRequestPlays(server); // its cancel releases the cached clip, and with it the room
         Assert.Equal(0, player.CachedClipCount);

@@ -7,10 +7,11 @@ namespace AvatarStage.Testing;
 internal static class ConstantFlac
 {
     /// <summary>
-    /// <paramref name="frames"/> frames of <paramref name="blockSize"/> samples per channel, 16-bit at 48 kHz.
-    /// <paramref name="declareTotal"/> false leaves the STREAMINFO total at 0 (unknown), as a streaming encoder may.
+    /// <paramref name="frames"/> frames of <paramref name="blockSize"/> samples per channel, 16-bit at
+    /// <paramref name="sampleRate"/> (FLAC allows 1 to 1,048,575 Hz). <paramref name="declareTotal"/> false leaves the
+    /// STREAMINFO total at 0 (unknown), as a streaming encoder may.
     /// </summary>
-    public static byte[] Build(int frames, int channels = 1, int blockSize = 65535, bool declareTotal = true)
+    public static byte[] Build(int frames, int channels = 1, int blockSize = 65535, bool declareTotal = true, int sampleRate = 48000)
     {
         var w = new List<byte>(42 + frames * 16);
         w.AddRange("fLaC"u8);
@@ -21,7 +22,7 @@ internal static class ConstantFlac
         Put(w, 0, 3); // maximum frame size: unknown
         long total = declareTotal ? (long)frames * blockSize : 0;
         // 20 bits sample rate, 3 bits channels - 1, 5 bits bits per sample - 1, 36 bits total samples
-        ulong packed = (48000UL << 44) | ((ulong)(channels - 1) << 41) | (15UL << 36) | (ulong)total;
+        ulong packed = ((ulong)sampleRate << 44) | ((ulong)(channels - 1) << 41) | (15UL << 36) | (ulong)total;
         Put(w, (long)packed, 8);
         w.AddRange(new byte[16]); // MD5 all zero: not recorded
         for (int n = 0; n < frames; n++)

@@ -74,18 +74,21 @@ internal sealed class BridgeClient
     {
         using var link = CancellationTokenSource.CreateLinkedTokenSource(stopping, _abort.Token);
         var send = SendLoopAsync(link.Token);
+        bool refused = false;
         try
         {
             await ReceiveLoopAsync(link.Token);
             // Give the close handshake its time, then let go.
             await send.WaitAsync(CloseWait, link.Token).ConfigureAwait(false);
         }
+        // The socket refused a frame (invalid UTF-8, reserved bits, an unmasked frame), sent its close and aborted itself.
+        catch (WebSocketException e) when (e.WebSocketErrorCode == WebSocketError.Faulted) { refused = true; }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or TimeoutException) { }
         finally
         {
-            // The close the socket sent for a frame it refused (invalid UTF-8, say) needs a moment on the wire
-            // before the reset that the abort sends, or the peer never reads why it was closed.
-            if (_socket.State == WebSocketState.CloseSent) await Task.Delay(CloseFlush, CancellationToken.None).ConfigureAwait(false);
+            // That close needs a moment on the wire before the connection ends, or the peer may get a bare reset
+            // and never read why it was closed.
+            if (refused || _socket.State == WebSocketState.CloseSent) await Task.Delay(CloseFlush, CancellationToken.None).ConfigureAwait(false);
             Abort();
             try { await send.ConfigureAwait(false); } catch { }
             _abort.Dispose();

@@ -98,6 +98,7 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     private void Listen(int port)
     {
         var app = Loopback.Build(port);
+        MaskedFrameGuard.Install(app);
         // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
         // without it such a connection keeps its place among the clients for good.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(15) });

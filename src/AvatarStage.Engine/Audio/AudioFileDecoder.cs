@@ -100,7 +100,13 @@ public static class AudioFileDecoder
     private static AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel)
     {
         FlacAudio<float> audio;
-        try { audio = FlacDecoder.Decode(data, maxSamples, cancel); }
+        try
+        {
+            // FLAC may declare 1 to 1,048,575 Hz: a rate no clip plays is refused from the header, before the decode.
+            int rate = FlacDecoder.ReadMetadata(data).StreamInfo.SampleRate;
+            if (!IsClipRate(rate)) throw new AudioFormatException($"FLAC: sample rate {rate} Hz in STREAMINFO (a clip plays {MinRate} to {MaxRate} Hz)");
+            audio = FlacDecoder.Decode(data, maxSamples, cancel);
+        }
         catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
         if (audio.SampleFrames == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
         return AudioClip.FromInterleaved(name, audio.Samples, audio.Channels, audio.SampleRate);
@@ -151,7 +157,7 @@ public static class AudioFileDecoder
         long maxSamples, CancellationToken cancel)
     {
         if (channels is < 1 or > 16) ThrowWav($"{channels} channels");
-        if (rate is < 1000 or > 384000) ThrowWav($"sample rate {rate} Hz");
+        if (!IsClipRate(rate)) ThrowWav($"sample rate {rate} Hz");
         bool pcm = format == 1, ieee = format == 3;
         if (!(pcm && bits is 8 or 16 or 24 or 32) && !(ieee && bits is 32 or 64))
             ThrowWav($"format tag {format} with {bits} bits per sample (PCM 8/16/24/32 or float 32/64 only)");
@@ -184,7 +190,7 @@ public static class AudioFileDecoder
         {
             using var file = new NLayer.MpegFile(new MemoryStream(data, writable: false));
             int channels = file.Channels, rate = file.SampleRate;
-            if (channels < 1 || rate < 1000) throw new AudioFormatException($"MP3: {channels} channels at {rate} Hz");
+            if (channels < 1 || !IsClipRate(rate)) throw new AudioFormatException($"MP3: {channels} channels at {rate} Hz");
             // Sized by what decodes, not by the input: random bytes behind a tag hold no audio at all.
             var all = new float[Math.Min(64 * 1024, maxSamples)];
             int count = 0;
@@ -209,6 +215,11 @@ public static class AudioFileDecoder
             throw new AudioFormatException("MP3: " + e.Message, e);
         }
     }
+
+    // The rates a clip takes (AudioClip.Create refuses others as a caller's mistake, which bad data is not).
+    private const int MinRate = 1000, MaxRate = 384_000;
+
+    private static bool IsClipRate(int rate) => rate is >= MinRate and <= MaxRate;
 
     [DoesNotReturn]
     private static void ThrowWav(string what) => throw new AudioFormatException("WAV: " + what);

@@ -247,6 +247,7 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
             if (player.isCanceling) yield break;
             player.LogInfo(string.Format(CultureInfo.InvariantCulture, "预加载FLAC音频 (尝试 {0}/3): {1}", 4 - retryCount, audioUrl));
             var download = StartDownload(audioUrl, out double sentAt);
+            bool timedOut = false;
             try
             {
                 while (!download.IsDone)
@@ -261,6 +262,7 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
                         player.LogInfo("预加载超时，重试: " + audioUrl);
                         download.Abort();
                         _downloads.Remove(download);
+                        timedOut = true;
                         retryCount--;
                         yield return Wait.Seconds(1);
                         break;
@@ -280,6 +282,8 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
                     yield break;
                 }
                 player.LogInfo("预加载失败，剩余重试次数: " + retryCount.ToString(CultureInfo.InvariantCulture));
+                // The line above is the host's to match as it stands; why the attempt failed follows on a line of its own.
+                player.LogInfo("预加载失败原因: " + PreloadFailure(download, timedOut));
                 retryCount--;
             }
             finally
@@ -290,6 +294,12 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
         }
         if (retryCount == 0 && !player.isCanceling) player.LogError("预加载FLAC音频失败，已尝试3次: " + audioUrl);
     }
+
+    // In the words of the segment fetch's own failure lines: the download's error, its time-out, or a clip that did not load.
+    private string PreloadFailure(AudioClipDownload download, bool timedOut) =>
+        timedOut ? string.Format(CultureInfo.InvariantCulture, "下载超时 ({0} 秒)", player.maxDownloadTime)
+        : download.Result != DownloadResult.Success ? download.Error ?? download.Result.ToString()
+        : "音频解码失败或加载状态不正确";
 
     public void StoreInCache(string url, AudioClip clip)
     {

@@ -52,6 +52,9 @@ public sealed class AudioFileDecoderTests
         { "WAV chunk of 2^31 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, 0x8000_0000), "'LIST' chunk at 36 declares 2147483648 bytes" },
         { "WAV chunk of 2^32 - 1 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, uint.MaxValue), "declares 4294967295 bytes" },
         { "corrupt FLAC", Patch(AudioFixtures.Flac[..2000], 8, 0), "FLAC" },
+        // Valid FLAC, but at rates a clip refuses with an argument error: bad data must stay a format error.
+        { "FLAC at 1 MHz", AvatarStage.Testing.ConstantFlac.Build(1, blockSize: 4096, sampleRate: 1_000_000), "FLAC: sample rate 1000000 Hz" },
+        { "FLAC at 500 Hz", AvatarStage.Testing.ConstantFlac.Build(1, blockSize: 4096, sampleRate: 500), "FLAC: sample rate 500 Hz" },
         { "HTML", "<html>"u8.ToArray(), "not audio: found '<htm' at 0" },
         { "binary junk", new byte[] { 1, 2, 3, 4, 5 }, "found 01020304 at 0" },
     };

@@ -320,11 +320,12 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         s.RunUntil(() => s.Host.LogLines.Any(l => l.Contains("已尝试3次", StringComparison.Ordinal)), "the preload gives up");
 
         var lines = s.PlayerLines.Where(l => l.Contains("预加载", StringComparison.Ordinal)).ToList();
+        const string Why = "[AudioPlayer] 预加载失败原因: HTTP/1.1 500 Internal Server Error";
         Assert.Equal(
         [
-            "[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 3",
-            "[AudioPlayer] 预加载FLAC音频 (尝试 2/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 2",
-            "[AudioPlayer] 预加载FLAC音频 (尝试 3/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 1",
+            "[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 3", Why,
+            "[AudioPlayer] 预加载FLAC音频 (尝试 2/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 2", Why,
+            "[AudioPlayer] 预加载FLAC音频 (尝试 3/3): " + bad, "[AudioPlayer] 预加载失败，剩余重试次数: 1", Why,
             "[AudioPlayer ERROR] 预加载FLAC音频失败，已尝试3次: " + bad,
         ], lines);
     }
@@ -343,9 +344,9 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal(
         [
             "[AudioPlayer] 预加载FLAC音频 (尝试 1/3): " + held, "[AudioPlayer] 预加载超时，重试: " + held,
-            "[AudioPlayer] 预加载失败，剩余重试次数: 2",
+            "[AudioPlayer] 预加载失败，剩余重试次数: 2", "[AudioPlayer] 预加载失败原因: 下载超时 (1 秒)",
             "[AudioPlayer] 预加载FLAC音频 (尝试 3/3): " + held, "[AudioPlayer] 预加载超时，重试: " + held,
-            "[AudioPlayer] 预加载失败，剩余重试次数: 0",
+            "[AudioPlayer] 预加载失败，剩余重试次数: 0", "[AudioPlayer] 预加载失败原因: 下载超时 (1 秒)",
         ], lines); // a time-out on the last attempt leaves the count at -1: no final error line
         Assert.Equal(0, s.Player.ActiveRequestCount);
     }

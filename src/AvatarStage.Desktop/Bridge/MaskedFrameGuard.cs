@@ -1,0 +1,159 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace AvatarStage.Desktop.Bridge;
+
+/// <summary>
+/// The inbound side of an upgraded connection, watched frame by frame beneath the platform's server socket for the
+/// one fault that socket misses: a client frame without its mask, which RFC 6455 §5.1 makes the server close the
+/// connection for. The socket reads every client frame as masked, so it would wait for a masking key that never
+/// comes, and the connection would stall until its pings failed. In place of such a frame the socket is handed a
+/// header with reserved bits set, which it refuses itself as it refuses any malformed header: a close of 1002
+/// (protocol error), then the connection ends. Reads on one pool thread at a time, as the socket makes them;
+/// writes pass straight through.
+/// </summary>
+internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Stream
+{
+    // FIN, RSV2 and RSV3 (never valid without an extension that defines them), text; masked, empty; a zero key.
+    private static readonly byte[] Refusal = [0xB1, 0x80, 0, 0, 0, 0];
+
+    private readonly byte[] _in = new byte[16 * 1024];
+    private int _start; // next byte to hand out
+    private int _ready; // bytes before it are passed; at most one after it, a header's first, waits for its second
+    private int _end;
+    private int _refusalAt = -1; // past the passed bytes, the refusal's next byte; -1 while the frames are sound
+    private long _payloadLeft;
+    private int _headerLeft; // extended length and masking key bytes still to come; 0 between frames
+    private long _length;
+    private int _lengthLeft;
+
+    /// <summary>Puts the guard beneath the WebSocket of every upgrade this app accepts; call before <c>UseWebSockets</c>.</summary>
+    public static void Install(IApplicationBuilder app) => app.Use(next => context =>
+    {
+        if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade) context.Features.Set<IHttpUpgradeFeature>(new GuardedUpgrade(upgrade));
+        return next(context);
+    });
+
+    public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        if (buffer.IsEmpty) return 0;
+        while (true)
+        {
+            if (_ready > _start)
+            {
+                int n = Math.Min(buffer.Length, _ready - _start);
+                _in.AsSpan(_start, n).CopyTo(buffer.Span);
+                _start += n;
+                return n;
+            }
+            if (_refusalAt >= 0)
+            {
+                int n = Math.Min(buffer.Length, Refusal.Length - _refusalAt);
+                Refusal.AsSpan(_refusalAt, n).CopyTo(buffer.Span);
+                _refusalAt += n;
+                return n; // 0 once it is all out: the socket has closed by then and reads no more
+            }
+            // Only a held first byte of a header is left: keep it at the front and read behind it.
+            int held = _end - _start;
+            if (held > 0) _in[0] = _in[_start];
+            _start = _ready = 0;
+            _end = held;
+            int got = await inner.ReadAsync(_in.AsMemory(_end), cancellationToken).ConfigureAwait(false);
+            if (got == 0)
+            {
+                if (_end == 0) return 0;
+                _ready = _end; // the end of the stream mid-header: the socket says so in its own words
+                continue;
+            }
+            _end += got;
+            Scan();
+        }
+    }
+
+    // Walks the bytes not yet passed, frame header by header; a payload is passed over whole.
+    private void Scan()
+    {
+        int i = _ready;
+        while (i < _end)
+        {
+            if (_payloadLeft > 0)
+            {
+                int skip = (int)Math.Min(_payloadLeft, _end - i);
+                i += skip;
+                _payloadLeft -= skip;
+                continue;
+            }
+            if (_headerLeft == 0)
+            {
+                if (i + 1 == _end) break; // a header's first byte: the mask bit is in the next
+                byte second = _in[i + 1];
+                if ((second & 0x80) == 0)
+                {
+                    _end = i; // what the client sent from here on is never read
+                    _refusalAt = 0;
+                    break;
+                }
+                int length = second & 0x7F;
+                _lengthLeft = length switch { 126 => 2, 127 => 8, _ => 0 };
+                _length = _lengthLeft == 0 ? length : 0;
+                _headerLeft = _lengthLeft + 4;
+                i += 2;
+                continue;
+            }
+            if (_lengthLeft > 0)
+            {
+                _length = (_length << 8) | _in[i];
+                _lengthLeft--;
+            }
+            i++;
+            // A 64-bit length with its top bit set is the socket's to refuse; until then all that follows is payload.
+            if (--_headerLeft == 0) _payloadLeft = _length < 0 ? long.MaxValue : _length;
+        }
+        _ready = i;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
+
+    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default) => inner.WriteAsync(buffer, cancellationToken);
+
+    public override Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) => inner.WriteAsync(buffer, offset, count, cancellationToken);
+
+    public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+
+    public override void Flush() => inner.Flush();
+
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+
+    public override bool CanRead => true;
+
+    public override bool CanWrite => true;
+
+    public override bool CanSeek => false;
+
+    public override long Length => throw new NotSupportedException();
+
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+
+    public override ValueTask DisposeAsync() => inner.DisposeAsync();
+
+    private sealed class GuardedUpgrade(IHttpUpgradeFeature upgrade) : IHttpUpgradeFeature
+    {
+        public bool IsUpgradableRequest => upgrade.IsUpgradableRequest;
+
+        public async Task<System.IO.Stream> UpgradeAsync() => new MaskedFrameGuard(await upgrade.UpgradeAsync().ConfigureAwait(false));
+    }
+}
