@@ -76,7 +76,7 @@ public sealed class HostMessageFuzzTests(HarnessServer server) : IClassFixture<H
         stage.RunUntil(() => stage.Player!.ActiveRequestCount == 0, "no download left", 600);
         Assert.True(SpinWait.SpinUntil(() => stage.Stage.Downloads.Running == 0, 10_000), "a transfer is still running");
         Scale.Figure("host messages: mutated inputs tried", inputs);
-        Scale.Figure("host messages: failures the engine caught and logged", string.Join(", ", failures.Select(f => $"{f.Key} ×{f.Value}")));
+        Scale.Figure("host messages: failures the engine caught and logged", failures.Count == 0 ? "none" : string.Join(", ", failures.Select(f => $"{f.Key} ×{f.Value}")));
     }
 
     [Fact]
