@@ -138,8 +138,8 @@ internal sealed class GroupedPolyphase
             ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
             ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
             ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-            Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
-            if (stereo) Four(ref t0, ref t1, ref t2, ref t3, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref oy, n));
+            if (stereo) FourStereo(ref t0, ref t1, ref t2, ref t3, ref x, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
+            else Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
             pos = p3 + _advance[g3];
             g = _next[g3];
         }
@@ -385,6 +385,48 @@ internal sealed class GroupedPolyphase
         a1.StoreUnsafe(ref dest, 8);
         a2.StoreUnsafe(ref dest, 16);
         a3.StoreUnsafe(ref dest, 24);
+    }
+
+    /// <summary>Four groups of both channels: each table vector is loaded once for the two, eight chains in flight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FourStereo(ref float t0, ref float t1, ref float t2, ref float t3, ref float x, ref float y,
+        int p0, int p1, int p2, int p3, ref float ox, ref float oy)
+    {
+        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x0 = ref Unsafe.Add(ref x, p0);
+        ref float x1 = ref Unsafe.Add(ref x, p1);
+        ref float x2 = ref Unsafe.Add(ref x, p2);
+        ref float x3 = ref Unsafe.Add(ref x, p3);
+        ref float y0 = ref Unsafe.Add(ref y, p0);
+        ref float y1 = ref Unsafe.Add(ref y, p1);
+        ref float y2 = ref Unsafe.Add(ref y, p2);
+        ref float y3 = ref Unsafe.Add(ref y, p3);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            nuint at = (nuint)(i * Width);
+            var w0 = Vector256.LoadUnsafe(ref t0, at);
+            var w1 = Vector256.LoadUnsafe(ref t1, at);
+            var w2 = Vector256.LoadUnsafe(ref t2, at);
+            var w3 = Vector256.LoadUnsafe(ref t3, at);
+            l0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref x0, i)), l0);
+            r0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref y0, i)), r0);
+            l1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
+            r1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
+            l2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
+            r2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
+            l3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
+            r3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, 8);
+        l2.StoreUnsafe(ref ox, 16);
+        l3.StoreUnsafe(ref ox, 24);
+        r0.StoreUnsafe(ref oy);
+        r1.StoreUnsafe(ref oy, 8);
+        r2.StoreUnsafe(ref oy, 16);
+        r3.StoreUnsafe(ref oy, 24);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
