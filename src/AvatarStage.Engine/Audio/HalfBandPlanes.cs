@@ -110,7 +110,9 @@ internal sealed class HalfBandPlanning
             var (clip, kernel, version) = s;
             try
             {
-                if (HalfBandPlanes.Make(clip, kernel, version) is { } planes) clip.HalfBand = planes;
+                if (HalfBandPlanes.Make(clip, kernel, version) is not { } planes) return;
+                clip.HalfBand = planes;
+                if (clip.IsReleased) clip.HalfBand = null; // released while they were being made
             }
             catch (OutOfMemoryException)
             {
