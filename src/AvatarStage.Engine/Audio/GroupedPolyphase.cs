@@ -110,61 +110,17 @@ internal sealed class GroupedPolyphase
             int start = pos + (int)Math.Floor((double)p / _l);
             g = (int)(((p % _l) + _l) % _l) / _align;
             int take = Math.Min(Width - j, count);
-            if (Width == 16 && take == Width - j)
+            if (take == Width - j)
             {
                 // Run with the call's last groups, so it is not a lone chain of multiply-adds.
-                (pos, phase) = Run512(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
+                (pos, phase) = Run(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
                 return pos;
             }
+            // The whole call is inside this group.
             Partial(left, right, start, ref Unsafe.Add(ref table, g * stride), j, take, outLeft, outRight, 0);
-            n = take;
-            if (take < Width - j) return Steps(take, pos, ref phase);
-            pos = start + _advance[g];
-            g = _next[g];
+            return Steps(take, pos, ref phase);
         }
-        int length = left.Length - _span;
-        if (Width == 16)
-        {
-            (pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
-            return pos;
-        }
-        for (; n + 4 * Width <= count; n += 4 * Width)
-        {
-            int g1 = _next[g], p1 = pos + _advance[g];
-            int g2 = _next[g1], p2 = p1 + _advance[g1];
-            int g3 = _next[g2], p3 = p2 + _advance[g2];
-            if (p3 > length) break;
-            ref float t0 = ref Unsafe.Add(ref table, g * stride);
-            ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
-            ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
-            ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-            if (stereo) FourStereo(ref t0, ref t1, ref t2, ref t3, ref x, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
-            else Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
-            pos = p3 + _advance[g3];
-            g = _next[g3];
-        }
-        for (; n + Width <= count && pos <= length; n += Width)
-        {
-            ref float t = ref Unsafe.Add(ref table, g * stride);
-            Group(ref t, ref Unsafe.Add(ref x, pos)).StoreUnsafe(ref ox, (nuint)n);
-            if (stereo) Group(ref t, ref Unsafe.Add(ref y, pos)).StoreUnsafe(ref oy, (nuint)n);
-            pos += _advance[g];
-            g = _next[g];
-        }
-        // The last groups may read past the input, where their dropped lanes would: run them padded too.
-        for (; n < count; n += Width)
-        {
-            int take = Math.Min(Width, count - n);
-            Partial(left, right, pos, ref Unsafe.Add(ref table, g * stride), 0, take, outLeft, outRight, n);
-            if (take < Width)
-            {
-                phase = g * _align;
-                return Steps(take, pos, ref phase);
-            }
-            pos += _advance[g];
-            g = _next[g];
-        }
-        phase = g * _align;
+        (pos, phase) = Run(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
         return pos;
     }
 
@@ -203,15 +159,15 @@ internal sealed class GroupedPolyphase
     }
 
     /// <summary>
-    /// Every output from output <paramref name="n"/> on, 16 lanes a group, four groups at a time; the last four run over
+    /// Every output from output <paramref name="n"/> on, a vector's lanes a group, four groups at a time; the last four run over
     /// a padded copy of their input, which their dropped lanes may read past. Outputs before <paramref name="n"/> are
     /// lanes <paramref name="leadFirst"/> on of group <paramref name="leadGroup"/> at input <paramref name="leadStart"/>
     /// (none when leadFirst is 0), and run with the last groups. Returns where the next call starts.
     /// </summary>
-    private (int Pos, int Phase) Run512(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
+    private (int Pos, int Phase) Run(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
         Span<float> outRight, int count, int n, int pos, int g, int leadStart, int leadGroup, int leadFirst)
     {
-        const int W = 16;
+        int W = Width;
         bool stereo = !right.IsEmpty;
         ref float x = ref MemoryMarshal.GetReference(left);
         ref float y = ref MemoryMarshal.GetReference(right);
@@ -225,13 +181,13 @@ internal sealed class GroupedPolyphase
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
             if (p3 > length) break;
-            Four512(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
+            FourGroups(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
                 p1 - pos, p2 - pos, p3 - pos, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
             pos = p3 + _advance[g3];
             g = _next[g3];
         }
         Span<float> inL = stackalloc float[4 * MaxSpan], inR = stackalloc float[4 * MaxSpan];
-        Span<float> outL = stackalloc float[4 * W], outR = stackalloc float[4 * W];
+        Span<float> outL = stackalloc float[4 * 16], outR = stackalloc float[4 * 16];
         while (true)
         {
             int rest = count - n;
@@ -249,7 +205,7 @@ internal sealed class GroupedPolyphase
                 if (stereo) Padded(right, leadStart, inR.Slice(need, _span));
                 (g3, p3) = (leadGroup, need);
             }
-            Four512(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
+            FourGroups(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
                 stereo, p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
             int batch = withLead ? 3 * W : 4 * W, take = Math.Min(batch, rest);
             outL[..take].CopyTo(outLeft[n..]);
@@ -290,6 +246,23 @@ internal sealed class GroupedPolyphase
     }
 
     /// <summary>Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FourGroups(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
+        int p1, int p2, int p3, ref float ox, ref float oy)
+    {
+        if (Width == 16)
+        {
+            Four512(ref table, stride, g0, g1, g2, g3, ref x, ref y, stereo, p1, p2, p3, ref ox, ref oy);
+            return;
+        }
+        ref float t0 = ref Unsafe.Add(ref table, g0 * stride);
+        ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
+        ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
+        ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
+        if (stereo) FourStereo(ref t0, ref t1, ref t2, ref t3, ref x, ref y, 0, p1, p2, p3, ref ox, ref oy);
+        else Four(ref t0, ref t1, ref t2, ref t3, ref x, 0, p1, p2, p3, ref ox);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Four512(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
         int p1, int p2, int p3, ref float ox, ref float oy)

@@ -216,8 +216,6 @@ internal sealed class ResampleKernel
     internal int HalfBandFirst => _doubler is null ? 0 : _doubler.Half - 1;
 
     /// <summary>Pairs of a centre sample and the in-between one after it.</summary>
-    // Optimised from its first call: left to tiering, this loop kept the mixer's 44.1 kHz voices half again slower.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Interleave(ReadOnlySpan<float> centres, ReadOnlySpan<float> between, Span<float> dest)
     {
         int n = centres.Length, i = 0;
