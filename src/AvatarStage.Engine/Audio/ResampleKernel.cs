@@ -14,8 +14,10 @@ namespace AvatarStage.Engine.Audio;
 /// sharp half-band stage, where half the outputs are the input itself and the taps are symmetric, and then needs only
 /// a short polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay
 /// in cache. Both stages keep one output per vector lane (<see cref="GroupedPolyphase"/>), so no output ends in a
-/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample. Odd
-/// rates and downsampling keep one stage of whole-row dot products. Built on the main thread, read by the audio thread.
+/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample. A
+/// fixed clip's half-band samples are made once for all its voices (<see cref="HalfBandPlanes"/>); a voice then runs
+/// only the second stage. Odd rates and downsampling keep one stage of whole-row dot products. Built on the main
+/// thread, read by the audio thread.
 /// </summary>
 internal sealed class ResampleKernel
 {
