@@ -28,6 +28,7 @@ internal sealed class GroupedPolyphase
     private readonly float[] _storage;
     private readonly int _offset;
     private readonly int[] _next, _advance; // the group after group g, and the input samples between their starts
+    private readonly int _cycle, _cycleAdvance; // groups until a table comes round again, and the input samples they cover
 
     private GroupedPolyphase(ReadOnlySpan<float> rows, int l, int m, int taps, int align, int span)
     {
@@ -57,6 +58,13 @@ internal sealed class GroupedPolyphase
             _next[g] = (int)(after % l) / align;
             _advance[g] = (int)(after / l);
         }
+        int h = 0;
+        do
+        {
+            _cycleAdvance += _advance[h];
+            _cycle++;
+            h = _next[h];
+        } while (h != 0);
     }
 
     /// <summary>The grouped form of an L/M table with <paramref name="taps"/> taps a row, or null where its tables would not stay in cache.</summary>
@@ -175,6 +183,26 @@ internal sealed class GroupedPolyphase
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
         int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
+        if (W == 8)
+        {
+            // Groups a cycle apart share a table: four of them take each table vector from one load, since loading
+            // the table and the samples held up the multiply-adds.
+            int block = 4 * _cycle * W, reach = 3 * _cycleAdvance;
+            for (; n + block <= count && pos + reach + _cycleAdvance <= length; n += block)
+            {
+                for (int k = 0, gk = g, pk = pos; k < _cycle; k++)
+                {
+                    ref float t = ref Unsafe.Add(ref table, gk * stride);
+                    if (stereo)
+                        SharedStereo(ref t, ref Unsafe.Add(ref x, pk), ref Unsafe.Add(ref y, pk), _cycleAdvance,
+                            ref Unsafe.Add(ref ox, n + k * W), ref Unsafe.Add(ref oy, n + k * W), _cycle * W);
+                    else Shared(ref t, ref Unsafe.Add(ref x, pk), _cycleAdvance, ref Unsafe.Add(ref ox, n + k * W), _cycle * W);
+                    pk += _advance[gk];
+                    gk = _next[gk];
+                }
+                pos += 4 * _cycleAdvance;
+            }
+        }
         for (; n + 4 * W <= count; n += 4 * W)
         {
             int g1 = _next[g], p1 = pos + _advance[g];
@@ -358,6 +386,64 @@ internal sealed class GroupedPolyphase
         a1.StoreUnsafe(ref dest, 8);
         a2.StoreUnsafe(ref dest, 16);
         a3.StoreUnsafe(ref dest, 24);
+    }
+
+    /// <summary>Four groups of one table, <paramref name="apart"/> input samples apart, into outputs <paramref name="outStride"/> apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shared(ref float t, ref float x, int apart, ref float dest, int outStride)
+    {
+        var (a0, a1, a2, a3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x1 = ref Unsafe.Add(ref x, apart);
+        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
+        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
+            a0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), a0);
+            a1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), a1);
+            a2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), a2);
+            a3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), a3);
+        }
+        a0.StoreUnsafe(ref dest);
+        a1.StoreUnsafe(ref dest, (nuint)outStride);
+        a2.StoreUnsafe(ref dest, (nuint)(2 * outStride));
+        a3.StoreUnsafe(ref dest, (nuint)(3 * outStride));
+    }
+
+    /// <summary><see cref="Shared"/> for both channels: one table load for eight multiply-adds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SharedStereo(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride)
+    {
+        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x1 = ref Unsafe.Add(ref x, apart);
+        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
+        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
+        ref float y1 = ref Unsafe.Add(ref y, apart);
+        ref float y2 = ref Unsafe.Add(ref y, 2 * apart);
+        ref float y3 = ref Unsafe.Add(ref y, 3 * apart);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
+            l0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), l0);
+            r0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y, i)), r0);
+            l1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
+            r1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
+            l2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
+            r2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
+            l3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
+            r3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, (nuint)outStride);
+        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
+        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
+        r0.StoreUnsafe(ref oy);
+        r1.StoreUnsafe(ref oy, (nuint)outStride);
+        r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
+        r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
     }
 
     /// <summary>Four groups of both channels: each table vector is loaded once for the two, eight chains in flight.</summary>
