@@ -185,22 +185,17 @@ internal sealed class GroupedPolyphase
         int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
         if (W == 8)
         {
-            // Groups a cycle apart share a table: four of them take each table vector from one load, since loading
-            // the table and the samples held up the multiply-adds.
-            int block = 4 * _cycle * W, reach = 3 * _cycleAdvance;
-            for (; n + block <= count && pos + reach + _cycleAdvance <= length; n += block)
+            // Groups a cycle apart share a table: four of them (or two, in a shorter call) take each table vector from
+            // one load, since loading the table and the samples held up the multiply-adds.
+            for (; n + 4 * _cycle * W <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * W)
             {
-                for (int k = 0, gk = g, pk = pos; k < _cycle; k++)
-                {
-                    ref float t = ref Unsafe.Add(ref table, gk * stride);
-                    if (stereo)
-                        SharedStereo(ref t, ref Unsafe.Add(ref x, pk), ref Unsafe.Add(ref y, pk), _cycleAdvance,
-                            ref Unsafe.Add(ref ox, n + k * W), ref Unsafe.Add(ref oy, n + k * W), _cycle * W);
-                    else Shared(ref t, ref Unsafe.Add(ref x, pk), _cycleAdvance, ref Unsafe.Add(ref ox, n + k * W), _cycle * W);
-                    pk += _advance[gk];
-                    gk = _next[gk];
-                }
+                SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 4);
                 pos += 4 * _cycleAdvance;
+            }
+            for (; n + 2 * _cycle * W <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * W)
+            {
+                SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 2);
+                pos += 2 * _cycleAdvance;
             }
         }
         for (; n + 4 * W <= count; n += 4 * W)
@@ -388,9 +383,33 @@ internal sealed class GroupedPolyphase
         a3.StoreUnsafe(ref dest, 24);
     }
 
-    /// <summary>Four groups of one table, <paramref name="apart"/> input samples apart, into outputs <paramref name="outStride"/> apart.</summary>
+    /// <summary>
+    /// <paramref name="copies"/> (2 or 4) cycles of groups from group <paramref name="g"/> at input <paramref name="pos"/>
+    /// into outputs <paramref name="n"/> on: each group with those a cycle and more later, which use its table.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Shared(ref float t, ref float x, int apart, ref float dest, int outStride)
+    private void SharedCycle(ref float table, int stride, ref float x, ref float y, bool stereo, int g, int pos,
+        ref float ox, ref float oy, int n, [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        for (int k = 0; k < _cycle; k++)
+        {
+            ref float t = ref Unsafe.Add(ref table, g * stride);
+            int at = n + k * Width;
+            if (stereo)
+                SharedStereo(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), _cycleAdvance,
+                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
+            else Shared(ref t, ref Unsafe.Add(ref x, pos), _cycleAdvance, ref Unsafe.Add(ref ox, at), _cycle * Width, copies);
+            pos += _advance[g];
+            g = _next[g];
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="copies"/> groups of one table, <paramref name="apart"/> input samples apart, into outputs
+    /// <paramref name="outStride"/> apart.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shared(ref float t, ref float x, int apart, ref float dest, int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
     {
         var (a0, a1, a2, a3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
         ref float x1 = ref Unsafe.Add(ref x, apart);
@@ -402,18 +421,23 @@ internal sealed class GroupedPolyphase
             var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
             a0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), a0);
             a1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), a1);
-            a2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), a2);
-            a3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), a3);
+            if (copies == 4)
+            {
+                a2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), a2);
+                a3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), a3);
+            }
         }
         a0.StoreUnsafe(ref dest);
         a1.StoreUnsafe(ref dest, (nuint)outStride);
+        if (copies < 4) return;
         a2.StoreUnsafe(ref dest, (nuint)(2 * outStride));
         a3.StoreUnsafe(ref dest, (nuint)(3 * outStride));
     }
 
-    /// <summary><see cref="Shared"/> for both channels: one table load for eight multiply-adds.</summary>
+    /// <summary><see cref="Shared"/> for both channels: one table load for twice the multiply-adds.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SharedStereo(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride)
+    private void SharedStereo(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride,
+        [ConstantExpected(Min = 2, Max = 4)] int copies)
     {
         var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
         var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
@@ -431,17 +455,21 @@ internal sealed class GroupedPolyphase
             r0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y, i)), r0);
             l1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
             r1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
-            l2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
-            r2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
-            l3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
-            r3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+            if (copies == 4)
+            {
+                l2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
+                r2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
+                l3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
+                r3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+            }
         }
         l0.StoreUnsafe(ref ox);
         l1.StoreUnsafe(ref ox, (nuint)outStride);
-        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
-        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
         r0.StoreUnsafe(ref oy);
         r1.StoreUnsafe(ref oy, (nuint)outStride);
+        if (copies < 4) return;
+        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
+        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
         r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
         r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
     }
