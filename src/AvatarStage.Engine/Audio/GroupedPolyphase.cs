@@ -183,20 +183,17 @@ internal sealed class GroupedPolyphase
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
         int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
-        if (W == 8)
+        // Groups a cycle apart share a table: four of them (or two, in a shorter call) take each table vector from one
+        // load, since loading the table and the samples held up the multiply-adds.
+        for (; n + 4 * _cycle * W <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * W)
         {
-            // Groups a cycle apart share a table: four of them (or two, in a shorter call) take each table vector from
-            // one load, since loading the table and the samples held up the multiply-adds.
-            for (; n + 4 * _cycle * W <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * W)
-            {
-                SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 4);
-                pos += 4 * _cycleAdvance;
-            }
-            for (; n + 2 * _cycle * W <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * W)
-            {
-                SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 2);
-                pos += 2 * _cycleAdvance;
-            }
+            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 4);
+            pos += 4 * _cycleAdvance;
+        }
+        for (; n + 2 * _cycle * W <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * W)
+        {
+            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 2);
+            pos += 2 * _cycleAdvance;
         }
         for (; n + 4 * W <= count; n += 4 * W)
         {
@@ -395,7 +392,10 @@ internal sealed class GroupedPolyphase
         {
             ref float t = ref Unsafe.Add(ref table, g * stride);
             int at = n + k * Width;
-            if (stereo)
+            if (Width == 16)
+                Shared512(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo, _cycleAdvance,
+                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
+            else if (stereo)
                 SharedStereo(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), _cycleAdvance,
                     ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
             else Shared(ref t, ref Unsafe.Add(ref x, pos), _cycleAdvance, ref Unsafe.Add(ref ox, at), _cycle * Width, copies);
@@ -432,6 +432,57 @@ internal sealed class GroupedPolyphase
         if (copies < 4) return;
         a2.StoreUnsafe(ref dest, (nuint)(2 * outStride));
         a3.StoreUnsafe(ref dest, (nuint)(3 * outStride));
+    }
+
+    /// <summary><see cref="Shared"/> and <see cref="SharedStereo"/> on 512-bit vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shared512(ref float t, ref float x, ref float y, bool stereo, int apart, ref float ox, ref float oy,
+        int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        const int W = 16;
+        int span = _span;
+        var (l0, l1, l2, l3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+        if (stereo)
+        {
+            for (int i = 0; i < span; i++)
+            {
+                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
+                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
+                r0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, i)), r0);
+                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
+                r1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, apart + i)), r1);
+                if (copies < 4) continue;
+                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
+                r2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 2 * apart + i)), r2);
+                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
+                r3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 3 * apart + i)), r3);
+            }
+            r0.StoreUnsafe(ref oy);
+            r1.StoreUnsafe(ref oy, (nuint)outStride);
+            if (copies == 4)
+            {
+                r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
+                r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
+            }
+        }
+        else
+        {
+            for (int i = 0; i < span; i++)
+            {
+                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
+                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
+                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
+                if (copies < 4) continue;
+                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
+                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
+            }
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, (nuint)outStride);
+        if (copies < 4) return;
+        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
+        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
     }
 
     /// <summary><see cref="Shared"/> for both channels: one table load for twice the multiply-adds.</summary>
