@@ -97,33 +97,63 @@ public class MixerScalingBenchmarks
     public int ClipRate { get; set; }
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => (_host, _buffer) = Start(Sources, ClipRate, ClipRate is 16000 or 22050 ? 1 : 2);
+
+    /// <summary>A host playing <paramref name="sources"/> looping sources of one shared noise clip, past its first buffers.</summary>
+    internal static (HeadlessHost Host, float[] Buffer) Start(int sources, int rate, int channels)
     {
-        _host = new HeadlessHost(frameDelta: 0.01);
+        var host = new HeadlessHost(frameDelta: 0.01);
         var rng = new Random(1);
-        int channels = ClipRate is 16000 or 22050 ? 1 : 2, frames = ClipRate / 10;
+        int frames = rate / 10;
         var data = new float[frames * channels];
         for (int i = 0; i < data.Length; i++) data[i] = (float)(rng.NextDouble() - 0.5);
-        var clip = AudioClip.FromInterleaved("noise", data, channels, ClipRate);
-        for (int s = 0; s < Sources; s++)
+        var clip = AudioClip.FromInterleaved("noise", data, channels, rate);
+        for (int s = 0; s < sources; s++)
         {
-            var source = _host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
+            var source = host.Stage.CreateObject("s" + s).AddComponent<AudioSource>();
             source.Clip = clip;
             source.Loop = true;
             source.Volume = 0.01f;
             source.TimeSamples = s * 97 % frames;
             source.Play();
         }
-        _host.RunFrames(2);
-        _host.AudioOut.Record = false;
-        _buffer = new float[480 * 2];
-        for (int i = 0; i < 200; i++) _host.Stage.Audio.Read(_buffer);
+        host.RunFrames(2);
+        host.AudioOut.Record = false;
+        var buffer = new float[480 * 2];
+        for (int i = 0; i < 200; i++) host.Stage.Audio.Read(buffer);
+        return (host, buffer);
     }
 
     [GlobalCleanup]
     public void Cleanup() => _host.Dispose();
 
     [Benchmark(Description = "Read one 10 ms buffer")]
+    public int Read10ms() => _host.Stage.Audio.Read(_buffer);
+}
+
+/// <summary>
+/// The scaling benchmark's 10 ms buffer at 128 sources for every common source rate, mono and stereo: what a
+/// resampled voice costs wherever its clip comes from.
+/// </summary>
+[MemoryDiagnoser]
+public class MixerRateBenchmarks
+{
+    private HeadlessHost _host = null!;
+    private float[] _buffer = null!;
+
+    [Params(8000, 11025, 16000, 22050, 24000, 32000, 44100)]
+    public int ClipRate { get; set; }
+
+    [Params(1, 2)]
+    public int Channels { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => (_host, _buffer) = MixerScalingBenchmarks.Start(128, ClipRate, Channels);
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Description = "Read one 10 ms buffer, 128 sources")]
     public int Read10ms() => _host.Stage.Audio.Read(_buffer);
 }
 

@@ -41,6 +41,8 @@ public sealed class AudioClip : EngineObject
     private float[][] _planes;
     private volatile bool _released;
     private AudioDataLoadState _loadState;
+    private volatile int _dataVersion; // odd while SetData writes
+    private volatile HalfBandPlanes? _halfBand;
 
     private AudioClip(string name, int samples, int channels, int frequency, bool stream,
         PcmReaderCallback? reader, PcmSetPositionCallback? setPosition)
@@ -126,6 +128,16 @@ public sealed class AudioClip : EngineObject
     /// <summary>The planes, for the audio thread; empty arrays once released.</summary>
     internal float[][] Planes => Volatile.Read(ref _planes);
 
+    /// <summary>Counts the changes of a fixed clip's samples: odd while one is being written. Any thread.</summary>
+    internal int DataVersion => _dataVersion;
+
+    /// <summary>The half-band's samples of this clip, made once for every voice; current only at <see cref="DataVersion"/>.</summary>
+    internal HalfBandPlanes? HalfBand
+    {
+        get => _halfBand;
+        set => _halfBand = value;
+    }
+
     /// <summary>Makes sure the sample data is loaded; false for a released clip. Main thread.</summary>
     public bool LoadAudioData() => !_released && _loadState == AudioDataLoadState.Loaded;
 
@@ -141,6 +153,7 @@ public sealed class AudioClip : EngineObject
         var empty = new float[Channels][];
         for (int c = 0; c < Channels; c++) empty[c] = [];
         Volatile.Write(ref _planes, empty);
+        _halfBand = null;
     }
 
     /// <summary>Writes interleaved samples starting at sample <paramref name="offsetSamples"/> (per channel); the overflow wraps to the start. Main thread.</summary>
@@ -148,12 +161,20 @@ public sealed class AudioClip : EngineObject
     {
         if (!CheckFixed(offsetSamples)) return false;
         if (data.Length % Channels != 0) throw new ArgumentException($"{data.Length} samples are not whole frames of {Channels} channels", nameof(data));
+        _dataVersion++; // a voice reading now filters the samples themselves, not planes made from the old ones
+        Write(data, offsetSamples);
+        _dataVersion++;
+        return true;
+    }
+
+    private void Write(ReadOnlySpan<float> data, int offsetSamples)
+    {
         var planes = _planes;
         int frames = Math.Min(data.Length / Channels, Samples);
         if (Channels == 1 && offsetSamples + frames <= Samples)
         {
             data[..frames].CopyTo(planes[0].AsSpan(offsetSamples)); // mono without a wrap is one copy
-            return true;
+            return;
         }
         int pos = offsetSamples;
         for (int f = 0; f < frames; f++)
@@ -162,7 +183,6 @@ public sealed class AudioClip : EngineObject
             for (int c = 0; c < Channels; c++) planes[c][pos] = data[s + c];
             if (++pos == Samples) pos = 0;
         }
-        return true;
     }
 
     /// <inheritdoc cref="SetData(ReadOnlySpan{float}, int)"/>

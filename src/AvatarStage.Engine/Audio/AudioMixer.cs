@@ -207,6 +207,17 @@ public sealed class AudioMixer : IDisposable
 
     internal void Post(in VoiceCommand command) => _commands.Enqueue(command);
 
+    /// <summary>The kernel for a clip handed to a source; starts making the clip's half-band planes where it has a half-band.</summary>
+    internal ResampleKernel KernelFor(AudioClip clip)
+    {
+        var kernel = KernelFor(clip.Frequency);
+        HalfBands.Request(clip, kernel);
+        return kernel;
+    }
+
+    /// <summary>The fixed clips' half-band planes this mixer had made, and their bound. Main thread.</summary>
+    internal HalfBandPlanning HalfBands { get; } = new();
+
     internal ResampleKernel KernelFor(int clipRate)
     {
         if (!_kernels.TryGetValue(clipRate, out var k))

@@ -58,7 +58,7 @@ public sealed class AudioSource : Component, ILipSyncInput
                 return;
             }
             EnsureVoice();
-            var clip = new QueuedClip(value, Mixer.KernelFor(value.Frequency), value.IsStream ? Mixer.CreateStreamWindow(value) : null, _queue.NextGen());
+            var clip = new QueuedClip(value, Mixer.KernelFor(value), value.IsStream ? Mixer.CreateStreamWindow(value) : null, _queue.NextGen());
             _queue.SetCurrent(clip);
             Post(VoiceCommandKind.SetClip, clip: value, kernel: clip.Kernel, stream: clip.Stream, gen: clip.Gen);
         }
@@ -183,7 +183,7 @@ public sealed class AudioSource : Component, ILipSyncInput
             return;
         }
         if (_queue.Count >= MaxQueued) throw new InvalidOperationException($"{MaxQueued} clips already wait to play");
-        var queued = new QueuedClip(next, Mixer.KernelFor(next.Frequency), next.IsStream ? Mixer.CreateStreamWindow(next) : null, _queue.NextGen());
+        var queued = new QueuedClip(next, Mixer.KernelFor(next), next.IsStream ? Mixer.CreateStreamWindow(next) : null, _queue.NextGen());
         _queue.Add(queued);
         // Not a new seq: what is heard does not change until the switch, and the heard state says when that is.
         Mixer.Post(new VoiceCommand(_voice!, VoiceCommandKind.Queue, _seq, next, queued.Kernel, queued.Stream, Gen: queued.Gen));

@@ -28,6 +28,7 @@ internal sealed class GroupedPolyphase
     private readonly float[] _storage;
     private readonly int _offset;
     private readonly int[] _next, _advance; // the group after group g, and the input samples between their starts
+    private readonly int _cycle, _cycleAdvance; // groups until a table comes round again, and the input samples they cover
 
     private GroupedPolyphase(ReadOnlySpan<float> rows, int l, int m, int taps, int align, int span)
     {
@@ -57,6 +58,13 @@ internal sealed class GroupedPolyphase
             _next[g] = (int)(after % l) / align;
             _advance[g] = (int)(after / l);
         }
+        int h = 0;
+        do
+        {
+            _cycleAdvance += _advance[h];
+            _cycle++;
+            h = _next[h];
+        } while (h != 0);
     }
 
     /// <summary>The grouped form of an L/M table with <paramref name="taps"/> taps a row, or null where its tables would not stay in cache.</summary>
@@ -110,61 +118,17 @@ internal sealed class GroupedPolyphase
             int start = pos + (int)Math.Floor((double)p / _l);
             g = (int)(((p % _l) + _l) % _l) / _align;
             int take = Math.Min(Width - j, count);
-            if (Width == 16 && take == Width - j)
+            if (take == Width - j)
             {
                 // Run with the call's last groups, so it is not a lone chain of multiply-adds.
-                (pos, phase) = Run512(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
+                (pos, phase) = Run(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
                 return pos;
             }
+            // The whole call is inside this group.
             Partial(left, right, start, ref Unsafe.Add(ref table, g * stride), j, take, outLeft, outRight, 0);
-            n = take;
-            if (take < Width - j) return Steps(take, pos, ref phase);
-            pos = start + _advance[g];
-            g = _next[g];
+            return Steps(take, pos, ref phase);
         }
-        int length = left.Length - _span;
-        if (Width == 16)
-        {
-            (pos, phase) = Run512(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
-            return pos;
-        }
-        for (; n + 4 * Width <= count; n += 4 * Width)
-        {
-            int g1 = _next[g], p1 = pos + _advance[g];
-            int g2 = _next[g1], p2 = p1 + _advance[g1];
-            int g3 = _next[g2], p3 = p2 + _advance[g2];
-            if (p3 > length) break;
-            ref float t0 = ref Unsafe.Add(ref table, g * stride);
-            ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
-            ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
-            ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-            Four(ref t0, ref t1, ref t2, ref t3, ref x, pos, p1, p2, p3, ref Unsafe.Add(ref ox, n));
-            if (stereo) Four(ref t0, ref t1, ref t2, ref t3, ref y, pos, p1, p2, p3, ref Unsafe.Add(ref oy, n));
-            pos = p3 + _advance[g3];
-            g = _next[g3];
-        }
-        for (; n + Width <= count && pos <= length; n += Width)
-        {
-            ref float t = ref Unsafe.Add(ref table, g * stride);
-            Group(ref t, ref Unsafe.Add(ref x, pos)).StoreUnsafe(ref ox, (nuint)n);
-            if (stereo) Group(ref t, ref Unsafe.Add(ref y, pos)).StoreUnsafe(ref oy, (nuint)n);
-            pos += _advance[g];
-            g = _next[g];
-        }
-        // The last groups may read past the input, where their dropped lanes would: run them padded too.
-        for (; n < count; n += Width)
-        {
-            int take = Math.Min(Width, count - n);
-            Partial(left, right, pos, ref Unsafe.Add(ref table, g * stride), 0, take, outLeft, outRight, n);
-            if (take < Width)
-            {
-                phase = g * _align;
-                return Steps(take, pos, ref phase);
-            }
-            pos += _advance[g];
-            g = _next[g];
-        }
-        phase = g * _align;
+        (pos, phase) = Run(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
         return pos;
     }
 
@@ -203,15 +167,15 @@ internal sealed class GroupedPolyphase
     }
 
     /// <summary>
-    /// Every output from output <paramref name="n"/> on, 16 lanes a group, four groups at a time; the last four run over
+    /// Every output from output <paramref name="n"/> on, a vector's lanes a group, four groups at a time; the last four run over
     /// a padded copy of their input, which their dropped lanes may read past. Outputs before <paramref name="n"/> are
     /// lanes <paramref name="leadFirst"/> on of group <paramref name="leadGroup"/> at input <paramref name="leadStart"/>
     /// (none when leadFirst is 0), and run with the last groups. Returns where the next call starts.
     /// </summary>
-    private (int Pos, int Phase) Run512(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
+    private (int Pos, int Phase) Run(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
         Span<float> outRight, int count, int n, int pos, int g, int leadStart, int leadGroup, int leadFirst)
     {
-        const int W = 16;
+        int W = Width;
         bool stereo = !right.IsEmpty;
         ref float x = ref MemoryMarshal.GetReference(left);
         ref float y = ref MemoryMarshal.GetReference(right);
@@ -219,19 +183,31 @@ internal sealed class GroupedPolyphase
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
         int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
+        // Groups a cycle apart share a table: four of them (or two, in a shorter call) take each table vector from one
+        // load, since loading the table and the samples held up the multiply-adds.
+        for (; n + 4 * _cycle * W <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * W)
+        {
+            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 4);
+            pos += 4 * _cycleAdvance;
+        }
+        for (; n + 2 * _cycle * W <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * W)
+        {
+            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 2);
+            pos += 2 * _cycleAdvance;
+        }
         for (; n + 4 * W <= count; n += 4 * W)
         {
             int g1 = _next[g], p1 = pos + _advance[g];
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
             if (p3 > length) break;
-            Four512(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
+            FourGroups(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
                 p1 - pos, p2 - pos, p3 - pos, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
             pos = p3 + _advance[g3];
             g = _next[g3];
         }
         Span<float> inL = stackalloc float[4 * MaxSpan], inR = stackalloc float[4 * MaxSpan];
-        Span<float> outL = stackalloc float[4 * W], outR = stackalloc float[4 * W];
+        Span<float> outL = stackalloc float[4 * 16], outR = stackalloc float[4 * 16];
         while (true)
         {
             int rest = count - n;
@@ -249,7 +225,7 @@ internal sealed class GroupedPolyphase
                 if (stereo) Padded(right, leadStart, inR.Slice(need, _span));
                 (g3, p3) = (leadGroup, need);
             }
-            Four512(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
+            FourGroups(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
                 stereo, p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
             int batch = withLead ? 3 * W : 4 * W, take = Math.Min(batch, rest);
             outL[..take].CopyTo(outLeft[n..]);
@@ -290,6 +266,23 @@ internal sealed class GroupedPolyphase
     }
 
     /// <summary>Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FourGroups(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
+        int p1, int p2, int p3, ref float ox, ref float oy)
+    {
+        if (Width == 16)
+        {
+            Four512(ref table, stride, g0, g1, g2, g3, ref x, ref y, stereo, p1, p2, p3, ref ox, ref oy);
+            return;
+        }
+        ref float t0 = ref Unsafe.Add(ref table, g0 * stride);
+        ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
+        ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
+        ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
+        if (stereo) FourStereo(ref t0, ref t1, ref t2, ref t3, ref x, ref y, 0, p1, p2, p3, ref ox, ref oy);
+        else Four(ref t0, ref t1, ref t2, ref t3, ref x, 0, p1, p2, p3, ref ox);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Four512(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
         int p1, int p2, int p3, ref float ox, ref float oy)
@@ -385,6 +378,193 @@ internal sealed class GroupedPolyphase
         a1.StoreUnsafe(ref dest, 8);
         a2.StoreUnsafe(ref dest, 16);
         a3.StoreUnsafe(ref dest, 24);
+    }
+
+    /// <summary>
+    /// <paramref name="copies"/> (2 or 4) cycles of groups from group <paramref name="g"/> at input <paramref name="pos"/>
+    /// into outputs <paramref name="n"/> on: each group with those a cycle and more later, which use its table.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SharedCycle(ref float table, int stride, ref float x, ref float y, bool stereo, int g, int pos,
+        ref float ox, ref float oy, int n, [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        for (int k = 0; k < _cycle; k++)
+        {
+            ref float t = ref Unsafe.Add(ref table, g * stride);
+            int at = n + k * Width;
+            if (Width == 16)
+                Shared512(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo, _cycleAdvance,
+                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
+            else if (stereo)
+                SharedStereo(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), _cycleAdvance,
+                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
+            else Shared(ref t, ref Unsafe.Add(ref x, pos), _cycleAdvance, ref Unsafe.Add(ref ox, at), _cycle * Width, copies);
+            pos += _advance[g];
+            g = _next[g];
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="copies"/> groups of one table, <paramref name="apart"/> input samples apart, into outputs
+    /// <paramref name="outStride"/> apart.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shared(ref float t, ref float x, int apart, ref float dest, int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        var (a0, a1, a2, a3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x1 = ref Unsafe.Add(ref x, apart);
+        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
+        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
+            a0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), a0);
+            a1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), a1);
+            if (copies == 4)
+            {
+                a2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), a2);
+                a3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), a3);
+            }
+        }
+        a0.StoreUnsafe(ref dest);
+        a1.StoreUnsafe(ref dest, (nuint)outStride);
+        if (copies < 4) return;
+        a2.StoreUnsafe(ref dest, (nuint)(2 * outStride));
+        a3.StoreUnsafe(ref dest, (nuint)(3 * outStride));
+    }
+
+    /// <summary><see cref="Shared"/> and <see cref="SharedStereo"/> on 512-bit vectors.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Shared512(ref float t, ref float x, ref float y, bool stereo, int apart, ref float ox, ref float oy,
+        int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        const int W = 16;
+        int span = _span;
+        var (l0, l1, l2, l3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
+        if (stereo)
+        {
+            for (int i = 0; i < span; i++)
+            {
+                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
+                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
+                r0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, i)), r0);
+                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
+                r1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, apart + i)), r1);
+                if (copies < 4) continue;
+                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
+                r2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 2 * apart + i)), r2);
+                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
+                r3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 3 * apart + i)), r3);
+            }
+            r0.StoreUnsafe(ref oy);
+            r1.StoreUnsafe(ref oy, (nuint)outStride);
+            if (copies == 4)
+            {
+                r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
+                r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
+            }
+        }
+        else
+        {
+            for (int i = 0; i < span; i++)
+            {
+                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
+                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
+                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
+                if (copies < 4) continue;
+                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
+                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
+            }
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, (nuint)outStride);
+        if (copies < 4) return;
+        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
+        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
+    }
+
+    /// <summary><see cref="Shared"/> for both channels: one table load for twice the multiply-adds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void SharedStereo(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride,
+        [ConstantExpected(Min = 2, Max = 4)] int copies)
+    {
+        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x1 = ref Unsafe.Add(ref x, apart);
+        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
+        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
+        ref float y1 = ref Unsafe.Add(ref y, apart);
+        ref float y2 = ref Unsafe.Add(ref y, 2 * apart);
+        ref float y3 = ref Unsafe.Add(ref y, 3 * apart);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
+            l0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), l0);
+            r0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y, i)), r0);
+            l1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
+            r1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
+            if (copies == 4)
+            {
+                l2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
+                r2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
+                l3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
+                r3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+            }
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, (nuint)outStride);
+        r0.StoreUnsafe(ref oy);
+        r1.StoreUnsafe(ref oy, (nuint)outStride);
+        if (copies < 4) return;
+        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
+        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
+        r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
+        r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
+    }
+
+    /// <summary>Four groups of both channels: each table vector is loaded once for the two, eight chains in flight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FourStereo(ref float t0, ref float t1, ref float t2, ref float t3, ref float x, ref float y,
+        int p0, int p1, int p2, int p3, ref float ox, ref float oy)
+    {
+        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
+        ref float x0 = ref Unsafe.Add(ref x, p0);
+        ref float x1 = ref Unsafe.Add(ref x, p1);
+        ref float x2 = ref Unsafe.Add(ref x, p2);
+        ref float x3 = ref Unsafe.Add(ref x, p3);
+        ref float y0 = ref Unsafe.Add(ref y, p0);
+        ref float y1 = ref Unsafe.Add(ref y, p1);
+        ref float y2 = ref Unsafe.Add(ref y, p2);
+        ref float y3 = ref Unsafe.Add(ref y, p3);
+        int span = _span;
+        for (int i = 0; i < span; i++)
+        {
+            nuint at = (nuint)(i * Width);
+            var w0 = Vector256.LoadUnsafe(ref t0, at);
+            var w1 = Vector256.LoadUnsafe(ref t1, at);
+            var w2 = Vector256.LoadUnsafe(ref t2, at);
+            var w3 = Vector256.LoadUnsafe(ref t3, at);
+            l0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref x0, i)), l0);
+            r0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref y0, i)), r0);
+            l1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
+            r1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
+            l2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
+            r2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
+            l3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
+            r3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
+        }
+        l0.StoreUnsafe(ref ox);
+        l1.StoreUnsafe(ref ox, 8);
+        l2.StoreUnsafe(ref ox, 16);
+        l3.StoreUnsafe(ref ox, 24);
+        r0.StoreUnsafe(ref oy);
+        r1.StoreUnsafe(ref oy, 8);
+        r2.StoreUnsafe(ref oy, 16);
+        r3.StoreUnsafe(ref oy, 24);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

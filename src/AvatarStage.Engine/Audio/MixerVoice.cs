@@ -492,7 +492,10 @@ internal sealed class MixerVoice
         }
 
         var right = srcCh == 2 ? new ReadOnlySpan<float>(staging[1], 0, count) : default;
-        int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref _phase);
+        // The clip's own half-band planes, where made from its samples as they are now; a stream has none.
+        var halfBand = _stream is null && clip.HalfBand is { } hb && hb.Version == clip.DataVersion ? hb : null;
+        int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref _phase,
+            halfBand, first);
         _frame += rel;
         if (loop && !clip.IsStream) _frame %= clip.Samples;
         return want;

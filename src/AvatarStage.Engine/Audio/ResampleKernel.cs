@@ -14,8 +14,10 @@ namespace AvatarStage.Engine.Audio;
 /// sharp half-band stage, where half the outputs are the input itself and the taps are symmetric, and then needs only
 /// a short polyphase filter: far fewer multiplies than one sharp filter at every output phase, and tables that stay
 /// in cache. Both stages keep one output per vector lane (<see cref="GroupedPolyphase"/>), so no output ends in a
-/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample. Odd
-/// rates and downsampling keep one stage of whole-row dot products. Built on the main thread, read by the audio thread.
+/// horizontal sum, and sum every output in one order, so how a caller splits its frames never changes a sample. A
+/// fixed clip's half-band samples are made once for all its voices (<see cref="HalfBandPlanes"/>); a voice then runs
+/// only the second stage. Odd rates and downsampling keep one stage of whole-row dot products. Built on the main
+/// thread, read by the audio thread.
 /// </summary>
 internal sealed class ResampleKernel
 {
@@ -112,10 +114,13 @@ internal sealed class ResampleKernel
     /// Filters <paramref name="count"/> output frames from one or two planar input channels. Output n is centred on
     /// input position (phase + n × M) / L, and its window starts at history[⌊(phase + n × M) / L⌋]; the histories
     /// must hold that index for the last output plus <see cref="Taps"/>. <paramref name="right"/> empty means mono.
-    /// Advances <paramref name="phase"/> and returns the whole input samples moved. Audio thread; allocates nothing.
+    /// Advances <paramref name="phase"/> and returns the whole input samples moved. Where the histories are a fixed
+    /// clip's samples from clip index <paramref name="origin"/> on, <paramref name="halfBand"/> (that clip's, current)
+    /// supplies the half-band's samples in place of filtering them; the outputs are the same to the bit. Audio thread;
+    /// allocates nothing.
     /// </summary>
     public int Filter(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
-        int count, ref int phase)
+        int count, ref int phase, HalfBandPlanes? halfBand = null, long origin = 0)
     {
         if (count <= 0) return 0;
         if (IsIdentity || (uint)phase >= (uint)Phases || ((long)(count - 1) * Step + phase) / Phases + Taps > left.Length
@@ -127,7 +132,7 @@ internal sealed class ResampleKernel
         {
             int n = Math.Min(BlockOutputs, count - done);
             DoubledBlock(left[moved..], right.IsEmpty ? right : right[moved..], outLeft[done..],
-                right.IsEmpty ? outRight : outRight[done..], n, phase);
+                right.IsEmpty ? outRight : outRight[done..], n, phase, halfBand, origin + moved);
             long total = phase + (long)n * Step;
             phase = (int)(total % Phases);
             moved += (int)(total / Phases);
@@ -137,7 +142,7 @@ internal sealed class ResampleKernel
 
     /// <summary>One block of outputs through both stages.</summary>
     private void DoubledBlock(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
-        int count, int phase)
+        int count, int phase, HalfBandPlanes? halfBand, long origin)
     {
         // The doubled rate's position of output 0, in its own phases: 2 × phase / L input samples.
         int l2 = _poly.Phases;
@@ -151,8 +156,8 @@ internal sealed class ResampleKernel
         int pairs = (need + odd + 1) / 2;
         Span<float> doubledL = _doubled.AsSpan(_doubledOffset, _doubledLength);
         Span<float> doubledR = _doubled.AsSpan(_doubledOffset + _doubledLength, _doubledLength);
-        _doubler.Double(left, first >> 1, pairs, doubledL);
-        if (!right.IsEmpty) _doubler.Double(right, first >> 1, pairs, doubledR);
+        Double(left, first >> 1, pairs, doubledL, halfBand, 0, origin);
+        if (!right.IsEmpty) Double(right, first >> 1, pairs, doubledR, halfBand, 1, origin);
         var dl = (ReadOnlySpan<float>)doubledL.Slice(odd, need);
         var dr = right.IsEmpty ? default : (ReadOnlySpan<float>)doubledR.Slice(odd, need);
         if (_poly.Phases == 1 && _poly.Step == 1)
@@ -165,6 +170,69 @@ internal sealed class ResampleKernel
         }
         if (_grouped is { } grouped) grouped.Filter(dl, dr, outLeft, outRight, count, ref phase2);
         else _poly.Filter(dl, dr, outLeft, outRight, count, ref phase2);
+    }
+
+    /// <summary>
+    /// The doubler's <paramref name="pairs"/> pairs from window start <paramref name="from"/> of one channel: where the
+    /// clip's own in-between samples cover them, those, interleaved with the input; the rest filtered here.
+    /// </summary>
+    private void Double(ReadOnlySpan<float> input, int from, int pairs, Span<float> dest, HalfBandPlanes? halfBand, int channel,
+        long origin)
+    {
+        var doubler = _doubler!;
+        int centre = doubler.Half - 1;
+        // Pair i is centred on clip sample origin + from + centre + i; the planes hold [First, First + Count) of those.
+        long at = origin + from + centre;
+        int a = 0, b = 0;
+        if (halfBand is not null)
+        {
+            a = (int)Math.Clamp(halfBand.First - at, 0, pairs);
+            b = (int)Math.Clamp(halfBand.First + halfBand.Count - at, a, pairs);
+        }
+        if (a > 0) doubler.Double(input, from, a, dest);
+        if (b > a)
+        {
+            var plane = halfBand!.Plane(channel).Slice((int)(at + a - halfBand.First), b - a);
+            Interleave(input.Slice(from + centre + a, b - a), plane, dest[(2 * a)..]);
+        }
+        if (pairs > b) doubler.Double(input, from + b, pairs - b, dest[(2 * b)..]);
+    }
+
+    /// <summary>In-between samples of <paramref name="input"/> (a whole fixed clip's channel) for every sample whose window lies inside it.</summary>
+    internal void InBetween(ReadOnlySpan<float> input, Span<float> dest)
+    {
+        var doubler = _doubler ?? throw new InvalidOperationException("this conversion has no half-band stage");
+        Span<float> pairs = stackalloc float[2 * BlockOutputs];
+        for (int done = 0; done < dest.Length; done += BlockOutputs)
+        {
+            int n = Math.Min(BlockOutputs, dest.Length - done);
+            doubler.Double(input, done, n, pairs);
+            for (int i = 0; i < n; i++) dest[done + i] = pairs[2 * i + 1];
+        }
+    }
+
+    /// <summary>In-between samples a fixed clip of <paramref name="samples"/> has, from its <see cref="HalfBandFirst"/>th on; 0 without a half-band stage.</summary>
+    internal int HalfBandCount(int samples) => _doubler is null ? 0 : Math.Max(0, samples - _doubler.Taps + 1);
+
+    /// <summary>The clip sample the first in-between sample follows: the first whose window lies inside the clip.</summary>
+    internal int HalfBandFirst => _doubler is null ? 0 : _doubler.Half - 1;
+
+    /// <summary>Pairs of a centre sample and the in-between one after it.</summary>
+    private static void Interleave(ReadOnlySpan<float> centres, ReadOnlySpan<float> between, Span<float> dest)
+    {
+        int n = centres.Length, i = 0;
+        if (dest.Length < 2 * n || between.Length < n) ThrowWindow();
+        ref float c = ref MemoryMarshal.GetReference(centres);
+        ref float m = ref MemoryMarshal.GetReference(between);
+        ref float d = ref MemoryMarshal.GetReference(dest);
+        if (Avx.IsSupported)
+            for (; i + 8 <= n; i += 8)
+                Polyphase.Interleave(Vector256.LoadUnsafe(ref c, (nuint)i), Vector256.LoadUnsafe(ref m, (nuint)i), ref d, 2 * i);
+        for (; i < n; i++)
+        {
+            Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref c, i);
+            Unsafe.Add(ref d, 2 * i + 1) = Unsafe.Add(ref m, i);
+        }
     }
 
     [DoesNotReturn]
@@ -247,6 +315,7 @@ internal sealed class ResampleKernel
         /// </summary>
         public void Double(ReadOnlySpan<float> input, int from, int pairs, Span<float> dest)
         {
+            if (pairs <= 0) return;
             if (from < 0 || from + pairs - 1 + Taps > input.Length || dest.Length < 2 * pairs) ThrowWindow();
             ref float x = ref Unsafe.Add(ref MemoryMarshal.GetReference(input), from);
             ref float d = ref MemoryMarshal.GetReference(dest);
@@ -443,7 +512,7 @@ internal sealed class ResampleKernel
         }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        private static void Interleave(Vector256<float> even, Vector256<float> odd, ref float dest, int at)
+        internal static void Interleave(Vector256<float> even, Vector256<float> odd, ref float dest, int at)
         {
             // unpack interleaves within each 128-bit half; the permutes put the halves in order.
             var lo = Avx.UnpackLow(even, odd);
