@@ -79,6 +79,12 @@ public sealed class DesktopHost : StageHost
     /// <summary>Whether sound goes to a real device (false: the paced virtual output).</summary>
     public bool HasAudioDevice => AudioOutput is IDeviceOutput;
 
+    /// <summary>
+    /// The sound device's troubles so far: buffers silenced because the mixer threw, and times the device ran dry
+    /// (null where it cannot tell). Zeros without a device.
+    /// </summary>
+    public (int Faults, int? Underflows) DeviceTroubles => AudioOutput is IDeviceOutput d ? (d.Faults, d.Underflows) : (0, 0);
+
     /// <summary>Frames that waited for the pacer (benchmarks of the bare frame check it stays 0).</summary>
     internal int PacedFrames { get; private set; }
 
@@ -299,7 +305,8 @@ public sealed class DesktopHost : StageHost
     {
         if (AudioOutput is IDeviceOutput device)
         {
-            Stage.Log.Info($"Audio: {device.FramesDelivered} frames delivered to the sound device, {device.Faults} faults");
+            Stage.Log.Info($"Audio: {device.FramesDelivered} frames delivered to the sound device, {device.Faults} faults"
+                + (device.Underflows is int dry ? $", {dry} underflows" : ""));
         }
         base.Dispose(); // the audio output first, while the device is still open
         _painter?.Dispose();

@@ -59,6 +59,8 @@ internal sealed unsafe class RaylibAudioOutput : IDeviceOutput
     /// <summary>Times the mixer threw on the device thread (the buffer was then silenced).</summary>
     public int Faults => Volatile.Read(ref _faults);
 
+    public int? Underflows => null; // raylib's audio layer does not report them
+
     /// <summary>Opens the audio device; null when there is none (the caller falls back).</summary>
     public static RaylibAudioOutput? TryOpen(AudioMixer mixer, IRealTimeSource clock)
     {

@@ -45,6 +45,8 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
         var (requests, checkedRequests, problems, samples) = await driver;
         Scale.Figure("window soak: seconds", watch.Elapsed.TotalSeconds.ToString("0"));
         ReportGrowth(samples);
+        var (faults, underflows) = host.DeviceTroubles;
+        Scale.Figure("window soak: device faults / underflows", $"{faults} / {underflows?.ToString() ?? "not reported"}");
         Scale.Figure("window soak: requests / played through and checked", $"{requests} / {checkedRequests}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

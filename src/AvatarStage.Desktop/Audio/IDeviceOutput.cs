@@ -10,4 +10,7 @@ internal interface IDeviceOutput : IAudioOutput
 
     /// <summary>Times the mixer threw on the device thread (the buffer was then silenced).</summary>
     int Faults { get; }
+
+    /// <summary>Times the device ran out of audio and played silence, where it says so; null where it cannot tell.</summary>
+    int? Underflows { get; }
 }

@@ -31,6 +31,7 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
     private long _base = -1;         // the mixer's frame count at the stream's first byte (library thread)
     private long _latencyUsec = -1;  // the server's latest latency figure
     private int _faults;
+    private int _underflows;
     private bool _latencyLogged;
 
     private PulseAudioOutput(AudioMixer mixer, IRealTimeSource clock, Log log)
@@ -53,6 +54,8 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
     public long FramesDelivered => Interlocked.Read(ref _framesDelivered);
 
     public int Faults => Volatile.Read(ref _faults);
+
+    public int? Underflows => Volatile.Read(ref _underflows);
 
     /// <summary>
     /// Connects a playback stream to <paramref name="server"/> (null: the one the environment names, PULSE_SERVER or
@@ -101,6 +104,7 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
             _stream = StreamNew(_context, "AvatarStage", &format, 0);
             if (_stream == 0) { why = "the server refused the stream: " + Error(ContextErrno(_context)); return false; }
             StreamSetWriteCallback(_stream, &OnWrite, GCHandle.ToIntPtr(_self));
+            StreamSetUnderflowCallback(_stream, &OnUnderflow, GCHandle.ToIntPtr(_self));
             int flags = StreamInterpolateTiming | StreamAutoTimingUpdate | StreamAdjustLatency;
             if (StreamConnectPlayback(_stream, 0, &attr, flags, 0, 0) < 0)
             {
@@ -139,6 +143,12 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
         if (GCHandle.FromIntPtr(userdata).Target is not PulseAudioOutput self) return;
         self.Fill(stream, (long)bytes);
         self.Report(stream);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnUnderflow(nint stream, nint userdata)
+    {
+        if (GCHandle.FromIntPtr(userdata).Target is PulseAudioOutput self) Interlocked.Increment(ref self._underflows);
     }
 
     private void Fill(nint stream, long wanted)
@@ -198,6 +208,7 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
             if (_stream != 0)
             {
                 StreamSetWriteCallback(_stream, null, 0);
+                StreamSetUnderflowCallback(_stream, null, 0);
                 StreamDisconnect(_stream);
                 StreamUnref(_stream);
                 _stream = 0;

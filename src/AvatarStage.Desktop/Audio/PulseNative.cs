@@ -58,6 +58,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_strerror")] public static partial nint StrError(int error);
 
     [LibraryImport(Lib, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint StreamNew(nint c, string name, SampleSpec* format, nint channelMap);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_underflow_callback")] public static partial void StreamSetUnderflowCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_stream_set_write_callback")] public static partial void StreamSetWriteCallback(nint s, delegate* unmanaged[Cdecl]<nint, nuint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_stream_connect_playback")] public static partial int StreamConnectPlayback(nint s, nint device, BufferAttr* attr, int flags, nint volume, nint syncStream);
     [LibraryImport(Lib, EntryPoint = "pa_stream_get_state")] public static partial int StreamState(nint s);
