@@ -40,11 +40,18 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             using var deaf = await RawSocket.DeafAsync(app.Url);
             using var sender = await HostClient.ConnectAsync(app.Url);
             // Dropped for what it holds or for the pings it leaves unanswered, whichever comes first on this machine
-            // (the bytes alone are tested in process, where nothing else competes).
-            await UntilLogged(app, "Bridge: client 1 left", async () =>
+            // (the bytes alone are tested in process, where nothing else competes). Seen on the connection itself:
+            // this flood logs faster than a loaded machine reads the app's output, and the echo drops lines then,
+            // "client 1 left" among them.
+            Assert.False(RawSocket.EndedByPeer(deaf), "the kernel's connection table does not show the client's connection");
+            var deadline = DateTime.UtcNow + Within;
+            while (!RawSocket.EndedByPeer(deaf))
             {
+                app.AssertAlive();
+                if (DateTime.UtcNow > deadline) Assert.Fail("the client that never reads was never dropped");
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
-            });
+                await Task.Delay(50);
+            }
             await sender.GoodbyeAsync(Within);
         },
         ["crowd: more clients than the bridge serves, none of them reading"] = async (app, s) =>

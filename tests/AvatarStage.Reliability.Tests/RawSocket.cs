@@ -30,6 +30,26 @@ internal static class RawSocket
     /// </summary>
     public static async Task<TcpClient> DeafAsync(Uri url, string extraQuery = "") => (await OpenAsync(url, extraQuery, receiveBuffer: 4096)).Tcp;
 
+    /// <summary>
+    /// Whether the far end has ended this connection (a close or a reset), told by the kernel's connection table so
+    /// that nothing waiting in this side's buffer is read. Linux only.
+    /// </summary>
+    public static bool EndedByPeer(TcpClient tcp)
+    {
+        if (tcp.Client.LocalEndPoint is not IPEndPoint local) return false;
+        string port = $":{local.Port:X4}";
+        foreach (string table in new[] { "/proc/net/tcp", "/proc/net/tcp6" }.Where(File.Exists))
+        {
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // Local address (IPv4, or IPv4 mapped into IPv6) on loopback, then state; 01 is established.
+                if (fields.Length > 3 && fields[1].EndsWith("0100007F" + port, StringComparison.Ordinal)) return fields[3] != "01";
+            }
+        }
+        return true; // gone from the tables: reset and closed
+    }
+
     /// <summary>The opening handshake with the app's token.</summary>
     public static string Upgrade(Uri url, string extraQuery = "") =>
         $"GET /{url.Query}{extraQuery} HTTP/1.1\r\nHost: 127.0.0.1:{url.Port}\r\nUpgrade: websocket\r\nConnection: Upgrade\r\n" +
