@@ -44,14 +44,10 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             // this flood logs faster than a loaded machine reads the app's output, and the echo drops lines then,
             // "client 1 left" among them.
             Assert.False(RawSocket.EndedByPeer(deaf), "the kernel's connection table does not show the client's connection");
-            var deadline = DateTime.UtcNow + Within;
-            while (!RawSocket.EndedByPeer(deaf))
+            await Until(app, () => RawSocket.EndedByPeer(deaf), "the client that never reads was never dropped", async () =>
             {
-                app.AssertAlive();
-                if (DateTime.UtcNow > deadline) Assert.Fail("the client that never reads was never dropped");
                 for (int i = 0; i < 2000; i++) await sender.SendAsync("Avatar", "StartCoroutineFromAndroid", "{not json");
-                await Task.Delay(50);
-            }
+            });
             await sender.GoodbyeAsync(Within);
         },
         ["crowd: more clients than the bridge serves, none of them reading"] = async (app, s) =>
@@ -279,13 +275,17 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
         return sent;
     }
 
-    private static async Task UntilLogged(StageProcess app, string text, Func<Task> round)
+    private static Task UntilLogged(StageProcess app, string text, Func<Task> round) =>
+        Until(app, () => app.Stderr.Contains(text), $"'{text}' never logged", round);
+
+    // Rounds of the probe's traffic until the condition holds, the app alive throughout.
+    private static async Task Until(StageProcess app, Func<bool> done, string failure, Func<Task> round)
     {
         var deadline = DateTime.UtcNow + Within;
-        while (!app.Stderr.Contains(text))
+        while (!done())
         {
             app.AssertAlive();
-            if (DateTime.UtcNow > deadline) Assert.Fail($"'{text}' never logged");
+            if (DateTime.UtcNow > deadline) Assert.Fail(failure);
             await round();
             await Task.Delay(50);
         }
