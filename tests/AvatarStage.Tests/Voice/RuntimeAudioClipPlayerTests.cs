@@ -53,25 +53,28 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
 
     // The end of a request as the host sees it: the completed report, then the success callback, then the stop report
     // with no segment's URL, whether the request had one segment or several, whatever its audio type and at any
-    // frame rate, so whether the clip's last milliseconds end inside a frame or not.
-    public static TheoryData<int, int, int> EndCases()
+    // frame rate and device latency, so whether the clip's last milliseconds end inside a frame or not.
+    public static TheoryData<int, int, int, double> EndCases()
     {
-        var cases = new TheoryData<int, int, int>();
+        var cases = new TheoryData<int, int, int, double>();
         foreach (int fps in new[] { 10, 15, 20, 24, 30, 45, 60, 75, 90, 120, 144 })
         {
-            cases.Add(fps, 0, 1);
-            cases.Add(fps, 1, 2);
+            cases.Add(fps, 0, 1, 0);
+            cases.Add(fps, 1, 2, 0);
         }
-        cases.Add(60, 0, 2);
+        cases.Add(60, 0, 2, 0);
+        cases.Add(10, 0, 1, 0.073);
+        cases.Add(30, 1, 2, 0.073);
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(EndCases))]
-    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int fps, int type, int segments)
+    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int fps, int type, int segments, double latency)
     {
         using var s = new VoiceStage(1.0 / fps);
-        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{fps}-{type}-{segments}-{i}", 0.437), NoWords)).ToArray();
+        s.Host.AudioOut.LatencySeconds = latency;
+        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{fps}-{type}-{segments}-{latency}-{i}", 0.437), NoWords)).ToArray();
         s.Request(type, request);
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
         s.RunFrames(fps);
