@@ -47,7 +47,7 @@ public sealed class StreamOrdering
     /// <summary>
     /// Most memory a stream holds before it plays: its records waiting for their turn, the audio consumed and not yet
     /// played, counted as 4-byte samples (what a clip of them takes), and its texts. The largest message the intake
-    /// reads carries about 26 minutes of chunks (about 100 MB as samples); 128 MiB holds one such message whole on top
+    /// reads carries about 25 minutes of chunks (about 100 MB as samples); 128 MiB holds one such message whole on top
     /// of several minutes already waiting, yet keeps a host that outruns playback well within the app's memory.
     /// </summary>
     public const long MaxHeldBytes = 128L * 1024 * 1024;
@@ -59,6 +59,7 @@ public sealed class StreamOrdering
     private readonly long _maxHeldBytes;
     private long _pendingBytes;
     private long _textBytes;
+    private int? _lowestHeldFinal; // sequence number of the lowest final record held
 
     /// <summary>Orders the stream of <paramref name="buffer"/>, keeping its texts in <paramref name="texts"/>.</summary>
     public StreamOrdering(StreamBuffer buffer, List<AudioText> texts, IStreamOrderingSink sink,
@@ -128,7 +129,19 @@ public sealed class StreamOrdering
         }
         b.pendingSegments[segment.sortId] = segment; // a duplicate of a held one replaces it
         _pendingBytes += Cost(segment);
+        if (segment.isFinal) _lowestHeldFinal = Math.Min(_lowestHeldFinal ?? int.MaxValue, segment.sortId);
+        else if (replaced is { isFinal: true }) _lowestHeldFinal = LowestHeldFinal(); // rare: a final record resent as another
         ConsumeConsecutive();
+    }
+
+    private int? LowestHeldFinal()
+    {
+        int? lowest = null;
+        foreach (var (sortId, pending) in Buffer.pendingSegments)
+        {
+            if (pending.isFinal && (lowest is null || sortId < lowest)) lowest = sortId;
+        }
+        return lowest;
     }
 
     private static long Cost(StreamAudioSegment segment) =>
@@ -138,15 +151,7 @@ public sealed class StreamOrdering
     // loses only its audio; the lowest final number is the one the stream can reach, so a later one adds nothing.
     private bool KeepFactsOnly(StreamAudioSegment segment, long freed)
     {
-        int? heldFinal = null;
-        if (segment.isFinal)
-        {
-            foreach (var (sortId, pending) in Buffer.pendingSegments)
-            {
-                if (pending.isFinal && (heldFinal is null || sortId < heldFinal)) heldFinal = sortId;
-            }
-        }
-        if (!segment.isFinal || heldFinal <= segment.sortId)
+        if (!segment.isFinal || _lowestHeldFinal <= segment.sortId)
         {
             _sink.Refused(segment, $"the stream already holds {(HeldBytes - freed) / (1024 * 1024)} MiB, its bound is {_maxHeldBytes / (1024 * 1024)} MiB");
             _sink.Done(segment);
@@ -177,6 +182,7 @@ public sealed class StreamOrdering
                 foreach (var beyond in b.pendingSegments.Values) _sink.Done(beyond);
                 b.pendingSegments.Clear(); // records beyond the final one are never played
                 _pendingBytes = 0;
+                _lowestHeldFinal = null;
             }
             try { Consume(segment); }
             finally { _sink.Done(segment); }
