@@ -37,10 +37,10 @@ public sealed class PlaybackUnderFaultsTests(HarnessServer server) : IClassFixtu
         stage.Stage.Downloads.DecodedSamples.MaxSamples = 1 << 20; // a bomb is refused here, as a near-bomb is by default
         int rest = AtRest(stage);
         string url = fault.StartsWith("http") ? fault : server.Url(fault);
-        stage.Send("Avatar", "StartCoroutineFromAndroid", Request((url, "坏"), (server.Url("/seg/after"), "好")));
+        // The stream comes first: the request cancels it (a stream opened during a request would end the request).
         stage.Send("Avatar", "StartStreamFromAndroid", Stream(1, 6));
+        stage.Send("Avatar", "StartCoroutineFromAndroid", Request((url, "坏"), (server.Url("/seg/after"), "好")));
         stage.RunUntil(() => stage.Host.Activity.CallsTo("onStageCoroutineFinished").Count > 0, "the request's end", 3000);
-        // Its word may pass unreported while the stream plays (the tracker stands aside then); its start may not.
         Assert.Contains(stage.Host.Activity.CallsTo("onAudioProgressUpdated"), c => c.Args[4].AsString == server.Url("/seg/after"));
         AssertNothingLeft(stage, rest);
     }

@@ -41,28 +41,42 @@ public sealed class StreamCutException(string message) : Exception(message);
 /// </summary>
 public sealed class StreamOrdering
 {
-    /// <summary>How far ahead of the next expected number a segment may be held (about 5.5 minutes of chunks).</summary>
-    public const int MaxAhead = 4096;
-
     /// <summary>Longest run of audio kept in one clip, in seconds; a longer run is cut there.</summary>
     public const float MaxClipSeconds = 60f;
 
-    /// <summary>Most audio consumed and not yet played (cut or uncut), in seconds; past it consumption waits.</summary>
-    public const float MaxHeldSeconds = 20 * 60f;
+    /// <summary>
+    /// Most memory a stream holds before it plays: its records waiting for their turn, the audio consumed and not yet
+    /// played, counted as 4-byte samples (what a clip of them takes), and its texts. The largest message the intake
+    /// reads carries about 25 minutes of chunks (about 100 MB as samples); 128 MiB holds one such message whole on top
+    /// of several minutes already waiting, yet keeps a host that outruns playback well within the app's memory.
+    /// </summary>
+    public const long MaxHeldBytes = 128L * 1024 * 1024;
+
+    // What a held record costs beside its samples and text: the record, its array and its slot in the map.
+    private const int RecordOverheadBytes = 128;
 
     private readonly IStreamOrderingSink _sink;
+    private readonly long _maxHeldBytes;
+    private long _pendingBytes;
+    private long _textBytes;
+    private int? _lowestHeldFinal; // sequence number of the lowest final record held
 
     /// <summary>Orders the stream of <paramref name="buffer"/>, keeping its texts in <paramref name="texts"/>.</summary>
     public StreamOrdering(StreamBuffer buffer, List<AudioText> texts, IStreamOrderingSink sink,
-        float sampleRate = 16000, float cutThresholdSeconds = 2.4f)
+        float sampleRate = 16000, float cutThresholdSeconds = 2.4f, long maxHeldBytes = MaxHeldBytes)
     {
         Buffer = buffer ?? throw new ArgumentNullException(nameof(buffer));
         Texts = texts ?? throw new ArgumentNullException(nameof(texts));
         _sink = sink ?? throw new ArgumentNullException(nameof(sink));
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxHeldBytes);
         SampleRate = sampleRate;
         CutThreshold = cutThresholdSeconds;
+        _maxHeldBytes = maxHeldBytes;
     }
+
+    /// <summary>Bytes the stream holds now, as counted against its bound.</summary>
+    public long HeldBytes => _pendingBytes + _textBytes + 4 * (QueuedSamples + (long)Buffer.accumulatedPcmData.Count);
 
     /// <summary>The stream's buffer.</summary>
     public StreamBuffer Buffer { get; }
@@ -106,15 +120,47 @@ public sealed class StreamOrdering
             _sink.Done(segment);
             return;
         }
-        if (segment.sortId - (long)b.nextExpectedSortId >= MaxAhead)
+        long freed = b.pendingSegments.TryGetValue(segment.sortId, out var held) ? Cost(held) : 0;
+        if (HeldBytes - freed + Cost(segment) > _maxHeldBytes && !KeepFactsOnly(segment, freed)) return;
+        if (b.pendingSegments.Remove(segment.sortId, out var replaced))
         {
-            _sink.Refused(segment, $"more than {MaxAhead} ahead of {b.nextExpectedSortId}");
-            _sink.Done(segment);
-            return;
+            _pendingBytes -= Cost(replaced);
+            if (!ReferenceEquals(replaced, segment)) _sink.Done(replaced);
         }
-        if (b.pendingSegments.Remove(segment.sortId, out var replaced) && !ReferenceEquals(replaced, segment)) _sink.Done(replaced);
         b.pendingSegments[segment.sortId] = segment; // a duplicate of a held one replaces it
+        _pendingBytes += Cost(segment);
+        if (segment.isFinal) _lowestHeldFinal = Math.Min(_lowestHeldFinal ?? int.MaxValue, segment.sortId);
+        else if (replaced is { isFinal: true }) _lowestHeldFinal = LowestHeldFinal(); // rare: a final record resent as another
         ConsumeConsecutive();
+    }
+
+    private int? LowestHeldFinal()
+    {
+        int? lowest = null;
+        foreach (var (sortId, pending) in Buffer.pendingSegments)
+        {
+            if (pending.isFinal && (lowest is null || sortId < lowest)) lowest = sortId;
+        }
+        return lowest;
+    }
+
+    private static long Cost(StreamAudioSegment segment) =>
+        RecordOverheadBytes + 4L * segment.pcmData.Length + 2L * (segment.text?.Length ?? 0);
+
+    // Past the bound a record is refused, but a final one keeps its facts (id, number, text: the stream's end) and
+    // loses only its audio; the lowest final number is the one the stream can reach, so a later one adds nothing.
+    private bool KeepFactsOnly(StreamAudioSegment segment, long freed)
+    {
+        if (!segment.isFinal || _lowestHeldFinal <= segment.sortId)
+        {
+            _sink.Refused(segment, $"the stream already holds {(HeldBytes - freed) / (1024 * 1024)} MiB, its bound is {_maxHeldBytes / (1024 * 1024)} MiB");
+            _sink.Done(segment);
+            return false;
+        }
+        _sink.Refused(segment, "audio dropped, the stream's bound is reached; the final record is kept without it");
+        _sink.Done(segment);
+        segment.pcmData = [];
+        return true;
     }
 
     /// <summary>Consumes held segments in sequence order up to the first gap or the final record.</summary>
@@ -123,17 +169,11 @@ public sealed class StreamOrdering
         var b = Buffer;
         while (!b.isFinalSegmentReceived && b.pendingSegments.TryGetValue(b.nextExpectedSortId, out var segment))
         {
-            // Held back, not lost, while too much waits to play; the owner tries again as clips finish.
-            if (HeldSeconds + segment.pcmData.Length / SampleRate > MaxHeldSeconds) return;
-            // Taken off and counted before it is consumed, so a failed cut cannot consume it a second time.
+            // Taken off and counted before it is consumed, so a failed cut cannot consume it a second time. Its
+            // samples move to the buffer, so what the stream holds does not grow.
             b.pendingSegments.Remove(b.nextExpectedSortId);
+            _pendingBytes -= Cost(segment);
             b.nextExpectedSortId++;
-            if (HeldSeconds + segment.pcmData.Length / SampleRate > MaxHeldSeconds)
-            {
-                _sink.Refused(segment, $"more than {MaxHeldSeconds} s of audio waits to play");
-                b.nextExpectedSortId--;
-                return;
-            }
             if (segment.isFinal)
             {
                 b.isFinalSegmentReceived = true;
@@ -141,13 +181,13 @@ public sealed class StreamOrdering
                 _sink.FinalConsumed(b, segment);
                 foreach (var beyond in b.pendingSegments.Values) _sink.Done(beyond);
                 b.pendingSegments.Clear(); // records beyond the final one are never played
+                _pendingBytes = 0;
+                _lowestHeldFinal = null;
             }
             try { Consume(segment); }
             finally { _sink.Done(segment); }
         }
     }
-
-    private float HeldSeconds => (QueuedSamples + Buffer.accumulatedPcmData.Count) / SampleRate;
 
     private void Consume(StreamAudioSegment segment)
     {
@@ -180,6 +220,7 @@ public sealed class StreamOrdering
             }
             b.lastisNull = false;
             Texts.Add(entry);
+            _textBytes += 2L * segment.text!.Length;
             _sink.TextKept(entry);
             b.accumulatedPcmData.AddRange(segment.pcmData);
             if (segment.isFinal) CutHere(ref failure);

@@ -125,15 +125,6 @@ internal sealed class StreamPlayback(StreamingPlayer player)
         if (EngineObject.IsAlive(source) && ReferenceEquals(source.Clip, clip)) source.Clip = null;
         if (player.Ordering is { } o) o.QueuedSamples = Math.Max(0, o.QueuedSamples - clip.Samples);
         clip.Release();
-        try
-        {
-            player.Ordering?.ConsumeConsecutive(); // segments held back while too much waited to play
-            if (player.Ordering is { HasCut: true }) player.isStreamingPlaying = true;
-        }
-        catch (StreamCutException e)
-        {
-            player.LogError("错误，解析流数据时出错: " + e.Message);
-        }
     }
 
     /// <summary>
@@ -183,7 +174,7 @@ internal sealed class StreamPlayback(StreamingPlayer player)
             {
                 player.SendStreamProgressToAndroid(player.currentAudioID, 1, (int)StreamState.Completed, "", true);
                 player.LogMessage("播放完成");
-                player.CancelStream();
+                player.CompleteStream();
                 yield break;
             }
             yield return Wait.NextFrame;

@@ -189,7 +189,10 @@ public class StreamingPlayer : Component
     private void ChooseStream(StreamAudioSegment segment)
     {
         int current = currentAudioID, next = segment.id;
-        if (current != -1 && next != current)
+        // Stragglers of a cancelled stream opened the current one; a number the cancelled stream had already seen
+        // means the host has started the id over.
+        bool restart = _lateStream && next == current && segment.sortId <= _cancelledHighestSortId;
+        if (current != -1 && (next != current || restart))
         {
             currentAudioID = next;
             ClearPcmCacheByID(current);
@@ -272,7 +275,16 @@ public class StreamingPlayer : Component
     /// <summary>The current stream's ordering; null when idle.</summary>
     internal StreamOrdering? Ordering => _ordering;
     private FrameTask? _loopTask;
-    private int _endedStreamId = -1; // the stream the last cancel or completion ended
+    private int _highestSortId;         // of the current stream's records
+    private int _cancelledStreamId = -1; // the stream the last cancel cut short, whose records may still straggle in
+    private int _cancelledHighestSortId;
+    private bool _lateStream;            // the current stream was opened by such a straggler
+
+    /// <summary>
+    /// Raised as a stream opens, before it silences the source: a voice request under way ends then, as the newest
+    /// speech wins. Not raised for the late records of a cancelled stream, which leave the voice alone. Main thread.
+    /// </summary>
+    public event Action? StreamOpening;
 
     /// <summary>
     /// Takes a decoded segment of the current stream, opening the stream's buffer when there is none: holds it
@@ -283,8 +295,9 @@ public class StreamingPlayer : Component
         ArgumentNullException.ThrowIfNull(segment);
         if (!streamBuffers.TryGetValue(segment.id, out var buffer) || _ordering is null || _ordering.Buffer != buffer)
         {
-            buffer = OpenStream(segment.id);
+            buffer = OpenStream(segment.id, segment.sortId);
         }
+        _highestSortId = Math.Max(_highestSortId, segment.sortId);
         int before = buffer.nextExpectedSortId;
         try
         {
@@ -298,19 +311,23 @@ public class StreamingPlayer : Component
         }
     }
 
-    private StreamBuffer OpenStream(int id)
+    private StreamBuffer OpenStream(int id, int sortId)
     {
         AudioClipsLength = 0;
         transportTime = Clock.Time;
         WaittingTime = Clock.Time;
-        if (id == _endedStreamId)
+        _highestSortId = 0;
+        // A record numbered past all the cancelled stream had received was on its way when the cancel came: the
+        // source may now speak a voice request begun after it. A number it had already seen starts the id over.
+        _lateStream = id == _cancelledStreamId && sortId > _cancelledHighestSortId;
+        if (_lateStream)
         {
-            // A late record of the stream a cancel ended: the source may now speak a voice request begun after it.
             _playback.StopOwnClipOnSource();
         }
         else
         {
-            _endedStreamId = -1;
+            _cancelledStreamId = -1;
+            StreamOpening?.Invoke();
             if (IsAlive(audioSource)) audioSource.Stop(); // a new stream silences whatever the avatar was saying
         }
         SetAnimatorState(0);
@@ -480,7 +497,10 @@ public class StreamingPlayer : Component
     /// Cancels the current stream: stops its audio, reports state 0 if text entries were left unreported, drops its
     /// clips and buffers, and leaves the player idle. Host message and public call; main thread.
     /// </summary>
-    public void CancelStream()
+    public void CancelStream() => EndStream(cutShort: true);
+
+    // A completion ends the stream as a cancel does, but leaves no records to straggle in: its id opens afresh.
+    private void EndStream(bool cutShort)
     {
         try
         {
@@ -501,7 +521,12 @@ public class StreamingPlayer : Component
             audioTextindex = 0;
             SetAnimatorState(0);
             isStreamingPlaying = false;
-            if (currentAudioID != -1) _endedStreamId = currentAudioID;
+            if (currentAudioID != -1)
+            {
+                _cancelledStreamId = cutShort ? currentAudioID : -1;
+                _cancelledHighestSortId = _lateStream ? Math.Max(_cancelledHighestSortId, _highestSortId) : _highestSortId;
+            }
+            _lateStream = false;
             currentAudioID = -1;
             _loopTask = StartTask(_playback.CheckCurrentProgress());
         }
@@ -528,6 +553,9 @@ public class StreamingPlayer : Component
     }
 
     private void DropQueuedClips() => _playback.ReleaseOwnClips();
+
+    /// <summary>Ends the stream that has played to its end.</summary>
+    internal void CompleteStream() => EndStream(cutShort: false);
 
     internal int GetAnimatorState() => Mouth?.MouthState ?? 0;
 

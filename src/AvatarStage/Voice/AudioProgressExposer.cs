@@ -328,6 +328,8 @@ public class AudioProgressExposer : Component, IWordReportTarget
                     hasSentCompletedState = true;
                     isAudioCompleted = true;
                     LogMessage("发送完成状态state=3--------------------------------");
+                    // The request's result follows this report at once, before the rewind below reports the stop.
+                    if (_inTurn) _run!.SegmentCompleted();
                     ResetAllPlaybackStates(letClipEnd: true);
                     SetAnimator(StateParameter, 0);
                 }
@@ -534,8 +536,13 @@ public class AudioProgressExposer : Component, IWordReportTarget
     public void ReturnToPlayAudio()
     {
         if (Source is not { } source) return;
+        if (source.IsPlaying)
+        {
+            // Going back to the bookmark would replay audio whose words were already reported.
+            LogMessage("音频正在播放，忽略恢复播放");
+            return;
+        }
         if (PauseAudioClip is { IsReleased: false } bookmarked && ReferenceEquals(bookmarked, source.Clip)) SeekTo(SeekAudioTime);
-        if (source.IsPlaying) return;
         source.Play();
         LogMessage("播放音频");
         LogMessage(Format("播放后的音频索引: {0}", timeline.CurrentWordIndex));

@@ -49,6 +49,8 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private bool _inCancel;
     private AudioClip? _waitedClip; // the clip the last completion wait watched, for what follows it
     private VoiceRequestRun _run = new([], 0); // the request playing (or the last one, ended)
+    private FrameTask? _sequence;
+    private StreamingPlayer? _heardStreams; // the stream player whose openings end our requests
 
     private readonly VoiceSegmentCache _cache;
     private readonly LogChannel _lines;
@@ -89,6 +91,24 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         }
         animator ??= _progressExposer?.m_Animator;
         streamingPlayer ??= GetComponent<StreamingPlayer>();
+        if (streamingPlayer is not null && !ReferenceEquals(_heardStreams, streamingPlayer))
+        {
+            if (_heardStreams is not null) _heardStreams.StreamOpening -= OnStreamOpening;
+            streamingPlayer.StreamOpening += OnStreamOpening;
+            _heardStreams = streamingPlayer;
+        }
+    }
+
+    /// <summary>Whether a request is under way: accepted, and neither played to its end nor cancelled or stopped.</summary>
+    public bool RequestInProgress => _sequence is { IsRunning: true } && !_run.Ended;
+
+    // The newest speech wins, as a request cancels a stream: a stream that opens ends the request in progress as a
+    // cancel does, with its reports, and nothing of the request plays after it.
+    private void OnStreamOpening()
+    {
+        if (!RequestInProgress) return;
+        LogInfo("流式语音开始，取消当前语音请求");
+        CancelVoice();
     }
 
     /// <inheritdoc />
@@ -123,25 +143,19 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             return;
         }
         Timing().MarkStageStart();
-        var check = VoiceRequestIntake.Check(jsonParams);
+        // The mouth goes to speech once the request has parsed, before its type and URLs are checked.
+        var check = VoiceRequestIntake.Check(jsonParams, SwitchMouthToSpeech);
         if (check.Error is { } error)
         {
             Refuse(error);
             return;
         }
-        // Only a request that passed its checks takes the mouth off a playing video.
-        try { SwitchMouthToSpeech(); }
-        catch (Exception e)
-        {
-            Refuse(VoiceRequestError.Exception(e.Message));
-            return;
-        }
-        var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType);
+        var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType, FinishRequest);
         _run = run;
         Timing().CurrentTrackingUrl = run.Segments[0].audioUrl!;
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", Timing().CurrentTrackingUrl, Timing().StageStartTime));
         GetProgressExposer()?.Follow(run);
-        StartTask(ProcessAudioSegments(run));
+        _sequence = StartTask(ProcessAudioSegments(run));
     }
 
     /// <summary>Host message: stops everything; its work is done when it returns.</summary>
@@ -151,6 +165,13 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         isPauseAudio = false;
         if (streamingPlayer is null) throw new InvalidOperationException($"{Describe()}: no StreamingPlayer to cancel");
         streamingPlayer.CancelStream();
+        CancelVoice();
+    }
+
+    // The cancel of this player's own work, for a request and for a stream that takes the voice over.
+    private void CancelVoice()
+    {
+        isPauseAudio = false;
         MediaController()?.FollowSpeech(true);
         LogInfo("===== 开始 CancelPlayback =====");
         if (isCanceling)
@@ -169,7 +190,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         GetProgressExposer()?.PauseAllAudio();
     }
 
-    /// <summary>Host message: resumes after a pause.</summary>
+    /// <summary>Host message: resumes after a pause; while the voice plays it changes nothing.</summary>
     public void PlayAudio()
     {
         isPauseAudio = false;
@@ -308,13 +329,10 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             _waitedClip = null;
             if (last)
             {
-                // The host hears the request's end as soon as its last segment is complete: the stop report that
-                // follows the clip's last milliseconds then carries no segment's URL.
+                // Usually ended already, by the tracker's completion report of the last clip; otherwise (the last
+                // segment failed, or stopped short of its end) here.
                 if (isCanceling) yield break;
-                run.End();
-                LogInfo("所有音频段播放完成");
-                GetProgressExposer()?.ForceSendCompletedState();
-                CallBackToAndroid(SuccessText);
+                FinishRequest(run);
             }
             yield return Wait.For(StartTask(run.QueuedAhead is { } queued ? HandOver(run, queued) : PlayOut(played)));
             if (shouldPreload && url.Length > 0)
@@ -327,6 +345,24 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 _cache.ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
             }
         }
+    }
+
+    // The end of a request, decided once: at the completion report of its last clip (so the result follows that
+    // report at once, and the stop report of the rewind after it carries no segment's URL), or at the end of the
+    // sequence when that clip never completed. A request of which no segment played ends with an error.
+    private void FinishRequest(VoiceRequestRun run)
+    {
+        if (run.Ended || !ReferenceEquals(run, _run)) return;
+        run.End();
+        GetProgressExposer()?.ForceSendCompletedState();
+        if (run.PlayedAny)
+        {
+            LogInfo("所有音频段播放完成");
+            CallBackToAndroid(SuccessText);
+            return;
+        }
+        LogError(VoiceRequestError.NothingPlayed.ErrorLine);
+        CallBackToAndroid(VoiceRequestError.NothingPlayed.CallbackText);
     }
 
     // The steps that begin a segment's turn, before its clip is fetched or, when queued, once it is heard.
@@ -360,7 +396,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (fetched.Clip is { } clip && !isCanceling)
         {
             Timing().MarkPlayStart();
-            StartClip(clip, url, alreadyPlaying: false);
+            if (StartClip(clip, url, alreadyPlaying: false)) _run.MarkPlayed();
             LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
             RecordTimingData(true, clip);
         }
@@ -375,22 +411,22 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// this audio type: for a clip played outside a request's turns (a turn's segment carries its own). Main thread.
     /// </summary>
     public void PlayAudio(AudioClip clip, WordItem[]? wordItems, string audioUrl, int audioType) =>
-        StartClip(clip, audioUrl, alreadyPlaying: false, tracker =>
+        _ = StartClip(clip, audioUrl, alreadyPlaying: false, tracker =>
         {
             if (wordItems is not null) tracker.SetWordItems(wordItems);
             tracker.SetAudioType(audioType);
         });
 
     // A queued clip already plays: the source is left as it is and only the reports of its start go out.
-    private void StartClip(AudioClip clip, string audioUrl, bool alreadyPlaying, Action<AudioProgressExposer>? afterStartReport = null)
+    private bool StartClip(AudioClip clip, string audioUrl, bool alreadyPlaying, Action<AudioProgressExposer>? afterStartReport = null)
     {
-        if (isCanceling) return;
+        if (isCanceling) return false;
         if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
         {
             LogError("音频未加载完成: " + audioUrl);
-            return;
+            return false;
         }
-        if (audioSource is null) return;
+        if (audioSource is null) return false;
         if (!alreadyPlaying)
         {
             audioSource.Stop();
@@ -404,6 +440,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (!alreadyPlaying) audioSource.Play();
         LogInfo(string.Format(CultureInfo.InvariantCulture, "播放FLAC音频: {0}, 时长: {1:F1}秒 | URL: {2}", clip.Name, clip.Length, audioUrl));
         isPlaying = true;
+        return true;
     }
 
     // The tracker judges the clip's end; this wait only watches for what ends it early.
@@ -414,12 +451,13 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         _waitedClip = waited;
         int next = run.Next is null ? -1 : run.Index + 1;
         bool completed = false;
-        while (isPlaying && !isCanceling)
+        while (isPlaying && !isCanceling && !run.Ended)
         {
             if (isPauseAudio)
             {
-                yield return Wait.While(() => isPauseAudio);
-                if (!isPlaying || isCanceling) break;
+                // A pause in the last clip's end zone completes the request: nothing is left to wait for then.
+                yield return Wait.While(() => isPauseAudio && !run.Ended);
+                if (!isPlaying || isCanceling || run.Ended) break;
             }
             var clip = audioSource?.Clip;
             if (audioSource is null || clip is null)
@@ -456,7 +494,8 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             }
             yield return Wait.NextFrame;
         }
-        if (completed) LogInfo("音频播放完成，触发Completed状态");
+        isPlaying = false;
+        if (completed || run.Ended) LogInfo("音频播放完成，触发Completed状态");
     }
 
     // Let the completed clip's last milliseconds be heard before the next segment resets the source or the cache
@@ -515,7 +554,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         }
         BeginTurn(run, index, queued: true);
         Timing().MarkPlayStart();
-        StartClip(clip, url, alreadyPlaying: true);
+        if (StartClip(clip, url, alreadyPlaying: true)) run.MarkPlayed();
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
         RecordTimingData(true, clip);
     }
@@ -587,6 +626,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         _cache.ReleaseUncachedClip();
         ForgetQueued();
         if (_listening && IsAlive(audioSource)) audioSource.QueuedClipStarted -= OnQueuedClipStarted;
+        if (_heardStreams is not null) _heardStreams.StreamOpening -= OnStreamOpening;
     }
 
     // ---- the segment cache: the contract's members, kept by the player's VoiceSegmentCache ----

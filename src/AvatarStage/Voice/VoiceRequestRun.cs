@@ -10,14 +10,34 @@ namespace AvatarStage.Voice;
 public sealed class VoiceRequestRun
 {
     private readonly VoiceInfo[] _segments;
+    private readonly Action<VoiceRequestRun>? _onLastCompleted;
     private bool _ended;
 
-    /// <summary>A run of <paramref name="segments"/> (playing order) whose turns have not begun.</summary>
-    public VoiceRequestRun(VoiceInfo[] segments, int audioType)
+    /// <summary>
+    /// A run of <paramref name="segments"/> (playing order) whose turns have not begun; <paramref name="onLastCompleted"/>
+    /// hears when the tracker reports the completion of its last segment.
+    /// </summary>
+    public VoiceRequestRun(VoiceInfo[] segments, int audioType, Action<VoiceRequestRun>? onLastCompleted = null)
     {
         ArgumentNullException.ThrowIfNull(segments);
         _segments = segments;
         AudioType = audioType;
+        _onLastCompleted = onLastCompleted;
+    }
+
+    /// <summary>Whether the request is over: played out, failed whole or cancelled.</summary>
+    public bool Ended => _ended;
+
+    /// <summary>Whether the clip of at least one segment was started.</summary>
+    public bool PlayedAny { get; private set; }
+
+    /// <summary>The clip of the segment in turn has started.</summary>
+    public void MarkPlayed() => PlayedAny = true;
+
+    /// <summary>The tracker reported the completion of the segment in turn; at the last segment, the request's end.</summary>
+    public void SegmentCompleted()
+    {
+        if (!_ended && IsLast) _onLastCompleted?.Invoke(this);
     }
 
     /// <summary>The segments in playing order.</summary>

@@ -186,13 +186,37 @@ public sealed class StreamOrderingTests
     [InlineData(0)]
     [InlineData(-5)]
     [InlineData(int.MinValue)]
-    [InlineData(StreamOrdering.MaxAhead + 1)]
-    [InlineData(int.MaxValue)]
-    public void Sequence_numbers_outside_the_window_are_refused_without_being_held(int sortId)
+    public void Sequence_numbers_below_one_are_refused_without_being_held(int sortId)
     {
         Add(Seg(sortId));
         Assert.Single(_sink.Refusals);
         Assert.Empty(_ordering.Buffer.pendingSegments);
+    }
+
+    // What is held is bounded by its bytes, however far ahead a record is numbered: past the bound a record is
+    // refused, but a final one keeps its facts and loses only its audio, so the stream still ends.
+    [Fact]
+    public void Past_its_byte_bound_a_stream_refuses_records_but_keeps_the_final_one_without_its_audio()
+    {
+        const long ThreeRecords = 3 * 6000; // a record of 1,280 samples counts 5,248 bytes
+        var ahead = new StreamOrdering(new StreamBuffer { streamId = 7, nextExpectedSortId = 1 }, [], _sink, maxHeldBytes: ThreeRecords);
+        ahead.Add(Seg(int.MaxValue - 1));
+        ahead.Add(Seg(3));
+        ahead.Add(Seg(4));
+        ahead.Add(Seg(7));
+        ahead.Add(Seg(5, "end", isFinal: true));
+        ahead.Add(Seg(9, isFinal: true)); // beyond the final record held: it could never play
+        Assert.Equal(["7: ", "5: ", "9: "], _sink.Refusals.Select(r => r[..3]));
+        Assert.Equal([3, 4, 5, int.MaxValue - 1], ahead.Buffer.pendingSegments.Keys.Order());
+        Assert.Empty(ahead.Buffer.pendingSegments[5].pcmData);
+
+        var full = new StreamOrdering(new StreamBuffer { streamId = 7, nextExpectedSortId = 1 }, _texts, _sink, maxHeldBytes: 11_000);
+        full.Add(Seg(1, "a"));
+        full.Add(Seg(2));
+        full.Add(Seg(3, "end", isFinal: true));
+        Assert.Equal(new[] { 1, 2 }, Order(_sink.Clips.Single()));
+        Assert.Equal(["a", "end"], _texts.Select(t => t.audioText));
+        Assert.Equal(3, full.Buffer.finalSortId);
     }
 
     [Fact]

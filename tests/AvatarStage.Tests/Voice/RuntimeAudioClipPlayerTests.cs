@@ -52,26 +52,87 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
     }
 
     // The end of a request as the host sees it: the completed report, then the success callback, then the stop report
-    // with no segment's URL, whether the request had one segment or several and whatever its audio type.
-    [Theory]
-    [InlineData(0, 1)]
-    [InlineData(0, 2)]
-    [InlineData(1, 2)]
-    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int type, int segments)
+    // with no segment's URL, whether the request had one segment or several, whatever its audio type and at any
+    // frame rate and device latency, so whether the clip's last milliseconds end inside a frame or not.
+    public static TheoryData<int, int, int, double> EndCases()
     {
-        using var s = new VoiceStage();
-        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{type}-{segments}-{i}", 0.4), NoWords)).ToArray();
+        var cases = new TheoryData<int, int, int, double>();
+        foreach (int fps in new[] { 10, 15, 20, 24, 30, 45, 60, 75, 90, 120, 144 })
+        {
+            cases.Add(fps, 0, 1, 0);
+            cases.Add(fps, 1, 2, 0);
+        }
+        cases.Add(60, 0, 2, 0);
+        cases.Add(10, 0, 1, 0.073);
+        cases.Add(30, 1, 2, 0.073);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(EndCases))]
+    public void The_end_of_a_request_is_completed_then_success_then_a_stop_without_a_url(int fps, int type, int segments, double latency)
+    {
+        using var s = new VoiceStage(1.0 / fps);
+        s.Host.AudioOut.LatencySeconds = latency;
+        var request = Enumerable.Range(0, segments).Select(i => (server.Tone($"end-{fps}-{type}-{segments}-{latency}-{i}", 0.437), NoWords)).ToArray();
         s.Request(type, request);
         s.RunUntil(() => s.Finished.Count > 0, "the request ends");
-        s.RunFrames(60);
+        s.RunFrames(fps);
+        AssertEndOrder(s, request[^1].Item1);
+    }
 
+    private static void AssertEndOrder(VoiceStage s, string lastUrl)
+    {
         var calls = s.Host.Activity.Calls.Where(c => c.Method is "onStageCoroutineFinished" or "onAudioProgressUpdated").ToList();
         int success = calls.FindIndex(c => c.Method == "onStageCoroutineFinished");
-        int completed = calls.FindLastIndex(c => c.Method == "onAudioProgressUpdated" && c.Args[1].AsInt == 3);
-        Assert.InRange(completed, 0, success - 1);
-        Assert.Equal(request[^1].Item1, calls[completed].Args[4].AsString);
-        var after = calls.Skip(success + 1).ToList();
-        Assert.Equal([(0, "")], after.Select(c => (c.Args[1].AsInt, c.Args[4].AsString)));
+        Assert.Equal(RuntimeAudioClipPlayer.SuccessText, calls[success].Args[0].AsString);
+        Assert.Equal((3, lastUrl), (calls[success - 1].Args[1].AsInt, calls[success - 1].Args[4].AsString));
+        Assert.Equal([(0, "")], calls.Skip(success + 1).Select(c => (c.Args[1].AsInt, c.Args[4].AsString)));
+    }
+
+    // A pause in the last clip's end zone completes it (and so the request); the resume after changes nothing.
+    [Theory]
+    [InlineData(60, 0)]
+    [InlineData(60, 1)]
+    [InlineData(144, 0)]
+    [InlineData(30, 1)]
+    public void A_pause_in_the_last_clips_end_zone_then_a_resume_keeps_the_end_order(int fps, int type)
+    {
+        using var s = new VoiceStage(1.0 / fps);
+        string a = server.Tone($"endzone-{fps}-{type}-a", 0.3), b = server.Tone($"endzone-{fps}-{type}-b", 0.6);
+        s.Request(type, (a, NoWords), (b, [("尾", 0.05f, 0.5f)]));
+        s.RunUntil(() => s.Player.currentPlayingUrl == b && s.Parts.Voice.IsPlaying && s.Parts.Voice.Time >= 0.6f - 0.05f, "the last clip's end zone", networkMs: 100);
+        s.Send("PauseAudio"); // reaches the player before the tracker has seen the end zone
+        s.RunFrames(fps / 2);
+        s.Send("PlayAudio");
+        s.RunFrames(fps);
+        Assert.Single(s.Finished);
+        AssertEndOrder(s, b);
+        Assert.DoesNotContain(s.Progress, c => c.Args[1].AsInt == 2); // the pause gave the completion
+        Assert.Equal(["尾"], s.Words);
+    }
+
+    // Resuming while the voice plays would go back to the last pause and replay words already reported.
+    [Fact]
+    public void PlayAudio_while_the_voice_plays_changes_nothing()
+    {
+        using var s = new VoiceStage();
+        string url = server.Tone("resume-playing", 2.0);
+        s.Request(0, (url, [("一", 0.05f, 0.5f), ("二", 0.6f, 1.2f), ("三", 1.3f, 1.9f)]));
+        s.RunUntil(() => s.Parts.Voice.Time > 0.3f, "the voice plays");
+        s.Send("PauseAudio");
+        s.RunFrames(5);
+        s.Send("PlayAudio");
+        s.RunUntil(() => s.Parts.Voice.Time > 1.5f, "past the second word");
+        float before = s.Parts.Voice.Time;
+        s.Send("PlayAudio");
+        s.RunFrames(1);
+        Assert.InRange(s.Parts.Voice.Time, before, before + 0.05f);
+        Assert.True(s.Logged("[AudioProgressExposer] 音频正在播放，忽略恢复播放"));
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        Assert.Equal(["一", "二", "三"], s.Words);
+        Assert.Equal(2, s.Progress.Count(c => c.Args[1].AsInt == 1 && c.Args[3].AsString == "")
+            - s.Progress.Count(c => c.Args[1].AsInt == 1 && c.Args[3].AsString == "" && c.Args[0].AsFloat == 0f)); // two playing reports: the start and the resume
     }
 
     // Each segment after the first is queued behind the one heard and starts on the sample after its last, so a join
@@ -135,6 +196,19 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.StartsWith("CurrentPlayingID5", s.Parts.Voice.Clip?.Name); // the voice did not come back over the stream
     }
 
+    // A request none of whose segments could be played is no success: the host is told apart from one that played.
+    [Fact]
+    public void A_request_whose_every_segment_fails_ends_with_an_error()
+    {
+        using var s = new VoiceStage();
+        var failing = Enumerable.Range(0, 5).Select(i => (server.Url($"/status/{(i % 2 == 0 ? 404 : 500)}"), NoWords)).ToArray();
+        s.Request(1, failing);
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        Assert.Equal(["error: 所有音频段播放失败"], s.Finished.Select(c => c.Args[0].AsString));
+        Assert.True(s.Logged("[AudioPlayer ERROR] 所有音频段播放失败"));
+        Assert.False(s.Player.RequestInProgress);
+    }
+
     [Fact]
     public void A_segment_that_fails_to_download_is_skipped_and_the_request_still_succeeds()
     {
@@ -156,6 +230,8 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         { """{"type":"1.5","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"}]}""", "error: type格式错误" },
         { """{"type":"1","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"},{"audioUrl":""}]}""", "error: 音频段中有空URL" },
         { """{"type":"1","voiceInfo":[{"audioUrl":""", "error: 解析异常 - " },
+        { """{"type":"1","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"},null]}""", "error: 音频段中有空URL" },
+        { $$"""{"type":"1","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/{{new string('a', 8192)}}"}]}""", "error: 音频段URL过长" },
     };
 
     [Theory]
@@ -171,16 +247,20 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal(0, s.Player.ActiveRequestCount);
     }
 
-    [Fact]
-    public void A_refused_request_leaves_a_playing_video_on_the_mouth()
+    // The mouth goes to speech once a request has parsed with segments, before its type and URLs are checked.
+    [Theory]
+    [InlineData("""{"type":"1","voiceInfo":[]}""", "error: 无有效音频信息", false)]
+    [InlineData("""{"type":"x","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"}]}""", "error: type格式错误", true)]
+    [InlineData("""{"type":"1","voiceInfo":[null]}""", "error: 音频段中有空URL", true)]
+    public void A_refused_request_switches_the_mouth_to_speech_only_once_it_has_parsed(string json, string error, bool speech)
     {
         using var s = new VoiceStage();
         s.Send("PlayVideo");
         s.RunFrames(2);
-        s.Send("StartCoroutineFromAndroid", """{"type":"x","voiceInfo":[{"audioUrl":"http://127.0.0.1:9/a.flac"}]}""");
+        s.Send("StartCoroutineFromAndroid", json);
         s.RunFrames(2);
-        Assert.Equal("error: type格式错误", s.Finished.Single().Args[0].AsString);
-        Assert.Equal((false, true), (s.Parts.Drivers[0].Enabled, s.Parts.Drivers[1].Enabled)); // the mouth still follows the video
+        Assert.Equal(error, s.Finished.Single().Args[0].AsString);
+        Assert.Equal((speech, !speech), (s.Parts.Drivers[0].Enabled, s.Parts.Drivers[1].Enabled));
     }
 
     [Fact]

@@ -6,6 +6,8 @@ public sealed class VoiceRequestIntakeTests
 {
     private const string Url = "http://127.0.0.1/a.flac";
 
+    private static string WithSecondUrl(string url) => $$"""{"type":"0","voiceInfo":[{"audioUrl":"a"},{"audioUrl":"{{url}}"}]}""";
+
     public static TheoryData<string, string?, string?> Refusals => new()
     {
         // case, request text, callback text (null: accepted)
@@ -20,6 +22,14 @@ public sealed class VoiceRequestIntakeTests
         { "type beyond 32 bits", """{"type":"2147483648","voiceInfo":[{"audioUrl":"u"}]}""", "error: type格式错误" },
         { "third segment without a URL", """{"type":"1","voiceInfo":[{"audioUrl":"a"},{"audioUrl":"b"},{"audioUrl":""}]}""", "error: 音频段中有空URL" },
         { "segment with no audioUrl key", """{"type":"0","voiceInfo":[{"wordItems":[]}]}""", "error: 音频段中有空URL" },
+        { "a null segment after a valid one", """{"type":"0","voiceInfo":[{"audioUrl":"a"},null]}""", "error: 音频段中有空URL" },
+        { "a null segment alone", """{"type":"0","voiceInfo":[null]}""", "error: 音频段中有空URL" },
+        { "a null segment and a bad type", """{"type":"x","voiceInfo":[null]}""", "error: type格式错误" },
+        { "a null in an earlier voiceInfo the later one replaces", """{"type":"0","voiceInfo":[null],"voiceInfo":[{"audioUrl":"a"}]}""", null },
+        { "a null word list entry is no null segment", """{"type":"0","voiceInfo":[{"audioUrl":"a","wordItems":[null]}]}""", null },
+        { "URL of 8 KiB", WithSecondUrl(new string('u', 8192)), null },
+        { "URL one byte over 8 KiB", WithSecondUrl(new string('u', 8193)), "error: 音频段URL过长" },
+        { "URL over 8 KiB in UTF-8 only", WithSecondUrl(new string('字', 2731)), "error: 音频段URL过长" },
         { "cut off in the middle", """{"type":"1","voiceInfo":[{"audioUrl":""", "error: 解析异常 - " },
         { "signed type with blanks", """{"type":" -3 ","voiceInfo":[{"audioUrl":"u"}]}""", null },
         { "type as a JSON number", """{"type":2,"voiceInfo":[{"audioUrl":"u"}]}""", null },
@@ -44,6 +54,8 @@ public sealed class VoiceRequestIntakeTests
     public void Error_lines_carry_the_type_text_and_the_parse_message()
     {
         Assert.Equal("type解析失败: 1.5", VoiceRequestIntake.Check("""{"type":"1.5","voiceInfo":[{"audioUrl":"u"}]}""").Error!.ErrorLine);
+        string longUrl = WithSecondUrl(new string('u', 9001));
+        Assert.Equal("音频段URL过长: 第2段, 9001字节, 上限8192字节", VoiceRequestIntake.Check(longUrl).Error!.ErrorLine);
         var broken = VoiceRequestIntake.Check("""{"type":"1","voiceInfo":[""").Error!;
         Assert.StartsWith("解析异常: ", broken.ErrorLine);
         Assert.Equal("error: 解析异常 - " + broken.ErrorLine["解析异常: ".Length..], broken.CallbackText);
