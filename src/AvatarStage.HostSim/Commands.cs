@@ -136,10 +136,12 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
         await using var servers = new Servers();
         try
         {
+            int number = 0;
             while (await input.ReadLineAsync(ct) is { } line)
             {
+                number++;
                 if (line.Trim().Length == 0) continue;
-                var (message, folder) = ParseInputLine(line);
+                var (message, folder) = ParseInputLine(line, number);
                 if (message is null) continue;
                 // A request with relative segment URLs is served from its file's folder (the working one when typed), as `play` does.
                 if (await servers.ServeAsync(message, folder) is var (served, files))
@@ -238,12 +240,18 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
     }
 
     /// <summary>A line of record's input: a message as JSON, or "OBJECT METHOD [ARG|@file]"; and the folder its relative URLs are beside.</summary>
-    private (HostMessage? Message, string Folder) ParseInputLine(string line)
+    private (HostMessage? Message, string Folder) ParseInputLine(string line, int number)
     {
         string t = line.Trim();
         string here = Directory.GetCurrentDirectory();
         if (t.StartsWith('{'))
         {
+            try { JsonInput.Parse(t, null, number); }
+            catch (HostSimException e)
+            {
+                errors.WriteLine($"not sent: {e.Message}");
+                return (null, here);
+            }
             var m = HostWire.ParseMessage(Encoding.UTF8.GetBytes(t), out string? error);
             if (m is null) errors.WriteLine($"not sent: {error}");
             return (m, here);

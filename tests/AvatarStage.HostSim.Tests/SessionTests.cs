@@ -135,10 +135,11 @@ public sealed class SessionTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-session-").FullName, "session.jsonl");
         using (var rig = TalkingRig())
         {
-            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n");
+            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n");
             var errors = new StringWriter();
             Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
             Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
+            Assert.Contains("not sent: line 3: \"object\" is given twice in one object", errors.ToString());
         }
         var entries = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).ToArray();
         Assert.Equal("StartStreamFromAndroid", entries[0]["sent"]!["method"]!.GetValue<string>());
