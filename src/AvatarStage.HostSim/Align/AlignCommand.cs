@@ -35,7 +35,7 @@ internal static class AlignCommand
         if (target is not null)
         {
             target.Segment["wordItems"] = items;
-            WriteLesson(lesson!, target.Root, audioFile);
+            WriteLesson(lesson!, target.Root, [audioFile, .. text is ['@', .. var textFile] ? new[] { textFile } : []]);
             errors.WriteLine($"{aligned.Length} words written to {lesson} for segment {target.Number} ({target.Segment["audioUrl"]?.GetValue<string>()})");
             if (header is { IsWav: true })
                 errors.WriteLine($"note: {audioFile} is WAV: `check` will flag segment {target.Number} as not FLAC until it is encoded (flac --best) and its audioUrl names the .flac");

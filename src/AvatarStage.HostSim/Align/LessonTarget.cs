@@ -14,6 +14,8 @@ internal sealed record LessonTarget(JsonObject Root, JsonObject Segment, int Num
     public static LessonTarget Find(string lesson, string audioFile, int? number)
     {
         if (lesson.Length == 0) throw new HostSimException("--lesson: an empty file name");
+        if (FileStat.Of(lesson, follow: true).SameFileAs(FileStat.Of(audioFile, follow: true)))
+            throw new HostSimException($"--lesson {lesson} is the recording {audioFile}: not writing over it");
         string folder = Path.GetDirectoryName(Path.GetFullPath(lesson))!;
         string url = Path.GetRelativePath(folder, Path.GetFullPath(audioFile)).Replace('\\', '/');
         if (FileStat.Of(lesson, follow: true).Kind == FileKind.Missing && FileStat.Of(lesson, follow: false).Kind == FileKind.Missing)

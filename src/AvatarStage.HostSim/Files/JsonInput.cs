@@ -70,13 +70,21 @@ internal sealed class JsonInput
         catch (JsonException e)
         {
             string message = e.Message is var m && m.IndexOf(" LineNumber:", StringComparison.Ordinal) is int cut and > 0 ? m[..cut] : e.Message;
-            throw new HostSimException($"{input.Place((int)(e.LineNumber ?? 0) + 1)}: not JSON: {message}");
+            throw new HostSimException($"{input.Place((int)(e.LineNumber ?? 0) + 1)}: not JSON: {Printable(message)}");
         }
         catch (InvalidOperationException e) // text that is not UTF-8
         {
             throw new HostSimException($"{input.Place(line)}: not JSON: {e.Message}");
         }
         return input;
+    }
+
+    // The reader quotes what it could not read, which may be a binary file's bytes: a line on a terminal holds a little of it.
+    private static string Printable(string message)
+    {
+        var text = new StringBuilder();
+        foreach (char c in message.Length > 200 ? message[..200] + "…" : message) text.Append(char.IsControl(c) || c == '\uFFFD' ? '?' : c);
+        return text.ToString();
     }
 
     private string Place(int line) => (_file, _part) switch
@@ -121,6 +129,10 @@ internal sealed class JsonInput
     public string? OptionalString(JsonObject parent, string key) =>
         Optional<JsonValue>(parent, key, "a string") is { } v ? v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : throw Wrong(v, $"{v.GetPath()} is {Kind(v)}; expected a string") : null;
 
-    public double? OptionalNumber(JsonObject parent, string key) =>
-        Optional<JsonValue>(parent, key, "a number") is { } v ? v.GetValueKind() == JsonValueKind.Number ? v.GetValue<double>() : throw Wrong(v, $"{v.GetPath()} is {Kind(v)}; expected a number") : null;
+    public double? OptionalNumber(JsonObject parent, string key)
+    {
+        if (Optional<JsonValue>(parent, key, "a number") is not { } v) return null;
+        if (v.GetValueKind() != JsonValueKind.Number) throw Wrong(v, $"{v.GetPath()} is {Kind(v)}; expected a number");
+        return v.TryGetValue(out double d) && double.IsFinite(d) ? d : throw Wrong(v, $"{v.GetPath()} is {v.ToJsonString()}: beyond any number of seconds");
+    }
 }
