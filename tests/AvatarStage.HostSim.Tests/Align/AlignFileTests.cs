@@ -118,7 +118,7 @@ public sealed class AlignFileTests : IDisposable
     {
         Skip.IfNot(SystemTools.IsInstalled("sox") && SystemTools.IsInstalled("flac"), "sox and flac are needed");
         string hour = Path.Combine(_folder, "hour.flac");
-        Assert.Equal(0, Run("bash", "-c", $"sox -n -r 16000 -c 1 -b 16 -t wav - trim 0 3600 | flac -s --best -o '{hour}' -"));
+        Assert.Equal(0, Run("bash", "-c", $"sox -D -n -r 16000 -c 1 -b 16 -t wav - trim 0 3600 | flac -s --best -o '{hour}' -"));
         Assert.Contains("hour.flac: the recording is 60.0 minutes long", Assert.Throws<HostSimException>(() => AlignCommand.ReadMono(hour)).Message);
 
         string big = Path.Combine(_folder, "big.wav");
@@ -136,7 +136,7 @@ public sealed class AlignFileTests : IDisposable
     {
         Skip.IfNot(SystemTools.IsInstalled("sox") && SystemTools.IsInstalled("flac"), "sox and flac are needed");
         string file = Path.Combine(_folder, "long.flac");
-        Assert.Equal(0, Run("bash", "-c", $"sox -n -r 8000 -c 1 -b 16 -t wav - trim 0 960 | flac -s --best -o '{file}' -"));
+        Assert.Equal(0, Run("bash", "-c", $"sox -D -n -r 8000 -c 1 -b 16 -t wav - trim 0 960 | flac -s --best -o '{file}' -"));
         var bytes = File.ReadAllBytes(file);
         // STREAMINFO's total samples: the low 36 bits of the 8 bytes from offset 18.
         ulong packed = BinaryPrimitives.ReadUInt64BigEndian(bytes.AsSpan(18));
