@@ -10,6 +10,7 @@ namespace AvatarStage.HostSim.Tests.Align;
 /// What `align` does with its files: which segment of a lesson it writes into, how it writes the lesson, and a
 /// recording too long for it, refused from its header before it is decoded.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class AlignFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hostsim-align-files-").FullName;

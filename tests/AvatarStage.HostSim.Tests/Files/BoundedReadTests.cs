@@ -80,7 +80,7 @@ public sealed class BoundedReadTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_with_a_writer_is_read_to_its_end()
+    public async Task A_pipe_with_a_writer_is_read_to_its_end()
     {
         var writing = Task.Run(() =>
         {
@@ -90,7 +90,7 @@ public sealed class BoundedReadTests : IDisposable
             w.Write(" 蓝色的");
         });
         Assert.Equal("天空 是 蓝色的", Commands.ReadArg("@" + _fifo));
-        writing.Wait();
+        await writing;
     }
 
     private static string Refusal(Func<object?> read)

@@ -9,6 +9,7 @@ namespace AvatarStage.HostSim.Tests.Files;
 /// link is written through and stays a link, anything else is written in place; the session itself, a folder and
 /// an empty name are refused; nothing is left beside the target.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class OutputFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hostsim-output-").FullName;
@@ -101,14 +102,13 @@ public sealed class OutputFileTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_is_written_in_place_and_stays_a_pipe()
+    public async Task A_pipe_is_written_in_place_and_stays_a_pipe()
     {
         string fifo = Path_("page.fifo");
         Assert.Equal(0, Run("mkfifo", fifo));
         var reading = Task.Run(() => File.ReadAllText(fifo));
         Assert.Equal(Commands.Ok, Report(fifo));
-        Assert.True(reading.Wait(TimeSpan.FromSeconds(10)), "the reader got no end of the page");
-        Assert.StartsWith("<!DOCTYPE html>", reading.Result);
+        Assert.StartsWith("<!DOCTYPE html>", await reading.WaitAsync(TimeSpan.FromSeconds(10)));
         Assert.Equal(FileKind.Fifo, FileStat.Of(fifo, follow: false).Kind);
     }
 
