@@ -79,7 +79,9 @@ internal static class AlignCommand
             if (header is { } h)
             {
                 if (h.Seconds is double seconds && seconds > MaxSeconds) throw TooLong(file, seconds);
-                long raw = (long)(MaxSeconds * h.Rate) * h.Channels * h.BytesPerSample;
+                if (h.Frames * h.Channels > MaxSamples(h))
+                    throw new HostSimException($"{file}: {h.Seconds / 60:0.0} minutes of {h.Channels} channels at {h.Rate} Hz is more than align decodes ({MaxSamples(h)} samples); align it in parts");
+                long raw = MaxSamples(h) * h.BytesPerSample;
                 // FLAC frames may hold a little more than their samples' raw bytes; a WAV holds its data and a few chunks.
                 stream.Cap = (h.IsWav ? Math.Min(h.DataEnd ?? long.MaxValue, HeadBytes + raw) : raw + raw / 8) + (1 << 20);
                 stream.Kind = $"{(h.IsWav ? "a WAV" : "a FLAC")} recording of {MaxSeconds / 60:0} minutes at {h.Rate} Hz";
@@ -88,11 +90,9 @@ internal static class AlignCommand
             bytes.Write(head, 0, n);
             stream.CopyTo(bytes);
         }
-        long maxSamples = header is { } hd ? (long)(MaxSeconds * hd.Rate) * hd.Channels : AudioFileDecoder.DefaultMaxSamples;
         AudioClip clip;
-        try { clip = AudioFileDecoder.Decode(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), Path.GetFileName(file), maxSamples); }
+        try { clip = AudioFileDecoder.Decode(bytes.GetBuffer().AsSpan(0, (int)bytes.Length), Path.GetFileName(file), header is { } hd ? MaxSamples(hd) : AudioFileDecoder.DefaultMaxSamples); }
         catch (AudioFormatException e) { throw new HostSimException($"{file}: {e.Message}"); }
-        bytes = null!;
         if (clip.Length > MaxSeconds) throw TooLong(file, clip.Length);
         var mono = new float[clip.Samples];
         var chunk = new float[4096 * clip.Channels];
@@ -112,6 +112,9 @@ internal static class AlignCommand
         clip.Release();
         return (mono, rate, header);
     }
+
+    // Fifteen minutes, and never more than the stage decodes of one clip (about 11 minutes of 48 kHz stereo).
+    private static long MaxSamples(AudioHeader h) => Math.Min((long)(MaxSeconds * h.Rate) * h.Channels, AudioFileDecoder.DefaultMaxSamples);
 
     private static HostSimException TooLong(string file, double seconds) =>
         new($"{file}: the recording is {seconds / 60:0.0} minutes long: align at most {MaxSeconds / 60:0} minutes at a time, a segment at a time");
