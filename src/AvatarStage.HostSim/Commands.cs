@@ -38,6 +38,8 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
     /// <summary>Plays a request; with <paramref name="recordFile"/>, keeps the session there for `report`.</summary>
     public async Task<int> PlayAsync(string url, string requestFile, double timeout, CancellationToken ct, string? recordFile = null)
     {
+        if (recordFile is not null && FileStat.Of(recordFile, follow: true).SameFileAs(FileStat.Of(requestFile, follow: true)))
+            throw new HostSimException($"--record {recordFile} is the request {requestFile}: not writing over it");
         string json = SafeFile.ReadText(requestFile, SafeFile.DocumentBytes, "a voice request");
         string original = json;
         var segments = VoiceRequest.Segments(JsonInput.Parse(json, requestFile));

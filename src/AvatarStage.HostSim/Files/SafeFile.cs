@@ -213,7 +213,9 @@ internal static class SafeFile
         public override int Read(Span<byte> buffer)
         {
             // Asking for one byte past the cap tells "exactly the cap" from "more".
-            int want = (int)Math.Min(buffer.Length, cap + 1 - _read);
+            if (buffer.IsEmpty) return 0;
+            long left = cap - _read;
+            int want = left >= buffer.Length ? buffer.Length : (int)left + 1;
             if (want <= 0) throw Over();
             int n;
             if (waits)
