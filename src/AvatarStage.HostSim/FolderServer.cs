@@ -6,12 +6,14 @@ using Microsoft.AspNetCore.Http;
 namespace AvatarStage.HostSim;
 
 /// <summary>
-/// Serves the files beside a request on 127.0.0.1 when its segment URLs are relative, as a lesson host's content
-/// server would, so a request file and its audio can be played as they lie on disk. Flat names only.
+/// Serves a request's segment files on 127.0.0.1, as a lesson host's content server would, so a request file and
+/// its audio can be played as they lie on disk: the files beside it (flat names only), or the files a recorded
+/// session names, each at a path of its own.
 /// </summary>
 internal sealed class FolderServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly Dictionary<string, string> _urls = [];
 
     private FolderServer(WebApplication app, Uri baseUrl)
     {
@@ -28,38 +30,53 @@ internal sealed class FolderServer : IAsyncDisposable
         app.MapGet("/{name}", (string name) =>
         {
             string path = Path.Combine(folder, name);
-            return name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path)
-                ? Results.NotFound()
-                : Results.File(path, name.EndsWith(".flac", StringComparison.OrdinalIgnoreCase) ? "audio/flac" : "application/octet-stream");
+            return name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path) ? Results.NotFound() : Serve(path);
         });
         await app.StartAsync().ConfigureAwait(false);
         return new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
     }
 
+    /// <summary>Serves exactly these files; <see cref="UrlOf"/> gives each one's URL.</summary>
+    public static async Task<FolderServer> StartAsync(IEnumerable<string> files)
+    {
+        var paths = files.Distinct().ToList();
+        var app = Loopback.Build();
+        app.MapGet("/{index:int}/{name}", (int index, string name) =>
+            index >= 0 && index < paths.Count && Path.GetFileName(paths[index]) == name && File.Exists(paths[index]) ? Serve(paths[index]) : Results.NotFound());
+        await app.StartAsync().ConfigureAwait(false);
+        var server = new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
+        for (int i = 0; i < paths.Count; i++) server._urls[paths[i]] = new Uri(server.BaseUrl, $"{i}/{Uri.EscapeDataString(Path.GetFileName(paths[i]))}").AbsoluteUri;
+        return server;
+    }
+
+    public string? UrlOf(string file) => _urls.GetValueOrDefault(file);
+
+    private static IResult Serve(string path) =>
+        Results.File(path, path.EndsWith(".flac", StringComparison.OrdinalIgnoreCase) ? "audio/flac" : "application/octet-stream");
+
     /// <summary>True when some segment's URL is not absolute.</summary>
-    public static bool NeedsServing(string requestJson) =>
-        Segments(requestJson).Any(s => s["audioUrl"]?.GetValue<string>() is { Length: > 0 } url && !Uri.TryCreate(url, UriKind.Absolute, out _));
+    public static bool NeedsServing(IEnumerable<RequestSegment> segments) => segments.Any(s => IsRelative(s.Url));
+
+    public static bool IsRelative(string url) => url.Length > 0 && !Uri.TryCreate(url, UriKind.Absolute, out _);
 
     /// <summary>The request with relative segment URLs made absolute against this server.</summary>
-    public string Rewrite(string requestJson)
+    public string Rewrite(string requestJson) =>
+        RewriteUrls(requestJson, url => IsRelative(url) ? new Uri(BaseUrl, url).AbsoluteUri : null);
+
+    /// <summary>The request with each segment URL that <paramref name="map"/> gives a new one for replaced by it.</summary>
+    public static string RewriteUrls(string requestJson, Func<string, string?> map)
     {
         var root = JsonNode.Parse(requestJson)!;
-        foreach (var segment in Segments(root))
+        if (root is JsonObject o && o["voiceInfo"] is JsonArray segments)
         {
-            if (segment["audioUrl"]?.GetValue<string>() is { Length: > 0 } url && !Uri.TryCreate(url, UriKind.Absolute, out _))
-                segment["audioUrl"] = new Uri(BaseUrl, url).AbsoluteUri;
+            foreach (var segment in segments.OfType<JsonObject>())
+            {
+                if (segment["audioUrl"] is JsonValue v && v.TryGetValue(out string? url) && map(url) is string replaced)
+                    segment["audioUrl"] = replaced;
+            }
         }
         return root.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
     }
-
-    private static IEnumerable<JsonObject> Segments(string json)
-    {
-        try { return Segments(JsonNode.Parse(json)); }
-        catch (System.Text.Json.JsonException) { return []; }
-    }
-
-    private static IEnumerable<JsonObject> Segments(JsonNode? root) =>
-        root is JsonObject o && o["voiceInfo"] is JsonArray a ? a.OfType<JsonObject>() : [];
 
     public ValueTask DisposeAsync() => _app.DisposeAsync();
 }

@@ -34,10 +34,11 @@ var check = new Command("check", "Check a voice request for a lesson author; exi
 
 var audio = new Argument<string>("AUDIO") { Description = "A FLAC or WAV recording of the text." };
 var text = new Argument<string>("TEXT") { Description = "Its text, words separated by spaces (Chinese or English), or @file for a file's text." };
-var lessonFile = new Option<string?>("--lesson") { Description = "Also write the timings into this lesson file, in the segment whose audioUrl names AUDIO." };
-var align = new Command("align", "Time each word of a recording from its text; prints the segment's wordItems JSON.") { audio, text, lessonFile };
+var lessonFile = new Option<string?>("--lesson") { Description = "Also write the timings into this lesson file, in the segment whose audioUrl is AUDIO." };
+var segmentNumber = new Option<int?>("--segment") { Description = "With --lesson: the segment to write into (1-based; one past the last adds one), where no audioUrl or several name AUDIO." };
+var align = new Command("align", "Time each word of a recording from its text; prints the segment's wordItems JSON.") { audio, text, lessonFile, segmentNumber };
 
-var reportOut = new Option<string>("-o", "--output") { Description = "The HTML page to write.", Required = true };
+var reportOut = new Option<string>("-o", "--output") { Description = "The HTML page to write (- for standard output).", Required = true };
 var report = new Command("report", "Draw a recorded session (from record or play --record) as one self-contained HTML page.") { sessionFile, reportOut };
 
 var root = new RootCommand("AvatarStage.HostSim: a host for the AvatarStage bridge.") { url, send, listen, play, stream, recordCommand, replay, check, align, report };
@@ -53,7 +54,7 @@ recordCommand.SetAction((p, ct) => Run(() => commands.RecordAsync(Url(p), p.GetV
 replay.SetAction((p, ct) => Run(() => commands.ReplayAsync(Url(p), p.GetValue(sessionFile)!, p.GetValue(linger), p.GetValue(tolerance), ct)));
 check.SetAction((p, ct) => Run(() => commands.CheckAsync(p.GetValue(request)!, ct)));
 report.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Report.ReportCommand.Run(p.GetValue(sessionFile)!, p.GetValue(reportOut)!, Console.Error))));
-align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio)!, p.GetValue(text)!, p.GetValue(lessonFile), Console.Out, Console.Error))));
+align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio)!, p.GetValue(text)!, p.GetValue(lessonFile), Console.Out, Console.Error, p.GetValue(segmentNumber)))));
 
 // "@file" is our own argument form (a file's text), not a response file of more arguments.
 return await root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null }).InvokeAsync();

@@ -78,6 +78,13 @@ internal static class RequestLint
             findings.Add(new(null, null, "the request is empty"));
             return findings;
         }
+        // The stage's reader turns a number into a string and takes one of two equal keys: an author is told of both, with the line.
+        try { VoiceRequest.Segments(Files.JsonInput.Parse(json, null)); }
+        catch (HostSimException e)
+        {
+            findings.Add(new(null, null, e.Message));
+            return findings;
+        }
         Request? request;
         try { request = JsonRecords.FromJson<Request>(json); }
         catch (JsonException e)
@@ -130,7 +137,7 @@ internal static class RequestLint
                 findings.Add(new(s + 1, w + 1, "word is null"));
                 continue;
             }
-            string text = (word.word ?? "").Trim().Replace("\n", "").Replace("\r", "");
+            string text = RequestWord.Normalise(word.word);
             if (text.Length == 0) findings.Add(new(s + 1, w + 1, "empty word: it will never be reported"));
             if (word.startTime < 0) findings.Add(new(s + 1, w + 1, $"'{text}' starts before the audio ({word.startTime:0.###} s)"));
             if (word.startTime > word.endTime)

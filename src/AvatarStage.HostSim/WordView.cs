@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Json.Nodes;
 
 namespace AvatarStage.HostSim;
 
@@ -22,27 +21,14 @@ internal sealed class WordView
         _total = segments.Sum(s => s.Words.Length);
     }
 
-    public static WordView FromRequest(string json)
-    {
-        var segments = new List<(string, string[])>();
-        if (JsonNode.Parse(json)?["voiceInfo"] is JsonArray list)
-        {
-            foreach (var s in list)
-            {
-                string url = s?["audioUrl"]?.GetValue<string>() ?? "";
-                var words = s?["wordItems"] is JsonArray items
-                    ? items.Select(w => w?["word"]?.GetValue<string>()?.Trim() ?? "").ToArray()
-                    : [];
-                segments.Add((url, words));
-            }
-        }
-        return new WordView(segments);
-    }
+    public static WordView FromRequest(string json) =>
+        new([.. VoiceRequest.Segments(Files.JsonInput.Parse(json, null)).Select(s => (s.Url, s.Words.Select(w => w.Word).ToArray()))]);
 
     /// <summary>Takes one progress report; true when there is something new to draw (a word, or a new segment).</summary>
     public bool Report(float position, int state, string? word, string? url)
     {
         _position = position;
+        word = RequestWord.Normalise(word);
         int segment = _segments.FindIndex(s => s.Url == url);
         bool changed = false;
         if (segment != _segment && segment >= 0)

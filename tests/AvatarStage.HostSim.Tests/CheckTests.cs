@@ -60,9 +60,14 @@ public sealed class CheckTests : IAsyncLifetime
     public static TheoryData<string, string> Broken => new()
     {
         { "", "the request is empty" },
-        { "{\"type\":\"1\",", "not valid JSON" },
+        { "{\"type\":\"1\",", "line 1: not JSON" },
         { "{\"type\":\"1\",\"voiceInfo\":[]}", "no segments" },
-        { "[]", "not valid JSON" },
+        { "[]", "line 1: the request is an array; expected an object" },
+        // The stage's reader would turn 5 into "5" and take one of two keys: the author hears of it, with the line.
+        { "{\"type\":\"1\",\"voiceInfo\":[1,2]}", "line 1: $.voiceInfo[0] is a number; expected a segment object" },
+        { "{\"type\":\"1\",\n\"voiceInfo\":[{\"audioUrl\":5}]}", "line 2: $.voiceInfo[0].audioUrl is a number; expected a string" },
+        { Words("""{"word":7,"startTime":0,"endTime":0.1}"""), "line 1: $.voiceInfo[0].wordItems[0].word is a number; expected a string" },
+        { "{\"type\":\"1\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\",\"audioUrl\":\"cut.flac\"}]}", "line 1: \"audioUrl\" is given twice in one object" },
         { "{\"type\":\"1.5\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\"}]}", "\"type\" must be the text of a 32-bit integer, found '1.5'" },
         { "{\"voiceInfo\":[{\"audioUrl\":\"good.flac\"}]}", "\"type\" must be the text of a 32-bit integer, found nothing" },
         { "{\"type\":\"1\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\"},{\"audioUrl\":\"\"}]}", "segment 2: no audioUrl" },
@@ -81,7 +86,7 @@ public sealed class CheckTests : IAsyncLifetime
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"fifo.flac\"}]}", "fifo.flac: empty, or not a regular file" },
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"BIG/endless\"}]}", "endless is above 64 MiB" },
         // Text the bridge refuses is found, not quietly mended.
-        { Words("{\"word\":\"\\ud800\",\"startTime\":0,\"endTime\":0.1}"), "not valid JSON: The JSON value could not be converted to System.String. Path: $.word" },
+        { Words("{\"word\":\"\\ud800\",\"startTime\":0,\"endTime\":0.1}"), "line 1: not JSON: Cannot read incomplete UTF-16 JSON text as string with missing low surrogate." },
         { "BYTES:{\"type\":\"1\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\",\"wordItems\":[{\"word\":\"\xC3(\",\"startTime\":0,\"endTime\":0.1}]}]}", "not valid UTF-8 (0xC3) at byte 71" },
     };
 

@@ -115,14 +115,14 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public void Stream_shows_each_text_at_its_turn_and_ends_on_completion()
+    public void Stream_shows_each_text_at_its_turn_and_ends_on_the_stream_s_completion()
     {
         using var rig = TalkingRig();
         var output = new StringWriter();
         int code = rig.Run(() => new Commands(output, new StringWriter()).StreamAsync(rig.Server.Url, StreamFile, 20, CancellationToken.None));
         Assert.Equal(Commands.Ok, code);
         Assert.Equal(
-            ["stream 1 piece 0: loading", "stream 1 piece 0: playing  [你们真棒！]", "stream 1 piece 1: playing  [下次再见。]", "stream 1 piece 2: completed"],
+            ["stream 1 piece 0: loading", "stream 1 piece 0: playing  [你们真棒！]", "stream 1 piece 1: playing  [下次再见。]", "stream completed after 2 piece(s)"],
             output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 
@@ -135,10 +135,11 @@ public sealed class SessionTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-session-").FullName, "session.jsonl");
         using (var rig = TalkingRig())
         {
-            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n");
+            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n");
             var errors = new StringWriter();
             Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
             Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
+            Assert.Contains("not sent: line 3: \"object\" is given twice in one object", errors.ToString());
         }
         var entries = File.ReadAllLines(file).Select(l => JsonNode.Parse(l)!).ToArray();
         Assert.Equal("StartStreamFromAndroid", entries[0]["sent"]!["method"]!.GetValue<string>());
@@ -173,6 +174,41 @@ public sealed class SessionTests
         int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 20, CancellationToken.None));
         Assert.Equal(Commands.Ok, code);
         Assert.EndsWith("success: 所有音频播放完成" + Environment.NewLine, output.ToString());
+    }
+
+    /// <summary>
+    /// A one-sentence lesson beside its audio, typed into `record` as a user would (@lesson.json), played by the real
+    /// player: its relative URL is served, so its words are heard, and the session notes the file for `report`. The
+    /// session then replays against a fresh stage with the file served again, as recorded.
+    /// </summary>
+    [Fact]
+    public void Record_and_replay_serve_a_lesson_s_relative_files_as_play_does()
+    {
+        string folder = Directory.CreateTempSubdirectory("hostsim-record-lesson-").FullName;
+        File.Copy(Path.Combine(Lesson.Folder, "s2.flac"), Path.Combine(folder, "s2.flac"));
+        var segment = JsonNode.Parse(File.ReadAllText(LessonFile))!["voiceInfo"]![1]!.DeepClone();
+        string lesson = Path.Combine(folder, "lesson.json"), file = Path.Combine(folder, "session.jsonl");
+        File.WriteAllText(lesson, new JsonObject { ["type"] = "1", ["voiceInfo"] = new JsonArray(segment) }.ToJsonString());
+        Rig RealRig() => new(stage =>
+        {
+            SceneCatalog.Register(stage);
+            stage.Scenes.Load(MainScene.Name);
+        });
+        using (var rig = RealRig())
+        {
+            var input = new StringReader($"Avatar StartCoroutineFromAndroid @{lesson}\n");
+            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, 6, CancellationToken.None)));
+        }
+        var log = AvatarStage.HostSim.Report.SessionLog.Read(file, forReplay: true);
+        Assert.Equal(Path.Combine(folder, "s2.flac"), Assert.Single(log.Files).Value);
+        Assert.Equal(["天空", "是", "蓝色", "的。"], log.Heard.Where(h => h.Callback.Method == "onAudioProgressUpdated" && h.Callback.Args[3].AsString is { Length: > 0 })
+            .Select(h => h.Callback.Args[3].AsString));
+        Assert.Equal("success: 所有音频播放完成", log.Heard.Last(h => h.Callback.Method == "onStageCoroutineFinished").Callback.Args[0].AsString);
+
+        using var again = RealRig();
+        var output = new StringWriter();
+        Assert.Equal(Commands.Ok, again.Run(() => new Commands(output, new StringWriter()).ReplayAsync(again.Server.Url, file, Quiet, 0.1f, CancellationToken.None)));
+        Assert.Contains("as recorded", output.ToString());
     }
 
     [Fact]

@@ -58,16 +58,20 @@ internal static class ReportPage
         html.Append("<h2>Segment ").Append(segment.Number).Append(": ").Append(Text(segment.Url)).Append("</h2>\n");
         if (segment.AudioNote is not null) html.Append("<p class=\"note\">No waveform: ").Append(Text(segment.AudioNote)).Append("</p>\n");
         if (segment.Anchor is null) html.Append("<p class=\"note\">No report of this segment was heard.</p>\n");
-        double end = new[] { segment.Length, 0.5 }
-            .Concat(segment.WordReports.Concat(segment.Repairs).Concat(segment.States).Select(m => m.At)).Max() + 0.1;
-        double X(double t) => Left + Math.Clamp(t, 0, end) / end * PlotWidth;
+        double end = Span(segment);
+        // A mark off the time line (a clock that jumped, a position no audio has) is drawn at its edge; its title keeps its time.
+        double X(double t) => Left + (double.IsNaN(t) ? 0 : Math.Clamp(t, 0, end)) / end * PlotWidth;
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg class=\"segment\" xmlns=\"http://www.w3.org/2000/svg\" width=\"{Width}\" height=\"{Height}\" viewBox=\"0 0 {Width} {Height}\">\n");
         foreach (var (label, y) in new[] { ("audio", WaveTop + WaveHeight / 2), ("words", LabelY - 4), ("reports", WordLane + 20), ("repairs", RepairLane + 18), ("states", StateLane + 18) })
             svg.Append(CultureInfo.InvariantCulture, $"<text x=\"6\" y=\"{y}\" font-size=\"12\" fill=\"#666\">{label}</text>\n");
-        double tick = end > 8 ? 1 : 0.5;
-        for (double t = 0; t <= end; t += tick)
-            svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{X(t):0.#}\" y1=\"16\" x2=\"{X(t):0.#}\" y2=\"{Height - 4}\" stroke=\"#eee\"/><text x=\"{X(t) + 2:0.#}\" y=\"12\" font-size=\"10\" fill=\"#999\">{t:0.0}</text>\n");
+        double tick = Tick(end);
+        string format = tick >= 1 ? "0" : tick >= 0.1 ? "0.0" : "0.00";
+        for (int k = 0; k * tick <= end; k++)
+        {
+            double t = k * tick;
+            svg.Append(CultureInfo.InvariantCulture, $"<line x1=\"{X(t):0.#}\" y1=\"16\" x2=\"{X(t):0.#}\" y2=\"{Height - 4}\" stroke=\"#eee\"/><text x=\"{X(t) + 2:0.#}\" y=\"12\" font-size=\"10\" fill=\"#999\">{t.ToString(format, CultureInfo.InvariantCulture)}</text>\n");
+        }
 
         for (int i = 0; i < segment.Words.Length; i++)
         {
@@ -90,15 +94,39 @@ internal static class ReportPage
         html.Append(svg);
 
         html.Append("<table class=\"words\"><tr><th>#</th><th>word</th><th>start</th><th>end</th><th>reported at</th><th>lateness</th></tr>\n");
+        var byWord = segment.WordReports.Concat(segment.Repairs).Where(m => m.Word is not null).ToLookup(m => m.Word!.Value);
         for (int i = 0; i < segment.Words.Length; i++)
         {
             var (word, start, stop) = segment.Words[i];
-            var reports = segment.WordReports.Concat(segment.Repairs).Where(m => m.Word == i).ToList();
+            var reports = byWord[i].ToList();
             html.Append(CultureInfo.InvariantCulture, $"<tr><td class=\"n\">{i + 1}</td><td>{Text(word)}</td><td class=\"n\">{start:0.000}</td><td class=\"n\">{stop:0.000}</td>");
-            html.Append("<td class=\"n\">").Append(string.Join(", ", reports.Select(r => r.At.ToString("0.000", CultureInfo.InvariantCulture) + (segment.Repairs.Contains(r) ? " (repair)" : "")))).Append("</td>");
+            html.Append("<td class=\"n\">").Append(string.Join(", ", reports.Select(r => r.At.ToString("0.000", CultureInfo.InvariantCulture) + (r.Repair ? " (repair)" : "")))).Append("</td>");
             html.Append("<td class=\"n\">").Append(reports.Count == 0 ? "not reported" : string.Join(", ", reports.Select(r => Ms(r.Lateness ?? 0)))).Append("</td></tr>\n");
         }
         html.Append("</table>\n");
+    }
+
+    /// <summary>
+    /// Seconds the segment's time line shows: its audio, and the reports that fall near it. A report far past the
+    /// audio's end (or a clock gone wrong) is clamped to the edge rather than stretching the line to it.
+    /// </summary>
+    internal static double Span(SegmentView segment)
+    {
+        double length = double.IsFinite(segment.Length) ? Math.Max(segment.Length, 0) : 0;
+        double reach = 2 * length + 5;
+        double end = Math.Max(length, 0.5);
+        foreach (var m in segment.WordReports.Concat(segment.Repairs).Concat(segment.States))
+            if (m.At <= reach && m.At > end) end = m.At;
+        return end + 0.1;
+    }
+
+    /// <summary>A grid step of 1, 2 or 5 times a power of ten that gives the span at most 20 lines.</summary>
+    internal static double Tick(double span)
+    {
+        double step = Math.Pow(10, Math.Floor(Math.Log10(span / 20)));
+        foreach (double m in new[] { 1.0, 2, 5, 10 })
+            if (span / (step * m) <= 20) return step * m;
+        return step * 10;
     }
 
     private static void Waveform(StringBuilder svg, float[] samples, int rate, Func<double, double> x)

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using AvatarStage.Engine.Host;
+using AvatarStage.HostSim.Files;
 
 namespace AvatarStage.HostSim.Report;
 
@@ -14,10 +15,15 @@ internal sealed class SessionLog
     public List<(double At, HostMessage Message)> Sent { get; } = [];
     public List<(double At, HostCallback Callback)> Heard { get; } = [];
     public Dictionary<string, string> Files { get; } = [];
+    /// <summary>The file's line of each entry of <see cref="Sent"/>.</summary>
+    public List<int> SentLines { get; } = [];
 
     /// <summary>The entry lines for a session file.</summary>
     public static string Entry(double at, string key, string json) =>
         $"{{\"t\":{at.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture)},\"{key}\":{json}}}";
+
+    // A request as sent is at most a frame; written as a string in its entry it may take a few times that.
+    private const int MaxLineBytes = 16 << 20;
 
     // Latest time an entry may have for a replay: a session is minutes of a lesson, and a replay must not wait for days.
     public const double MaxReplaySeconds = 3600;
@@ -32,25 +38,29 @@ internal sealed class SessionLog
         var log = new SessionLog();
         string folder = Path.GetDirectoryName(Path.GetFullPath(file))!;
         double last = 0;
-        foreach (var (line, n) in File.ReadLines(file).Select((l, i) => (l, i + 1)))
+        foreach (var (line, n) in SafeFile.ReadLines(file, SafeFile.SessionBytes, "a session", MaxLineBytes))
         {
             if (line.Trim().Length == 0) continue;
             string where = $"{file}:{n}";
-            JsonObject entry;
-            try { entry = JsonNode.Parse(line) as JsonObject ?? throw new HostSimException($"{where}: expected a JSON object {{\"t\":…, \"sent\"|\"heard\":…}}"); }
-            catch (System.Text.Json.JsonException e) { throw new HostSimException($"{where}: not JSON: {e.Message}"); }
+            var doc = JsonInput.Parse(line, file, n);
+            if (doc.Root is not JsonObject entry) throw new HostSimException($"{where}: expected a JSON object {{\"t\":…, \"sent\"|\"heard\":…}}");
             double at = forReplay ? ReplayTime(entry, where, ref last) : entry["t"] is JsonValue t && t.TryGetValue(out double v) ? v : 0;
             if (entry["sent"] is JsonObject sent)
             {
                 var message = HostWire.ParseMessage(Encoding.UTF8.GetBytes(sent.ToJsonString()), out string? error);
                 log.Sent.Add((at, message ?? throw new HostSimException($"{where}: {error}")));
+                log.SentLines.Add(n);
             }
             else if (entry["heard"] is JsonObject heard)
             {
                 HostWireFrame frame;
                 try { frame = HostWire.ParseFrame(heard.ToJsonString()); }
                 catch (Exception e) when (e is FormatException or InvalidOperationException) { throw new HostSimException($"{where}: the heard frame is unreadable: {e.Message}"); }
-                if (frame is HostWireCallback cb) log.Heard.Add((at, cb.Callback));
+                if (frame is HostWireCallback cb)
+                {
+                    if (CallbackShape.Problem(cb.Callback) is string problem) throw new HostSimException($"{where}: {problem}");
+                    log.Heard.Add((at, cb.Callback));
+                }
             }
             else if (entry["files"] is JsonObject files)
             {

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
 using AvatarStage.Engine.Host;
+using AvatarStage.HostSim.Files;
 
 namespace AvatarStage.HostSim.Report;
 
 /// <summary>A callback placed on its segment's time line: <see cref="At"/> is seconds into the segment's audio.</summary>
-internal readonly record struct Mark(double At, string Label, int? Word = null, double? Lateness = null);
+internal readonly record struct Mark(double At, string Label, int? Word = null, double? Lateness = null, bool Repair = false);
 
 /// <summary>One segment of a voice request as the session heard it.</summary>
 internal sealed class SegmentView
@@ -15,6 +16,8 @@ internal sealed class SegmentView
     /// <summary>Mono samples and rate of the segment's audio, when its file was found.</summary>
     public (float[] Samples, int Rate)? Audio { get; set; }
     public string? AudioNote { get; set; }
+    /// <summary>The segment's local file, when one was found.</summary>
+    public string? AudioFile { get; set; }
     /// <summary>Session time at which the segment's audio position 0 was, as the least-delayed report puts it.</summary>
     public double? Anchor { get; set; }
     public List<Mark> WordReports { get; } = [];
@@ -41,78 +44,83 @@ internal sealed class SessionReport
 
     private static readonly string[] StateNames = ["stopped", "playing", "paused", "completed", "repair", "error"];
 
-    public static SessionReport From(SessionLog log, string sessionFolder, Func<string, (float[], int)?> readAudio)
+    public static SessionReport From(SessionLog log, string sessionFolder, Func<string, (float[], int)?> readAudio, string? sessionFile = null)
     {
         var report = new SessionReport();
-        var request = log.Sent.LastOrDefault(s => s.Message.Method == "StartCoroutineFromAndroid" && s.Message.Arg is not null);
-        double since = request.Message is null ? 0 : request.At;
-        if (request.Message is not null && JsonNode.Parse(request.Message.Arg!)?["voiceInfo"] is JsonArray segments)
+        int last = log.Sent.FindLastIndex(s => s.Message.Method == "StartCoroutineFromAndroid" && s.Message.Arg is not null);
+        double since = last < 0 ? 0 : log.Sent[last].At;
+        if (last >= 0)
         {
-            foreach (var s in segments)
+            // The request is JSON in a string of its entry: its place is the entry's line and a line within it.
+            var doc = JsonInput.Parse(log.Sent[last].Message.Arg!, sessionFile ?? "the session", log.SentLines.Count > last ? log.SentLines[last] : 1, "the request");
+            foreach (var s in VoiceRequest.Segments(doc))
             {
-                string url = s?["audioUrl"]?.GetValue<string>() ?? "";
-                var words = s?["wordItems"] is JsonArray items
-                    ? items.Select(w => (w?["word"]?.GetValue<string>()?.Trim() ?? "", Number(w?["startTime"]), Number(w?["endTime"]))).ToArray()
-                    : [];
-                var view = new SegmentView { Number = report.Segments.Count + 1, Url = url, Words = words };
-                if (log.LocalFile(url, sessionFolder) is string file)
+                var view = new SegmentView { Number = report.Segments.Count + 1, Url = s.Url, Words = [.. s.Words.Select(w => (w.Word, w.Start, w.End))] };
+                if (log.LocalFile(s.Url, sessionFolder) is string file)
                 {
+                    view.AudioFile = file;
                     try { view.Audio = readAudio(file); }
                     catch (HostSimException e) { view.AudioNote = e.Message; }
                 }
-                else view.AudioNote = $"no local file for {url}";
+                else view.AudioNote = $"no local file for {s.Url}";
                 report.Segments.Add(view);
             }
         }
 
         var heard = log.Heard.Where(h => h.At >= since).ToList();
+        var byUrl = heard.Where(h => h.Callback.Method == "onAudioProgressUpdated").ToLookup(h => h.Callback.Args[4].AsString ?? "");
         foreach (var segment in report.Segments)
         {
-            var mine = heard.Where(h => h.Callback.Method == "onAudioProgressUpdated" && h.Callback.Args.Length >= 5 && h.Callback.Args[4].AsString == segment.Url).ToList();
+            var mine = byUrl[segment.Url].ToList();
             if (mine.Count == 0) continue;
             // The start report (position 0, no word) goes out before the clip starts, so it anchors nothing.
             bool IsStart((double At, HostCallback Callback) h) => h.Callback.Args[0].AsFloat == 0 && string.IsNullOrEmpty(h.Callback.Args[3].AsString) && h.Callback.Args[1].AsInt == 1;
             var timed = mine.Where(h => !IsStart(h)).ToList();
             segment.Anchor = (timed.Count > 0 ? timed : mine).Min(h => h.At - h.Callback.Args[0].AsFloat);
+            var places = new Dictionary<string, List<int>>();
+            for (int i = 0; i < segment.Words.Length; i++)
+            {
+                if (!places.TryGetValue(segment.Words[i].Word, out var list)) places[segment.Words[i].Word] = list = [];
+                list.Add(i);
+            }
             int next = 0;
             foreach (var (at, cb) in mine)
             {
                 double position = at - segment.Anchor.Value;
                 int state = cb.Args[1].AsInt;
-                string word = cb.Args[3].AsString ?? "";
+                string word = RequestWord.Normalise(cb.Args[3].AsString);
                 if (word.Length == 0)
                 {
                     segment.States.Add(new Mark(position, IsStart((at, cb)) ? "start" : state >= 0 && state < StateNames.Length ? StateNames[state] : $"state {state}"));
                     continue;
                 }
-                int index = FindWord(segment.Words, word, next);
+                int index = places.TryGetValue(word, out var at1) ? FindWord(at1, next) : -1;
                 if (index >= 0)
                 {
                     segment.ReportedOrder.Add(index);
                     next = index + 1;
                 }
                 double? late = index >= 0 ? position - segment.Words[index].Start : null;
-                (state == 4 ? segment.Repairs : segment.WordReports).Add(new Mark(position, word, index >= 0 ? index : null, late));
+                (state == 4 ? segment.Repairs : segment.WordReports).Add(new Mark(position, word, index >= 0 ? index : null, late, state == 4));
             }
         }
 
         foreach (var (at, cb) in heard)
         {
-            if (cb.Method == "onStreamAudioProgressUpdated" && cb.Args.Length >= 4)
+            if (cb.Method == "onStreamAudioProgressUpdated")
                 report.StreamTexts.Add((at, cb.Args[3].AsString ?? "", cb.Args[2].AsInt));
-            else if (cb.Method == "onStageCoroutineFinished" && cb.Args.Length >= 1)
+            else if (cb.Method == "onStageCoroutineFinished")
                 (report.Result, report.ResultAt) = (cb.Args[0].AsString, at);
         }
         return report;
     }
 
-    private static double Number(JsonNode? n) => n is JsonValue v && v.TryGetValue(out double d) ? d : 0;
-
-    private static int FindWord((string Word, double, double)[] words, string word, int from)
+    /// <summary>The first place of the word at or after <paramref name="from"/>, else its first place.</summary>
+    private static int FindWord(List<int> places, int from)
     {
-        for (int i = Math.Max(0, from); i < words.Length; i++) if (words[i].Word == word) return i;
-        for (int i = 0; i < words.Length; i++) if (words[i].Word == word) return i;
-        return -1;
+        int i = places.BinarySearch(from);
+        if (i < 0) i = ~i;
+        return i < places.Count ? places[i] : places[0];
     }
 
     /// <summary>Words reported exactly once, in order, across the request; and of how many.</summary>
@@ -123,16 +131,20 @@ internal sealed class SessionReport
         {
             total += s.Words.Length;
             var order = s.ReportedOrder;
+            // In place: every report before it is of an earlier word, every one after of a later word.
+            var count = new int[s.Words.Length];
+            var at = new int[s.Words.Length];
+            for (int k = 0; k < order.Count; k++) (count[order[k]], at[order[k]]) = (count[order[k]] + 1, k);
+            var maxBefore = new int[order.Count + 1];
+            maxBefore[0] = -1;
+            for (int k = 0; k < order.Count; k++) maxBefore[k + 1] = Math.Max(maxBefore[k], order[k]);
+            var minAfter = new int[order.Count + 1];
+            minAfter[order.Count] = int.MaxValue;
+            for (int k = order.Count - 1; k >= 0; k--) minAfter[k] = Math.Min(minAfter[k + 1], order[k]);
             for (int i = 0; i < s.Words.Length; i++)
-                if (order.Count(w => w == i) == 1 && IsInPlace(order, i)) good++;
+                if (count[i] == 1 && maxBefore[at[i]] < i && minAfter[at[i] + 1] > i) good++;
         }
         return (good, total);
-    }
-
-    private static bool IsInPlace(List<int> order, int word)
-    {
-        int at = order.IndexOf(word);
-        return order.Take(at).All(w => w < word) && order.Skip(at + 1).All(w => w > word);
     }
 
     /// <summary>The lateness of every word report (seconds), in the order they came.</summary>
