@@ -66,7 +66,7 @@ public sealed class StageClient : IAsyncDisposable
             socket.Dispose();
             throw status switch
             {
-                HttpStatusCode.Unauthorized => new BridgeRefusedException(status, "the bridge refused the connection (401): wrong or missing token, or an Origin header"),
+                HttpStatusCode.Unauthorized => new BridgeRefusedException(status, "the bridge refused the connection (401): wrong or missing token"),
                 HttpStatusCode.ServiceUnavailable => new BridgeRefusedException(status, "the bridge refused the connection (503): it has as many clients as it takes"),
                 0 => new StageClientException($"cannot reach the bridge at {url.GetLeftPart(UriPartial.Path)}: {e.Message}", e),
                 _ => new BridgeRefusedException(status, $"the bridge refused the connection ({(int)status})"),
@@ -128,7 +128,10 @@ public sealed class StageClient : IAsyncDisposable
     /// <summary>Loads a scene by name ("MainScene", "1", …).</summary>
     public Task LoadSceneAsync(string scene, CancellationToken ct = default) => SendAsync("ScenesManager", "LoadScene", scene, ct);
 
-    /// <summary>Sends any host message: a scene object, a public method of a component on it, and its argument (none when null).</summary>
+    /// <summary>
+    /// Sends any host message: a scene object, a public method of a component on it, and its argument (none when
+    /// null). A message above <see cref="MaxFrameBytes"/> is the bridge's to refuse: it closes the connection (1009).
+    /// </summary>
     public Task SendAsync(string obj, string method, string? arg, CancellationToken ct = default)
     {
         var frame = new ArrayBufferWriter<byte>(64 + (arg?.Length ?? 0) * 3);
@@ -140,7 +143,6 @@ public sealed class StageClient : IAsyncDisposable
             if (arg is not null) w.WriteString("arg", arg);
             w.WriteEndObject();
         }
-        if (frame.WrittenCount > MaxFrameBytes) throw new ArgumentException($"the message is {frame.WrittenCount} bytes; the bridge takes at most {MaxFrameBytes}", nameof(arg));
         return _socket.SendAsync(frame.WrittenMemory, WebSocketMessageType.Text, true, ct).AsTask();
     }
 
@@ -169,7 +171,7 @@ public sealed class StageClient : IAsyncDisposable
                 var result = await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close)
                 {
-                    EndReason = $"the bridge closed the connection ({(int?)_socket.CloseStatus} {_socket.CloseStatusDescription})".TrimEnd();
+                    EndReason = $"the bridge closed the connection ({_socket.CloseStatus} {_socket.CloseStatusDescription})".TrimEnd();
                     if (_socket.State == WebSocketState.CloseReceived)
                         await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
                     return;

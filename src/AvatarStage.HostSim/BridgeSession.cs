@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Net.WebSockets;
 using System.Threading.Channels;
+using AvatarStage.Client;
 using AvatarStage.Engine.Host;
 
 namespace AvatarStage.HostSim;
@@ -9,83 +8,63 @@ namespace AvatarStage.HostSim;
 internal readonly record struct Heard(double At, string Text, HostWireFrame Frame);
 
 /// <summary>
-/// A connection to the bridge: sends host messages and yields what comes back, stamped with the session's own
-/// clock. One reader of <see cref="Frames"/>; sends may come from any one task at a time.
+/// A connection to the bridge, through the typed client every .NET host uses: sends host messages and yields what
+/// comes back, stamped with the session's own clock. HostSim keeps the frames as the engine reads them, since it
+/// records, replays and compares them whole. One reader of <see cref="Frames"/>; sends from one task at a time.
 /// </summary>
 internal sealed class BridgeSession : IAsyncDisposable
 {
-    private readonly ClientWebSocket _socket = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly StageClient _client;
     private readonly Channel<Heard> _frames = Channel.CreateUnbounded<Heard>(new UnboundedChannelOptions { SingleReader = true });
-    private Task? _reading;
+    private readonly Task _pumping;
+    private string? _dropped;
+
+    private BridgeSession(StageClient client)
+    {
+        _client = client;
+        _pumping = PumpAsync();
+    }
 
     /// <summary>Seconds since the session began.</summary>
-    public double Now => _clock.Elapsed.TotalSeconds;
+    public double Now => _client.Now;
 
     /// <summary>What the bridge sent, in order; completes when the connection ends.</summary>
     public ChannelReader<Heard> Frames => _frames.Reader;
 
     /// <summary>Why the connection ended, once it did.</summary>
-    public string? EndReason { get; private set; }
+    public string? EndReason => _dropped ?? _client.EndReason;
 
     /// <summary>Connects to the URL the app printed (the whole "bridge ws://…" line will do); <paramref name="log"/> asks for log lines too.</summary>
     public static async Task<BridgeSession> ConnectAsync(string url, bool log, CancellationToken ct)
     {
-        var uri = HostWire.UrlFromAnnounce(url);
-        if (log) uri = new Uri(uri + (uri.Query.Length > 0 ? "&" : "?") + "log=1");
-        var session = new BridgeSession();
-        session._socket.Options.CollectHttpResponseDetails = true;
         try
         {
-            await session._socket.ConnectAsync(uri, ct).ConfigureAwait(false);
+            return new BridgeSession(await StageClient.ConnectAsync(url, new StageClientOptions { Log = log }, ct).ConfigureAwait(false));
         }
-        catch (WebSocketException e)
+        catch (StageClientException e)
         {
-            int status = (int)session._socket.HttpStatusCode;
-            await session.DisposeAsync().ConfigureAwait(false);
-            throw new HostSimException(status == 401
-                ? "the bridge refused the connection (401): wrong or missing token"
-                : $"cannot reach the bridge at {uri.GetLeftPart(UriPartial.Path)}: {e.Message}");
+            throw new HostSimException(e.Message);
         }
-        session._reading = session.ReadAsync();
-        return session;
     }
 
     /// <summary>Sends one host message.</summary>
-    public Task SendAsync(HostMessage message, CancellationToken ct) =>
-        _socket.SendAsync(HostWire.WriteMessage(message), WebSocketMessageType.Text, true, ct);
+    public Task SendAsync(HostMessage message, CancellationToken ct) => _client.SendAsync(message.ObjectName, message.Method, message.Arg, ct);
 
-    private async Task ReadAsync()
+    private async Task PumpAsync()
     {
-        var buffer = new byte[64 * 1024];
-        var message = new MemoryStream();
         try
         {
-            while (true)
+            await foreach (var e in _client.ReadEventsAsync().ConfigureAwait(false))
             {
-                var result = await _socket.ReceiveAsync(buffer, CancellationToken.None).ConfigureAwait(false);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    EndReason = $"the bridge closed the connection ({_socket.CloseStatus} {_socket.CloseStatusDescription})".TrimEnd();
-                    if (_socket.State == WebSocketState.CloseReceived)
-                        await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
-                    break;
-                }
-                message.Write(buffer, 0, result.Count);
-                if (message.Length > HostWire.MaxFrameBytes) throw new HostSimException("the bridge sent a frame above 1 MiB");
-                if (!result.EndOfMessage) continue;
-                var bytes = message.ToArray();
-                message.SetLength(0);
-                string text = System.Text.Encoding.UTF8.GetString(bytes);
                 HostWireFrame frame;
-                try { frame = HostWire.ParseFrame(bytes); }
-                catch (FormatException e) { frame = new HostWireError($"unreadable frame from the bridge: {e.Message}"); }
-                _frames.Writer.TryWrite(new Heard(Now, text, frame));
+                try { frame = HostWire.ParseFrame(e.Raw); }
+                catch (FormatException ex) { frame = new HostWireError($"unreadable frame from the bridge: {ex.Message}"); }
+                _frames.Writer.TryWrite(new Heard(e.ReceivedAt, e.Raw, frame));
             }
         }
-        catch (Exception e) when (e is WebSocketException or HostSimException or ObjectDisposedException)
+        catch (ClientDroppedException e)
         {
-            EndReason = $"connection lost: {e.Message}";
+            _dropped = e.Message;
         }
         finally
         {
@@ -96,19 +75,8 @@ internal sealed class BridgeSession : IAsyncDisposable
     /// <summary>Closes politely, then lets go.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
-        {
-            // The read loop takes the bridge's answering close; wait for it a little, not forever.
-            try
-            {
-                await _socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None).ConfigureAwait(false);
-                if (_reading is not null) await _reading.WaitAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is WebSocketException or TimeoutException or ObjectDisposedException) { }
-        }
-        _socket.Abort();
-        if (_reading is not null) await _reading.ConfigureAwait(false);
-        _socket.Dispose();
+        await _client.DisposeAsync().ConfigureAwait(false);
+        await _pumping.ConfigureAwait(false);
     }
 }
 
