@@ -52,6 +52,78 @@ public sealed class SceneObstructionWindowTests(WindowFixture window)
         Assert.InRange(avatarX, panel.X / 2 - 20, panel.X / 2 + 20); // centred in what the panel leaves free
     }
 
+    [SkippableTheory]
+    [InlineData(LipSyncProfileScene.Name)]
+    [InlineData(MenuScenes.CharacterName)]
+    public void No_panel_or_button_covers_the_avatar(string scene)
+    {
+        RequireWindow();
+        var covered = WithDemo(scene, 5, () =>
+        {
+            var stage = window.Host.Stage;
+            var avatar = stage.Find("Avatar")!;
+            var camera = stage.Rendering.MainCamera!;
+            int w = stage.Gui.ScreenWidth, h = stage.Gui.ScreenHeight;
+            var parts = stage.Rendering.Renderers.Where(r => Under(r.SceneObject, avatar)).Select(r =>
+            {
+                var p = Corners(r.Transform.WorldMatrix).Select(c => camera.WorldToScreenPoint(c, w, h)).ToList();
+                float x0 = p.Min(q => q.X), x1 = p.Max(q => q.X), y0 = p.Min(q => q.Y), y1 = p.Max(q => q.Y);
+                return (r.SceneObject.Name, Rect: new Rect(x0, y0, x1 - x0, y1 - y0));
+            }).ToList();
+            Assert.True(parts.Count >= 6, $"{parts.Count} parts of the avatar drawn");
+            return stage.Gui.DrawList.Commands
+                .Where(c => c.Kind == DrawKind.Rect && c.Color.A > 0.1f)
+                .SelectMany(c => parts.Where(part => part.Rect.Overlaps(c.Rect)).Select(part => $"{part.Name} {part.Rect} under {Describe(c)}"))
+                .ToList();
+        });
+        Assert.True(covered.Count == 0, string.Join("; ", covered));
+    }
+
+    private static bool Under(AvatarStage.Engine.Scenes.SceneObject? o, AvatarStage.Engine.Scenes.SceneObject root)
+    {
+        for (; o is not null; o = o.Parent) if (o == root) return true;
+        return false;
+    }
+
+    [SkippableTheory]
+    [InlineData(MenuScenes.CharacterName)]
+    [InlineData(MainScene.Name)]
+    [InlineData(MenuScenes.FightName)]
+    public void The_key_receiver_that_outlives_test_leaves_later_scenes_uncovered(string later)
+    {
+        RequireWindow();
+        var (inTest, after) = window.Run(() =>
+        {
+            var stage = window.Host.Stage;
+            var kept = stage.Scenes.DontDestroyOnLoadScene.RootObjects.ToHashSet();
+            try
+            {
+                stage.Scenes.Load(MenuScenes.TestName);
+                window.Host.RunFrame();
+                window.Host.RunFrame();
+                bool shown = stage.Gui.DrawList.Texts.Contains("接收到的按键信息");
+                stage.Scenes.Load(later);
+                window.Host.RunFrame();
+                window.Host.RunFrame();
+                var corner = new Rect(0, 0, 440, 190); // the box at (20, 20), 400 × 150, and a margin
+                var drawn = stage.Gui.DrawList.Commands
+                    .Where(c => c.Text is { } t && (t.StartsWith("方向盘", StringComparison.Ordinal) || t.StartsWith("顶部标签", StringComparison.Ordinal) || t == "接收到的按键信息"))
+                    .Where(c => c.Rect.Overlaps(corner))
+                    .Select(c => c.Text!).ToList();
+                return (shown, drawn);
+            }
+            finally
+            {
+                foreach (var o in stage.Scenes.DontDestroyOnLoadScene.RootObjects.Where(o => !kept.Contains(o)).ToList()) stage.Destroy(o);
+                stage.Scenes.Load(MainScene.Name);
+                window.Host.RunFrame();
+                window.Host.RunFrame();
+            }
+        });
+        Assert.True(inTest, "the receiver's box is not drawn in \"test\"");
+        Assert.True(after.Count == 0, $"in \"{later}\" after \"test\": {string.Join(", ", after)}");
+    }
+
     // Installs the demo as the app's default run does, loads the scene, runs some frames and looks; then puts the shared
     // window back as the other tests expect it (the main scene, no demo, the host slot as it was, and no object kept
     // across loads that this scene made, such as the key receiver's overlay: each scene is looked at as entered fresh).
@@ -85,8 +157,6 @@ public sealed class SceneObstructionWindowTests(WindowFixture window)
         var painter = window.Host.Painter!;
         var commands = stage.Gui.DrawList.Commands;
         Assert.NotEmpty(stage.Gui.DrawList.Texts);
-        // "test": the frame-rate overlay sits at (10, 10) and the key receiver's box at (20, 20); both places are fixed.
-        bool monitor = stage.FindObjectOfType<PerformanceMonitor>() is not null;
         var found = new List<string>();
         for (int i = 0; i < commands.Count; i++)
         {
@@ -101,7 +171,6 @@ public sealed class SceneObstructionWindowTests(WindowFixture window)
                 if (over.Kind == DrawKind.Text && !isText) continue;
                 if (over.Kind == DrawKind.Text && string.IsNullOrWhiteSpace(over.Text)) continue;
                 var o = over.Kind == DrawKind.Text ? painter.InkRect(over) : over.Rect;
-                if (monitor && (o.X, o.Y) == (10, 10)) continue;
                 float dx = Math.Min(r.XMax, o.XMax) - Math.Max(r.X, o.X), dy = Math.Min(r.YMax, o.YMax) - Math.Max(r.Y, o.Y);
                 if (dx > 1 && dy > 1) found.Add($"{Describe(under)} under {Describe(over)}");
             }
