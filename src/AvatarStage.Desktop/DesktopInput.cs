@@ -55,6 +55,8 @@ internal sealed class DesktopInput
             else input.KeyUp(key);
         }
         int clicks = MouseButtonEvents.TakeLeftPresses();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
 
         int touches = Raylib.GetTouchPointCount();
         if (touches > 1) // a real touch screen: report its fingers as they are

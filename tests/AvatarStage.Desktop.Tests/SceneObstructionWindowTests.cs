@@ -52,6 +52,62 @@ public sealed class SceneObstructionWindowTests(WindowFixture window)
         Assert.InRange(avatarX, panel.X / 2 - 20, panel.X / 2 + 20); // centred in what the panel leaves free
     }
 
+    public static TheoryData<int, int> PanelSizes => new() { { 640, 480 }, { 800, 600 }, { 1280, 400 }, { 1280, 720 } };
+
+    [SkippableTheory]
+    [MemberData(nameof(PanelSizes))]
+    public void The_demo_panel_fits_the_window_its_buttons_hold_their_labels_and_what_does_not_fit_scrolls(int width, int height)
+    {
+        RequireWindow();
+        Resize(width, height);
+        try
+        {
+            var (before, after, scrolled, callbacks) = WithDemo(MainScene.Name, 5, () =>
+            {
+                var stage = window.Host.Stage;
+                var panel = stage.FindObjectOfType<DemoPanel>()!;
+                Assert.Equal((width, height), (stage.Gui.ScreenWidth, stage.Gui.ScreenHeight));
+                var before = PanelFaults(panel);
+                // The wheel scrolls the panel to its end, and the callbacks come into view.
+                stage.Input.Scroll(-1000);
+                window.Host.RunFrame();
+                window.Host.RunFrame();
+                return (before, PanelFaults(panel), panel.Scroll, stage.Gui.DrawList.Texts.Contains("Callbacks"));
+            });
+            Assert.True(before.Count == 0, $"at {width}×{height}: {string.Join("; ", before)}");
+            Assert.True(after.Count == 0, $"at {width}×{height}, scrolled {scrolled}: {string.Join("; ", after)}");
+            Assert.True(callbacks, $"at {width}×{height} the callback list cannot be brought into view");
+            if (height < 480) Assert.True(scrolled > 0, "the panel's content is taller than the window, yet it does not scroll");
+        }
+        finally { Resize(1280, 720); }
+    }
+
+    private void Resize(int width, int height) => window.Run(() =>
+    {
+        Raylib_cs.Raylib.SetWindowSize(width, height);
+        for (int i = 0; i < 30 && (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight()) != (width, height); i++) window.Host.RunFrame();
+        window.Host.RunFrame();
+        return 0;
+    });
+
+    // Everything the panel draws: inside the panel and the window, each button's label inside its button, nothing
+    // over a text or button.
+    private List<string> PanelFaults(DemoPanel panel)
+    {
+        var stage = window.Host.Stage;
+        var painter = window.Host.Painter!;
+        var area = panel.Area;
+        var found = Obstructions(MainScene.Name);
+        foreach (var c in stage.Gui.DrawList.Commands.Where(c => c.Rect.X >= area.X - 0.5f))
+        {
+            bool text = c.Kind == DrawKind.Text && !string.IsNullOrWhiteSpace(c.Text);
+            var r = text ? painter.InkRect(c) : c.Rect;
+            if (r.X < area.X - 1 || r.XMax > area.XMax + 1 || r.Y < -1 || r.YMax > area.YMax + 1) found.Add($"{Describe(c)} (ink {r}) passes the panel's edge {area}");
+            if (text && c.Widget == WidgetKind.Button && (r.X < c.Rect.X - 1 || r.XMax > c.Rect.XMax + 1)) found.Add($"{Describe(c)} runs out of its button (ink {r})");
+        }
+        return found;
+    }
+
     [SkippableTheory]
     [InlineData(LipSyncProfileScene.Name)]
     [InlineData(MenuScenes.CharacterName)]

@@ -56,6 +56,7 @@ public sealed class InputState
     private readonly Dictionary<int, (Vector2 Position, bool Down)> _pointersRaw = [];
     private readonly Dictionary<int, Vector2> _lastPositions = [];
     private readonly HashSet<int> _liftAfterNextFrame = [];
+    private float _scrollRaw;
     private readonly List<Touch> _touches = [];
     private readonly List<int> _scratch = [];
 
@@ -96,6 +97,12 @@ public sealed class InputState
         _pointersRaw[fingerId] = (position, down);
     }
 
+    /// <summary>The host reports a turn of the scroll wheel: positive away from the user (scroll up), in notches.</summary>
+    public void Scroll(float notches) => _scrollRaw += notches;
+
+    /// <summary>Scroll-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => _held[(int)key];
 
@@ -130,6 +137,7 @@ public sealed class InputState
             _upEvent[k] = false;
         }
         AnyKeyDown = any;
+        (ScrollDelta, _scrollRaw) = (_scrollRaw, 0);
         if (_pointersRaw.Count == 0 && _touches.Count == 0) return;
         UpdateTouches();
     }
