@@ -94,6 +94,7 @@ public sealed partial class CommandLineTests
         Assert.True(code == 0, $"exit {code}: {output} {err}");
         Assert.True(new FileInfo(shot).Length > 10_000, "a real PNG of the frame");
         Assert.Matches("no sound device|on the sound device", output + err); // either the device or the fallback, said once
+        Assert.DoesNotContain("FONT:", output + err); // every glyph the font bakes fits its line
         var rate = System.Text.RegularExpressions.Regex.Match(output, @"Desktop: 120 frames in [\d.]+ s, ([\d.]+) fps");
         Assert.True(rate.Success, output);
         Assert.True(double.Parse(rate.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 70, "unpaced: " + rate.Value);
