@@ -138,7 +138,9 @@ public sealed class FrameRateLineEscapeWindowTests(WindowFixture window)
         });
         try
         {
-            DeviceKeysWindowTests.Xdotool(Environment.GetEnvironmentVariable("DISPLAY")!, "mousemove 640 360 key Escape");
+            // To this process's window, wherever it is and whatever else the display shows.
+            DeviceKeysWindowTests.Xdotool(Environment.GetEnvironmentVariable("DISPLAY")!,
+                $"search --pid {Environment.ProcessId} --name AvatarStage windowfocus --sync %1 mousemove --window %1 640 360 key Escape");
             bool quit = window.Run(() =>
             {
                 for (int i = 0; i < 60 && stage.Application.QuitRequests == before; i++) window.Host.RunFrame();
