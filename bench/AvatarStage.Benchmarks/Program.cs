@@ -43,4 +43,4 @@ if (args is ["lipsync-corpus", .. var lipSyncArgs])
 }
 
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(AvatarStage.Benchmarks.Desktop.LipSyncCorpusRun).Assembly).Run(args);

@@ -120,9 +120,13 @@ public sealed class DesktopHost : StageHost
         {
             font.ContinueWith(t => t.Result?.Dispose(), TaskScheduler.Default);
             throw new WindowUnavailableException(
-                $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refused the window (gone, or no OpenGL 3.3); run under `xvfb-run -a`, or pass --headless");
+                $"the display '{Environment.GetEnvironmentVariable("DISPLAY")}' refused the window (gone, or no OpenGL 3.3); {NativeDisplay.Suggestion}");
         }
         _windowOpen = true;
+        // Escape is a device key the scenes handle (the back request); the window closes on its close button and on signals.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (!MouseButtonEvents.TryInstall(out string noClicks))
+            Stage.Log.Warning($"Input: a click shorter than a frame may be missed ({noClicks})");
         // OpenGL 3.3 copies between textures and render targets with framebuffer blits.
         Stage.Application.SupportsTextureCopy = true;
         ApplySettings(force: true);
@@ -311,7 +315,11 @@ public sealed class DesktopHost : StageHost
         base.Dispose(); // the audio output first, while the device is still open
         _painter?.Dispose();
         _renderer?.Dispose();
-        if (_windowOpen) Raylib.CloseWindow();
+        if (_windowOpen)
+        {
+            Raylib.CloseWindow();
+            MouseButtonEvents.Forget();
+        }
         _windowOpen = false;
     }
 }

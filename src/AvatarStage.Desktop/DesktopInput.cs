@@ -9,7 +9,8 @@ namespace AvatarStage.Desktop;
 /// Feeds raylib's keyboard, mouse and touch screen into the stage's input: keys one to one, the left mouse
 /// button as finger 0, and a two-finger pinch while Left Ctrl is held: pressing puts fingers 0 and 1 together at
 /// the press point, and dragging moves finger 0 with the mouse and finger 1 mirrored about the press point.
-/// Positions are turned to bottom-left origin. Main thread, once per frame before the frame runs.
+/// Positions are turned to bottom-left origin. A key or click pressed and let go between two frames still counts.
+/// Main thread, once per frame before the frame runs.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -17,6 +18,7 @@ internal sealed class DesktopInput
     public const KeyboardKey PinchModifier = KeyboardKey.LeftControl;
 
     private static readonly (KeyboardKey Raylib, Key Engine)[] KeyMap = BuildKeyMap();
+    private static readonly Dictionary<KeyboardKey, Key> KeyLookup = KeyMap.ToDictionary(k => k.Raylib, k => k.Engine);
     private readonly bool[] _fingerDown = new bool[10];
     private bool _pinching;
     private Vector2 _pinchCentre;
@@ -43,11 +45,18 @@ internal sealed class DesktopInput
 
     public void Feed(InputState input, int screenHeight)
     {
+        // raylib's key state is what holds after the frame's events, so a key tapped between two frames reads as up;
+        // its queue of presses still has it, and the press and release then reach the stage in that order.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (KeyLookup.TryGetValue((KeyboardKey)k, out var pressed)) input.KeyDown(pressed);
         foreach (var (rl, key) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
+            if (Raylib.IsKeyDown(rl)) input.KeyDown(key);
+            else input.KeyUp(key);
         }
+        int clicks = MouseButtonEvents.TakeLeftPresses();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Scroll(wheel);
 
         int touches = Raylib.GetTouchPointCount();
         if (touches > 1) // a real touch screen: report its fingers as they are
@@ -81,7 +90,13 @@ internal sealed class DesktopInput
             if (!held) _pinching = false;
             return;
         }
-        if (held || _fingerDown[0]) input.SetPointer(0, Flip(mouse, screenHeight), held);
+        if (clicks > 0 && !held && !_fingerDown[0])
+        {
+            // Pressed and let go since the last frame: the stage still sees the finger go down, then up.
+            input.SetPointer(0, Flip(mouse, screenHeight), true);
+            input.SetPointer(0, Flip(mouse, screenHeight), false);
+        }
+        else if (held || _fingerDown[0]) input.SetPointer(0, Flip(mouse, screenHeight), held);
         _fingerDown[0] = held;
     }
 

@@ -17,6 +17,10 @@ internal static partial class NativeDisplay
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
+    /// <summary>What to do without a screen, as the README's "Running the window" says.</summary>
+    public const string Suggestion =
+        "run it under Xvfb: xvfb-run -a -n $((100 + $$ % 900)) -s \"-screen 0 1280x720x24\" dotnet run --project src/AvatarStage.Desktop; or pass --headless";
+
     private static readonly Lock Gate = new();
     private static bool _threadsReady;
 
@@ -31,7 +35,7 @@ internal static partial class NativeDisplay
         if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
             string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return "no display: DISPLAY is not set (run under `xvfb-run -a`, or pass --headless)";
+            return $"no display: DISPLAY is not set ({Suggestion})";
         try
         {
             // Xlib must be told it is used from several threads before its first call; the window library says so
@@ -43,11 +47,11 @@ internal static partial class NativeDisplay
             }
             var d = XOpenDisplay(null);
             if (d == IntPtr.Zero)
-                return $"cannot open X display '{Environment.GetEnvironmentVariable("DISPLAY")}' (run under `xvfb-run -a`, or pass --headless)";
+                return $"cannot open X display '{Environment.GetEnvironmentVariable("DISPLAY")}' ({Suggestion})";
             // Without GLX the window call fails deep inside raylib and takes the process down with it.
             bool gl = XQueryExtension(d, "GLX", out _, out _, out _) != 0;
             XCloseDisplay(d);
-            return gl ? null : $"X display '{Environment.GetEnvironmentVariable("DISPLAY")}' offers no OpenGL (no GLX extension); run under `xvfb-run -a`, or pass --headless";
+            return gl ? null : $"X display '{Environment.GetEnvironmentVariable("DISPLAY")}' offers no OpenGL (no GLX extension); {Suggestion}";
         }
         catch (DllNotFoundException)
         {

@@ -4,7 +4,17 @@ using AvatarStage.Desktop;
 using AvatarStage.Engine;
 using AvatarStage.Scenes.Definitions;
 
-var frames = new Option<int?>("--frames") { Description = "Exit after this many frames." };
+var frames = new Option<int?>("--frames")
+{
+    Description = "Exit after this many frames.",
+    CustomParser = r =>
+    {
+        string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+        if (int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+        r.AddError($"--frames needs a whole number of frames, not '{text}'");
+        return null;
+    },
+};
 var headless = new Option<bool>("--headless") { Description = "Run without a window, in virtual time (needs --frames)." };
 var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame as a PNG (with --frames)." };
 var bridge = new Option<int?>("--bridge") { Description = "Serve the host bridge on 127.0.0.1 (0 or no value: an ephemeral port) instead of the demo.", Arity = ArgumentArity.ZeroOrOne };
@@ -18,7 +28,15 @@ root.SetAction(parse =>
     string start = parse.GetValue(scene) ?? (port is null ? SceneCatalog.StartSceneName : MainScene.Name);
     return App.Run(parse.GetValue(frames), parse.GetValue(headless), parse.GetValue(screenshot), start, port, parse.GetValue(console));
 });
-return root.Parse(args).Invoke();
+var parsed = root.Parse(args);
+// The library's own code for a parse error is 1, which the app keeps for failures; a usage error is 2.
+if (parsed.Errors.Count > 0)
+{
+    foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+    Console.Error.WriteLine("Usage: see --help");
+    return App.ExitUsage;
+}
+return parsed.Invoke();
 
 /// <summary>What the command line runs.</summary>
 internal static class App
@@ -93,9 +111,14 @@ internal static class App
         using var host = new HeadlessHost(installActivity: false);
         host.AudioOut.Record = false; // a long run would otherwise keep every sample it mixed
         host.Stage.Log.Echo = Console.Out;
+        // No host is the normal case here: an activity that drops its callbacks stands in, so the components do not
+        // report a missing host as a fault, and the run says so once.
+        var noHost = new NoHostActivity();
+        host.Stage.HostPlayer.CurrentActivity = noHost;
+        host.Stage.Log.Info("Headless: no host attached; host callbacks are counted and dropped (--headless --bridge serves one)");
         if (!Prepare(host.Stage, sceneName)) return ExitUsage;
         host.RunFrames(frames.Value);
-        Console.WriteLine($"Ran {frames.Value} frames headless ({host.Stage.Clock.TimeAsDouble:0.###} s of engine time)");
+        Console.WriteLine($"Ran {frames.Value} frames headless ({host.Stage.Clock.TimeAsDouble:0.###} s of engine time, {noHost.Dropped} host callbacks dropped)");
         if (host.Stage.Application.QuitRequested) Console.WriteLine($"Quit was asked for in frame {host.Stage.Application.QuitFrame}");
         return ExitOk;
     }
@@ -109,6 +132,13 @@ internal static class App
             stage.Application.Quit();
         }
         return new CompositeDisposable(PosixSignalRegistration.Create(PosixSignal.SIGINT, Quit), PosixSignalRegistration.Create(PosixSignal.SIGTERM, Quit));
+    }
+
+    private sealed class NoHostActivity : AvatarStage.Engine.Host.IHostActivity
+    {
+        public int Dropped { get; private set; }
+
+        public void Call(string method, params AvatarStage.Engine.Host.HostValue[] args) => Dropped++;
     }
 
     private sealed class CompositeDisposable(params IDisposable[] parts) : IDisposable

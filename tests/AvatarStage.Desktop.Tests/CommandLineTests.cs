@@ -40,6 +40,10 @@ public sealed partial class CommandLineTests
         Assert.Equal(3, code);
         Assert.Contains("Cannot open the window", err);
         Assert.Contains("--headless", err);
+        // It suggests what the README does, not the bare xvfb-run -a that the README warns against.
+        string command = NativeDisplay.Suggestion[NativeDisplay.Suggestion.IndexOf("xvfb-run", StringComparison.Ordinal)..NativeDisplay.Suggestion.IndexOf(';')];
+        Assert.Contains(command, err);
+        Assert.Contains(command, File.ReadAllText(RepoFiles.Path("README.md")));
     }
 
     [SkippableFact]
@@ -59,11 +63,25 @@ public sealed partial class CommandLineTests
     [InlineData("--headless --frames 1 --scene Nowhere", 2, "Unknown scene 'Nowhere'")]
     [InlineData("--headless --frames 1 --screenshot a.png", 2, "--screenshot needs the window")]
     [InlineData("--frames 1 --screenshot a.bmp", 2, "needs a .png")]
+    [InlineData("--bogus", 2, "'--bogus'")]
+    [InlineData("--frames abc", 2, "--frames needs a whole number of frames, not 'abc'")]
+    [InlineData("--headless --scene", 2, "--scene")]
     public void Headless_runs_and_bad_arguments_give_exit_codes_and_messages(string args, int expected, string message)
     {
         var (code, output, err) = RunApp(args, display: false);
         Assert.Equal(expected, code);
         Assert.Contains(message, output + err);
+    }
+
+    [Fact]
+    public void A_headless_run_without_a_host_says_so_once_and_reports_no_fault_about_it()
+    {
+        var (code, output, err) = RunApp("--headless --frames 600", display: false);
+        Assert.Equal(0, code);
+        var lines = (output + err).Split('\n');
+        Assert.Single(lines, l => l.Contains("no host attached", StringComparison.Ordinal) && l.Contains("Log:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Error:", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Warning:", StringComparison.Ordinal) && (l.Contains("Activity", StringComparison.OrdinalIgnoreCase) || l.Contains("宿主", StringComparison.Ordinal)));
     }
 
     [SkippableFact]
@@ -76,6 +94,7 @@ public sealed partial class CommandLineTests
         Assert.True(code == 0, $"exit {code}: {output} {err}");
         Assert.True(new FileInfo(shot).Length > 10_000, "a real PNG of the frame");
         Assert.Matches("no sound device|on the sound device", output + err); // either the device or the fallback, said once
+        Assert.DoesNotContain("FONT:", output + err); // every glyph the font bakes fits its line
         var rate = System.Text.RegularExpressions.Regex.Match(output, @"Desktop: 120 frames in [\d.]+ s, ([\d.]+) fps");
         Assert.True(rate.Success, output);
         Assert.True(double.Parse(rate.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 70, "unpaced: " + rate.Value);

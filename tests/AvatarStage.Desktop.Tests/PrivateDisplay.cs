@@ -20,11 +20,14 @@ internal sealed class PrivateDisplay : IDisposable
     public string Name { get; }
 
     /// <summary>Starts a server with these extra arguments; null (with why) when Xvfb is missing or does not start.</summary>
-    public static PrivateDisplay? TryStart(string extraArguments, out string why)
+    public static PrivateDisplay? TryStart(string extraArguments, out string why) => TryStart(extraArguments, "640x480x24", out why);
+
+    /// <summary>Starts a server of this screen size (e.g. "1280x720x24"); null (with why) when Xvfb is missing or does not start.</summary>
+    public static PrivateDisplay? TryStart(string extraArguments, string screen, out string why)
     {
         why = "";
         if (!AvatarStage.Testing.SystemTools.IsInstalled("Xvfb")) { why = "needs Xvfb (apt-get install xvfb)"; return null; }
-        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 640x480x24 -nolisten tcp {extraArguments}")
+        var psi = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {screen} -nolisten tcp {extraArguments}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -25,7 +25,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     }
 
     [Fact]
-    public void A_log_echo_nobody_reads_costs_lines_not_frames()
+    public async Task A_log_echo_nobody_reads_costs_lines_not_frames()
     {
         using var host = new HeadlessHost();
         var stuck = new StuckWriter();
@@ -34,7 +34,7 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
         {
             for (int i = 0; i < 20_000; i++) host.Stage.Log.Info("line " + i);
         });
-        Assert.True(frames.Wait(TimeSpan.FromSeconds(30)), "writing the log blocked on its echo");
+        Assert.True(await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(30))) == frames, "writing the log blocked on its echo");
         Assert.True(host.Stage.Log.EchoDropped > 0);
 
         stuck.Open.Set();

@@ -97,8 +97,7 @@ public sealed class DemoHost : IHostActivity
                 OnProgress(args[0].AsFloat, args[1].AsInt, args[3].AsString, args[4].AsString);
                 break;
             case "onStageCoroutineFinished" when args.Length >= 1:
-                Finished = args[0].AsString ?? "";
-                Word = -1;
+                Finished = args[0].AsString ?? ""; // the word reached last stays, shown spoken: the panel lights none once finished
                 break;
             case "onStreamAudioProgressUpdated" when args.Length >= 5:
                 int state = args[2].AsInt;

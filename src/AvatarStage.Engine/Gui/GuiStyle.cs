@@ -14,6 +14,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     /// <summary>Whether a point (top-left origin) lies inside.</summary>
     public bool Contains(float x, float y) => x >= X && x < XMax && y >= Y && y < YMax;
 
+    /// <summary>Whether the two rectangles share any area.</summary>
+    public bool Overlaps(Rect other) => X < other.XMax && other.X < XMax && Y < other.YMax && other.Y < YMax;
+
     /// <summary>The rectangle moved by an offset.</summary>
     public Rect Offset(float dx, float dy) => this with { X = X + dx, Y = Y + dy };
 

@@ -40,7 +40,8 @@ public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 Delt
 /// Keys and touches as the frame sees them. The host reports raw events at any time on the main thread
 /// (<see cref="KeyDown"/>, <see cref="KeyUp"/>, <see cref="SetPointer"/>); each frame's start turns them into
 /// held, pressed-this-frame and released-this-frame states and touch phases. A press and release inside one
-/// frame still counts as pressed in that frame.
+/// frame still counts: a key as pressed (and released) in that frame, a finger as a touch that begins in that
+/// frame and ends in the next.
 /// </summary>
 public sealed class InputState
 {
@@ -54,6 +55,8 @@ public sealed class InputState
 
     private readonly Dictionary<int, (Vector2 Position, bool Down)> _pointersRaw = [];
     private readonly Dictionary<int, Vector2> _lastPositions = [];
+    private readonly HashSet<int> _liftAfterNextFrame = [];
+    private float _scrollRaw;
     private readonly List<Touch> _touches = [];
     private readonly List<int> _scratch = [];
 
@@ -81,7 +84,24 @@ public sealed class InputState
     }
 
     /// <summary>The host reports where a finger (or the mouse, as finger 0) is and whether it is down.</summary>
-    public void SetPointer(int fingerId, Vector2 position, bool down) => _pointersRaw[fingerId] = (position, down);
+    public void SetPointer(int fingerId, Vector2 position, bool down)
+    {
+        // A finger put down and lifted before any frame saw it is still a tap: it is held down for one frame and
+        // lifted in the next, so what waits for a press and then its release sees both.
+        if (!down && _pointersRaw.TryGetValue(fingerId, out var raw) && raw.Down && !_lastPositions.ContainsKey(fingerId))
+        {
+            _liftAfterNextFrame.Add(fingerId);
+            return;
+        }
+        _liftAfterNextFrame.Remove(fingerId);
+        _pointersRaw[fingerId] = (position, down);
+    }
+
+    /// <summary>The host reports a turn of the scroll wheel: positive away from the user (scroll up), in notches.</summary>
+    public void Scroll(float notches) => _scrollRaw += notches;
+
+    /// <summary>Scroll-wheel notches turned since the last frame; positive away from the user.</summary>
+    public float ScrollDelta { get; private set; }
 
     /// <summary>True while the key is held.</summary>
     public bool GetKey(Key key) => _held[(int)key];
@@ -117,6 +137,7 @@ public sealed class InputState
             _upEvent[k] = false;
         }
         AnyKeyDown = any;
+        (ScrollDelta, _scrollRaw) = (_scrollRaw, 0);
         if (_pointersRaw.Count == 0 && _touches.Count == 0) return;
         UpdateTouches();
     }
@@ -142,6 +163,8 @@ public sealed class InputState
             }
         }
         foreach (var id in _scratch) _pointersRaw.Remove(id);
+        foreach (var id in _liftAfterNextFrame) _pointersRaw[id] = (_lastPositions[id], false);
+        _liftAfterNextFrame.Clear();
         _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
     }
 }

@@ -94,13 +94,19 @@ public sealed class Log
     public void Exception(Exception exception, string where, object? context) =>
         Write(LogLevel.Exception, $"{where}: {exception.GetType().Name}: {exception.Message}", exception.StackTrace, context);
 
+    /// <summary>
+    /// The local time of day, read now, as this log stamps its lines: the wall clock's, headless too, so a time
+    /// written into a line's text agrees with the line's stamp. Any thread.
+    /// </summary>
+    public DateTime LocalTime => DateTime.Now;
+
     /// <summary>Writes a line of the given level.</summary>
     public void Write(LogLevel level, string message, string? stackTrace) => Write(level, message, stackTrace, null);
 
     /// <summary>Writes a line of the given level about an object (null for none).</summary>
     public void Write(LogLevel level, string message, string? stackTrace, object? context)
     {
-        var entry = new LogEntry(level, message ?? "", stackTrace, DateTime.Now, _frame?.Invoke() ?? 0, context);
+        var entry = new LogEntry(level, message ?? "", stackTrace, LocalTime, _frame?.Invoke() ?? 0, context);
         if (_echo.Target is not null)
         {
             string about = context is null ? "" : $" ({context})";

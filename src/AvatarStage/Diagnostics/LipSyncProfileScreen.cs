@@ -200,12 +200,15 @@ public sealed class LipSyncProfileScreen : Component
         Gui.Label(new Rect(24, by + 110, 530, 24), "频谱", _small);
         if (_liveValid) Bars(new Rect(80, by + 110, 470, 90), _live, LiveBar);
 
-        var demo = new Rect(Gui.ScreenWidth - 430, Gui.ScreenHeight - 170, 420, 160);
+        // A narrow column at the right edge, under the way back: the avatar stands between it and the panel, and a box
+        // along the bottom would hide its legs.
+        var demo = new Rect(Gui.ScreenWidth - 230, 84, 220, 170);
         Gui.DrawRect(demo, Panel);
-        Gui.Label(new Rect(demo.X + 12, demo.Y + 8, 400, 24), "文字口型演示（输入拼音或字母，回车播放）", _small);
-        Gui.Label(new Rect(demo.X + 12, demo.Y + 40, 400, 30), _typed + "_", _text);
-        if (Gui.Button(new Rect(demo.X + 12, demo.Y + 100, 150, 40), "播放文字", _button)) PlayText();
-        if (Gui.Button(new Rect(demo.X + 172, demo.Y + 100, 100, 40), "清空", _button)) _typed.Clear();
+        Gui.Label(new Rect(demo.X + 12, demo.Y + 8, 196, 22), "文字口型演示", _small);
+        Gui.Label(new Rect(demo.X + 12, demo.Y + 32, 196, 22), "输入拼音或字母，回车播放", _small);
+        Gui.Label(new Rect(demo.X + 12, demo.Y + 62, 196, 30), _typed + "_", _text);
+        if (Gui.Button(new Rect(demo.X + 12, demo.Y + 116, 104, 40), "播放文字", _button)) PlayText();
+        if (Gui.Button(new Rect(demo.X + 124, demo.Y + 116, 84, 40), "清空", _button)) _typed.Clear();
     }
 
     /// <inheritdoc />

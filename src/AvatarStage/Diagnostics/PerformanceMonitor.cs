@@ -16,6 +16,12 @@ public sealed class PerformanceMonitor : Component
     /// <summary>Seconds between refreshes of the text.</summary>
     public float updateInterval = 0.5f;
 
+    /// <summary>
+    /// The screen corner the panel sits in, 10 pixels in: the top left unless a scene has something of its own there
+    /// (<see cref="TextAnchor.UpperRight"/> takes the top right).
+    /// </summary>
+    public TextAnchor corner = TextAnchor.UpperLeft;
+
     private float _deltaTime, _fps, _msec;
     private float _totalMemory, _systemMemory, _monoMemory, _gfxMemory;
     private GuiStyle? _style;
@@ -42,7 +48,8 @@ public sealed class PerformanceMonitor : Component
         };
         // 15 % of the height leaves the last of the seven lines below the panel on a short screen.
         float needed = TextLines * _style.FontSize * 1.25f + _style.Padding.Top + _style.Padding.Bottom;
-        _displayRect = new Rect(10, 10, w * 0.25f, Math.Max(h * 0.15f, needed));
+        float width = w * 0.25f;
+        _displayRect = new Rect(corner == TextAnchor.UpperRight ? w - 10 - width : 10, 10, width, Math.Max(h * 0.15f, needed));
         Clock.TargetFrameRate = -1;
         StartTask(Refresh());
     }

@@ -24,6 +24,13 @@ public sealed class AndroidKeyReceiver : Singleton<AndroidKeyReceiver>
     /// <summary>The box and label style: font size 24, white, padding 10.</summary>
     public GuiStyle style = new();
 
+    /// <summary>
+    /// The scene whose screen the box belongs to: it is drawn only while that scene is the active one, so the overlay
+    /// that outlives its scene (to keep hearing the device) does not cover the top left of the scenes after it.
+    /// Null draws it in every scene.
+    /// </summary>
+    public string? shownInScene;
+
     private Vector2 _direction;
 
     /// <summary>The overlay's direction from the last steering angles (x right, y straight ahead) on the running stage.</summary>
@@ -97,6 +104,7 @@ public sealed class AndroidKeyReceiver : Singleton<AndroidKeyReceiver>
     /// <inheritdoc />
     protected override void OnGUI()
     {
+        if (shownInScene is not null && Stage.Scenes.ActiveScene.Name != shownInScene) return;
         Gui.Box(new Rect(20, 20, 400, 150), "接收到的按键信息", style);
         Gui.Label(new Rect(40, 60, 380, 30), steeringWheelInfo, style);
         Gui.Label(new Rect(40, 90, 380, 30), topTabInfo, style);

@@ -325,5 +325,5 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
 
     private string Stamp() => LocalNow().ToString("HH:mm:ss", CultureInfo.InvariantCulture);
 
-    private DateTime LocalNow() => Clock.LocalNow;
+    private DateTime LocalNow() => Log.LocalTime;
 }

@@ -101,6 +101,7 @@ public sealed class DemoLessonTests
         // Under the main scene's name: the panel shows there only.
         host.Stage.Registry.Add(MainScene.Name, scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
         using var demo = DemoLesson.Install(host.Stage, Folder);
+        demo.Panel.TakesLessons = o => o.GetComponent<StandInAvatar>() is not null;
         host.Stage.Scenes.Load(MainScene.Name);
         host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
 
@@ -126,6 +127,61 @@ public sealed class DemoLessonTests
         Assert.All(records.SkipLast(1), r => Assert.Equal(2560, Convert.FromBase64String(r!["audioData"]!.GetValue<string>()).Length));
         Assert.True(records[^1]!["isFinal"]!.GetValue<bool>());
         Assert.Equal("你们真棒！", records[0]!["text"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public void After_a_stop_no_word_stays_lit_and_at_the_end_every_word_shows_spoken()
+    {
+        using var host = new HeadlessHost(installActivity: false);
+        StandInAvatar? avatar = null;
+        host.Stage.Registry.Add(MainScene.Name, scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
+        using var demo = DemoLesson.Install(host.Stage, Folder);
+        demo.Panel.TakesLessons = o => o.GetComponent<StandInAvatar>() is not null;
+        host.Stage.Scenes.Load(MainScene.Name);
+        host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
+        var lesson = demo.Host.Lesson;
+        var urls = JsonNode.Parse(avatar!.Received[0].Arg!)!["voiceInfo"]!.AsArray().Select(s => s!["audioUrl"]!.GetValue<string>()).ToArray();
+        var words = lesson.Sentences.SelectMany(s => s.Words.Select(w => w.Text)).ToHashSet();
+        int Lit() => host.Stage.Gui.DrawList.Commands.Count(c => c.Kind == DrawKind.Rect && c.Color == DemoPanel.Highlight);
+        List<DrawCommand> WordLabels() => host.Stage.Gui.DrawList.Commands.Where(c => c.Kind == DrawKind.Text && c.FontSize == 28 && words.Contains(c.Text!)).ToList();
+
+        var last = lesson.Sentences[^1];
+        avatar.Host.OnAudioProgressUpdated(last.Words[1].Start + 0.01f, 1, 1, last.Words[1].Text, urls[^1]);
+        host.RunFrame();
+        Assert.Equal(1, Lit());
+        avatar.Host.OnAudioProgressUpdated(last.Words[1].Start + 0.02f, 0, 1, "", urls[^1]); // stopped
+        host.RunFrame();
+        Assert.Equal(0, Lit());
+        Assert.Equal(DemoPanel.Spoken, WordLabels().First(c => c.Text == last.Words[1].Text && c.Rect.Y > WordLabels().Min(w => w.Rect.Y)).Color);
+
+        avatar.Host.OnStageCoroutineFinished("success: 所有音频播放完成");
+        host.RunFrame();
+        Assert.Equal(0, Lit());
+        var labels = WordLabels();
+        Assert.Equal(lesson.Sentences.Sum(s => s.Words.Count), labels.Count);
+        Assert.All(labels, c => Assert.Equal(DemoPanel.Spoken, c.Color));
+    }
+
+    [Fact]
+    public void The_demo_host_speaks_only_in_a_scene_where_the_avatar_has_its_voice_player()
+    {
+        using var host = new HeadlessHost(installActivity: false);
+        host.AudioOut.Record = false;
+        SceneCatalog.Register(host.Stage);
+        using var demo = DemoLesson.Install(host.Stage, Folder);
+        foreach (var scene in new[] { MenuScenes.CharacterName, LipSyncProfileScene.Name })
+        {
+            host.Stage.Scenes.Load(scene);
+            host.RunFrames(180); // well past the start delay
+        }
+        Assert.DoesNotContain(host.LogEntries, e => e.Level == Engine.Logging.LogLevel.Error);
+        Assert.DoesNotContain(demo.Host.Recent, r => r.StartsWith("onAudioProgressUpdated", StringComparison.Ordinal));
+
+        host.Stage.Scenes.Load(MainScene.Name);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        // Downloads run on the pool in wall time while frames step virtual time.
+        while (!demo.Host.Recent.Any(r => r.StartsWith("onAudioProgressUpdated", StringComparison.Ordinal)) && DateTime.UtcNow < deadline) host.RunFrame();
+        Assert.Contains(demo.Host.Recent, r => r.StartsWith("onAudioProgressUpdated", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -9,7 +9,6 @@ public sealed class ImmediateGuiTests
     private sealed class Panel : Component
     {
         public Action<ImmediateGui>? Draw;
-        public int Clicks;
 
         protected override void OnGUI() => Draw?.Invoke(Gui);
     }

@@ -67,4 +67,32 @@ public sealed class InputStateTests
         Assert.Equal(0, input.TouchCount);
         Assert.Equal([(TouchPhase.Began, Vector2.Zero), (TouchPhase.Stationary, Vector2.Zero), (TouchPhase.Moved, new Vector2(5, 2)), (TouchPhase.Ended, Vector2.Zero)], phases);
     }
+
+    [Fact]
+    public void A_finger_put_down_and_lifted_between_two_frames_begins_in_one_and_ends_in_the_next()
+    {
+        using var host = new HeadlessHost();
+        var input = host.Stage.Input;
+        int clicks = 0;
+        var panel = host.Stage.CreateObject("Panel").AddComponent<GuiProbe>();
+        panel.Draw = gui => { if (gui.Button(new AvatarStage.Engine.Gui.Rect(0, 0, 100, 100), "go")) clicks++; };
+        host.RunFrame();
+
+        input.SetPointer(0, new(50, 670), true);
+        input.SetPointer(0, new(50, 670), false);
+        host.RunFrame();
+        Assert.Equal([TouchPhase.Began], input.Touches.Select(t => t.Phase));
+        host.RunFrame();
+        Assert.Equal([TouchPhase.Ended], input.Touches.Select(t => t.Phase));
+        host.RunFrame();
+        Assert.Equal(0, input.TouchCount);
+        Assert.Equal(1, clicks);
+    }
+
+    private sealed class GuiProbe : AvatarStage.Engine.Scenes.Component
+    {
+        public Action<AvatarStage.Engine.Gui.ImmediateGui>? Draw;
+
+        protected override void OnGUI() => Draw?.Invoke(Gui);
+    }
 }

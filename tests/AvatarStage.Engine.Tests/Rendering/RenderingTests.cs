@@ -38,7 +38,7 @@ public sealed class RenderingTests
         bars[3].SetActive(false);
         host.Stage.Destroy(bars[0]);
         host.RunFrame();
-        Assert.Equal([bars[2].GetComponent<MeshRenderer>()], world.Renderers);
+        Assert.Equal([bars[2].GetComponent<MeshRenderer>()!], world.Renderers);
         bars[3].SetActive(true);
         Assert.Equal(2, world.Renderers.Count);
     }

@@ -137,7 +137,7 @@ public sealed class SleepingTaskTests
         var starter = host.Stage.CreateObject("starter").AddComponent<StartsInUpdate>();
         host.RunFrames(5);
         // Started in frame 1's Update: its first step runs there, then one step in each later frame.
-        Assert.Equal([1, 2, 3, 4, 5], starter.Steps);
+        Assert.Equal([1, 2, 3, 4, 5], starter.Frames);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public sealed class SleepingTaskTests
 
     private sealed class StartsInUpdate : Component
     {
-        public readonly List<int> Steps = [];
+        public readonly List<int> Frames = [];
 
         protected override void Update()
         {
@@ -172,7 +172,7 @@ public sealed class SleepingTaskTests
         {
             while (true)
             {
-                Steps.Add(Clock.FrameCount);
+                Frames.Add(Clock.FrameCount);
                 yield return Wait.Seconds(0);
             }
         }

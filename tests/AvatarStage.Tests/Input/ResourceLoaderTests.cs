@@ -36,6 +36,20 @@ public sealed class ResourceLoaderTests
         }
     }
 
+    [Fact]
+    public void Its_log_lines_carry_the_time_of_day_the_log_stamps_them_with()
+    {
+        var (host, _) = InMainScene();
+        using (host)
+        {
+            // Headless, the stage's own clock starts at a fixed date; the log's stamp is the wall clock's time of day.
+            var line = host.LogEntries.First(e => e.Message.Contains("] [ResourceLoader] ", StringComparison.Ordinal));
+            var said = TimeOnly.ParseExact(line.Message[1..9], "HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture);
+            var stamped = TimeOnly.FromDateTime(line.LocalTime);
+            Assert.InRange((stamped - said).TotalSeconds, 0, 1.0);
+        }
+    }
+
     [Theory]
     [InlineData("2", TopTab.Watch, false)]
     [InlineData("4", TopTab.Activity, true)]

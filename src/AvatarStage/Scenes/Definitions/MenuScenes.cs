@@ -79,9 +79,10 @@ public static class MenuScenes
     public static AndroidKeyReceiver BuildTest(Scene scene)
     {
         Backdrop(scene, new Color(0.2f, 0.24f, 0.32f));
-        var receiver = scene.CreateObject("AndroidKeyReceiver").AddComponent<AndroidKeyReceiver>();
+        var receiver = scene.CreateObject("AndroidKeyReceiver").AddComponent<AndroidKeyReceiver>(r => r.shownInScene = TestName);
         var sender = scene.CreateObject("TestButtonSender").AddComponent<TestButtonSender>();
-        Overlays.Install(scene);
+        // The receiver's box has the top left; the frame-rate panel takes the top right, which the scene leaves free.
+        Overlays.Install(scene).GetComponent<PerformanceMonitor>()!.corner = TextAnchor.UpperRight;
         (string Text, Action Send)[] buttons =
         [
             ("方向 0°", () => sender.SimulateSteeringWheel(0)), ("方向 90°", () => sender.SimulateSteeringWheel(90)),
