@@ -36,7 +36,7 @@ public sealed class FlacStreamReader : IDisposable
         _lookahead = info.MaxFrameSize != 0
             ? info.MaxFrameSize + 64
             : FrameDecoder.MaxFrameBytes(info.MaxBlockSize, info.Channels);
-        _sequence = new FrameSequence(info);
+        _sequence = new FrameSequence(Metadata);
     }
 
     /// <summary>Everything the metadata blocks said.</summary>
@@ -98,18 +98,13 @@ public sealed class FlacStreamReader : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_finished)
             return false;
-        var info = StreamInfo;
         while (true)
         {
             Fill(_lookahead);
             long offset = _bufferOffset + _start;
-            bool allDeclared = info.TotalSamples != 0 && _sequence.SamplesDecoded == info.TotalSamples;
-            if (_start == _end || allDeclared)
-            {
-                _finished = true;
-                _sequence.Finish(offset);
-                return false;
-            }
+            bool extra = _sequence.PastDeclared;
+            if (_start == _end)
+                return Finish(offset);
             try
             {
                 _start += _sequence.DecodeNext(_buffer.AsSpan(_start, _end - _start), offset);
@@ -122,7 +117,18 @@ public sealed class FlacStreamReader : IDisposable
                 // The frame is longer than what is buffered: buffer more and decode it again.
                 Fill(Math.Max(_end - _start, 4096) * 2);
             }
+            catch (FlacFormatException) when (extra)
+            {
+                return Finish(offset); // past the declared total, what is not a frame is not audio
+            }
         }
+    }
+
+    private bool Finish(long offset)
+    {
+        _finished = true;
+        _sequence.Finish(offset);
+        return false;
     }
 
     /// <summary>Buffers at least <paramref name="count"/> bytes unless the stream ends first.</summary>
@@ -196,6 +202,9 @@ public sealed class FlacStreamReader : IDisposable
 
     private long Position => _bufferOffset + _start;
 
+    // The longest frame header: sync and codes, a 7-byte coded number, block size and rate, CRC-8.
+    private const int FrameHeaderBytes = 16;
+
     private FlacMetadata ReadMetadata()
     {
         Fill(10);
@@ -203,10 +212,15 @@ public sealed class FlacStreamReader : IDisposable
         if (id3 > 0)
             Skip(id3);
         long markerAt = Position;
-        Fill(4);
+        var parser = new MetadataParser();
+        Fill(FrameHeaderBytes);
+        if (MetadataParser.StartsAtFrame(_buffer.AsSpan(_start, _end - _start)))
+        {
+            parser.NoMetadata(markerAt);
+            return parser.Build(_buffer.AsSpan(_start, _end - _start), markerAt);
+        }
         MetadataParser.CheckMarker(_buffer.AsSpan(_start, Math.Min(4, _end - _start)), markerAt);
         _start += 4;
-        var parser = new MetadataParser();
         while (true)
         {
             long at = Position;
@@ -217,7 +231,10 @@ public sealed class FlacStreamReader : IDisposable
             else
                 parser.ParseBody(type, Take(length, $"metadata block type {type} of {length} bytes"), bodyAt);
             if (last)
-                return parser.Build(Position);
+            {
+                Fill(FrameHeaderBytes);
+                return parser.Build(_buffer.AsSpan(_start, _end - _start), Position);
+            }
         }
     }
 

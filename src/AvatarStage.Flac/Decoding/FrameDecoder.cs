@@ -22,8 +22,17 @@ internal sealed class FrameDecoder
     {
         _info = info;
         _channels = new int[info.Channels][];
+        // STREAMINFO's maximum is only where the buffers start: a frame larger than it makes them grow.
+        int capacity = Math.Clamp(info.MaxBlockSize, 16, 65536);
         for (int c = 0; c < _channels.Length; c++)
-            _channels[c] = new int[info.MaxBlockSize];
+            _channels[c] = new int[capacity];
+    }
+
+    private void Grow(int blockSize)
+    {
+        for (int c = 0; c < _channels.Length; c++)
+            _channels[c] = new int[blockSize];
+        _wide = null;
     }
 
     public FrameHeader Header { get; private set; }
@@ -41,6 +50,8 @@ internal sealed class FrameDecoder
     public int Decode(ReadOnlySpan<byte> data, long offset)
     {
         var header = FrameHeader.Parse(data, offset, _info);
+        if (header.BlockSize > _channels[0].Length)
+            Grow(header.BlockSize);
         int cap = MaxFrameBytes(header.BlockSize, header.Channels);
         bool capped = data.Length > cap;
         if (capped)
