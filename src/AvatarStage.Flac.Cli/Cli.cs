@@ -80,12 +80,11 @@ public static class Cli
     private static int Test(List<string> files, TextWriter stdout, TextWriter stderr)
     {
         int worst = Ok;
-        int[] buffer = [];
         foreach (string input in files)
         {
             int code = Guarded(input, stderr, () =>
             {
-                string facts = TestOne(input, ref buffer, stderr);
+                string facts = TestOne(input, stderr);
                 if (files.Count == 1)
                 {
                     stdout.WriteLine("OK");
@@ -102,18 +101,13 @@ public static class Cli
         return worst;
     }
 
-    // Reads the file as it decodes and decodes into one reused buffer: checking needs no whole-file input or output.
-    private static string TestOne(string input, ref int[] buffer, TextWriter stderr)
+    // Reads the file as it decodes, and hands no samples out: checking needs no whole-file input or output.
+    private static string TestOne(string input, TextWriter stderr)
     {
         var clock = Stopwatch.StartNew();
         using var reader = new FlacStreamReader(OpenInput(input));
         var info = reader.StreamInfo;
-        int want = 4096 * info.Channels; // small: a short clip's check should not fault in pages it never needs
-        if (buffer.Length < want) buffer = new int[want];
-        var span = buffer.AsSpan(0, want);
-        while (reader.Read(span) > 0)
-        {
-        }
+        reader.DecodeToEnd();
         Warn(input, reader.Metadata, stderr);
         long samples = reader.SamplePosition;
         double seconds = info.SampleRate == 0 ? 0 : (double)samples / info.SampleRate;

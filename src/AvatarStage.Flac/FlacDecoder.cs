@@ -64,9 +64,24 @@ public static class FlacDecoder
         var metadata = MetadataParser.Read(file, out int pos);
         var info = metadata.StreamInfo;
         limits.CheckDeclared(info, pos);
-        int channels = info.Channels;
         var output = new SampleBuffer<T>(InitialCapacity(info, file.Length - pos, limits.MaxSamples), limits.MaxSamples);
         var sequence = new FrameSequence(metadata);
+        try
+        {
+            return DecodeFrames<T, TOut>(file, pos, metadata, sequence, output, limits);
+        }
+        finally
+        {
+            sequence.Release();
+        }
+    }
+
+    private static FlacAudio<T> DecodeFrames<T, TOut>(ReadOnlySpan<byte> file, int pos, FlacMetadata metadata, FrameSequence sequence,
+        SampleBuffer<T> output, DecodeLimits limits)
+        where T : unmanaged
+        where TOut : ISampleOutput<T>
+    {
+        int channels = metadata.StreamInfo.Channels;
         var frame = sequence.Frame;
         while (pos < file.Length)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using AvatarStage.Flac.Decoding;
 
 namespace AvatarStage.Flac;
@@ -30,7 +31,9 @@ public sealed class FlacStreamReader : IDisposable
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
         _leaveOpen = leaveOpen;
-        _buffer = new byte[64 * 1024];
+        // Pooled, as are the decoder's own buffers: a process that checks many short clips one after another then
+        // reuses the same warm pages instead of faulting in fresh ones for every file.
+        _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         Metadata = ReadMetadata();
         var info = Metadata.StreamInfo;
         _lookahead = info.MaxFrameSize != 0
@@ -66,15 +69,30 @@ public sealed class FlacStreamReader : IDisposable
     /// </summary>
     public int ReadFrame()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_frameRemaining == 0 && !DecodeFrame())
             return 0;
         return _frameRemaining;
+    }
+
+    /// <summary>Decodes and checks every frame left without handing out their samples (a check of the stream).</summary>
+    internal void DecodeToEnd()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SamplePosition += _frameRemaining;
+        _frameRemaining = 0;
+        while (DecodeFrame())
+        {
+            SamplePosition += _frameRemaining;
+            _frameRemaining = 0;
+        }
     }
 
     private int Read<T, TOut>(Span<T> destination)
         where T : unmanaged
         where TOut : ISampleOutput<T>
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         int channels = StreamInfo.Channels;
         if (destination.Length < channels)
             throw new ArgumentOutOfRangeException(nameof(destination), "room for at least one sample per channel is needed");
@@ -138,8 +156,9 @@ public sealed class FlacStreamReader : IDisposable
             return;
         if (count > _buffer.Length)
         {
-            var bigger = new byte[Math.Max(count, _buffer.Length * 2)];
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(count, _buffer.Length * 2));
             _buffer.AsSpan(_start, _end - _start).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_buffer);
             _buffer = bigger;
         }
         else if (_start > 0)
@@ -248,5 +267,8 @@ public sealed class FlacStreamReader : IDisposable
         _disposed = true;
         if (!_leaveOpen)
             _stream.Dispose();
+        _sequence.Release();
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
     }
 }

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace AvatarStage.Flac.Decoding;
 
 /// <summary>
@@ -67,10 +69,27 @@ internal sealed class FrameSequence
         {
             int bytes = h.BlockSize * _info.Channels * ((_info.BitsPerSample + 7) >> 3);
             if (bytes > _md5Buffer.Length)
-                _md5Buffer = new byte[bytes];
+            {
+                ReturnMd5Buffer();
+                _md5Buffer = ArrayPool<byte>.Shared.Rent(bytes);
+            }
             _md5.Append(_md5Buffer.AsSpan(0, Md5Packer.Pack(Frame, _info.BitsPerSample, _md5Buffer)));
         }
         return length;
+    }
+
+    /// <summary>Gives the pooled buffers back; nothing may decode after.</summary>
+    public void Release()
+    {
+        ReturnMd5Buffer();
+        Frame.Release();
+    }
+
+    private void ReturnMd5Buffer()
+    {
+        if (_md5Buffer.Length > 0)
+            ArrayPool<byte>.Shared.Return(_md5Buffer);
+        _md5Buffer = [];
     }
 
     /// <summary>Checks the totals and the MD5 once the last frame is in.</summary>
