@@ -32,9 +32,13 @@ public static class WavWriter
         var chunk = new byte[samples.Length * width];
         long written = 0;
         int n;
+        bool packed16 = width == 2 && shift == 0 && System.Runtime.Intrinsics.X86.Avx2.IsSupported;
         while ((n = reader.Read(samples)) > 0)
         {
-            for (int j = 0; j < n; j++)
+            // Interleaved 16-bit samples are laid out as one mono channel would be for the MD5: one vector pass.
+            if (packed16)
+                AvatarStage.Flac.Decoding.Md5Packer.PackMono16(samples.AsSpan(0, n), chunk);
+            for (int j = packed16 ? n : 0; j < n; j++)
             {
                 int v = samples[j] << shift;
                 int at = j * width;

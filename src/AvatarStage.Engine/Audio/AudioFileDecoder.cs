@@ -121,13 +121,14 @@ public static class AudioFileDecoder
     {
         float[] samples;
         int count;
-        FlacStreamReader reader;
+        FlacMetadata metadata;
         fixed (byte* bytes = data)
         {
             using var input = new UnmanagedMemoryStream(bytes, data.Length);
             try
             {
-                reader = new FlacStreamReader(input, leaveOpen: true);
+                using var reader = new FlacStreamReader(input, leaveOpen: true);
+                metadata = reader.Metadata;
                 var info = reader.StreamInfo;
                 // FLAC may declare 1 to 1,048,575 Hz: a rate no clip plays is refused from the header, before the decode.
                 if (!IsClipRate(info.SampleRate)) throw new AudioFormatException($"FLAC: sample rate {info.SampleRate} Hz in STREAMINFO (a clip plays {MinRate} to {MaxRate} Hz)");
@@ -140,9 +141,9 @@ public static class AudioFileDecoder
             catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
         }
         if (count == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
-        if (warn is not null && reader.Metadata.Warnings.Count > 0)
-            warn($"FLAC {name}: plays, though {string.Join("; ", reader.Metadata.Warnings)}");
-        return AudioClip.FromInterleaved(name, samples.AsSpan(0, count), reader.StreamInfo.Channels, reader.StreamInfo.SampleRate);
+        if (warn is not null && metadata.Warnings.Count > 0)
+            warn($"FLAC {name}: plays, though {string.Join("; ", metadata.Warnings)}");
+        return AudioClip.FromInterleaved(name, samples.AsSpan(0, count), metadata.StreamInfo.Channels, metadata.StreamInfo.SampleRate);
     }
 
     // Decodes into an array that grows with what decodes, never past the limit: room is taken from a declared total
