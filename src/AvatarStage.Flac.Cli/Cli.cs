@@ -105,7 +105,7 @@ public static class Cli
     private static string TestOne(string input, TextWriter stderr)
     {
         var clock = Stopwatch.StartNew();
-        using var reader = new FlacStreamReader(OpenInput(input));
+        using var reader = new FlacStreamReader(OpenInput(input), leaveOpen: false, onlyTag: "");
         var info = reader.StreamInfo;
         reader.DecodeToEnd();
         Warn(input, reader.Metadata, stderr);
@@ -128,7 +128,7 @@ public static class Cli
     private static int Decode(string input, string output, TextWriter stdout, TextWriter stderr)
     {
         long frames;
-        using (var reader = new FlacStreamReader(OpenInput(input)))
+        using (var reader = new FlacStreamReader(OpenInput(input), leaveOpen: false, onlyTag: WavWriter.ChannelMaskTag))
         {
             using (var file = File.Create(output))
                 frames = WavWriter.Write(file, reader);

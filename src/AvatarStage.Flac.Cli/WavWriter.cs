@@ -98,9 +98,12 @@ public static class WavWriter
         return header;
     }
 
+    /// <summary>The one tag a WAV takes from the stream: which speakers its channels are for.</summary>
+    public const string ChannelMaskTag = "WAVEFORMATEXTENSIBLE_CHANNEL_MASK";
+
     private static uint ChannelMask(FlacMetadata metadata, int channels)
     {
-        string? tag = metadata.GetTag("WAVEFORMATEXTENSIBLE_CHANNEL_MASK");
+        string? tag = metadata.GetTag(ChannelMaskTag);
         if (tag is not null && tag.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
             && uint.TryParse(tag.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint mask)
             && uint.PopCount(mask) == channels)

@@ -14,6 +14,7 @@ public sealed class FlacStreamReader : IDisposable
 {
     private readonly Stream _stream;
     private readonly bool _leaveOpen;
+    private readonly string? _onlyTag;
     private readonly FrameSequence _sequence;
     private readonly int _lookahead;
     private byte[] _buffer;
@@ -27,7 +28,17 @@ public sealed class FlacStreamReader : IDisposable
 
     /// <summary>Reads the metadata from <paramref name="stream"/>; throws <see cref="FlacFormatException"/> if it is not FLAC.</summary>
     public FlacStreamReader(Stream stream, bool leaveOpen = false)
+        : this(stream, leaveOpen, onlyTag: null)
     {
+    }
+
+    /// <summary>
+    /// <paramref name="onlyTag"/> set, only STREAMINFO and that one tag are read, and every other metadata block is
+    /// skipped unread (empty: the tags too), so that checking a file costs the same memory whatever its metadata weighs.
+    /// </summary>
+    internal FlacStreamReader(Stream stream, bool leaveOpen, string? onlyTag)
+    {
+        _onlyTag = onlyTag;
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
         _leaveOpen = leaveOpen;
@@ -231,7 +242,7 @@ public sealed class FlacStreamReader : IDisposable
         if (id3 > 0)
             Skip(id3);
         long markerAt = Position;
-        var parser = new MetadataParser();
+        var parser = new MetadataParser { OnlyTag = _onlyTag };
         Fill(FrameHeaderBytes);
         if (MetadataParser.StartsAtFrame(_buffer.AsSpan(_start, _end - _start)))
         {
@@ -245,7 +256,7 @@ public sealed class FlacStreamReader : IDisposable
             long at = Position;
             var (last, type, length) = parser.ReadHeader(Take(4, "a metadata block header"), at);
             long bodyAt = Position;
-            if (MetadataParser.IsSkipped(type))
+            if (parser.IsSkipped(type))
                 Skip(length);
             else
                 parser.ParseBody(type, Take(length, $"metadata block type {type} of {length} bytes"), bodyAt);

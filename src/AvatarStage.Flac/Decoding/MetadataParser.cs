@@ -84,8 +84,17 @@ internal sealed class MetadataParser
         _warnings.Add($"no fLaC marker or metadata: the stream starts at a frame (at byte {offset})");
     }
 
+    /// <summary>
+    /// Set, only STREAMINFO is read, and VORBIS_COMMENT only for the tag of this name (empty: not at all); every other
+    /// block is skipped unread. A check of the audio needs no more, and its memory then stays bounded whatever the
+    /// file's tags and pictures weigh.
+    /// </summary>
+    public string? OnlyTag { get; init; }
+
     /// <summary>True for block kinds whose body is skipped without being read.</summary>
-    public static bool IsSkipped(int type) => type == PaddingType || type > PictureType;
+    public bool IsSkipped(int type) =>
+        type == PaddingType || type > PictureType
+        || (OnlyTag is not null && type != StreamInfoType && (type != VorbisCommentType || OnlyTag.Length == 0));
 
     public void ParseBody(int type, ReadOnlySpan<byte> body, long offset)
     {
@@ -198,7 +207,7 @@ internal sealed class MetadataParser
             long bodyAt = pos + 4;
             if (bodyAt + length > file.Length)
                 Throw.Truncated($"metadata block type {type} of {length} bytes", file.Length);
-            if (!IsSkipped(type))
+            if (!parser.IsSkipped(type))
                 parser.ParseBody(type, file.Slice((int)bodyAt, length), bodyAt);
             pos = bodyAt + length;
             if (last)
@@ -261,6 +270,14 @@ internal sealed class MetadataParser
         for (uint i = 0; i < count; i++)
         {
             long at = offset + pos;
+            if (OnlyTag is not null && !FieldIs(b, pos, OnlyTag))
+            {
+                uint length = ReadUInt32(b, ref pos, littleEndian: true, offset, "comment");
+                if (length > (uint)(b.Length - pos))
+                    Throw.Format($"comment of {length} bytes overruns its metadata block", at);
+                pos += (int)length;
+                continue;
+            }
             string field = ReadLengthPrefixedUtf8(b, ref pos, littleEndian: true, offset, "comment");
             int eq = field.IndexOf('=');
             if (eq < 0)
@@ -269,6 +286,22 @@ internal sealed class MetadataParser
         }
         _vendor = vendor;
         _tags.AddRange(tags);
+    }
+
+    // Whether the length-prefixed field at pos is NAME=..., the name compared ignoring ASCII case.
+    private static bool FieldIs(ReadOnlySpan<byte> b, int pos, string name)
+    {
+        if (pos + 4 + name.Length + 1 > b.Length)
+            return false;
+        var field = b.Slice(pos + 4, name.Length + 1);
+        if (field[^1] != '=')
+            return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.ToUpperInvariant((char)field[i]) != char.ToUpperInvariant(name[i]))
+                return false;
+        }
+        return true;
     }
 
     private void ParsePicture(ReadOnlySpan<byte> b, long offset)
