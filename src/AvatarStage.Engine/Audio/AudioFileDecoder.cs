@@ -100,8 +100,16 @@ public static class AudioFileDecoder
     public static void WarmUp()
     {
         FlacDecoder.WarmUp();
-        // The clip's own copy of the samples is the rest of a FLAC clip's path.
-        AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+        // Then a clip's own path, the streaming decode into the clip's samples, on the decoder's built-in file.
+        using var file = typeof(FlacDecoder).Assembly.GetManifestResourceStream("WarmUp.stereo.flac");
+        if (file is null)
+        {
+            AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+            return;
+        }
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        Decode(bytes, "warm-up").Release();
     }
 
     /// <summary>The first bytes as text when printable, else in hex.</summary>
