@@ -38,10 +38,10 @@ public sealed class FlacStreamReader : IDisposable
     /// </summary>
     internal FlacStreamReader(Stream stream, bool leaveOpen, string? onlyTag)
     {
-        _onlyTag = onlyTag;
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
         _leaveOpen = leaveOpen;
+        _onlyTag = onlyTag;
         // Pooled, as are the decoder's own buffers: a process that checks many short clips one after another then
         // reuses the same warm pages instead of faulting in fresh ones for every file.
         _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
