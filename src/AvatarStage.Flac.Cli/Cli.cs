@@ -13,8 +13,10 @@ public static class Cli
 
     private const string UsageText =
         """
-        usage: flac-cli test IN.flac... [--stream]   decode, verify CRCs and MD5, print the stream facts of each file
-               flac-cli decode IN.flac OUT.wav       write a WAV at the stream's bit depth
+        usage: flac-cli test IN.flac...          decode, verify CRCs and MD5, print the stream facts of each file
+               flac-cli decode IN.flac OUT.wav   write a WAV at the stream's bit depth
+        both read and write as they decode, in bounded memory; what was wrong but did not stop decoding is a
+        warning on stderr
         exit codes: 0 ok, 1 not valid FLAC, 2 usage or file error, 3 internal error (with several files, the worst)
         """;
 
@@ -23,9 +25,9 @@ public static class Cli
         switch (args)
         {
             case ["test", .. var rest] when TestArgs(rest) is { } files:
-                return Test(files, rest.Contains("--stream"), stdout, stderr);
+                return Test(files, stdout, stderr);
             case ["decode", var input, var output]:
-                return Guarded(input, stderr, () => Decode(input, output, stdout));
+                return Guarded(input, stderr, () => Decode(input, output, stdout, stderr));
             case ["--help" or "-h" or "help"]:
                 stdout.WriteLine(UsageText.TrimEnd());
                 return Ok;
@@ -40,7 +42,7 @@ public static class Cli
         var files = new List<string>(rest.Length);
         foreach (string a in rest)
         {
-            if (a == "--stream") continue;
+            if (a == "--stream") continue; // streaming is how every test runs now; the option stays accepted
             if (a.StartsWith("--", StringComparison.Ordinal)) return null;
             files.Add(a);
         }
@@ -73,20 +75,16 @@ public static class Cli
         return code;
     }
 
-    // A file the user names on the command line is trusted with any length one array can hold.
-    private const long LocalFileSamples = int.MaxValue;
-
     // One process checks every file, as a shell glob gives them: a bad file is reported and the rest still run.
     // A single file prints "OK" and its facts on two lines; several print one line each, led by the file's name.
-    private static int Test(List<string> files, bool stream, TextWriter stdout, TextWriter stderr)
+    private static int Test(List<string> files, TextWriter stdout, TextWriter stderr)
     {
         int worst = Ok;
-        int[] buffer = [];
         foreach (string input in files)
         {
             int code = Guarded(input, stderr, () =>
             {
-                string facts = TestOne(input, stream, ref buffer);
+                string facts = TestOne(input, stderr);
                 if (files.Count == 1)
                 {
                     stdout.WriteLine("OK");
@@ -103,30 +101,40 @@ public static class Cli
         return worst;
     }
 
-    // Decodes into one reused buffer: checking needs no whole-file output.
-    private static string TestOne(string input, bool stream, ref int[] buffer)
+    // Reads the file as it decodes, and hands no samples out: checking needs no whole-file input or output.
+    private static string TestOne(string input, TextWriter stderr)
     {
         var clock = Stopwatch.StartNew();
-        using var reader = new FlacStreamReader(stream ? File.OpenRead(input) : new MemoryStream(File.ReadAllBytes(input), writable: false));
+        using var reader = new FlacStreamReader(OpenInput(input), leaveOpen: false, onlyTag: "");
         var info = reader.StreamInfo;
-        int want = 4096 * info.Channels; // small: a short clip's check should not fault in pages it never needs
-        if (buffer.Length < want) buffer = new int[want];
-        var span = buffer.AsSpan(0, want);
-        while (reader.Read(span) > 0)
-        {
-        }
+        reader.DecodeToEnd();
+        Warn(input, reader.Metadata, stderr);
         long samples = reader.SamplePosition;
         double seconds = info.SampleRate == 0 ? 0 : (double)samples / info.SampleRate;
         string md5 = info.HasMd5 ? $"MD5 {Convert.ToHexStringLower(info.Md5)} verified" : "no MD5 recorded";
         return $"{info.SampleRate} Hz, {info.Channels} ch, {info.BitsPerSample} bit, {samples} samples ({seconds:0.###} s), {md5}, decoded in {clock.Elapsed.TotalMilliseconds:0.#} ms";
     }
 
-    private static int Decode(string input, string output, TextWriter stdout)
+    // The reader buffers on its own, so the file stream does not.
+    private static FileStream OpenInput(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+
+    private static void Warn(string input, FlacMetadata metadata, TextWriter stderr)
     {
-        var audio = FlacDecoder.DecodeInt32(File.ReadAllBytes(input), LocalFileSamples);
-        using (var file = File.Create(output))
-            WavWriter.Write(file, audio);
-        stdout.WriteLine($"OK {audio.SampleFrames} samples -> {output}");
+        foreach (string w in metadata.Warnings)
+            stderr.WriteLine($"{input}: warning: {w}");
+    }
+
+    private static int Decode(string input, string output, TextWriter stdout, TextWriter stderr)
+    {
+        long frames;
+        using (var reader = new FlacStreamReader(OpenInput(input), leaveOpen: false, onlyTag: WavWriter.ChannelMaskTag))
+        {
+            using (var file = File.Create(output))
+                frames = WavWriter.Write(file, reader);
+            Warn(input, reader.Metadata, stderr);
+        }
+        stdout.WriteLine($"OK {frames} samples -> {output}");
         return Ok;
     }
 }

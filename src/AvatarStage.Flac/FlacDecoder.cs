@@ -64,22 +64,53 @@ public static class FlacDecoder
         var metadata = MetadataParser.Read(file, out int pos);
         var info = metadata.StreamInfo;
         limits.CheckDeclared(info, pos);
-        int channels = info.Channels;
         var output = new SampleBuffer<T>(InitialCapacity(info, file.Length - pos, limits.MaxSamples), limits.MaxSamples);
-        var sequence = new FrameSequence(info);
+        var sequence = new FrameSequence(metadata);
+        try
+        {
+            return DecodeFrames<T, TOut>(file, pos, metadata, sequence, output, limits);
+        }
+        finally
+        {
+            sequence.Release();
+        }
+    }
+
+    private static FlacAudio<T> DecodeFrames<T, TOut>(ReadOnlySpan<byte> file, int pos, FlacMetadata metadata, FrameSequence sequence,
+        SampleBuffer<T> output, DecodeLimits limits)
+        where T : unmanaged
+        where TOut : ISampleOutput<T>
+    {
+        int channels = metadata.StreamInfo.Channels;
         var frame = sequence.Frame;
         while (pos < file.Length)
         {
-            if (info.TotalSamples != 0 && sequence.SamplesDecoded == info.TotalSamples)
-                break; // trailing bytes after the last declared sample (e.g. a tag) are not audio
             limits.Cancel.ThrowIfCancellationRequested();
-            int length = sequence.DecodeNext(file[pos..], pos);
+            int length;
+            if (!sequence.PastDeclared)
+                length = sequence.DecodeNext(file[pos..], pos);
+            else if (!TryDecodeExtra(sequence, file[pos..], pos, out length))
+                break;
             limits.Check(output.Count + (long)frame.BlockSize * channels, pos);
             TOut.Write(frame, output.Reserve(frame.BlockSize * channels), 0, frame.BlockSize);
             pos += length;
         }
         sequence.Finish(pos);
         return new FlacAudio<T>(metadata, output.ToArray(), sequence.SamplesDecoded);
+    }
+
+    private static bool TryDecodeExtra(FrameSequence sequence, ReadOnlySpan<byte> data, long offset, out int length)
+    {
+        try
+        {
+            length = sequence.DecodeNext(data, offset);
+            return true;
+        }
+        catch (FlacFormatException)
+        {
+            length = 0;
+            return false;
+        }
     }
 
     /// <summary>

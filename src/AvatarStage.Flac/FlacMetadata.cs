@@ -3,7 +3,14 @@ namespace AvatarStage.Flac;
 /// <summary>Everything the metadata blocks before the first frame said about the stream.</summary>
 public sealed class FlacMetadata
 {
-    internal FlacMetadata(FlacStreamInfo streamInfo) => StreamInfo = streamInfo;
+    internal FlacMetadata(FlacStreamInfo streamInfo, List<string> warnings)
+    {
+        StreamInfo = streamInfo;
+        WarningList = warnings;
+        Warnings = warnings.AsReadOnly();
+    }
+
+    internal List<string> WarningList { get; }
 
     /// <summary>The STREAMINFO block.</summary>
     public FlacStreamInfo StreamInfo { get; }
@@ -25,6 +32,13 @@ public sealed class FlacMetadata
 
     /// <summary>The CUESHEET block, or null.</summary>
     public FlacCueSheet? CueSheet { get; internal set; }
+
+    /// <summary>
+    /// What was wrong with the stream but did not stop it from decoding (a block that could not be read and was
+    /// ignored, STREAMINFO facts the frames contradicted), one line each, with the byte it was found at. Those found
+    /// in the frames are added as they decode, so the list is complete once the decode has ended.
+    /// </summary>
+    public IReadOnlyList<string> Warnings { get; }
 
     /// <summary>First value of the tag <paramref name="name"/> (compared ignoring ASCII case), or null.</summary>
     public string? GetTag(string name)

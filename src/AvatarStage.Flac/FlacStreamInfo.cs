@@ -20,6 +20,9 @@ public sealed class FlacStreamInfo
 
     private readonly byte[] _md5;
 
+    internal FlacStreamInfo WithSampleRate(int rate) =>
+        new(MinBlockSize, MaxBlockSize, MinFrameSize, MaxFrameSize, rate, Channels, BitsPerSample, TotalSamples, _md5);
+
     /// <summary>Smallest block size in samples per channel, excluding the last block.</summary>
     public int MinBlockSize { get; }
 

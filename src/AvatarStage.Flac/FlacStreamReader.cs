@@ -1,3 +1,4 @@
+using System.Buffers;
 using AvatarStage.Flac.Decoding;
 
 namespace AvatarStage.Flac;
@@ -13,6 +14,7 @@ public sealed class FlacStreamReader : IDisposable
 {
     private readonly Stream _stream;
     private readonly bool _leaveOpen;
+    private readonly string? _onlyTag;
     private readonly FrameSequence _sequence;
     private readonly int _lookahead;
     private byte[] _buffer;
@@ -26,17 +28,29 @@ public sealed class FlacStreamReader : IDisposable
 
     /// <summary>Reads the metadata from <paramref name="stream"/>; throws <see cref="FlacFormatException"/> if it is not FLAC.</summary>
     public FlacStreamReader(Stream stream, bool leaveOpen = false)
+        : this(stream, leaveOpen, onlyTag: null)
+    {
+    }
+
+    /// <summary>
+    /// <paramref name="onlyTag"/> set, only STREAMINFO and that one tag are read, and every other metadata block is
+    /// skipped unread (empty: the tags too), so that checking a file costs the same memory whatever its metadata weighs.
+    /// </summary>
+    internal FlacStreamReader(Stream stream, bool leaveOpen, string? onlyTag)
     {
         ArgumentNullException.ThrowIfNull(stream);
         _stream = stream;
         _leaveOpen = leaveOpen;
-        _buffer = new byte[64 * 1024];
+        _onlyTag = onlyTag;
+        // Pooled, as are the decoder's own buffers: a process that checks many short clips one after another then
+        // reuses the same warm pages instead of faulting in fresh ones for every file.
+        _buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
         Metadata = ReadMetadata();
         var info = Metadata.StreamInfo;
         _lookahead = info.MaxFrameSize != 0
             ? info.MaxFrameSize + 64
             : FrameDecoder.MaxFrameBytes(info.MaxBlockSize, info.Channels);
-        _sequence = new FrameSequence(info);
+        _sequence = new FrameSequence(Metadata);
     }
 
     /// <summary>Everything the metadata blocks said.</summary>
@@ -66,15 +80,30 @@ public sealed class FlacStreamReader : IDisposable
     /// </summary>
     public int ReadFrame()
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         if (_frameRemaining == 0 && !DecodeFrame())
             return 0;
         return _frameRemaining;
+    }
+
+    /// <summary>Decodes and checks every frame left without handing out their samples (a check of the stream).</summary>
+    internal void DecodeToEnd()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SamplePosition += _frameRemaining;
+        _frameRemaining = 0;
+        while (DecodeFrame())
+        {
+            SamplePosition += _frameRemaining;
+            _frameRemaining = 0;
+        }
     }
 
     private int Read<T, TOut>(Span<T> destination)
         where T : unmanaged
         where TOut : ISampleOutput<T>
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         int channels = StreamInfo.Channels;
         if (destination.Length < channels)
             throw new ArgumentOutOfRangeException(nameof(destination), "room for at least one sample per channel is needed");
@@ -98,18 +127,13 @@ public sealed class FlacStreamReader : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_finished)
             return false;
-        var info = StreamInfo;
         while (true)
         {
             Fill(_lookahead);
             long offset = _bufferOffset + _start;
-            bool allDeclared = info.TotalSamples != 0 && _sequence.SamplesDecoded == info.TotalSamples;
-            if (_start == _end || allDeclared)
-            {
-                _finished = true;
-                _sequence.Finish(offset);
-                return false;
-            }
+            bool extra = _sequence.PastDeclared;
+            if (_start == _end)
+                return Finish(offset);
             try
             {
                 _start += _sequence.DecodeNext(_buffer.AsSpan(_start, _end - _start), offset);
@@ -122,7 +146,18 @@ public sealed class FlacStreamReader : IDisposable
                 // The frame is longer than what is buffered: buffer more and decode it again.
                 Fill(Math.Max(_end - _start, 4096) * 2);
             }
+            catch (FlacFormatException) when (extra)
+            {
+                return Finish(offset); // past the declared total, what is not a frame is not audio
+            }
         }
+    }
+
+    private bool Finish(long offset)
+    {
+        _finished = true;
+        _sequence.Finish(offset);
+        return false;
     }
 
     /// <summary>Buffers at least <paramref name="count"/> bytes unless the stream ends first.</summary>
@@ -132,8 +167,9 @@ public sealed class FlacStreamReader : IDisposable
             return;
         if (count > _buffer.Length)
         {
-            var bigger = new byte[Math.Max(count, _buffer.Length * 2)];
+            var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(count, _buffer.Length * 2));
             _buffer.AsSpan(_start, _end - _start).CopyTo(bigger);
+            ArrayPool<byte>.Shared.Return(_buffer);
             _buffer = bigger;
         }
         else if (_start > 0)
@@ -196,6 +232,9 @@ public sealed class FlacStreamReader : IDisposable
 
     private long Position => _bufferOffset + _start;
 
+    // The longest frame header: sync and codes, a 7-byte coded number, block size and rate, CRC-8.
+    private const int FrameHeaderBytes = 16;
+
     private FlacMetadata ReadMetadata()
     {
         Fill(10);
@@ -203,21 +242,29 @@ public sealed class FlacStreamReader : IDisposable
         if (id3 > 0)
             Skip(id3);
         long markerAt = Position;
-        Fill(4);
+        var parser = new MetadataParser { OnlyTag = _onlyTag };
+        Fill(FrameHeaderBytes);
+        if (MetadataParser.StartsAtFrame(_buffer.AsSpan(_start, _end - _start)))
+        {
+            parser.NoMetadata(markerAt);
+            return parser.Build(_buffer.AsSpan(_start, _end - _start), markerAt);
+        }
         MetadataParser.CheckMarker(_buffer.AsSpan(_start, Math.Min(4, _end - _start)), markerAt);
         _start += 4;
-        var parser = new MetadataParser();
         while (true)
         {
             long at = Position;
             var (last, type, length) = parser.ReadHeader(Take(4, "a metadata block header"), at);
             long bodyAt = Position;
-            if (MetadataParser.IsSkipped(type))
+            if (parser.IsSkipped(type))
                 Skip(length);
             else
                 parser.ParseBody(type, Take(length, $"metadata block type {type} of {length} bytes"), bodyAt);
             if (last)
-                return parser.Build(Position);
+            {
+                Fill(FrameHeaderBytes);
+                return parser.Build(_buffer.AsSpan(_start, _end - _start), Position);
+            }
         }
     }
 
@@ -231,5 +278,8 @@ public sealed class FlacStreamReader : IDisposable
         _disposed = true;
         if (!_leaveOpen)
             _stream.Dispose();
+        _sequence.Release();
+        ArrayPool<byte>.Shared.Return(_buffer);
+        _buffer = [];
     }
 }

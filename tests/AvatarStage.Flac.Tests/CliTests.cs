@@ -74,6 +74,32 @@ public sealed class CliTests
         }
     }
 
+    [Fact]
+    public void Faulty_metadata_is_a_warning_and_decode_states_the_length_that_decoded()
+    {
+        // Three frames of 4096 samples under a STREAMINFO that declares one.
+        byte[] file = AvatarStage.Testing.ConstantFlac.Build(3, blockSize: 4096);
+        ulong packed = BinaryPrimitives.ReadUInt64BigEndian(file.AsSpan(18));
+        BinaryPrimitives.WriteUInt64BigEndian(file.AsSpan(18), (packed & ~0xF_FFFF_FFFFUL) | 4096);
+        string dir = TestFiles.TempDir();
+        try
+        {
+            string flac = Path.Combine(dir, "short-total.flac"), wav = Path.Combine(dir, "out.wav");
+            File.WriteAllBytes(flac, file);
+            var (code, output, err) = Run("test", flac);
+            Assert.Equal(Cli.Cli.Ok, code);
+            Assert.Contains("12288 samples", output);
+            Assert.Equal($"{flac}: warning: STREAMINFO declares 4096 samples, the stream holds 12288 (at byte {file.Length})", err.TrimEnd());
+
+            Assert.Equal(Cli.Cli.Ok, Run("decode", flac, wav).Code);
+            Assert.Equal(12288 * 2, DataChunk(File.ReadAllBytes(wav)).Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData]
     [InlineData("test")]

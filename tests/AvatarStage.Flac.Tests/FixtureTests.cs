@@ -104,6 +104,39 @@ public sealed class FixtureTests
         Assert.Equal(audio.Samples.Length, total);
     }
 
+    /// <summary>The CLI's check reads STREAMINFO and at most one tag: a 4 MB picture costs it a seek, not 4 MB.</summary>
+    [SkippableFact]
+    public void A_reader_told_to_keep_one_tag_skips_the_rest_unread()
+    {
+        byte[] flac = TestFiles.Subset("47");
+        var extra = new List<byte>();
+        void Block(int type, bool last, byte[] body)
+        {
+            extra.Add((byte)((last ? 0x80 : 0) | type));
+            extra.AddRange([(byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length]);
+            extra.AddRange(body);
+        }
+        static byte[] Field(string s) => [.. BitConverter.GetBytes(System.Text.Encoding.UTF8.GetByteCount(s)), .. System.Text.Encoding.UTF8.GetBytes(s)];
+        Block(6, false, [0, 0, 0, 3, .. new byte[24], 0, 0x40, 0, 0, .. new byte[4 << 20]]); // a picture of 4 MiB
+        Block(4, true, [.. Field("vendor"), 3, 0, 0, 0, .. Field("TITLE=x"), .. Field("waveformatextensible_channel_mask=0x4"), .. Field("ARTIST=y")]);
+        byte[] patched = [.. flac[..42], .. extra, .. flac[42..]];
+        patched[4] &= 0x7F;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        using var lean = new FlacStreamReader(new MemoryStream(patched), leaveOpen: false, onlyTag: "WAVEFORMATEXTENSIBLE_CHANNEL_MASK");
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1 << 20);
+        Assert.Empty(lean.Metadata.Pictures);
+        Assert.Equal("0x4", Assert.Single(lean.Tags).Value);
+        var buffer = new int[4096];
+        while (lean.Read(buffer) > 0)
+        {
+        }
+
+        using var full = new FlacStreamReader(new MemoryStream(patched));
+        Assert.Equal(3, full.Tags.Count);
+        Assert.Equal(4 << 20, Assert.Single(full.Metadata.Pictures).Data.Length);
+    }
+
     [SkippableFact]
     public void Picture_block_is_parsed()
     {

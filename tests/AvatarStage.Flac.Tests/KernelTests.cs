@@ -63,4 +63,23 @@ public sealed class KernelTests
         Md5Packer.PackStereo(l, r, width, actual);
         Assert.Equal(expected, actual);
     }
+
+    [SkippableTheory]
+    [InlineData(15)]
+    [InlineData(4096)]
+    [InlineData(4109)]
+    public void Mono_16_bit_md5_packing_truncates_like_the_byte_loop(int n)
+    {
+        Skip.IfNot(Avx2.IsSupported, "no AVX2");
+        var rng = new Random(n);
+        var s = new int[n];
+        for (int i = 0; i < n; i++)
+            s[i] = i % 3 == 0 ? rng.Next(int.MinValue, int.MaxValue) : rng.Next(-32768, 32768);
+        var expected = new byte[n * 2];
+        for (int i = 0; i < n; i++)
+            (expected[2 * i], expected[2 * i + 1]) = ((byte)s[i], (byte)(s[i] >> 8));
+        var actual = new byte[n * 2];
+        Md5Packer.PackMono16(s, actual);
+        Assert.Equal(expected, actual);
+    }
 }

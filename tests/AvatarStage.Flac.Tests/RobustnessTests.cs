@@ -26,7 +26,7 @@ public sealed class RobustnessTests
         { "frame crc", "CRC-16", FirstFrame, 100_000 },
         { "md5", "MD5", 100_000, long.MaxValue },
         { "huge total", "STREAMINFO declares", 100_000, long.MaxValue },
-        { "block size over maximum", "exceeds the STREAMINFO maximum", FirstFrame, FirstFrame + 4 },
+        { "channels disagree", "channels, STREAMINFO", FirstFrame, FirstFrame + 4 },
         { "truncated frame", "data ends inside", FirstFrame, long.MaxValue },
         { "forbidden block type", "forbidden", 4, 4 },
         { "reserved channel code", "reserved channel", FirstFrame, FirstFrame + 4 },
@@ -45,7 +45,7 @@ public sealed class RobustnessTests
             case "frame crc": d[FirstFrame + FirstFrameLength(d) - 1] ^= 0x40; break;
             case "md5": d[8 + 18] ^= 0xFF; break;
             case "huge total": d[8 + 13] &= 0xF0; d[8 + 14] = 0; d[8 + 15] = d[8 + 16] = d[8 + 17] = 0xFF; break; // 2^24 - 1: more than the stream holds, under the decoding limit
-            case "block size over maximum": d[8 + 0] = 0; d[8 + 1] = 16; d[8 + 2] = 0; d[8 + 3] = 16; break;
+            case "channels disagree": d[8 + 12] ^= 0x02; break; // STREAMINFO's channel count, bits 43..41
             case "truncated frame": d = d[..(FirstFrame + FirstFrameLength(d) / 2)]; break;
             case "forbidden block type": d[4] = 0x7F; break;
             case "reserved channel code": d[FirstFrame + 3] = (byte)((d[FirstFrame + 3] & 0x0F) | 0xB0); break;

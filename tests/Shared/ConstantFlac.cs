@@ -9,10 +9,13 @@ internal static class ConstantFlac
     /// <summary>
     /// <paramref name="frames"/> frames of <paramref name="blockSize"/> samples per channel, 16-bit at
     /// <paramref name="sampleRate"/> (FLAC allows 1 to 1,048,575 Hz). <paramref name="declareTotal"/> false leaves the
-    /// STREAMINFO total at 0 (unknown), as a streaming encoder may.
+    /// STREAMINFO total at 0 (unknown), as a streaming encoder may. <paramref name="rateInFrames"/> codes the rate in
+    /// each frame header too (48000 Hz only), so the frames alone say it.
     /// </summary>
-    public static byte[] Build(int frames, int channels = 1, int blockSize = 65535, bool declareTotal = true, int sampleRate = 48000)
+    public static byte[] Build(int frames, int channels = 1, int blockSize = 65535, bool declareTotal = true, int sampleRate = 48000,
+        bool rateInFrames = false)
     {
+        if (rateInFrames && sampleRate != 48000) throw new ArgumentException("only 48000 Hz is coded in frames here", nameof(sampleRate));
         var w = new List<byte>(42 + frames * 16);
         w.AddRange("fLaC"u8);
         w.AddRange([0x80, 0, 0, 34]); // last metadata block, type 0 (STREAMINFO), 34 bytes
@@ -29,7 +32,7 @@ internal static class ConstantFlac
         {
             int start = w.Count;
             w.AddRange([0xFF, 0xF8]); // sync, fixed block size
-            w.Add(0x70); // block size: 16 bits after the number; sample rate: from STREAMINFO
+            w.Add(rateInFrames ? (byte)0x7A : (byte)0x70); // block size: 16 bits after the number; rate: 48 kHz or from STREAMINFO
             w.Add((byte)(((channels - 1) << 4) | (4 << 1))); // independent channels, 16 bits per sample
             Utf8Number(w, n);
             Put(w, blockSize - 1, 2);

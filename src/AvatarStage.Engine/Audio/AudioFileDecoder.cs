@@ -35,6 +35,9 @@ public static class AudioFileDecoder
     public static AudioType Sniff(ReadOnlySpan<byte> data)
     {
         if (data.Length >= 4 && data[..4].SequenceEqual("fLaC"u8)) return AudioType.Flac;
+        // A FLAC stream cut out of a longer one starts straight at a frame's sync code (an MPEG header cannot start
+        // so: those bits are its reserved layer); the decoder checks the header that follows.
+        if (data.Length >= 6 && data[0] == 0xFF && (data[1] & 0xFE) == 0xF8) return AudioType.Flac;
         if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8)) return AudioType.Wav;
         if (data.Length >= 10 && data[..3].SequenceEqual("ID3"u8) && data[3] is >= 2 and <= 4) return AudioType.Mpeg;
         if (data.Length >= 4 && IsMpegFrameHeader(data)) return AudioType.Mpeg;
@@ -60,13 +63,29 @@ public static class AudioFileDecoder
     /// anything else, and for audio of more than <paramref name="maxSamples"/> samples (all channels together), found
     /// before their room is allocated. <paramref name="cancel"/> stops a decode in progress.
     /// </summary>
-    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default)
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, long maxSamples = DefaultMaxSamples, CancellationToken cancel = default) =>
+        Decode(data, name, maxSamples, cancel, warn: null);
+
+    /// <summary>
+    /// As <see cref="Decode(ReadOnlySpan{byte}, string, long, CancellationToken)"/>; a file that plays though something
+    /// in it was wrong (faulty FLAC metadata, say) is told to <paramref name="warn"/> once, in one line naming the clip.
+    /// </summary>
+    public static AudioClip Decode(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel, Action<string>? warn) =>
+        Decode(data, name, maxSamples, cancel, warn, admit: null);
+
+    /// <summary>
+    /// <paramref name="admit"/>, when given, is asked before a FLAC decode holds more samples than it has admitted so
+    /// far (the total it would hold then); false refuses the clip. So a budget counts the samples that decode, whatever
+    /// the header said would.
+    /// </summary>
+    internal static AudioClip Decode(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel,
+        Action<string>? warn, Func<long, bool>? admit)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSamples);
         cancel.ThrowIfCancellationRequested();
         return Sniff(data) switch
         {
-            AudioType.Flac => DecodeFlac(data, name, maxSamples, cancel),
+            AudioType.Flac => DecodeFlac(data, name, maxSamples, cancel, warn, admit),
             AudioType.Wav => DecodeWav(data, name, maxSamples, cancel),
             AudioType.Mpeg => DecodeMpeg(data.ToArray(), name, maxSamples, cancel),
             _ => throw new AudioFormatException($"not audio: found {Describe(data)} at 0 (expected FLAC, WAV or MP3)"),
@@ -81,8 +100,16 @@ public static class AudioFileDecoder
     public static void WarmUp()
     {
         FlacDecoder.WarmUp();
-        // The clip's own copy of the samples is the rest of a FLAC clip's path.
-        AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+        // Then a clip's own path, the streaming decode into the clip's samples, on the decoder's built-in file.
+        using var file = typeof(FlacDecoder).Assembly.GetManifestResourceStream("WarmUp.stereo.flac");
+        if (file is null)
+        {
+            AudioClip.FromInterleaved("warm-up", new float[2 * 1024], 2, 22050).Release();
+            return;
+        }
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        Decode(bytes, "warm-up").Release();
     }
 
     /// <summary>The first bytes as text when printable, else in hex.</summary>
@@ -97,19 +124,73 @@ public static class AudioFileDecoder
         return "'" + Encoding.ASCII.GetString(head) + "'";
     }
 
-    private static AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel)
+    private static unsafe AudioClip DecodeFlac(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel,
+        Action<string>? warn, Func<long, bool>? admit)
     {
-        FlacAudio<float> audio;
-        try
+        float[] samples;
+        int count;
+        FlacMetadata metadata;
+        fixed (byte* bytes = data)
         {
-            // FLAC may declare 1 to 1,048,575 Hz: a rate no clip plays is refused from the header, before the decode.
-            int rate = FlacDecoder.ReadMetadata(data).StreamInfo.SampleRate;
-            if (!IsClipRate(rate)) throw new AudioFormatException($"FLAC: sample rate {rate} Hz in STREAMINFO (a clip plays {MinRate} to {MaxRate} Hz)");
-            audio = FlacDecoder.Decode(data, maxSamples, cancel);
+            using var input = new UnmanagedMemoryStream(bytes, data.Length);
+            try
+            {
+                using var reader = new FlacStreamReader(input, leaveOpen: true);
+                metadata = reader.Metadata;
+                var info = reader.StreamInfo;
+                // FLAC may declare 1 to 1,048,575 Hz: a rate no clip plays is refused from the header, before the decode.
+                if (!IsClipRate(info.SampleRate)) throw new AudioFormatException($"FLAC: sample rate {info.SampleRate} Hz in STREAMINFO (a clip plays {MinRate} to {MaxRate} Hz)");
+                // A declared total over the limit can only end in failure, so it fails before a frame is decoded.
+                long declared = info.TotalSamples * info.Channels;
+                if (declared > maxSamples)
+                    throw new AudioFormatException($"FLAC: STREAMINFO declares {info.TotalSamples} samples per channel, {declared} in all, over the limit of {maxSamples} decoded samples");
+                (samples, count) = ReadAll(reader, data.Length, maxSamples, cancel, admit);
+            }
+            catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
         }
-        catch (FlacFormatException e) { throw new AudioFormatException("FLAC: " + e.Message, e); }
-        if (audio.SampleFrames == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
-        return AudioClip.FromInterleaved(name, audio.Samples, audio.Channels, audio.SampleRate);
+        if (count == 0) throw new AudioFormatException("FLAC: the stream holds no samples");
+        if (warn is not null && metadata.Warnings.Count > 0)
+            warn($"FLAC {name}: plays, though {string.Join("; ", metadata.Warnings)}");
+        return AudioClip.FromInterleaved(name, samples.AsSpan(0, count), metadata.StreamInfo.Channels, metadata.StreamInfo.SampleRate);
+    }
+
+    // Decodes into an array that grows with what decodes, never past the limit: room is taken from a declared total
+    // only while it is plausible for the bytes at hand, and what a budget has not admitted is never allocated.
+    private static (float[] Samples, int Count) ReadAll(FlacStreamReader reader, long audioBytes, long maxSamples,
+        CancellationToken cancel, Func<long, bool>? admit)
+    {
+        var info = reader.StreamInfo;
+        int channels = info.Channels;
+        long max = Math.Min(maxSamples, Array.MaxLength) / channels * channels;
+        long plausible = audioBytes * 4 + 4096;
+        long declared = info.TotalSamples * channels;
+        long first = declared != 0 ? Math.Min(declared, plausible) : plausible / 2;
+        var samples = new float[Grant(Math.Max(channels, Math.Min(first, max)) / channels * channels, 0)];
+        int count = 0;
+        while (true)
+        {
+            cancel.ThrowIfCancellationRequested();
+            if (count == samples.Length)
+            {
+                if (reader.ReadFrame() == 0) break;
+                if (samples.Length >= max) throw new AudioFormatException($"FLAC: decoded audio exceeds the limit of {maxSamples} samples (all channels)");
+                long grown = Math.Min(Math.Max(samples.Length * 2L, 16384), max) / channels * channels;
+                Array.Resize(ref samples, Grant(grown, samples.Length));
+            }
+            int n = reader.Read(samples.AsSpan(count));
+            if (n == 0) break;
+            count += n;
+        }
+        return (samples, count);
+
+        int Grant(long size, int current)
+        {
+            if (admit is null || admit(size)) return (int)size;
+            // A smaller step may still fit where doubling does not.
+            long step = Math.Min(current + Math.Max(65536L * channels, current / 8), size) / channels * channels;
+            if (step > current && admit(step)) return (int)step;
+            throw new AudioFormatException($"FLAC: decoded audio of more than {current} samples refused: the budget of decoded samples has no more room");
+        }
     }
 
     private static AudioClip DecodeWav(ReadOnlySpan<byte> data, string name, long maxSamples, CancellationToken cancel)

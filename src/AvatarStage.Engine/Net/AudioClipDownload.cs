@@ -70,7 +70,10 @@ public sealed class AudioClipDownload : WebDownload
         AudioClip? clip = null;
         try
         {
-            try { clip = AudioFileDecoder.Decode(data, ClipName(), cap, cancel); }
+            // A FLAC header's total sets the first reservation only: the decode asks for more as its samples come.
+            long limit = room is not null && DetectedType == AudioType.Flac ? MaxDecodedSamples : cap;
+            var log = Stage?.Log;
+            try { clip = AudioFileDecoder.Decode(data, ClipName(), limit, cancel, log is null ? null : log.Warning, room is null ? null : room.TryCover); }
             catch (ArgumentOutOfRangeException e)
             {
                 // A stream the decoder takes but a clip cannot hold (a sample rate of a megahertz, say) is bad data, not a lost connection.

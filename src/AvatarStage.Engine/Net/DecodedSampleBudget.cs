@@ -87,6 +87,19 @@ public sealed class DecodedSampleBudget
         }
     }
 
+    private bool TryGrow(Reservation reservation, long samples)
+    {
+        lock (_lock)
+        {
+            Sweep();
+            long more = samples - reservation.Samples;
+            if (more > MaxSamples - _heldSamples - _reserved) return false;
+            _reserved += more;
+            reservation.Samples = samples;
+            return true;
+        }
+    }
+
     private void Settle(Reservation reservation, AudioClip? clip)
     {
         lock (_lock)
@@ -116,7 +129,11 @@ public sealed class DecodedSampleBudget
     {
         private int _settled;
 
-        public long Samples { get; } = samples;
+        public long Samples { get; internal set; } = samples;
+
+        /// <summary>True when the room covers <paramref name="samples"/>, grown to it if the budget has that much left.</summary>
+        public bool TryCover(long samples) =>
+            samples <= Samples || (Volatile.Read(ref _settled) == 0 && budget.TryGrow(this, samples));
 
         /// <summary>Gives back the room, and counts <paramref name="clip"/> instead while it lives.</summary>
         public void Settle(AudioClip? clip)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -22,8 +23,29 @@ internal sealed class FrameDecoder
     {
         _info = info;
         _channels = new int[info.Channels][];
+        // STREAMINFO's maximum is only where the buffers start: a frame larger than it makes them grow.
+        int capacity = Math.Clamp(info.MaxBlockSize, 16, 65536);
         for (int c = 0; c < _channels.Length; c++)
-            _channels[c] = new int[info.MaxBlockSize];
+            _channels[c] = ArrayPool<int>.Shared.Rent(capacity);
+    }
+
+    private void Grow(int blockSize)
+    {
+        Release();
+        for (int c = 0; c < _channels.Length; c++)
+            _channels[c] = ArrayPool<int>.Shared.Rent(blockSize);
+    }
+
+    /// <summary>Gives the channel buffers back to the pool; the decoder is unusable after.</summary>
+    public void Release()
+    {
+        for (int c = 0; c < _channels.Length; c++)
+        {
+            if (_channels[c].Length > 0)
+                ArrayPool<int>.Shared.Return(_channels[c]);
+            _channels[c] = [];
+        }
+        _wide = null;
     }
 
     public FrameHeader Header { get; private set; }
@@ -41,6 +63,8 @@ internal sealed class FrameDecoder
     public int Decode(ReadOnlySpan<byte> data, long offset)
     {
         var header = FrameHeader.Parse(data, offset, _info);
+        if (header.BlockSize > _channels[0].Length)
+            Grow(header.BlockSize);
         int cap = MaxFrameBytes(header.BlockSize, header.Channels);
         bool capped = data.Length > cap;
         if (capped)

@@ -23,7 +23,40 @@ internal readonly struct FrameHeader
     /// <summary>True when <paramref name="data"/> starts with a frame sync code (either blocking strategy).</summary>
     public static bool IsSync(ReadOnlySpan<byte> data) => data.Length >= 2 && data[0] == 0xFF && (data[1] & 0xFE) == 0xF8;
 
+    /// <summary>Parses and checks a frame header against the stream's facts.</summary>
     public static FrameHeader Parse(ReadOnlySpan<byte> d, long offset, FlacStreamInfo info)
+    {
+        var h = ParseFields(d, offset, info.SampleRate, info.BitsPerSample);
+        if (h.Channels != info.Channels)
+            Throw.Format($"frame has {h.Channels} channels, STREAMINFO {info.Channels}", offset + 3);
+        if (h.BitsPerSample != info.BitsPerSample)
+            Throw.Format($"frame has {h.BitsPerSample} bits per sample, STREAMINFO {info.BitsPerSample}", offset + 3);
+        // A clip plays at one rate: a frame that states another would play at the wrong speed.
+        if (h.SampleRate != info.SampleRate && info.SampleRate != 0 && h.SampleRate != 0)
+            Throw.Format($"frame has a sample rate of {h.SampleRate} Hz, STREAMINFO {info.SampleRate} Hz", offset + 2);
+        return h;
+    }
+
+    /// <summary>
+    /// Parses a frame header with no stream facts to lean on: a rate or depth the header leaves to STREAMINFO reads 0.
+    /// <paramref name="context"/> leads the message of a failure, so it says why this frame was being read.
+    /// </summary>
+    public static FrameHeader ParseStandalone(ReadOnlySpan<byte> d, long offset, string context)
+    {
+        try
+        {
+            return ParseFields(d, offset, 0, 0);
+        }
+        catch (FlacFormatException e) when (context.Length > 0)
+        {
+            throw new FlacFormatException(context + "the first frame's header is unreadable: " + e.Reason, e.Offset);
+        }
+    }
+
+    /// <summary>True when the block size is 65536, which the header can code but STREAMINFO cannot hold.</summary>
+    public bool IsOversizeBlock => BlockSize == 65536;
+
+    private static FrameHeader ParseFields(ReadOnlySpan<byte> d, long offset, int streamRate, int streamBits)
     {
         if (d.Length < 6)
             Throw.Truncated("a frame header", offset + d.Length);
@@ -81,9 +114,7 @@ internal readonly struct FrameHeader
             case 7:
                 Need(d, pos, 2, offset);
                 blockSize = BinaryPrimitives.ReadUInt16BigEndian(d[pos..]) + 1;
-                pos += 2;
-                if (blockSize == 65536)
-                    Throw.Format("block size 65536 is forbidden", offset + pos - 2);
+                pos += 2; // 65536 is forbidden, yet decodes like any other size: FrameSequence notes it
                 break;
             default: blockSize = 256 << (bsCode - 8); break;
         }
@@ -91,7 +122,7 @@ internal readonly struct FrameHeader
         int sampleRate;
         switch (srCode)
         {
-            case 0: sampleRate = info.SampleRate; break;
+            case 0: sampleRate = streamRate; break;
             case 12:
                 Need(d, pos, 1, offset);
                 sampleRate = d[pos++] * 1000;
@@ -111,13 +142,7 @@ internal readonly struct FrameHeader
             Throw.Format($"frame header CRC-8 is 0x{d[pos]:X2}, computed 0x{crc:X2}", offset + pos);
 
         int channels = chCode <= 7 ? chCode + 1 : 2;
-        int bits = bpsCode == 0 ? info.BitsPerSample : BitDepths[bpsCode];
-        if (channels != info.Channels)
-            Throw.Format($"frame has {channels} channels, STREAMINFO {info.Channels}", offset + 3);
-        if (bits != info.BitsPerSample)
-            Throw.Format($"frame has {bits} bits per sample, STREAMINFO {info.BitsPerSample}", offset + 3);
-        if (blockSize > info.MaxBlockSize)
-            Throw.Format($"block size {blockSize} exceeds the STREAMINFO maximum {info.MaxBlockSize}", offset + 2);
+        int bits = bpsCode == 0 ? streamBits : BitDepths[bpsCode];
 
         return new FrameHeader
         {

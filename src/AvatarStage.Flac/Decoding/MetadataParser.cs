@@ -22,6 +22,9 @@ internal sealed class MetadataParser
     private readonly List<FlacApplication> _applications = [];
     private FlacCueSheet? _cueSheet;
     private bool _seenSeekTable;
+    private bool _outOfOrder;
+    private bool _bare;
+    private readonly List<string> _warnings = [];
 
     /// <summary>Length of an ID3v2 tag starting at <paramref name="head"/> (10 bytes), or 0 when there is none.</summary>
     public static long Id3Length(ReadOnlySpan<byte> head)
@@ -51,7 +54,13 @@ internal sealed class MetadataParser
         }
     }
 
-    /// <summary>Block header fields; throws on the forbidden type 127 and on order errors.</summary>
+    /// <summary>
+    /// A stream with no marker and no metadata: it starts straight at a frame, as a cut-out piece of a stream does.
+    /// The first frame's header then gives the stream's facts.
+    /// </summary>
+    public static bool StartsAtFrame(ReadOnlySpan<byte> data) => FrameHeader.IsSync(data);
+
+    /// <summary>Block header fields; throws on the forbidden type 127 and on a second STREAMINFO.</summary>
     public (bool Last, int Type, int Length) ReadHeader(ReadOnlySpan<byte> header, long offset)
     {
         bool last = (header[0] & 0x80) != 0;
@@ -59,21 +68,66 @@ internal sealed class MetadataParser
         int length = (header[1] << 16) | (header[2] << 8) | header[3];
         if (type == 127)
             Throw.Format("metadata block type 127 is forbidden", offset);
-        if (_streamInfo is null && type != StreamInfoType)
-            Throw.Format($"first metadata block is type {type}, not STREAMINFO", offset);
+        if (_streamInfo is null && type != StreamInfoType && !_outOfOrder)
+        {
+            _outOfOrder = true;
+            _warnings.Add($"metadata block type {type} comes before STREAMINFO (at byte {offset})");
+        }
         if (_streamInfo is not null && type == StreamInfoType)
             Throw.Format("second STREAMINFO block", offset);
         return (last, type, length);
     }
 
+    public void NoMetadata(long offset)
+    {
+        _bare = true;
+        _warnings.Add($"no fLaC marker or metadata: the stream starts at a frame (at byte {offset})");
+    }
+
+    /// <summary>
+    /// Set, only STREAMINFO is read, and VORBIS_COMMENT only for the tag of this name (empty: not at all); every other
+    /// block is skipped unread. A check of the audio needs no more, and its memory then stays bounded whatever the
+    /// file's tags and pictures weigh.
+    /// </summary>
+    public string? OnlyTag { get; init; }
+
     /// <summary>True for block kinds whose body is skipped without being read.</summary>
-    public static bool IsSkipped(int type) => type == PaddingType || type > PictureType;
+    public bool IsSkipped(int type) =>
+        type == PaddingType || type > PictureType
+        || (OnlyTag is not null && type != StreamInfoType && (type != VorbisCommentType || OnlyTag.Length == 0));
 
     public void ParseBody(int type, ReadOnlySpan<byte> body, long offset)
     {
+        if (type == StreamInfoType)
+        {
+            _streamInfo = ParseStreamInfo(body, offset);
+            return;
+        }
+        // Tags, pictures and the rest say nothing the frames need: a block that cannot be read costs only itself.
+        try
+        {
+            ParseOther(type, body, offset);
+        }
+        catch (FlacFormatException e)
+        {
+            _warnings.Add($"{BlockName(type)} block unreadable and ignored: {e.Message}");
+        }
+    }
+
+    private static string BlockName(int type) => type switch
+    {
+        ApplicationType => "APPLICATION",
+        SeekTableType => "SEEKTABLE",
+        VorbisCommentType => "VORBIS_COMMENT",
+        CueSheetType => "CUESHEET",
+        PictureType => "PICTURE",
+        _ => $"type {type}",
+    };
+
+    private void ParseOther(int type, ReadOnlySpan<byte> body, long offset)
+    {
         switch (type)
         {
-            case StreamInfoType: _streamInfo = ParseStreamInfo(body, offset); break;
             case ApplicationType:
                 if (body.Length < 4)
                     Throw.Format("APPLICATION block shorter than its id", offset);
@@ -86,11 +140,28 @@ internal sealed class MetadataParser
         }
     }
 
-    public FlacMetadata Build(long offset)
+    /// <summary>
+    /// Ends the metadata; <paramref name="audio"/> holds the stream's first bytes of audio (at least a frame header's
+    /// worth when the stream has that many), from which facts STREAMINFO lacks are taken.
+    /// </summary>
+    public FlacMetadata Build(ReadOnlySpan<byte> audio, long offset)
     {
-        if (_streamInfo is null)
-            Throw.Format("no STREAMINFO block", offset);
-        return new FlacMetadata(_streamInfo)
+        var info = _streamInfo;
+        if (info is null)
+        {
+            var h = FrameHeader.ParseStandalone(audio, offset, "no STREAMINFO block, and ");
+            if (h.BitsPerSample == 0)
+                Throw.Format("no STREAMINFO block, and the first frame leaves its bit depth to it", offset + 3);
+            if (!_bare)
+                _warnings.Add($"no STREAMINFO block: the stream's facts are taken from the first frame (at byte {offset})");
+            info = new FlacStreamInfo(0, 0, 0, 0, h.SampleRate, h.Channels, h.BitsPerSample, 0, new byte[16]);
+        }
+        else if (info.SampleRate == 0 && TryFirstFrame(audio, offset) is { SampleRate: > 0 } first)
+        {
+            _warnings.Add($"STREAMINFO sample rate is 0: {first.SampleRate} Hz is taken from the first frame (at byte {offset})");
+            info = info.WithSampleRate(first.SampleRate);
+        }
+        return new FlacMetadata(info, _warnings)
         {
             Vendor = _vendor,
             Tags = _tags.ToArray(),
@@ -101,15 +172,33 @@ internal sealed class MetadataParser
         };
     }
 
+    private static FrameHeader? TryFirstFrame(ReadOnlySpan<byte> audio, long offset)
+    {
+        try
+        {
+            return FrameHeader.ParseStandalone(audio, offset, "");
+        }
+        catch (FlacFormatException)
+        {
+            return null; // the decode reports it, where it belongs
+        }
+    }
+
     /// <summary>Parses everything before the first frame of an in-memory file.</summary>
     public static FlacMetadata Read(ReadOnlySpan<byte> file, out int audioStart)
     {
         long pos = Id3Length(file);
         if (pos > file.Length)
             Throw.Truncated("the ID3v2 tag", file.Length);
+        var parser = new MetadataParser();
+        if (StartsAtFrame(file[(int)pos..]))
+        {
+            parser.NoMetadata(pos);
+            audioStart = (int)pos;
+            return parser.Build(file[(int)pos..], pos);
+        }
         CheckMarker(file[(int)pos..], pos);
         pos += 4;
-        var parser = new MetadataParser();
         while (true)
         {
             if (pos + 4 > file.Length)
@@ -118,17 +207,17 @@ internal sealed class MetadataParser
             long bodyAt = pos + 4;
             if (bodyAt + length > file.Length)
                 Throw.Truncated($"metadata block type {type} of {length} bytes", file.Length);
-            if (!IsSkipped(type))
+            if (!parser.IsSkipped(type))
                 parser.ParseBody(type, file.Slice((int)bodyAt, length), bodyAt);
             pos = bodyAt + length;
             if (last)
                 break;
         }
         audioStart = (int)pos;
-        return parser.Build(pos);
+        return parser.Build(file[(int)pos..], pos);
     }
 
-    private static FlacStreamInfo ParseStreamInfo(ReadOnlySpan<byte> b, long offset)
+    private FlacStreamInfo ParseStreamInfo(ReadOnlySpan<byte> b, long offset)
     {
         if (b.Length != 34)
             Throw.Format($"STREAMINFO is {b.Length} bytes, not 34", offset);
@@ -143,10 +232,11 @@ internal sealed class MetadataParser
         long total = (long)(packed & 0xF_FFFF_FFFF);
         if (bits < 4)
             Throw.Format($"STREAMINFO bit depth {bits} is below 4", offset + 12);
+        // Sizes are hints for buffers, which grow to the frames as they come; wrong ones are noted, not fatal.
         if (maxBlock == 0 || minBlock > maxBlock)
-            Throw.Format($"STREAMINFO block sizes {minBlock}..{maxBlock} are impossible", offset);
+            _warnings.Add($"STREAMINFO block sizes {minBlock}..{maxBlock} are impossible (at byte {offset})");
         if (maxFrame != 0 && minFrame > maxFrame)
-            Throw.Format($"STREAMINFO frame sizes {minFrame}..{maxFrame} are impossible", offset + 4);
+            _warnings.Add($"STREAMINFO frame sizes {minFrame}..{maxFrame} are impossible (at byte {offset + 4})");
         return new FlacStreamInfo(minBlock, maxBlock, minFrame, maxFrame, sampleRate, channels, bits, total, b[18..34].ToArray());
     }
 
@@ -171,20 +261,47 @@ internal sealed class MetadataParser
         if (_vendor is not null)
             Throw.Format("second VORBIS_COMMENT block", offset);
         int pos = 0;
-        _vendor = ReadLengthPrefixedUtf8(b, ref pos, littleEndian: true, offset, "vendor string");
+        string vendor = ReadLengthPrefixedUtf8(b, ref pos, littleEndian: true, offset, "vendor string");
         uint count = ReadUInt32(b, ref pos, littleEndian: true, offset, "comment count");
         // Each field needs at least its 4-byte length, so a larger count is a lie about the block.
         if (count > (uint)(b.Length - pos) / 4)
             Throw.Format($"VORBIS_COMMENT declares {count} fields in {b.Length} bytes", offset + pos - 4);
+        var tags = new List<KeyValuePair<string, string>>();
         for (uint i = 0; i < count; i++)
         {
             long at = offset + pos;
+            if (OnlyTag is not null && !FieldIs(b, pos, OnlyTag))
+            {
+                uint length = ReadUInt32(b, ref pos, littleEndian: true, offset, "comment");
+                if (length > (uint)(b.Length - pos))
+                    Throw.Format($"comment of {length} bytes overruns its metadata block", at);
+                pos += (int)length;
+                continue;
+            }
             string field = ReadLengthPrefixedUtf8(b, ref pos, littleEndian: true, offset, "comment");
             int eq = field.IndexOf('=');
             if (eq < 0)
                 Throw.Format("VORBIS_COMMENT field without '='", at);
-            _tags.Add(new(field[..eq], field[(eq + 1)..]));
+            tags.Add(new(field[..eq], field[(eq + 1)..]));
         }
+        _vendor = vendor;
+        _tags.AddRange(tags);
+    }
+
+    // Whether the length-prefixed field at pos is NAME=..., the name compared ignoring ASCII case.
+    private static bool FieldIs(ReadOnlySpan<byte> b, int pos, string name)
+    {
+        if (pos + 4 + name.Length + 1 > b.Length)
+            return false;
+        var field = b.Slice(pos + 4, name.Length + 1);
+        if (field[^1] != '=')
+            return false;
+        for (int i = 0; i < name.Length; i++)
+        {
+            if (char.ToUpperInvariant((char)field[i]) != char.ToUpperInvariant(name[i]))
+                return false;
+        }
+        return true;
     }
 
     private void ParsePicture(ReadOnlySpan<byte> b, long offset)

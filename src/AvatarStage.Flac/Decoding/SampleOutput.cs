@@ -109,6 +109,11 @@ internal static class Md5Packer
             PackStereo(ch[0].AsSpan(0, n), ch[1].AsSpan(0, n), width, dst[..total]);
             return total;
         }
+        if (channels == 1 && width == 2 && Avx2.IsSupported)
+        {
+            PackMono16(ch[0].AsSpan(0, n), dst[..total]);
+            return total;
+        }
         for (int c = 0; c < channels; c++)
         {
             ReadOnlySpan<int> src = ch[c].AsSpan(0, n);
@@ -140,6 +145,27 @@ internal static class Md5Packer
             }
         }
         return total;
+    }
+
+    // Mono 16-bit is what speech clips are; a scalar loop there cost as much as a tenth of the MD5 itself.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    internal static void PackMono16(ReadOnlySpan<int> src, Span<byte> dst)
+    {
+        int n = Math.Min(src.Length, dst.Length / 2);
+        ref int s = ref MemoryMarshal.GetReference(src);
+        ref byte o = ref MemoryMarshal.GetReference(dst);
+        int i = 0;
+        var mask = Vector256.Create(0xFFFF);
+        for (; i + 16 <= n; i += 16)
+        {
+            // Masking first makes the unsigned-saturating pack a plain truncation; the pack works per 128-bit lane,
+            // so the quadwords go back in order after it.
+            var a = Vector256.LoadUnsafe(ref s, (nuint)i) & mask;
+            var b = Vector256.LoadUnsafe(ref s, (nuint)(i + 8)) & mask;
+            Avx2.Permute4x64(Avx2.PackUnsignedSaturate(a, b).AsUInt64(), 0b11_01_10_00).AsByte().StoreUnsafe(ref o, (nuint)(i * 2));
+        }
+        for (; i < n; i++)
+            Unsafe.WriteUnaligned(ref Unsafe.Add(ref o, i * 2), (short)Unsafe.Add(ref s, i));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

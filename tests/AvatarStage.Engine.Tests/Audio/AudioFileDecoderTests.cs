@@ -8,6 +8,7 @@ public sealed class AudioFileDecoderTests
     public static TheoryData<string, byte[], AudioType> Sniffs => new()
     {
         { "FLAC", "fLaC\0\0\0\x22"u8.ToArray(), AudioType.Flac },
+        { "FLAC frame with no metadata before it", new byte[] { 0xFF, 0xF8, 0x70, 0x08, 0x00, 0x0F }, AudioType.Flac },
         { "WAV", "RIFF\0\0\0\0WAVEfmt "u8.ToArray(), AudioType.Wav },
         { "RIFF but AVI", "RIFF\0\0\0\0AVI LIST"u8.ToArray(), AudioType.Unknown },
         { "ID3v2.3 tag", "ID3\x03\0\0\0\0\0\0"u8.ToArray(), AudioType.Mpeg },
@@ -77,6 +78,45 @@ public sealed class AudioFileDecoderTests
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, what));
         Assert.Contains(message, e.Message);
+    }
+
+    // Three frames of 4096 constant samples whose STREAMINFO declares only the first.
+    private static byte[] FlacDeclaringOneFrameOfThree()
+    {
+        byte[] file = AvatarStage.Testing.ConstantFlac.Build(3, blockSize: 4096);
+        var total = file.AsSpan(8 + 10, 8);
+        ulong packed = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(total);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(total, (packed & ~0xF_FFFF_FFFFUL) | 4096);
+        return file;
+    }
+
+    [Theory]
+    [InlineData("total too small", "STREAMINFO declares 4096 samples, the stream holds 12288")]
+    [InlineData("no metadata at all", "no fLaC marker or metadata")]
+    public void Flac_with_faulty_metadata_plays_every_sample_and_warns_once(string fault, string words)
+    {
+        byte[] data = fault == "total too small" ? FlacDeclaringOneFrameOfThree() : AvatarStage.Testing.ConstantFlac.Build(3, blockSize: 4096, rateInFrames: true)[42..];
+        var warnings = new List<string>();
+        var clip = AudioFileDecoder.Decode(data, "lesson-1.flac", AudioFileDecoder.DefaultMaxSamples, default, warnings.Add);
+        Assert.Equal((1, 48000, 3 * 4096), (clip.Channels, clip.Frequency, clip.Samples));
+        var line = Assert.Single(warnings);
+        Assert.StartsWith("FLAC lesson-1.flac: plays, though ", line);
+        Assert.Contains(words, line);
+    }
+
+    [Fact]
+    public void A_flac_decode_asks_for_room_as_its_samples_come_and_stops_where_it_is_refused()
+    {
+        byte[] data = AvatarStage.Testing.ConstantFlac.Build(40, blockSize: 4096, declareTotal: false);
+        var asked = new List<long>();
+        var e = Assert.Throws<AudioFormatException>(() =>
+            AudioFileDecoder.Decode(data, "x", AudioFileDecoder.DefaultMaxSamples, default, null, n => { asked.Add(n); return n <= 100_000; }));
+        Assert.Contains("refused", e.Message);
+        Assert.InRange(asked[0], 1, 16384); // the first room is sized by the bytes at hand, not the limit
+        Assert.Equal(asked.Order(), asked); // each request is for more than the last
+
+        var clip = AudioFileDecoder.Decode(data, "x", AudioFileDecoder.DefaultMaxSamples, default, null, n => n <= 40 * 4096 * 2);
+        Assert.Equal(40 * 4096, clip.Samples);
     }
 
     public static TheoryData<string, byte[], long> OverTheLimit => new()

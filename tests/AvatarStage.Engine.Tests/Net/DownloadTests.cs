@@ -136,6 +136,36 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     }
 
     [Fact]
+    public void A_flac_whose_header_declares_too_few_samples_plays_whole_and_the_budget_counts_what_decoded()
+    {
+        using var host = new HeadlessHost();
+        // 20 frames of 4096 samples; STREAMINFO declares one frame's worth.
+        var file = AvatarStage.Testing.ConstantFlac.Build(20, blockSize: 4096);
+        var total = file.AsSpan(8 + 10, 8);
+        ulong packed = System.Buffers.Binary.BinaryPrimitives.ReadUInt64BigEndian(total);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64BigEndian(total, (packed & ~0xF_FFFF_FFFFUL) | 4096);
+        server.Put("short-total.flac", file);
+        using var d = new AudioClipDownload(server.Url("/file/short-total.flac")) { Stage = host.Stage };
+        d.Send();
+        RunUntil(host, () => d.IsDone, "download");
+        Assert.True(d.Result == DownloadResult.Success, d.Error);
+        var clip = d.TakeClip()!;
+        Assert.Equal(20 * 4096, clip.Samples);
+        Assert.Equal(20 * 4096, host.Stage.Downloads.DecodedSamples.InUse);
+        host.RunFrames(1);
+        Assert.Single(host.LogLines, l => l.Contains("FLAC short-total.flac: plays, though STREAMINFO declares 4096 samples, the stream holds 81920"));
+
+        // With room for fewer samples than decode, the clip is refused, whatever the header said.
+        host.Stage.Downloads.DecodedSamples.MaxSamples = 20 * 4096 + 30_000;
+        using var second = new AudioClipDownload(server.Url("/file/short-total.flac")) { Stage = host.Stage };
+        second.Send();
+        RunUntil(host, () => second.IsDone, "second download");
+        Assert.Equal(DownloadResult.DataProcessingError, second.Result);
+        Assert.Contains("refused", second.Error);
+        clip.Release();
+    }
+
+    [Fact]
     public void Abort_stops_a_decode_in_progress()
     {
         using var host = new HeadlessHost();
