@@ -1,4 +1,5 @@
 using System.Text;
+using AvatarStage.Engine.Audio;
 
 namespace AvatarStage.Engine.LipSync;
 
@@ -23,11 +24,163 @@ public sealed class MouthTrack
     private readonly float[] _starts;
     private readonly (float Start, float End, int FirstUnit, int EndUnit)[] _words;
 
+    // Where the sound shows each bilabial's lips shut (NaN where it shows no dip), once the clip has been heard.
+    private readonly (float Start, float End)[]? _closures;
+
+    // Where each vowel's turn ends once the clip has been heard: at the level's dip between it and the next vowel
+    // of its word (the consonants between them), not where the usual lengths put it. NaN for a word's last vowel.
+    private readonly float[]? _vowelEnds;
+
     private MouthTrack(List<MouthUnit> units, (float, float, int, int)[] words)
     {
         _units = [.. units];
         _starts = [.. units.Select(u => u.Start)];
         _words = words;
+    }
+
+    private MouthTrack(MouthTrack words, (float, float)[] closures, float[] vowelEnds)
+    {
+        _units = words._units;
+        _starts = words._starts;
+        _words = words._words;
+        _closures = closures;
+        _vowelEnds = vowelEnds;
+    }
+
+    /// <summary>
+    /// This track with each bilabial placed where the clip's level dips under its word's vowels (the lips shut),
+    /// near where the text put it; a bilabial with no such dip stays a guess that the heard level confirms frame by
+    /// frame. The clip's samples are read once, in blocks, so this allocates a small envelope and no copy of the
+    /// clip. The same track when the clip cannot be read (a streamed clip). Main thread.
+    /// </summary>
+    public MouthTrack Hear(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (clip.Samples == 0 || clip.Frequency <= 0) return this;
+        var envelope = Envelope(clip);
+        if (envelope is null) return this;
+        var closures = new (float, float)[_units.Length];
+        Array.Fill(closures, (float.NaN, float.NaN));
+        var vowelEnds = new float[_units.Length];
+        Array.Fill(vowelEnds, float.NaN);
+        foreach (var (wStart, wEnd, first, end) in _words)
+        {
+            float peak = 0;
+            for (int i = Step(wStart); i <= Step(wEnd) && i < envelope.Length; i++) peak = Math.Max(peak, envelope[i]);
+            float dip = peak * DipShare;
+            for (int u = first; u < end; u++)
+            {
+                if (_units[u].Shape != Phoneme.M) continue;
+                closures[u] = Closure(envelope, u, first, end, wStart, wEnd, peak);
+            }
+            int before = -1;
+            for (int u = first; u < end; u++)
+            {
+                if (!LipSyncModel.IsVowel(_units[u].Shape)) continue;
+                if (before >= 0) vowelEnds[before] = Between(envelope, before, u);
+                before = u;
+            }
+        }
+        return new MouthTrack(this, closures, vowelEnds);
+    }
+
+    // Where the lips of bilabial u shut, by the level: at a word's edge, from the edge to where the vowel's level is
+    // reached; inside, the dip nearest where the text put it.
+    private (float, float) Closure(float[] envelope, int u, int first, int end, float wStart, float wEnd, float peak)
+    {
+        float dip = peak * DipShare;
+        int wLo = Math.Max(0, Step(wStart)), wHi = Math.Min(envelope.Length - 1, Step(wEnd));
+        // At an edge the murmur's own level, 20 ms in, sets how far the vowel must rise above it.
+        if (u == first)
+        {
+            float floor = Floor(envelope[Math.Min(wHi, wLo + 4)], peak);
+            int rise = wLo;
+            while (rise <= wHi && envelope[rise] < floor && rise - wLo < MaxClosureSteps) rise++;
+            return rise > wLo ? (wStart, rise * EnvelopeStep) : (float.NaN, float.NaN);
+        }
+        if (u == end - 1)
+        {
+            float floor = Floor(envelope[Math.Max(wLo, wHi - 4)], peak);
+            int fall = wHi;
+            while (fall >= wLo && envelope[fall] < floor && wHi - fall < MaxClosureSteps) fall--;
+            return fall < wHi ? ((fall + 1) * EnvelopeStep, wEnd) : (float.NaN, float.NaN);
+        }
+        float centre = (_units[u].Start + _units[u].End) / 2;
+        int lo = Math.Max(wLo, Step(_units[u].Start - Search)), hi = Math.Min(wHi, Step(_units[u].End + Search));
+        int best = -1;
+        for (int i = lo; i <= hi; i++)
+        {
+            if (!(envelope[i] < dip)) continue;
+            bool lowest = true;
+            for (int j = Math.Max(0, i - 3); j <= Math.Min(envelope.Length - 1, i + 3) && lowest; j++) lowest = envelope[j] >= envelope[i];
+            if (lowest && (best < 0 || Math.Abs(i * EnvelopeStep - centre) < Math.Abs(best * EnvelopeStep - centre))) best = i;
+        }
+        if (best < 0) return (float.NaN, float.NaN);
+        float dipFloor = Floor(envelope[best], peak);
+        int a = best, b = best;
+        while (a > wLo && envelope[a - 1] < dipFloor && best - a < MaxClosureSteps) a--;
+        while (b < wHi && envelope[b + 1] < dipFloor && b - best < MaxClosureSteps) b++;
+        return (a * EnvelopeStep, (b + 1) * EnvelopeStep);
+    }
+
+    // The turn of vowel a ends at the quietest point between the middles of a and b, when consonants lie between;
+    // two vowels with none between (a diphthong's halves) part where the usual lengths put them.
+    private float Between(float[] envelope, int a, int b)
+    {
+        if (b == a + 1) return _units[a].End;
+        float from = (_units[a].Start + _units[a].End) / 2, to = (_units[b].Start + _units[b].End) / 2;
+        int lo = Math.Max(0, Step(from)), hi = Math.Min(envelope.Length - 1, Step(to));
+        if (hi <= lo) return _units[a].End;
+        int min = lo;
+        for (int i = lo; i <= hi; i++) if (envelope[i] < envelope[min]) min = i;
+        return (min + 0.5f) * EnvelopeStep;
+    }
+
+    // The closure is the dip's floor: within 5 dB of its lowest, and under the vowels either side.
+    private static float Floor(float lowest, float peak) => Math.Min(peak * DipShare, Math.Max(lowest * FloorRise, peak * FirmShare));
+
+    // The level of a closure against its word's loudest: an m's murmur lies 5–20 dB down, a b's voice bar and a
+    // p's silence further; a vowel does not fall 5 dB under its word's loudest for long.
+    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.3f;
+    private const float EnvelopeStep = 0.005f, EnvelopeWindow = 0.02f, Search = 0.08f;
+    private const int MaxClosureSteps = 30; // 150 ms either side: a longer quiet is a pause, not lips shut
+
+    private static int Step(float seconds) => (int)MathF.Floor(seconds / EnvelopeStep);
+
+    // RMS of the mono mix over 20 ms around each 5 ms step; null when the clip's data cannot be read.
+    private static float[]? Envelope(AudioClip clip)
+    {
+        int channels = clip.Channels, rate = clip.Frequency;
+        int steps = (int)Math.Ceiling((double)clip.Samples / rate / EnvelopeStep);
+        var energy = new double[steps + 1];
+        var counts = new int[steps + 1];
+        const int Block = 4096;
+        var buffer = new float[Block * channels];
+        for (int at = 0; at < clip.Samples; at += Block)
+        {
+            int frames = Math.Min(Block, clip.Samples - at);
+            var span = buffer.AsSpan(0, frames * channels);
+            if (!clip.GetData(span, at)) return null;
+            for (int f = 0; f < frames; f++)
+            {
+                float x = 0;
+                for (int c = 0; c < channels; c++) x += span[f * channels + c];
+                x /= channels;
+                int step = (int)((double)(at + f) / rate / EnvelopeStep);
+                energy[step] += x * x;
+                counts[step]++;
+            }
+        }
+        int half = (int)MathF.Round(EnvelopeWindow / EnvelopeStep / 2);
+        var envelope = new float[steps];
+        for (int i = 0; i < steps; i++)
+        {
+            double e = 0;
+            int n = 0;
+            for (int j = Math.Max(0, i - half + 1); j <= Math.Min(steps, i + half); j++) { e += energy[j]; n += counts[j]; }
+            envelope[i] = n == 0 ? 0f : (float)Math.Sqrt(e / n);
+        }
+        return envelope;
     }
 
     /// <summary>The stretches, in time order.</summary>
@@ -100,16 +253,33 @@ public sealed class MouthTrack
     public Phoneme Shape(double time, Phoneme sound, bool heard, bool closing)
     {
         int w = WordAt(time);
-        if (w < 0) return heard && sound != Phoneme.M ? Outside(sound) : Phoneme.Silence;
+        if (w < 0) return Phoneme.Silence; // between words nobody speaks: a breath or a click opens no mouth
         var (_, _, first, end) = _words[w];
-        bool bilabial = false;
+        bool bilabial = false, shut = false;
         for (int u = first; u < end; u++)
         {
             var unit = _units[u];
-            if (unit.Shape == Phoneme.M && time >= unit.Start - BilabialSlack && time <= unit.End + BilabialSlack) bilabial = true;
+            if (unit.Shape != Phoneme.M) continue;
+            if (_closures is { } c && !float.IsNaN(c[u].Start))
+                shut |= time >= c[u].Start && time < c[u].End;
+            else if (time >= unit.Start - BilabialSlack && time <= unit.End + BilabialSlack)
+                bilabial = true;
         }
+        if (shut) return Phoneme.M;
         if (!heard) return bilabial ? Phoneme.M : Phoneme.Silence;
         if (bilabial && (closing || sound == Phoneme.M)) return Phoneme.M;
+        if (_vowelEnds is { } ends)
+        {
+            // The vowel whose turn holds this time: each lasts from the end of the one before to its own end.
+            int last = -1;
+            for (int u = first; u < end; u++)
+            {
+                if (!LipSyncModel.IsVowel(_units[u].Shape)) continue;
+                last = u;
+                if (float.IsNaN(ends[u]) || time < ends[u]) return _units[u].Shape;
+            }
+            return last >= 0 ? _units[last].Shape : Outside(sound);
+        }
         int at = Math.Clamp(UnitAt(time), first, end - 1);
         if (LipSyncModel.IsVowel(_units[at].Shape)) return _units[at].Shape;
         // A consonant keeps the nearest vowel of its word: the lips are already on their way there.
@@ -124,7 +294,8 @@ public sealed class MouthTrack
         return best >= 0 ? _units[best].Shape : Outside(sound);
     }
 
-    // Between words the sound alone speaks, but it shuts no lips: no bilabial is there to close them.
+    // A word without a vowel (an interjection, a name the phonemiser spells) follows the sound, which shuts no
+    // lips: no bilabial of the text is there to close them.
     private static Phoneme Outside(Phoneme sound) => sound == Phoneme.M ? Phoneme.Silence : sound;
 
     // A closure found by the sound this near a bilabial the text placed is that bilabial: the placing is a guess.
@@ -195,10 +366,10 @@ public sealed class MouthTrack
 
     private static Phoneme VowelShape(char c) => c switch
     {
-        'a' or 'A' or 'V' or '@' => Phoneme.A,
+        'a' or 'A' or 'V' or '@' or '0' => Phoneme.A, // 0: the open "o" of "hot", which American English opens to an "a"
         'e' or 'E' or '3' => Phoneme.E,
         'i' or 'I' => Phoneme.I,
-        'o' or 'O' or '0' => Phoneme.O,
+        'o' or 'O' => Phoneme.O,
         _ => Phoneme.U, // u, U, y: rounded
     };
 

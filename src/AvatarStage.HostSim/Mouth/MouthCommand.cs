@@ -51,9 +51,10 @@ internal static class MouthCommand
 
     /// <summary>
     /// Plays a request (relative segment URLs served from <paramref name="folder"/>) and returns a row for each frame
-    /// in which a segment was heard, and the player's result text.
+    /// in which a segment was heard, and the player's result text. <paramref name="model"/> replaces the default
+    /// lip-sync profile (a profile learned without the voice played, to measure it on a voice it never heard).
     /// </summary>
-    public static async Task<(List<MouthRow> Rows, string Result)> PlayAsync(string json, string folder, bool noWords, int maxFrames = 60 * 60 * 30)
+    public static async Task<(List<MouthRow> Rows, string Result)> PlayAsync(string json, string folder, bool noWords, LipSyncModel? model = null, int maxFrames = 60 * 60 * 30)
     {
         await using var server = FolderServer.NeedsServing(json) ? await FolderServer.StartAsync(folder) : null;
         if (server is not null) json = server.Rewrite(json);
@@ -65,6 +66,7 @@ internal static class MouthCommand
         host.AudioOut.Record = false;
         if (parts is null) throw new HostSimException("the main scene did not load");
         parts.Behaviours.Words.followWords = !noWords;
+        if (model is not null) parts.SpeechLipSync.Analyzer.Model = model;
         var face = parts.Avatar.Face;
         int[] shapeIndex = [.. Shapes.Skip(1).Select(face.GetBlendShapeIndex)];
         var source = parts.Voice;

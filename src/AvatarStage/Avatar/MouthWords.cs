@@ -85,7 +85,7 @@ public sealed class MouthWords : Component
             }
         }
         if (_tracks is not { } tracks || segment >= tracks.Length) return null;
-        return tracks[segment] is { } track && track.Fits(clip.Length) ? track : null;
+        return tracks[segment] is { } track && track.Fits(clip.Length) ? track.Hear(clip) : null;
     }
 
     // Runs on the pool: the words are copied first, so the request stays the main thread's.
