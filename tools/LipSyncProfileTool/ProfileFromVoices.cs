@@ -6,8 +6,8 @@ namespace AvatarStage.Tools.LipSync;
 /// <summary>Learning the default profile from the festival voices beside the espeak-ng corpus.</summary>
 public static class ProfileFromVoices
 {
-    /// <summary>Templates a vowel learned from the festival voices, beside the espeak-ng corpus's.</summary>
-    public const int FestivalTemplates = 8;
+    /// <summary>Templates a vowel learned from each festival voice, beside the espeak-ng corpus's.</summary>
+    public const int FestivalTemplates = 1;
 
     /// <summary>
     /// The features of the 1/60 s frames of an utterance whose analysis window lies inside a plain vowel (labelled with
@@ -29,7 +29,10 @@ public static class ProfileFromVoices
                 // Most of the window inside the phone, and its middle well inside.
                 double mid = (from + to) / 2;
                 if (mid < p.Start + 0.015 || mid > p.End - 0.015) continue;
-                label = FestivalCorpus.VowelOf(p.Name, u.Language) ?? (p.Name.TrimEnd(':') is "m" or "mm" ? Phoneme.M : null);
+                // English "ae" and "ah" are scored as A but lie between a and e, as does Russian unstressed "a": learned,
+        // they would pull E to A.
+                label = u.Language == "en" && p.Name is "ae" or "ah" || u.Language == "ru" && p.Name == "a" ? null
+                    : FestivalCorpus.VowelOf(p.Name, u.Language) ?? (p.Name.TrimEnd(':') is "m" or "mm" ? Phoneme.M : null);
                 break;
             }
             if (label is not { } l) continue;
@@ -39,21 +42,38 @@ public static class ProfileFromVoices
         return result;
     }
 
-    /// <summary>A profile of the espeak-ng frames given and the festival utterances given, each voice a group of its own.</summary>
-    public static LipSyncModel Learn(IEnumerable<FestivalUtterance> utterances, IReadOnlyList<(Phoneme, float[])> espeak)
+    /// <summary>The learning frames of the espeak-ng corpus.</summary>
+    public static List<(Phoneme, float[])> EspeakFrames(IEnumerable<CorpusFile> files)
     {
-        var groups = new List<IReadOnlyList<(Phoneme, float[])>>();
-        var counts = new List<int>();
-        if (espeak.Count > 0)
+        var frames = new List<(Phoneme, float[])>();
+        foreach (var f in files) frames.AddRange(ProfileLearning.Frames(f.Vowel, f.Read(LipSyncCorpus.Rate), f.Kind));
+        return frames;
+    }
+
+    /// <summary>Frames of the profile screen's synthetic formant voice at several pitches and vocal-tract sizes.</summary>
+    public static List<(Phoneme, float[])> SyntheticFrames()
+    {
+        var synthetic = new List<(Phoneme, float[])>();
+        foreach (var p in LipSyncAnalyzer.DefaultProfiles)
         {
-            groups.Add(espeak);
-            counts.Add(5);
+            foreach (float pitch in new[] { 100f, 140f, 200f, 260f, 320f })
+            {
+                foreach (float scale in new[] { 1f, 1.12f, 1.25f })
+                    synthetic.AddRange(ProfileLearning.Frames(p.Phoneme, LipSyncProfiles.Synthesize(p, pitch, 0.5f, LipSyncCorpus.Rate, scale), "vowel"));
+            }
         }
-        foreach (var voice in utterances.GroupBy(u => u.Voice))
-        {
-            groups.Add([.. voice.SelectMany(Frames)]);
-            counts.Add(FestivalTemplates / 2);
-        }
-        return ProfileLearning.Learn(groups, counts);
+        return synthetic;
+    }
+
+    /// <summary>
+    /// The default profile's recipe: the espeak-ng frames (<paramref name="perVowel"/> templates a vowel, and the
+    /// feature weights, with the synthetic voice's), the synthetic voice (two templates a vowel of its own) and each
+    /// festival voice of <paramref name="recorded"/> (one template a vowel of its own: a mean, which a voice's few
+    /// frames support, where several would chase its odd frames into the other vowels' room).
+    /// </summary>
+    public static LipSyncModel Learn(List<(Phoneme, float[])> espeak, List<(Phoneme, float[])> synthetic, IEnumerable<FestivalUtterance> recorded, int perVowel = 5)
+    {
+        var voices = recorded.GroupBy(u => u.Voice).Select(v => (IReadOnlyList<(Phoneme, float[])>)[.. v.SelectMany(Frames)]).ToList();
+        return ProfileLearning.Learn([espeak, synthetic, .. voices], [perVowel, 2, .. voices.Select(_ => FestivalTemplates)], weightGroups: 2);
     }
 }

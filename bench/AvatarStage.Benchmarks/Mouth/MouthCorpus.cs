@@ -18,7 +18,8 @@ namespace AvatarStage.Benchmarks.Mouth;
 /// end; a closure frame one inside an m, b or p at least 10 ms from either end; a pause frame one inside a pause at
 /// least 20 ms from either end. Virtual time: the figures do not depend on the machine.
 /// Run: <c>-- mouth-corpus [DIR] [--loo]</c>; DIR keeps the corpus (made there when missing), --loo adds the sound
-/// alone under profiles learned without the voice measured.
+/// alone under profiles learned as the default is (tools/LipSyncProfileTool) but without the voice measured; the
+/// espeak-ng learning corpus is kept in DIR/espeak-learn.
 /// </summary>
 public static class MouthCorpus
 {
@@ -69,7 +70,7 @@ public static class MouthCorpus
         }
     }
 
-    public static async Task<string> Run(List<FestivalUtterance> corpus, bool loo, string? espeakFolder)
+    public static async Task<string> Run(List<FestivalUtterance> corpus, bool loo, string espeakFolder)
     {
         var text = new StringBuilder();
         text.AppendLine(PhonemeCost());
@@ -89,23 +90,17 @@ public static class MouthCorpus
         text.AppendLine(Confusion("Sound alone, default profile, all voices", alone.Values));
         if (loo)
         {
-            var espeak = espeakFolder is null ? [] : EspeakFrames(Path.Combine(espeakFolder, "espeak-learn"));
+            var espeak = ProfileFromVoices.EspeakFrames(LipSyncCorpus.Open("learn", Path.Combine(espeakFolder, "espeak-learn")));
+            var synthetic = ProfileFromVoices.SyntheticFrames();
             foreach (var voice in voices)
             {
-                var model = ProfileFromVoices.Learn(corpus.Where(u => u.Voice != voice.Key), espeak);
+                var model = ProfileFromVoices.Learn(espeak, synthetic, corpus.Where(u => u.Voice != voice.Key));
                 heldOut[voice.Key] = await Measure(voice.ToList(), noWords: true, model);
             }
             text.AppendLine(Table("Sound alone, leave one voice out (learned without the voice measured)", voices.Select(v => v.Key), heldOut));
             text.AppendLine(Confusion("Sound alone, leave one voice out, all voices", heldOut.Values));
         }
         return text.ToString();
-    }
-
-    private static List<(Phoneme, float[])> EspeakFrames(string folder)
-    {
-        var frames = new List<(Phoneme, float[])>();
-        foreach (var f in LipSyncCorpus.Open("learn", folder)) frames.AddRange(ProfileLearning.Frames(f.Vowel, f.Read(LipSyncCorpus.Rate), f.Kind));
-        return frames;
     }
 
     // Each voice's utterances as one lesson beside their audio, played as `HostSim mouth` plays a lesson.
