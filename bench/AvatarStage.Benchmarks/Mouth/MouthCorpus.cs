@@ -56,6 +56,12 @@ public static class MouthCorpus
 
     public static void RunFromCommandLine(string[] args)
     {
+        // MOUTH_PHONEMES="open dog" prints what the phonemiser makes of those words, and stops.
+        if (Environment.GetEnvironmentVariable("MOUTH_PHONEMES") is { Length: > 0 } said)
+        {
+            foreach (var w in said.Split(' ')) Console.WriteLine($"{w}: {EspeakLibrary.Phonemes(w, MouthTrack.VoiceFor(w))}");
+            return;
+        }
         bool loo = args.Contains("--loo");
         var rest = args.Where(a => a != "--loo").ToArray();
         string folder = rest.Length > 0 ? rest[0] : Directory.CreateTempSubdirectory("mouth-corpus-").FullName;

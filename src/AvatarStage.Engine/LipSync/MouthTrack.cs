@@ -77,7 +77,7 @@ public sealed class MouthTrack
             for (int u = first; u < end; u++)
             {
                 if (!LipSyncModel.IsVowel(_units[u].Shape)) continue;
-                if (before >= 0) vowelEnds[before] = Between(envelope, before, u);
+                if (before >= 0) vowelEnds[before] = Between(envelope, closures, before, u);
                 before = u;
             }
         }
@@ -123,11 +123,17 @@ public sealed class MouthTrack
         return (a * EnvelopeStep, (b + 1) * EnvelopeStep);
     }
 
-    // The turn of vowel a ends at the quietest point between the middles of a and b, when consonants lie between;
-    // two vowels with none between (a diphthong's halves) part where the usual lengths put them.
-    private float Between(float[] envelope, int a, int b)
+    // The turn of vowel a ends where a closure between a and b opens, else at the quietest point between their
+    // middles when consonants lie between; two vowels with none between (a diphthong's halves) part where the
+    // usual lengths put them.
+    private float Between(float[] envelope, (float Start, float End)[] closures, int a, int b)
     {
         if (b == a + 1) return _units[a].End;
+        // Lips that shut between them part them: the next vowel begins as they open.
+        for (int u = b - 1; u > a; u--)
+        {
+            if (!float.IsNaN(closures[u].End)) return closures[u].End;
+        }
         float from = (_units[a].Start + _units[a].End) / 2, to = (_units[b].Start + _units[b].End) / 2;
         int lo = Math.Max(0, Step(from)), hi = Math.Min(envelope.Length - 1, Step(to));
         if (hi <= lo) return _units[a].End;
@@ -382,6 +388,7 @@ public sealed class MouthTrack
         foreach (char c in token)
         {
             if (!IsVowelLetter(c)) continue;
+            if (c == '@' && n > 0) continue; // a glide to the centre (O@, e@, U@) is no second shape
             var s = VowelShape(c);
             if (n > 0 && shapes[n - 1] == s) continue;
             if (n == 1 && (shapes[0], s) is (Phoneme.O, Phoneme.U) or (Phoneme.E, Phoneme.I)) continue;

@@ -15,6 +15,7 @@ public sealed class MouthTrackTests
     [InlineData("S_'0_t", "-A-")]                // shot: American English opens the o of "hot"
     [InlineData("k_'oU_t", "-O-")]               // coat: o rising to u is one shape to the eye
     [InlineData("b_'aI_t", "MAI-")]              // bite: a diphthong shows both shapes
+    [InlineData("m_'O@_n_I_N", "MO-I-")]         // morning: a glide to the centre is no second shape
     [InlineData("h_,eI55_@55", "-EA")]           // tones and stress marks go
     [InlineData("m_A55_m_A22", "MAMA")]          // Mandarin 妈妈
     [InlineData("X_ua44_n", "-UA-")]             // Mandarin 欢: the glide, then the vowel
