@@ -16,7 +16,8 @@ internal static class ReportCommand
             throw new HostSimException($"{sessionFile}: neither a voice request nor a callback in it");
         string folder = Path.GetDirectoryName(Path.GetFullPath(sessionFile))!;
         var report = SessionReport.From(log, folder, file => AlignCommand.ReadMono(file));
-        string page = ReportPage.Render(report, $"Session {Path.GetFileName(sessionFile)}", NeedsFont(report) ? Font() : null);
+        var mouth = MouthLane.Read(MouthLane.FileFor(sessionFile));
+        string page = ReportPage.Render(report, $"Session {Path.GetFileName(sessionFile)}", NeedsFont(report) ? Font() : null, mouth);
         string temp = outputFile + ".tmp";
         File.WriteAllText(temp, page);
         File.Move(temp, outputFile, overwrite: true);
