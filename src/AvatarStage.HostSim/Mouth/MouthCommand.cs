@@ -86,8 +86,9 @@ internal static class MouthCommand
         host.Stage.HostMessages.Post("Avatar", "StartCoroutineFromAndroid", json);
         for (int frame = 0; frame < maxFrames; frame++)
         {
-            // Virtual frames would race past the loopback network: a download in flight gets wall time to finish.
-            SpinWait.SpinUntil(() => parts.Player.DownloadsSettled, 5000);
+            // Virtual frames would race past the loopback network and the phonemiser: a download in flight and the
+            // words' phonemes get wall time to finish.
+            SpinWait.SpinUntil(() => parts.Player.DownloadsSettled && parts.Behaviours.Words.WordsReady, 5000);
             host.RunFrame();
             if (!double.IsNaN(heardAt) && heardSegment >= 0) rows.Add(new MouthRow(heardSegment, heardAt, Shown(face, shapeIndex)));
             if (host.Activity.CallsTo(HostCallbacks.StageCoroutineFinished) is [var finished, ..])

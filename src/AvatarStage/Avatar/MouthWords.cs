@@ -30,6 +30,7 @@ public sealed class MouthWords : Component
     private AudioClip? _clip;
     private int _segment = -1;
     private bool _saidMissing;
+    private bool _waiting; // a clip began before its words were made
 
     /// <summary>The words the lip sync follows now, or null.</summary>
     public MouthTrack? Following => lipSync?.Words;
@@ -51,9 +52,13 @@ public sealed class MouthWords : Component
         var source = lipSync.Source as AudioSource;
         var clip = source?.Clip;
         int segment = run.Url.Length == 0 ? -1 : run.QueuedAhead is { } queued && ReferenceEquals(queued, clip) ? run.Index + 1 : run.Index;
-        if (ReferenceEquals(clip, _clip) && segment == _segment) return;
+        if (ReferenceEquals(clip, _clip) && segment == _segment && !_waiting) return;
+        _waiting = false;
         Follow(clip, segment < 0 || clip is null ? null : Track(segment, clip), segment);
     }
+
+    /// <summary>Whether the phonemes of the request playing are made (or none are being made). Any thread.</summary>
+    public bool WordsReady => _building is not { IsCompleted: false };
 
     /// <inheritdoc />
     protected override void OnDisable()
@@ -74,11 +79,20 @@ public sealed class MouthWords : Component
     {
         if (_tracks is null && _building is { } building)
         {
-            // The phonemes take a few ms and the download far longer: this waits only on a stage without a network.
-            if (!building.Wait(TimeSpan.FromSeconds(2))) return null;
-            _tracks = building.Result;
+            // The phonemes take a few ms and the download far longer; until they are made the sound leads, and the
+            // words take over in the first frame after.
+            if (!building.IsCompleted)
+            {
+                _waiting = true;
+                return null;
+            }
             _building = null;
-            if (_tracks.Length == 0 && !_saidMissing)
+            if (!building.IsCompletedSuccessfully)
+            {
+                _tracks = [];
+                Log.Error("[LipSync] 口型读词失败: " + building.Exception?.GetBaseException().Message);
+            }
+            else if ((_tracks = building.Result).Length == 0 && !_saidMissing)
             {
                 _saidMissing = true;
                 Log.Warning(NoPhonemiserLine);

@@ -14,7 +14,11 @@ public sealed class MouthWordsTests(SegmentServer server) : IClassFixture<Segmen
         var seen = new List<Seen>();
         s.Parts.SpeechLipSync.OnLipSyncUpdate += info => seen.Add(new(s.Player.Run.Index, s.Parts.Voice.IsPlaying, s.Parts.SpeechLipSync.Words, info.Kind));
         s.Send("StartCoroutineFromAndroid", json);
-        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        s.RunUntil(() =>
+        {
+            SpinWait.SpinUntil(() => s.Parts.Behaviours.Words.WordsReady, 5000); // the phonemes are made on the pool
+            return s.Finished.Count > 0;
+        }, "the request ends");
         return seen;
     }
 
