@@ -220,21 +220,34 @@ public static class MouthCorpus
         return t.ToString();
     }
 
-    // What the words of an 18-word lesson cost when a request arrives: the phonemiser, in a warm process.
+    // What the words of an 18-word lesson cost when a request arrives: the phonemiser, first in a process and warm;
+    // an English one and the demo lesson (Chinese, 18 words in 4 segments).
     private static string PhonemeCost()
     {
-        string[] sentence = "Good morning children today we will learn about the colours of the rainbow red orange yellow green and blue".Split(' ');
-        var words = sentence.Select((w, i) => new TimedWord(w, i * 0.4f, i * 0.4f + 0.35f)).ToArray();
+        string[] sentence = "Good morning children today we will learn about the colours of the rainbow red orange yellow green and".Split(' ');
+        TimedWord[][] english = [[.. sentence.Select((w, i) => new TimedWord(w, i * 0.4f, i * 0.4f + 0.35f))]];
+        var lesson = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LipSyncCorpus.RepositoryRoot(), "assets", "lesson", "lesson.json")))!;
+        TimedWord[][] demo = [.. lesson["voiceInfo"]!.AsArray().Select(s => s!["wordItems"]!.AsArray()
+            .Select(w => new TimedWord(w!["word"]!.GetValue<string>(), w["startTime"]!.GetValue<float>(), w["endTime"]!.GetValue<float>())).ToArray())];
+        var cold = Stopwatch.StartNew();
         if (!EspeakLibrary.IsAvailable) return "phonemes of an 18-word lesson: espeak-ng is not installed\n";
-        MouthPhonemes.Tracks([words]);
-        var times = new List<double>();
-        for (int i = 0; i < 20; i++)
+        MouthPhonemes.Tracks(english);
+        double first = cold.Elapsed.TotalMilliseconds; // the library's start-up and its English voice's load
+        return $"phonemes when the request arrives (20 runs each, warm): {Time(english)} for {english[0].Length} English words, " +
+            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words; the first request of a process without the warm-up {first:0.0} ms\n";
+
+        static string Time(TimedWord[][] words)
         {
-            var sw = Stopwatch.StartNew();
-            MouthPhonemes.Tracks([words]);
-            times.Add(sw.Elapsed.TotalMilliseconds);
+            MouthPhonemes.Tracks(words);
+            var times = new List<double>();
+            for (int i = 0; i < 20; i++)
+            {
+                var sw = Stopwatch.StartNew();
+                MouthPhonemes.Tracks(words);
+                times.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            times.Sort();
+            return string.Create(CultureInfo.InvariantCulture, $"median {times[10]:0.00} ms (range {times[0]:0.00}–{times[^1]:0.00})");
         }
-        times.Sort();
-        return string.Create(CultureInfo.InvariantCulture, $"phonemes of an {words.Length}-word lesson, when the request arrives: median {times[10]:0.00} ms, range {times[0]:0.00}–{times[^1]:0.00} ms (20 runs, warm)\n");
     }
 }

@@ -36,6 +36,13 @@ public sealed class MouthWords : Component
     public MouthTrack? Following => lipSync?.Words;
 
     /// <inheritdoc />
+    protected override void Start()
+    {
+        // The library's start and its voices' load cost the first request some 20 ms: pay them before it comes.
+        if (followWords) Task.Run(MouthPhonemes.WarmUp);
+    }
+
+    /// <inheritdoc />
     protected override void Update()
     {
         player ??= GetComponent<RuntimeAudioClipPlayer>();
@@ -114,21 +121,34 @@ public sealed class MouthWords : Component
 /// <summary>Words to mouth tracks through the espeak-ng phonemiser. Any thread.</summary>
 public static class MouthPhonemes
 {
+    /// <summary>Starts the library and loads both voices, so the first request's words are made as fast as the next's.</summary>
+    public static void WarmUp()
+    {
+        if (!EspeakLibrary.IsAvailable) return;
+        try
+        {
+            EspeakLibrary.Phonemes("hello", MouthTrack.English);
+            EspeakLibrary.Phonemes("你好", MouthTrack.Mandarin);
+        }
+        catch (ArgumentException) { } // a voice the data lacks: its words will say so when they come
+    }
+
     /// <summary>One track per segment (null where its words time no mouth); empty when the phonemiser is missing.</summary>
     public static MouthTrack?[] Tracks(IReadOnlyList<TimedWord[]> segments)
     {
         if (!EspeakLibrary.IsAvailable) return [];
+        // Each word once, a voice's words together: the library reloads a voice at every switch.
         var known = new Dictionary<string, string>(StringComparer.Ordinal);
-        var tracks = new MouthTrack?[segments.Count];
-        for (int i = 0; i < tracks.Length; i++) tracks[i] = MouthTrack.Build(segments[i], Phonemes);
-        return tracks;
-
-        string Phonemes(string word)
+        foreach (var byVoice in segments.SelectMany(s => s).Select(w => w.Text).Where(t => t.Length > 0).Distinct(StringComparer.Ordinal).GroupBy(MouthTrack.VoiceFor))
         {
-            if (known.TryGetValue(word, out var p)) return p;
-            try { p = EspeakLibrary.Phonemes(word, MouthTrack.VoiceFor(word)); }
-            catch (ArgumentException) { p = ""; } // a voice the data lacks: this word has no shape of its own
-            return known[word] = p;
+            foreach (string word in byVoice)
+            {
+                try { known[word] = EspeakLibrary.Phonemes(word, byVoice.Key); }
+                catch (ArgumentException) { known[word] = ""; } // a voice the data lacks: this word has no shape of its own
+            }
         }
+        var tracks = new MouthTrack?[segments.Count];
+        for (int i = 0; i < tracks.Length; i++) tracks[i] = MouthTrack.Build(segments[i], w => known.GetValueOrDefault(w, ""));
+        return tracks;
     }
 }
