@@ -96,14 +96,15 @@ public sealed class MouthTrack
             float floor = Floor(envelope[Math.Min(wHi, wLo + 4)], peak);
             int rise = wLo;
             while (rise <= wHi && envelope[rise] < floor && rise - wLo < MaxClosureSteps) rise++;
-            return rise > wLo ? (wStart, rise * EnvelopeStep) : (float.NaN, float.NaN);
+            if (rise > wLo) return (wStart, rise * EnvelopeStep);
+            // The word before ran into this one: its vowel still sounds at the edge, and the dip lies inside.
         }
-        if (u == end - 1)
+        if (u == end - 1 && u != first)
         {
             float floor = Floor(envelope[Math.Max(wLo, wHi - 4)], peak);
             int fall = wHi;
             while (fall >= wLo && envelope[fall] < floor && wHi - fall < MaxClosureSteps) fall--;
-            return fall < wHi ? ((fall + 1) * EnvelopeStep, wEnd) : (float.NaN, float.NaN);
+            if (fall < wHi) return ((fall + 1) * EnvelopeStep, wEnd);
         }
         float centre = (_units[u].Start + _units[u].End) / 2;
         int lo = Math.Max(wLo, Step(_units[u].Start - Search)), hi = Math.Min(wHi, Step(_units[u].End + Search));
@@ -147,7 +148,7 @@ public sealed class MouthTrack
 
     // The level of a closure against its word's loudest: an m's murmur lies 5–20 dB down, a b's voice bar and a
     // p's silence further; a vowel does not fall 5 dB under its word's loudest for long.
-    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.3f;
+    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.25f;
     private const float EnvelopeStep = 0.005f, EnvelopeWindow = 0.02f, Search = 0.08f;
     private const int MaxClosureSteps = 30; // 150 ms either side: a longer quiet is a pause, not lips shut
 
