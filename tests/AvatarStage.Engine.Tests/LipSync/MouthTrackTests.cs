@@ -93,6 +93,26 @@ public sealed class MouthTrackTests
     }
 
     [Fact]
+    public void A_word_s_first_bilabial_is_found_inside_it_when_the_word_before_runs_into_it()
+    {
+        // "loo moon": the first word's vowel sounds on past the second word's start (0.5 s); the m's murmur (a tenth
+        // of the level) comes at 0.53–0.59 s.
+        var samples = LipSyncTests.Vowel(Phoneme.A, 150, 0.1f, (int)(1.0f * Rate));
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double t = (double)i / Rate;
+            if (t < 0.2 || t > 0.9) samples[i] = 0;
+            else if (t is > 0.53 and < 0.59) samples[i] *= 0.1f;
+        }
+        var clip = AudioClip.Create("loo moon", samples.Length, 1, Rate, stream: false);
+        clip.SetData(samples, 0);
+        var track = MouthTrack.Build([new("loo", 0.2f, 0.5f), new("moon", 0.5f, 0.9f)], w => w == "loo" ? "l_'u:" : "m_'u:_n")!.Hear(clip);
+        Assert.Equal(Phoneme.M, track.Shape(0.56, Phoneme.U, heard: true, closing: false));
+        Assert.Equal(Phoneme.U, track.Shape(0.51, Phoneme.U, heard: true, closing: false)); // still the vowel before
+        Assert.Equal(Phoneme.U, track.Shape(0.7, Phoneme.A, heard: true, closing: false));
+    }
+
+    [Fact]
     public void A_lip_sync_follows_the_words_only_while_their_clip_plays_and_is_heard()
     {
         using var host = new HeadlessHost();
