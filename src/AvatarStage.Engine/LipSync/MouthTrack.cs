@@ -49,9 +49,10 @@ public sealed class MouthTrack
 
     /// <summary>
     /// This track with each bilabial placed where the clip's level dips under its word's vowels (the lips shut),
-    /// near where the text put it; a bilabial with no such dip stays a guess that the heard level confirms frame by
-    /// frame. The clip's samples are read once, in blocks, so this allocates a small envelope and no copy of the
-    /// clip. The same track when the clip cannot be read (a streamed clip). Main thread.
+    /// near where the text put it, and each vowel's turn between the dips; a bilabial with no such dip stays a guess
+    /// that the heard level confirms frame by frame. The clip's samples are read in place, as the audio thread reads
+    /// them, so this allocates a small envelope and no copy, and any thread may call it (the clip is read once: a
+    /// few ms for a minute of audio). The same track when the clip cannot be read (a streamed or released clip).
     /// </summary>
     public MouthTrack Hear(AudioClip clip)
     {
@@ -154,29 +155,30 @@ public sealed class MouthTrack
 
     private static int Step(float seconds) => (int)MathF.Floor(seconds / EnvelopeStep);
 
-    // RMS of the mono mix over 20 ms around each 5 ms step; null when the clip's data cannot be read.
+    // RMS of the mono mix over 20 ms around each 5 ms step; null for a streamed clip, whose samples come from its
+    // reader. Reads the samples as the audio thread does (a released clip has none), so any thread may.
     private static float[]? Envelope(AudioClip clip)
     {
-        int channels = clip.Channels, rate = clip.Frequency;
-        int steps = (int)Math.Ceiling((double)clip.Samples / rate / EnvelopeStep);
-        var energy = new double[steps + 1];
-        var counts = new int[steps + 1];
-        const int Block = 4096;
-        var buffer = new float[Block * channels];
-        for (int at = 0; at < clip.Samples; at += Block)
+        if (clip.IsStream) return null;
+        var planes = clip.Planes;
+        int channels = planes.Length, samples = planes.Length == 0 ? 0 : planes[0].Length;
+        if (samples == 0) return null;
+        double perStep = clip.Frequency * (double)EnvelopeStep;
+        int steps = (int)Math.Ceiling(samples / perStep);
+        var energy = new double[steps];
+        var counts = new int[steps];
+        for (int step = 0; step < steps; step++)
         {
-            int frames = Math.Min(Block, clip.Samples - at);
-            var span = buffer.AsSpan(0, frames * channels);
-            if (!clip.GetData(span, at)) return null;
-            for (int f = 0; f < frames; f++)
+            int from = (int)(step * perStep), to = Math.Min(samples, (int)((step + 1) * perStep));
+            double e = 0;
+            for (int i = from; i < to; i++)
             {
                 float x = 0;
-                for (int c = 0; c < channels; c++) x += span[f * channels + c];
-                x /= channels;
-                int step = (int)((double)(at + f) / rate / EnvelopeStep);
-                energy[step] += x * x;
-                counts[step]++;
+                for (int c = 0; c < channels; c++) x += planes[c][i];
+                e += x * x;
             }
+            energy[step] = e / (channels * channels);
+            counts[step] = to - from;
         }
         int half = (int)MathF.Round(EnvelopeWindow / EnvelopeStep / 2);
         var envelope = new float[steps];
@@ -184,7 +186,7 @@ public sealed class MouthTrack
         {
             double e = 0;
             int n = 0;
-            for (int j = Math.Max(0, i - half + 1); j <= Math.Min(steps, i + half); j++) { e += energy[j]; n += counts[j]; }
+            for (int j = Math.Max(0, i - half + 1); j <= Math.Min(steps - 1, i + half); j++) { e += energy[j]; n += counts[j]; }
             envelope[i] = n == 0 ? 0f : (float)Math.Sqrt(e / n);
         }
         return envelope;

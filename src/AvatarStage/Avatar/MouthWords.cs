@@ -31,6 +31,8 @@ public sealed class MouthWords : Component
     private int _segment = -1;
     private bool _saidMissing;
     private bool _waiting; // a clip began before its words were made
+    private Task<MouthTrack>? _hearing;
+    private MouthTrack? _heardFrom;
 
     /// <summary>The words the lip sync follows now, or null.</summary>
     public MouthTrack? Following => lipSync?.Words;
@@ -59,17 +61,30 @@ public sealed class MouthWords : Component
         var source = lipSync.Source as AudioSource;
         var clip = source?.Clip;
         int segment = run.Url.Length == 0 ? -1 : run.QueuedAhead is { } queued && ReferenceEquals(queued, clip) ? run.Index + 1 : run.Index;
-        if (ReferenceEquals(clip, _clip) && segment == _segment && !_waiting) return;
+        if (ReferenceEquals(clip, _clip) && segment == _segment && !_waiting)
+        {
+            // The clip's level, read on the pool, places the closures: the words follow it from the frame it is known.
+            if (_hearing is { IsCompleted: true } hearing && ReferenceEquals(lipSync.Words, _heardFrom))
+            {
+                _hearing = null;
+                if (hearing.IsCompletedSuccessfully) lipSync.FollowWords(hearing.Result, clip);
+            }
+            return;
+        }
         _waiting = false;
-        Follow(clip, segment < 0 || clip is null ? null : Track(segment, clip), segment);
+        var track = segment < 0 || clip is null ? null : Track(segment, clip);
+        Follow(clip, track, segment);
+        _heardFrom = track;
+        _hearing = track is null ? null : Task.Run(() => track.Hear(clip!));
     }
 
-    /// <summary>Whether the phonemes of the request playing are made (or none are being made). Any thread.</summary>
-    public bool WordsReady => _building is not { IsCompleted: false };
+    /// <summary>Whether the phonemes of the request playing, and the level of the clip heard, are made (or none are being made). Any thread.</summary>
+    public bool WordsReady => _building is not { IsCompleted: false } && _hearing is not { IsCompleted: false };
 
     /// <inheritdoc />
     protected override void OnDisable()
     {
+        _hearing = null;
         if (IsAlive(lipSync)) lipSync.FollowWords(null, null);
         _clip = null;
         _segment = -1;
@@ -106,7 +121,7 @@ public sealed class MouthWords : Component
             }
         }
         if (_tracks is not { } tracks || segment >= tracks.Length) return null;
-        return tracks[segment] is { } track && track.Fits(clip.Length) ? track.Hear(clip) : null;
+        return tracks[segment] is { } track && track.Fits(clip.Length) ? track : null;
     }
 
     // Runs on the pool: the words are copied first, so the request stays the main thread's.
