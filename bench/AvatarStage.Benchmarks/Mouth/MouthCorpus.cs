@@ -233,8 +233,24 @@ public static class MouthCorpus
         if (!EspeakLibrary.IsAvailable) return "phonemes of an 18-word lesson: espeak-ng is not installed\n";
         MouthPhonemes.Tracks(english);
         double first = cold.Elapsed.TotalMilliseconds; // the library's start-up and its English voice's load
+        // A minute of 48 kHz audio with a bilabial in each of its words: the clip's level, read on the pool.
+        var clip = AvatarStage.Engine.Audio.AudioClip.Create("minute", 48000 * 60, 1, 48000, stream: false);
+        var samples = new float[48000 * 60];
+        for (int i = 0; i < samples.Length; i++) samples[i] = MathF.Sin(i * 0.05f) * (i % 19200 < 14000 ? 0.3f : 0.01f);
+        clip.SetData(samples, 0);
+        var minute = MouthTrack.Build([.. Enumerable.Range(0, 150).Select(i => new TimedWord("w", i * 0.4f, i * 0.4f + 0.35f))], _ => "m_'a_p_@")!;
+        minute.Hear(clip);
+        var heard = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            minute.Hear(clip);
+            heard.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        heard.Sort();
         return $"phonemes when the request arrives (20 runs each, warm): {Time(english)} for {english[0].Length} English words, " +
-            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words; the first request of a process without the warm-up {first:0.0} ms\n";
+            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words; the first request of a process without the warm-up {first:0.0} ms\n" +
+            string.Create(CultureInfo.InvariantCulture, $"the level of a minute of 48 kHz audio (150 words), read on the pool when its clip starts: median {heard[2]:0.0} ms (5 runs)\n");
 
         static string Time(TimedWord[][] words)
         {
