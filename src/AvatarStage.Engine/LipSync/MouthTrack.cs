@@ -14,9 +14,11 @@ public readonly record struct MouthUnit(float Start, float End, Phoneme Shape, i
 
 /// <summary>
 /// What the words of one segment say the mouth does, and when: each word's phonemes spread over its span in
-/// proportion to their usual lengths. Per frame, <see cref="Shape"/> joins that with what the sound says; the
+/// proportion to their usual lengths, and once the segment's clip is known (<see cref="Hear"/>) its closures and
+/// vowel turns placed by the clip's level. Per frame, <see cref="Shape"/> joins that with what the sound says; the
 /// sound keeps deciding whether anything is heard, how far the mouth opens and when the lips of a bilabial close.
-/// Made once per segment (the phonemiser is slow for a frame); read-only after, so lookups allocate nothing.
+/// Made once per segment (the phonemiser is slow for a frame); read-only after, so any thread may read it and
+/// lookups allocate nothing.
 /// </summary>
 public sealed class MouthTrack
 {
@@ -68,7 +70,6 @@ public sealed class MouthTrack
         {
             float peak = 0;
             for (int i = Step(wStart); i <= Step(wEnd) && i < envelope.Length; i++) peak = Math.Max(peak, envelope[i]);
-            float dip = peak * DipShare;
             for (int u = first; u < end; u++)
             {
                 if (_units[u].Shape != Phoneme.M) continue;
