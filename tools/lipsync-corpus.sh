@@ -5,9 +5,91 @@
 # Writes DIR/NNNNN.wav (22,050 Hz mono, espeak-ng's own rate) and DIR/manifest.tsv, one line per file:
 #   file  kind(vowel|syllable|word|bilabial)  vowel(A I U E O)  closures  language  voice  pitch  speed  text
 # Usage: tools/lipsync-corpus.sh learn|heldout DIR. Needs espeak-ng (apt-get install -y espeak-ng).
+#
+# tools/lipsync-corpus.sh festival DIR makes the corpus of voices built from recordings of real people instead:
+# festival's voices (English kal and ked, Italian, Catalan, Czech, Finnish, Russian), words with each vowel, words
+# with bilabials and sentences, with the exact phone and word intervals of festival's own utterance structure.
+# Writes DIR/VOICE/NNN.wav (the voice's own rate), DIR/VOICE/NNN.tsv ("P phone start end" per phone, "W word start
+# end" per word, seconds) and DIR/manifest.tsv: voice  language  file  kind(word|bilabial|sentence)  text.
+# Needs festival and the festvox voices named below (see bench/README.md).
 set -euo pipefail
-SET=${1:?learn or heldout}
+SET=${1:?learn, heldout or festival}
 OUT=${2:?output folder}
+
+# ---- festival: voices built from recordings of real people ----
+# voice|language|kind|text, one utterance each. Texts are ASCII but for Russian (festival reads the Czech, Finnish
+# and Catalan voices' texts in Latin-1 or Latin-2, so accents would be misread).
+festival_texts() {
+  local en_words="cat hat sad shot cut son dark father see tea kid sit kick feet lid needle shoe too food good look cook hood sugar red get said ten late say day cake go no coat talk saw dog road gold"
+  local en_bilabial="mama baby paper happy tomato maybe apple bubble moon map bob pop lamb summer hobby"
+  local it_words="casa cara gatto sete neve tela vino riso filo sole cosa nodo torta luna tutto fungo sugo"
+  local it_bilabial="mamma papa bambino palla lupo campo"
+  local cs_words="tak kat sad led les den list kino kolo noc dort ruka kus tuk"
+  local cs_bilabial="mama baba pivo lupa kapsa tam"
+  local fi_words="kala talo sika tee susi koti kuu tuli sata kello"
+  local fi_bilabial="pupu mummo papu mato lumi"
+  local ca_words="casa gat sol nit cel fill lluna dona sec"
+  local ca_bilabial="mare pare poma cama llop"
+  local ru_words="кот дом лук лес нос кино сито дети сад"
+  local ru_bilabial="мама папа суп рыба пила"
+  emit_set() { # voices language words bilabials sentences...
+    local voices=$1 lang=$2 words=$3 bilabials=$4; shift 4
+    for v in $voices; do
+      for w in $words; do echo "$v|$lang|word|$w"; done
+      for w in $bilabials; do echo "$v|$lang|bilabial|$w"; done
+      for t in "$@"; do echo "$v|$lang|sentence|$t"; done
+    done
+  }
+  emit_set "kal_diphone ked_diphone" en "$en_words" "$en_bilabial" \
+    "The cat sat on the mat." "Good morning, children." "Please open your books at page twelve." \
+    "My friend has a small garden with beans." "We will go to the zoo by bus." "The blue moon is big and bright." \
+    "Pass me the paper, please." "Look at the red apple on the table." "Can you tell me the way to the park?" \
+    "After lunch we played football outside."
+  emit_set "lp_diphone pc_diphone" it "$it_words" "$it_bilabial" "il gatto dorme sul tetto" "la luna e bella stasera" "mamma compra il pane"
+  emit_set "czech_dita czech_krb czech_machac" cs "$cs_words" "$cs_bilabial" "mama ma kolo" "tata pije kavu"
+  emit_set "suo_fi_lj_diphone hy_fi_mv_diphone" fi "$fi_words" "$fi_bilabial" "kala ui talon alla" "pupu syo lumella"
+  emit_set "upc_ca_ona_hts" ca "$ca_words" "$ca_bilabial" "la mare compra pa" "el gat dorm al sol"
+  emit_set "msu_ru_nsh_clunits" ru "$ru_words" "$ru_bilabial" "мама мыла раму" "папа пьёт чай"
+}
+
+festival_corpus() {
+  command -v festival >/dev/null || { echo "festival is not installed (apt-get install -y festival and the festvox voices)" >&2; exit 1; }
+  mkdir -p "$OUT"
+  : >"$OUT/manifest.tsv"
+  local list; list=$(mktemp)
+  festival_texts >"$list"
+  local voices; voices=$(cut -d'|' -f1 "$list" | awk '!seen[$0]++')
+  for v in $voices; do
+    mkdir -p "$OUT/$v"
+    local scm="$OUT/$v/make.scm" n=0
+    {
+      echo '(define (dump utt file tsv)'
+      echo '  (utt.save.wave utt file (quote riff))'
+      echo '  (set! fd (fopen tsv "w"))'
+      echo '  (mapcar (lambda (s) (format fd "P\t%s\t%f\t%f\n" (item.name s) (item.feat s (quote segment_start)) (item.feat s (quote end)))) (utt.relation.items utt (quote Segment)))'
+      echo '  (mapcar (lambda (w) (format fd "W\t%s\t%s\t%s\n" (item.name w) (item.feat w "R:SylStructure.daughter1.daughter1.segment_start") (item.feat w "R:SylStructure.daughtern.daughtern.end"))) (utt.relation.items utt (quote Word)))'
+      echo '  (fclose fd) t)'
+      echo "(voice_$v)"
+      while IFS='|' read -r voice lang kind text; do
+        [ "$voice" = "$v" ] || continue
+        n=$((n + 1))
+        local f; f=$(printf '%03d' "$n")
+        # Texts are ours, fixed above, and hold no quote or backslash.
+        echo "(dump (utt.synth (Utterance Text \"$text\")) \"$OUT/$v/$f.wav\" \"$OUT/$v/$f.tsv\")"
+        printf '%s\t%s\t%s\t%s\t%s\n' "$v" "$lang" "$v/$f.wav" "$kind" "$text" >>"$OUT/manifest.tsv"
+      done <"$list"
+    } >"$scm"
+    festival -b "$scm" >/dev/null 2>"$OUT/$v/festival.log" &
+  done
+  wait
+  rm -f "$list"
+  echo "$(wc -l <"$OUT/manifest.tsv") utterances of $(echo "$voices" | wc -w) voices in $OUT"
+}
+
+if [ "$SET" = festival ]; then
+  festival_corpus
+  exit 0
+fi
 command -v espeak-ng >/dev/null || { echo "espeak-ng is not installed (apt-get install -y espeak-ng)" >&2; exit 1; }
 mkdir -p "$OUT"
 
@@ -23,7 +105,7 @@ case "$SET" in
     PITCHES="20 50 80 99"
     SPEEDS="80 175"
     ;;
-  *) echo "unknown set '$SET' (learn or heldout)" >&2; exit 2 ;;
+  *) echo "unknown set '$SET' (learn, heldout or festival)" >&2; exit 2 ;;
 esac
 
 # language|voice|vowel|text: the sustained vowels are the same in both sets; only the voices differ. Mandarin

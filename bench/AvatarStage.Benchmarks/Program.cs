@@ -42,5 +42,12 @@ if (args is ["lipsync-corpus", .. var lipSyncArgs])
     return;
 }
 
+// The mouth on festival's voices: frames of virtual time too.
+if (args is ["mouth-corpus", .. var mouthArgs])
+{
+    AvatarStage.Benchmarks.Mouth.MouthCorpus.RunFromCommandLine(mouthArgs);
+    return;
+}
+
 // Pick suites by filter, e.g. `--filter *Frame*`; with no arguments BenchmarkDotNet lists them.
 BenchmarkSwitcher.FromAssembly(typeof(AvatarStage.Benchmarks.Desktop.LipSyncCorpusRun).Assembly).Run(args);

@@ -42,6 +42,7 @@ var reportOut = new Option<string>("-o", "--output") { Description = "The HTML p
 var report = new Command("report", "Draw a recorded session (from record or play --record) as one self-contained HTML page.") { sessionFile, reportOut };
 
 var root = new RootCommand("AvatarStage.HostSim: a host for the AvatarStage bridge.") { url, send, listen, play, stream, recordCommand, replay, check, align, report };
+root.Add(AvatarStage.HostSim.Mouth.MouthCommandLine.Command(Console.Out, Console.Error));
 
 var commands = new Commands(Console.Out, Console.Error, terminal: !Console.IsOutputRedirected);
 string Url(ParseResult p) => p.GetValue(url) is { Length: > 0 } u ? u : throw new HostSimException("--url is required: pass the line the app printed");

@@ -33,11 +33,12 @@ public static class ProfileLearning
 
     /// <summary>
     /// A model of templates per vowel for each group of frames (<paramref name="perVowel"/>[group], fewer where a group
-    /// has fewer frames): a voice unlike the rest keeps templates of its own instead of pulling theirs aside.
+    /// has fewer frames): a voice unlike the rest keeps templates of its own instead of pulling theirs aside. The
+    /// feature weights come from the first <paramref name="weightGroups"/> groups (all by default).
     /// </summary>
-    public static LipSyncModel Learn(IReadOnlyList<IReadOnlyList<(Phoneme Vowel, float[] Features)>> groups, IReadOnlyList<int> perVowel)
+    public static LipSyncModel Learn(IReadOnlyList<IReadOnlyList<(Phoneme Vowel, float[] Features)>> groups, IReadOnlyList<int> perVowel, int weightGroups = int.MaxValue)
     {
-        var frames = groups.SelectMany(g => g).ToList();
+        var frames = groups.Take(weightGroups).SelectMany(g => g).ToList();
         const int n = LipSyncModel.FeatureCount;
         var byVowel = frames.GroupBy(f => f.Vowel).ToDictionary(g => g.Key, g => g.Select(f => f.Features).ToList());
         // Weight: the inverse of the feature's variance within a vowel, pooled over the vowels.

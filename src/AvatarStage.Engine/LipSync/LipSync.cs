@@ -1,3 +1,4 @@
+using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Scenes;
 
 namespace AvatarStage.Engine.LipSync;
@@ -53,6 +54,19 @@ public sealed class LipSync : Component
     /// <summary>Raised once per update with the phoneme and volume. Main thread.</summary>
     public event Action<LipSyncInfo>? OnLipSyncUpdate;
 
+    /// <summary>The words the mouth follows while <see cref="Source"/> plays their clip, or null: the sound alone.</summary>
+    public MouthTrack? Words => _words;
+
+    /// <summary>
+    /// Follows <paramref name="words"/> while the source (an <see cref="AudioSource"/>) plays <paramref name="clip"/>,
+    /// at the position it is heard; null, or another clip on the source, leaves the mouth to the sound alone. Main thread.
+    /// </summary>
+    public void FollowWords(MouthTrack? words, AudioClip? clip)
+    {
+        _words = clip is null ? null : words;
+        _wordsClip = _words is null ? null : clip;
+    }
+
     /// <inheritdoc />
     protected override void Update()
     {
@@ -60,6 +74,8 @@ public sealed class LipSync : Component
         {
             input.ReadOutput(_buffer);
             Current = _analyzer.Analyze(_buffer, input.SampleRate);
+            if (_words is { } words && input is AudioSource { IsPlaying: true } source && ReferenceEquals(source.Clip, _wordsClip))
+                Current = FromWords(words, source.Time, Current);
         }
         else
         {
@@ -67,6 +83,23 @@ public sealed class LipSync : Component
         }
         OnLipSyncUpdate?.Invoke(Current);
     }
+
+    // The words name the shape; the sound says whether it is heard, how loud, and when closing lips fall quiet.
+    private LipSyncInfo FromWords(MouthTrack words, double time, LipSyncInfo sound)
+    {
+        float rms = sound.RawVolume;
+        bool heard = rms >= _analyzer.SilenceThreshold;
+        bool closing = rms < _analyzer.RecentPeak * ClosingShare;
+        var shape = words.Shape(time, sound.Kind, heard, closing);
+        float volume = shape == Phoneme.Silence ? 0f : Math.Max(_analyzer.VolumeOf(rms), shape == Phoneme.M ? 0f : 0.01f);
+        return new LipSyncInfo(shape, volume, rms);
+    }
+
+    // 10 dB under the syllable around it: an m's murmur or a b's voice bar, where a vowel would not fall so far.
+    private const float ClosingShare = 0.3f;
+
+    private MouthTrack? _words;
+    private AudioClip? _wordsClip;
 
     /// <inheritdoc />
     protected override void OnDisable() => Current = default;

@@ -171,8 +171,7 @@ public sealed class LipSyncAnalyzer
             _lastVowel = Phoneme.Silence;
             return new LipSyncInfo(silent, 0f, float.IsNaN(rms) ? 0f : rms);
         }
-        float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
-        float volume = Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
+        float volume = VolumeOf(rms);
         bool closed = DetectsClosures && IsClosure(rms);
         var kind = closed ? Phoneme.M : Classify(rms);
         if (closed) _lastVowel = Phoneme.Silence;
@@ -180,6 +179,17 @@ public sealed class LipSyncAnalyzer
         _voicedPeak = Math.Max(rms, _voicedPeak * PeakDecay);
         return new LipSyncInfo(kind, volume, rms);
     }
+
+    /// <summary>Loudness 0–1 of a block of that RMS: 0 under the threshold, rising in decibels to 1 at <see cref="FullVolumeRms"/>.</summary>
+    public float VolumeOf(float rms)
+    {
+        if (!(rms >= SilenceThreshold)) return 0f;
+        float db = 20f * MathF.Log10(rms), lowDb = 20f * MathF.Log10(SilenceThreshold), highDb = 20f * MathF.Log10(FullVolumeRms);
+        return Math.Clamp((db - lowDb) / Math.Max(1e-3f, highDb - lowDb), 0.01f, 1f);
+    }
+
+    /// <summary>The loudest recent sound's RMS, fading over a syllable or two: what a closure is judged against.</summary>
+    public float RecentPeak => _voicedPeak;
 
     // The loudest recent sound fades by this share per update (6 dB in about 0.75 s at 60 updates a second), so a
     // closure is judged against the syllable around it, not against a shout long past.

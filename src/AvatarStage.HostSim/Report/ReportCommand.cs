@@ -19,7 +19,8 @@ internal static class ReportCommand
             throw new HostSimException($"{sessionFile}: neither a voice request nor a callback in it");
         string folder = Path.GetDirectoryName(Path.GetFullPath(sessionFile))!;
         var report = SessionReport.From(log, folder, file => AlignCommand.ReadMono(file), sessionFile);
-        string page = ReportPage.Render(report, $"Session {Path.GetFileName(sessionFile)}", NeedsFont(report) ? Font() : null);
+        var mouth = MouthLane.Read(MouthLane.FileFor(sessionFile));
+        string page = ReportPage.Render(report, $"Session {Path.GetFileName(sessionFile)}", NeedsFont(report) ? Font() : null, mouth);
         SafeFile.WriteText(outputFile, page, standardOutput, [sessionFile, .. report.Segments.Select(s => s.AudioFile).OfType<string>()]);
         foreach (var s in report.Segments.Where(s => s.AudioNote is not null)) errors.WriteLine($"segment {s.Number}: no waveform: {s.AudioNote}");
         errors.WriteLine($"report of {report.Segments.Count} segment(s) written to {(outputFile == "-" ? "standard output" : outputFile)}");

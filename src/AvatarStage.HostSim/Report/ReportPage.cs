@@ -14,7 +14,7 @@ internal static class ReportPage
     private const int WaveTop = 24, WaveHeight = 96, LabelY = 138, WordLane = 150, RepairLane = 206, StateLane = 244, Height = 282;
     private static readonly string[] BandColours = ["#4e79a7", "#f28e2b"];
 
-    public static string Render(SessionReport report, string title, string? fontFile)
+    public static string Render(SessionReport report, string title, string? fontFile, IReadOnlyDictionary<int, List<Mouth.MouthRow>>? mouth = null)
     {
         var html = new StringBuilder();
         html.Append("<!DOCTYPE html>\n<html lang=\"zh\"><head><meta charset=\"utf-8\"><title>").Append(Text(title)).Append("</title>\n<style>\n");
@@ -30,7 +30,7 @@ internal static class ReportPage
         html.Append("<h1>").Append(Text(title)).Append("</h1>\n");
         html.Append("<p class=\"note\">Waveforms are the request's segment files: the bridge offers no heard audio. Times are seconds into each segment on the host's clock; lateness is a word report's arrival minus its word's start.</p>\n");
         Summary(html, report);
-        foreach (var segment in report.Segments) Segment(html, segment);
+        foreach (var segment in report.Segments) Segment(html, segment, mouth?.GetValueOrDefault(segment.Number - 1));
         Stream(html, report);
         html.Append("</body></html>\n");
         return html.ToString();
@@ -53,7 +53,7 @@ internal static class ReportPage
         html.Append("</table>\n");
     }
 
-    private static void Segment(StringBuilder html, SegmentView segment)
+    private static void Segment(StringBuilder html, SegmentView segment, List<Mouth.MouthRow>? mouth)
     {
         html.Append("<h2>Segment ").Append(segment.Number).Append(": ").Append(Text(segment.Url)).Append("</h2>\n");
         if (segment.AudioNote is not null) html.Append("<p class=\"note\">No waveform: ").Append(Text(segment.AudioNote)).Append("</p>\n");
@@ -92,6 +92,7 @@ internal static class ReportPage
         Lane(svg, segment.States, StateLane, "#59a14f", X);
         svg.Append("</svg>\n");
         html.Append(svg);
+        if (mouth is { Count: > 0 }) html.Append(MouthLane.Svg(mouth, Width, Left, X));
 
         html.Append("<table class=\"words\"><tr><th>#</th><th>word</th><th>start</th><th>end</th><th>reported at</th><th>lateness</th></tr>\n");
         var byWord = segment.WordReports.Concat(segment.Repairs).Where(m => m.Word is not null).ToLookup(m => m.Word!.Value);

@@ -3,13 +3,13 @@ using AvatarStage.Engine.LipSync;
 namespace AvatarStage.Avatar;
 
 /// <summary>The avatar's behaviours beyond lip sync, as one set.</summary>
-public sealed record AvatarBehaviourSet(BlinkController Blink, ceshidongzuo Jump, RotateAndScale Turn, DebugPrintLipSyncInfo LipSyncLog, SteeringFollower Walk);
+public sealed record AvatarBehaviourSet(BlinkController Blink, ceshidongzuo Jump, RotateAndScale Turn, DebugPrintLipSyncInfo LipSyncLog, SteeringFollower Walk, MouthWords Words);
 
 /// <summary>Puts the avatar behaviours on a built avatar.</summary>
 public static class AvatarBehaviours
 {
     /// <summary>
-    /// Adds blinking, the jump, touch turning and pinching, walking with the steering wheel, and the lip-sync log (bound to the speech lip sync,
+    /// Adds blinking, the jump, touch turning and pinching, walking with the steering wheel, the words the speech mouth reads, and the lip-sync log (bound to the speech lip sync,
     /// off until someone enables it: it writes a line every update while there is sound).
     /// </summary>
     public static AvatarBehaviourSet Install(AvatarParts avatar, LipSync speech)
@@ -28,6 +28,7 @@ public static class AvatarBehaviours
         log.Enabled = false;
         speech.OnLipSyncUpdate += log.OnLipSyncUpdate;
         var walk = obj.AddComponent<SteeringFollower>();
-        return new AvatarBehaviourSet(blink, jump, turn, log, walk);
+        var words = obj.AddComponent<MouthWords>(m => m.lipSync = speech);
+        return new AvatarBehaviourSet(blink, jump, turn, log, walk, words);
     }
 }

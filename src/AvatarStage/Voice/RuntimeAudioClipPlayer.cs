@@ -40,6 +40,9 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>Raised while a cancel is working (and by the removal of all cached clips); every task of the player stops on it.</summary>
     public bool isCanceling;
 
+    /// <summary>The request playing, or the last one (ended); read-only for those that follow its segments.</summary>
+    public VoiceRequestRun Run => _run;
+
     /// <summary>The URL of the segment now in turn; "" between requests. Read from the request run.</summary>
     public string currentPlayingUrl => _run.Url;
 

@@ -8,7 +8,7 @@ public sealed class LipSyncTests
     private const int Rate = 48000;
 
     /// <summary>A voiced vowel: harmonics of f0 shaped by the vowel's formants, at an RMS level.</summary>
-    private static float[] Vowel(Phoneme vowel, float f0, float rms, int count = 1024, int offset = 0, float tiltPerOctave = 0)
+    internal static float[] Vowel(Phoneme vowel, float f0, float rms, int count = 1024, int offset = 0, float tiltPerOctave = 0)
     {
         var profile = LipSyncAnalyzer.DefaultProfiles.Single(p => p.Phoneme == vowel);
         var s = new float[count];
