@@ -3,6 +3,7 @@ extern alias system;
 using System.Globalization;
 using System.Text;
 using AvatarStage.Engine;
+using AvatarStage.HostSim.Files;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.LipSync;
 using system::AvatarStage.HostBridge;
@@ -27,13 +28,14 @@ internal static class MouthCommand
 
     public static async Task<int> RunAsync(string lesson, string? csv, bool noWords, TextWriter output, TextWriter errors)
     {
-        if (!File.Exists(lesson)) throw new HostSimException($"{lesson}: no such file");
-        var (rows, result) = await PlayAsync(await File.ReadAllTextAsync(lesson), Path.GetDirectoryName(Path.GetFullPath(lesson))!, noWords);
+        string json = SafeFile.ReadText(lesson, SafeFile.DocumentBytes, "a voice request");
+        VoiceRequest.Segments(JsonInput.Parse(json, lesson)); // a request of the wrong shape is named with its line, before any play
+        var (rows, result) = await PlayAsync(json, Path.GetDirectoryName(Path.GetFullPath(lesson))!, noWords);
         if (csv is not null)
         {
-            await using var w = new StreamWriter(csv, append: false, new UTF8Encoding(false));
-            await w.WriteLineAsync("segment,time,shape");
-            foreach (var r in rows) await w.WriteLineAsync(string.Create(CultureInfo.InvariantCulture, $"{r.Segment},{r.Time:0.0000},{r.Shape}"));
+            var table = new StringBuilder("segment,time,shape\n");
+            foreach (var r in rows) table.Append(CultureInfo.InvariantCulture, $"{r.Segment},{r.Time:0.0000},{r.Shape}\n");
+            SafeFile.WriteText(csv, table.ToString(), null, lesson);
             errors.WriteLine($"{rows.Count} frames written to {csv}");
         }
         else
@@ -56,7 +58,7 @@ internal static class MouthCommand
     /// </summary>
     public static async Task<(List<MouthRow> Rows, string Result)> PlayAsync(string json, string folder, bool noWords, LipSyncModel? model = null, int maxFrames = 60 * 60 * 30)
     {
-        await using var server = FolderServer.NeedsServing(json) ? await FolderServer.StartAsync(folder) : null;
+        await using var server = FolderServer.NeedsServing(VoiceRequest.Segments(JsonInput.Parse(json, null))) ? await FolderServer.StartAsync(folder) : null;
         if (server is not null) json = server.Rewrite(json);
         using var host = new HeadlessHost(1.0 / 60);
         MainSceneParts? parts = null;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using AvatarStage.HostSim.Files;
 using AvatarStage.HostSim.Mouth;
 
 namespace AvatarStage.HostSim.Report;
@@ -25,7 +26,7 @@ internal static class MouthLane
         var rows = new Dictionary<int, List<MouthRow>>();
         if (!File.Exists(file)) return rows;
         int n = 0;
-        foreach (var line in File.ReadLines(file))
+        foreach (var (line, _) in SafeFile.ReadLines(file, SafeFile.SessionBytes, "a mouth file", 1 << 10))
         {
             if (n++ == 0)
             {
