@@ -143,7 +143,7 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             bool wantsLog = context.Request.Query["log"] == "1";
             var client = new BridgeClient(socket, _stage, wantsLog, Interlocked.Increment(ref _nextId));
-            Add(client);
+            _activity.Admit(client, () => Add(client));
             _stage.Log.Info($"Bridge: client {client.Id} connected{(wantsLog ? " (with log)" : "")}");
             try
             {

@@ -23,6 +23,8 @@ public sealed class EchoReceiver : Component
         host.OnStreamAudioProgressUpdated(7, 2, 3, null, true);
     }
 
+    public void Ready(string arg) => HostCallbacks.Lookup(Stage)!.OnStageResourcesLoaded(arg);
+
     public void Back()
     {
         Heard.Add(null);
@@ -91,6 +93,29 @@ public sealed class HostBridgeServerTests
         Assert.Equal(plain.Callbacks.Select(c => c.ToString()), logged.Callbacks.Select(c => c.ToString()));
         Assert.DoesNotContain(plain.Frames, f => f is HostWireLog);
         Assert.Contains(logged.Frames, f => f is HostWireLog { Level: Engine.Logging.LogLevel.Log, Text: "echo 你好" });
+    }
+
+    [Fact]
+    public void A_client_that_connects_late_hears_the_last_scene_ready_notice_first_marked_as_a_replay()
+    {
+        using var rig = EchoRig(out _);
+        using var early = rig.Connect();
+        rig.Pump(early.SendAsync(new HostMessage("Echo", "Ready", "Fight")), "send");
+        rig.Pump(early.SendAsync(new HostMessage("Echo", "Ready", "MainScene")), "send");
+        rig.Pump(early.WaitForAsync(t => t.Contains("MainScene")), "the fresh notices");
+
+        using var late = rig.Connect("&log=1");
+        rig.Pump(late.SendAsync(new HostMessage("Echo", "Say", "late")), "send");
+        rig.Pump(late.WaitForAsync(t => t.Contains("onAudioProgressUpdated")), "the late client's own answer");
+
+        var first = Assert.IsType<HostWireCallback>(late.Frames.First()).Callback;
+        Assert.Equal(("onStageResourcesLoaded", true), (first.Method, first.Replay));
+        Assert.Equal([HostValue.String("MainScene")], first.Args);
+        Assert.EndsWith(",\"replay\":true}", late.Texts[0]);
+        Assert.Single(late.Callbacks, c => c.Method == "onStageResourcesLoaded");
+        // The client that was there heard them as they were made, with no replay.
+        Assert.Equal(["Fight", "MainScene"], early.Callbacks.Where(c => c.Method == "onStageResourcesLoaded" && !c.Replay).Select(c => c.Args[0].AsString));
+        Assert.DoesNotContain(early.Texts, t => t.Contains("replay"));
     }
 
     public static TheoryData<string, string, string?, HttpStatusCode> Handshakes => new()
