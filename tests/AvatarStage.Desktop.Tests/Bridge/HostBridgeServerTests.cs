@@ -118,6 +118,30 @@ public sealed class HostBridgeServerTests
         Assert.DoesNotContain(early.Texts, t => t.Contains("replay"));
     }
 
+    [Fact]
+    public void A_client_that_floods_is_refused_on_its_own_share_and_another_host_is_still_heard()
+    {
+        using var rig = EchoRig(out var echo);
+        using var flooder = rig.Connect();
+        using var normal = rig.Connect();
+        // No frame runs meanwhile, so nothing is delivered: the flood fills what the stage lets it have.
+        var flood = HostWire.WriteMessage(new HostMessage("Echo", "NoSuchMethod", null));
+        Task.Run(async () =>
+        {
+            while (!flooder.Texts.Any(t => t.StartsWith("{\"error\":\"busy")))
+            {
+                for (int i = 0; i < 500; i++) await flooder.Socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+        }).Wait(TimeSpan.FromSeconds(20));
+        Assert.Contains(flooder.Texts, t => t.StartsWith("{\"error\":\"busy"));
+        Assert.InRange(rig.Host.Stage.HostMessages.Count, 1, HostMessageQueue.MaxWaitingPerSender);
+
+        normal.SendAsync(new HostMessage("Echo", "Say", "still heard")).Wait();
+        rig.Pump(normal.WaitForAsync(t => t.Contains("still heard") || t.StartsWith("{\"error\"")), "the normal host's answer");
+        Assert.DoesNotContain(normal.Texts, t => t.StartsWith("{\"error\""));
+        Assert.Equal(["still heard"], echo.Heard);
+    }
+
     public static TheoryData<string, string, string?, HttpStatusCode> Handshakes => new()
     {
         // query token, Authorization header, Origin header, status
