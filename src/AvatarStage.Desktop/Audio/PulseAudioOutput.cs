@@ -110,8 +110,8 @@ internal sealed unsafe class PulseAudioOutput : IDeviceOutput
             _outages++;
             _log.Warning($"Audio: the sound server went away ({why}); playing to a silent output paced by the wall clock until it is back");
             _silent = VirtualAudioOutput.PacedBy(_mixer, _clock);
-            _retryWait = FirstRetrySeconds;
-            _nextAttempt = now + _retryWait;
+            _nextAttempt = now + FirstRetrySeconds;
+            _retryWait = 2 * FirstRetrySeconds;
         }
         if (_silent is null) return;
         _silent.OnFrame(deltaSeconds);
