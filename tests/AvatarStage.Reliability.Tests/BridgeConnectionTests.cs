@@ -70,33 +70,34 @@ public sealed class BridgeConnectionTests
         using var rig = new BridgeRig(messageDeadline: deadline);
         var url = rig.Url($"?token={BridgeRig.Token}");
         var (slowTcp, slow) = await RawSocket.OpenAsync(url);
+        var (fragmentsTcp, fragments) = await RawSocket.OpenAsync(url);
         var (quietTcp, _) = await RawSocket.OpenAsync(url);
         var (steadyTcp, steady) = await RawSocket.OpenAsync(url);
         using (slowTcp)
+        using (fragmentsTcp)
         using (quietTcp)
         using (steadyTcp)
         {
-            await UntilAsync(() => rig.Server.ClientCount == 3, "all three connected");
-            slowTcp.NoDelay = steadyTcp.NoDelay = true;
-            // Slow: one byte of a masked 12-byte text frame every 0.2 s. Steady: each message sent in two halves 0.2 s
-            // apart, for longer than the deadline in all; every one finishes well within its own.
+            await UntilAsync(() => rig.Server.ClientCount == 4, "all four connected");
+            slowTcp.NoDelay = fragmentsTcp.NoDelay = steadyTcp.NoDelay = true;
+            // Slow: one byte of a masked 12-byte text frame every 0.2 s. Fragments: a message of one-byte fragments,
+            // each frame whole, a ping between them, every 0.2 s. Steady: each message sent in two halves 0.2 s apart,
+            // for longer than the deadline in all; every one finishes well within its own.
             byte[] frame = [0x81, 0x8C, 0, 0, 0, 0, .. "{not json at"u8];
+            byte[][] pieces = [[0x01, 0x81, 0, 0, 0, 0, (byte)'{'], .. Enumerable.Repeat<byte[]>([0x89, 0x80, 0, 0, 0, 0, 0x00, 0x81, 0, 0, 0, 0, (byte)'x'], 17)];
             var took = Stopwatch.StartNew();
             var trickle = Task.Run(async () =>
             {
-                try
+                for (int i = 0; i < frame.Length; i++)
                 {
-                    foreach (byte b in frame)
-                    {
-                        await slow.WriteAsync(new[] { b });
-                        await Task.Delay(200);
-                    }
+                    try { await slow.WriteAsync(frame.AsMemory(i, 1)); } catch (IOException) { } // dropped on the way, as it should be
+                    try { await fragments.WriteAsync(pieces[i]); } catch (IOException) { }
+                    await Task.Delay(200);
                 }
-                catch (IOException) { } // dropped on the way, as it should be
             });
             var dropped = Task.Run(async () =>
             {
-                await UntilAsync(() => rig.Server.ClientCount == 2, "the slow client dropped");
+                await UntilAsync(() => rig.Server.ClientCount == 2, "the slow clients dropped");
                 return took.Elapsed;
             });
             for (int i = 0; i < 12; i++)
@@ -115,7 +116,7 @@ public sealed class BridgeConnectionTests
             await RawSocket.ReadCloseAsync(steady, Promptly, answers);
             Assert.Equal(12, answers.Count(a => a.StartsWith("{\"error\":\"not JSON", StringComparison.Ordinal)));
             Assert.True(took.Elapsed > 2 * deadline, "the steady client's messages took longer in all than one deadline");
-            Assert.Contains(rig.Host.LogEntries, e => e.Message.Contains("did not finish a message within 1 s"));
+            Assert.Equal(2, rig.Host.LogEntries.Count(e => e.Message.Contains("did not finish a message within 1 s")));
             Assert.False(RawSocket.EndedByPeer(quietTcp), "the quiet client was dropped");
         }
     }
