@@ -275,9 +275,10 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
     private static async Task NormalRequestPlays(StageProcess app, HarnessServer server)
     {
         using var host = await ConnectWhenServed(app);
-        // A host that connects after start-up hears the scene-ready notice first, as a replay.
+        // A host that connects after start-up hears the scene-ready notice first, as a replay (or fresh, when a
+        // probe as short as a blink let it connect before the stage was ready).
         var first = HostWire.ParseFrame(await host.WaitForAsync(_ => true, Within, "the first frame"));
-        Assert.True(first is HostWireCallback { Callback: { Method: "onStageResourcesLoaded", Replay: true } }, $"the first frame: {first}");
+        Assert.True(first is HostWireCallback { Callback.Method: "onStageResourcesLoaded" }, $"the first frame: {first}");
         // The stage may still be working through what the probe left queued, whose answers this client hears too:
         // only a success tells, and a busy answer means send again.
         var deadline = DateTime.UtcNow + Within;

@@ -33,6 +33,9 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner, TimeSpan messageD
     private bool _endsMessage;       // the frame under way ends its message
     private bool _fragmented;        // a data message's later fragments are still to come
 
+    /// <summary>A guard with the bridge's own message deadline.</summary>
+    public MaskedFrameGuard(System.IO.Stream inner) : this(inner, HostBridgeServer.MessageDeadline) { }
+
     /// <summary>Whether the connection was ended for a message not finished within the deadline.</summary>
     public bool MissedDeadline { get; private set; }
 
