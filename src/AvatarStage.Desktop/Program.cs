@@ -46,6 +46,8 @@ internal static class App
     public static int Run(int? frames, bool headless, string? screenshot, string sceneName, int? bridgePort = null, bool console = false)
     {
         if (bridgePort is < 0 or > System.Net.IPEndPoint.MaxPort) return Fail(ExitUsage, $"--bridge needs a port from 0 to {System.Net.IPEndPoint.MaxPort}, not {bridgePort}");
+        // The console plays from the demo's content server, which an outside host's run leaves out.
+        if (console && bridgePort is not null) return Fail(ExitUsage, "--console and --bridge cannot be combined: the console plays from the demo's content server, which --bridge leaves out");
         StartupWarmUp.StartJitProfile(headless ? bridgePort is null ? "headless" : "headless-bridge" : bridgePort is null ? "window" : "window-bridge");
         if (headless && bridgePort is int port) return RunHeadlessBridge(frames, port, sceneName);
         if (frames is < 0) return Fail(ExitUsage, "--frames must be zero or more");

@@ -1,6 +1,12 @@
+using System.Text.Json.Nodes;
 using AvatarStage.Desktop.Audio;
+using AvatarStage.Desktop.Demo;
 using AvatarStage.Engine;
+using AvatarStage.Engine.Audio;
+using AvatarStage.Engine.Host;
+using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Timing;
+using AvatarStage.Scenes.Definitions;
 
 namespace AvatarStage.Desktop.Tests;
 
@@ -54,5 +60,93 @@ public sealed class SoundServerOutputTests
         foreach (var s in seen.Where(s => s.Now >= second.Now))
             Assert.InRange((s.Delivered - s.Heard) / 48.0, 0.5, 500); // ms
         Assert.InRange(output!.LatencySeconds, 0.001, 0.5);
+    }
+
+    [SkippableFact]
+    public void A_sound_server_that_dies_mid_lesson_costs_no_word_and_the_sound_comes_back_when_it_returns()
+    {
+        using var server = PrivateSoundServer.TryStart(out string why);
+        Skip.If(server is null, why);
+        using var lessons = LessonServer.Start(DemoLesson.FindLessonFolder());
+        var (request, words) = Lesson(lessons.BaseUrl);
+        var clock = new WallClock();
+        using var host = new RealTimeHost(clock);
+        var calls = new RecordingHostActivity(host.Stage.Clock);
+        host.Stage.HostPlayer.CurrentActivity = calls;
+        var warnings = new List<string>();
+        host.Stage.Log.Received += e => { if (e.Level >= LogLevel.Warning) warnings.Add(e.Message); };
+        SceneCatalog.Register(host.Stage);
+        host.Stage.Scenes.Load(MainScene.Name);
+        var output = PulseAudioOutput.TryOpen(host.Stage.Audio, clock, host.Stage.Log, out why, server!.Address);
+        Assert.True(output is not null, why);
+        host.Use(output!);
+
+        string[] Heard() => [.. calls.CallsTo("onAudioProgressUpdated").Select(c => c.Args[3].AsString).Where(w => w is { Length: > 0 })!];
+        host.RunUntil(() => calls.CallsTo("onStageResourcesLoaded").Count > 0, 30, "the main scene");
+        host.Stage.HostMessages.Post("Avatar", "StartCoroutineFromAndroid", request);
+        host.RunUntil(() => Heard().Length >= 3, 30, "the lesson's third word");
+
+        server.Kill();
+        int atKill = Heard().Length;
+        host.RunFor(2);
+        Assert.True(Heard().Length > atKill, "no word reported while the server was away: the heard clock stood still");
+        Assert.False(output!.OnServer);
+        Assert.Single(warnings, w => w.Contains("the sound server went away"));
+
+        Assert.True(server.Restart(out why), why);
+        host.RunUntil(() => output.OnServer, 30, "the output back on the server");
+        using var recording = server.RecordMonitor();
+        host.RunUntil(() => calls.CallsTo("onStageCoroutineFinished").Count > 0, 60, "the lesson's end");
+
+        Assert.Equal(words, Heard());
+        Assert.Equal([HostValue.String("success: 所有音频播放完成")], calls.CallsTo("onStageCoroutineFinished").Single().Args);
+        Assert.Equal(1, output.Outages);
+        if (recording is not null) Assert.True(recording.StopAndPeak() > 1000, "the sink's monitor heard nothing after the server came back");
+    }
+
+    private static (string Request, string[] Words) Lesson(Uri baseUrl)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(DemoLesson.FindLessonFolder(), DemoLesson.RequestFile)))!;
+        var words = new List<string>();
+        foreach (var segment in root["voiceInfo"]!.AsArray())
+        {
+            segment!["audioUrl"] = new Uri(baseUrl, segment["audioUrl"]!.GetValue<string>()).AbsoluteUri;
+            words.AddRange(segment["wordItems"]!.AsArray().Select(w => w!["word"]!.GetValue<string>()));
+        }
+        return (root.ToJsonString(), [.. words]);
+    }
+
+    /// <summary>The stage in real time on a given output, without a window: frames at about 60 a second.</summary>
+    private sealed class RealTimeHost(WallClock clock) : StageHost(new StageOptions { RealTime = clock })
+    {
+        private double _last = clock.Now;
+
+        public void Use(IAudioOutput output) => AudioOutput = output;
+
+        public void RunFor(double seconds)
+        {
+            double end = clock.Now + seconds;
+            while (clock.Now < end) RunFrame();
+        }
+
+        public void RunUntil(Func<bool> done, double seconds, string what)
+        {
+            double end = clock.Now + seconds;
+            while (!done())
+            {
+                if (clock.Now > end) throw new TimeoutException($"{what}: not within {seconds} s of wall time");
+                RunFrame();
+            }
+        }
+
+        protected override double NextDelta()
+        {
+            double wait = _last + 1.0 / 60 - clock.Now;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            double now = clock.Now;
+            double delta = Math.Clamp(now - _last, 1e-4, 0.25);
+            _last = now;
+            return delta;
+        }
     }
 }

@@ -63,6 +63,64 @@ public sealed class BridgeConnectionTests
         }
     }
 
+    [Fact]
+    public async Task A_client_that_does_not_finish_a_message_in_time_is_dropped_and_a_quiet_or_steady_one_is_not()
+    {
+        var deadline = TimeSpan.FromSeconds(1);
+        using var rig = new BridgeRig(messageDeadline: deadline);
+        var url = rig.Url($"?token={BridgeRig.Token}");
+        var (slowTcp, slow) = await RawSocket.OpenAsync(url);
+        var (fragmentsTcp, fragments) = await RawSocket.OpenAsync(url);
+        var (quietTcp, _) = await RawSocket.OpenAsync(url);
+        var (steadyTcp, steady) = await RawSocket.OpenAsync(url);
+        using (slowTcp)
+        using (fragmentsTcp)
+        using (quietTcp)
+        using (steadyTcp)
+        {
+            await UntilAsync(() => rig.Server.ClientCount == 4, "all four connected");
+            slowTcp.NoDelay = fragmentsTcp.NoDelay = steadyTcp.NoDelay = true;
+            // Slow: one byte of a masked 12-byte text frame every 0.2 s. Fragments: a message of one-byte fragments,
+            // each frame whole, a ping between them, every 0.2 s. Steady: each message sent in two halves 0.2 s apart,
+            // for longer than the deadline in all; every one finishes well within its own.
+            byte[] frame = [0x81, 0x8C, 0, 0, 0, 0, .. "{not json at"u8];
+            byte[][] pieces = [[0x01, 0x81, 0, 0, 0, 0, (byte)'{'], .. Enumerable.Repeat<byte[]>([0x89, 0x80, 0, 0, 0, 0, 0x00, 0x81, 0, 0, 0, 0, (byte)'x'], 17)];
+            var took = Stopwatch.StartNew();
+            var trickle = Task.Run(async () =>
+            {
+                for (int i = 0; i < frame.Length; i++)
+                {
+                    try { await slow.WriteAsync(frame.AsMemory(i, 1)); } catch (IOException) { } // dropped on the way, as it should be
+                    try { await fragments.WriteAsync(pieces[i]); } catch (IOException) { }
+                    await Task.Delay(200);
+                }
+            });
+            var dropped = Task.Run(async () =>
+            {
+                await UntilAsync(() => rig.Server.ClientCount == 2, "the slow clients dropped");
+                return took.Elapsed;
+            });
+            for (int i = 0; i < 12; i++)
+            {
+                await steady.WriteAsync(frame.AsMemory(0, 7));
+                await Task.Delay(200);
+                await steady.WriteAsync(frame.AsMemory(7));
+            }
+            var droppedAt = await dropped;
+            Scale.Figure("unfinished message\tseconds until dropped (deadline 1 s)", droppedAt.TotalSeconds.ToString("0.00"));
+            Assert.InRange(droppedAt, deadline, deadline * 4);
+            await trickle;
+            Assert.Null(await RawSocket.ReadCloseAsync(slow, Promptly)); // dropped: the connection just ends
+            var answers = new List<string>();
+            await steady.WriteAsync(new byte[] { 0x88, 0x80, 0, 0, 0, 0 }); // goodbye, once its answers are in
+            await RawSocket.ReadCloseAsync(steady, Promptly, answers);
+            Assert.Equal(12, answers.Count(a => a.StartsWith("{\"error\":\"not JSON", StringComparison.Ordinal)));
+            Assert.True(took.Elapsed > 2 * deadline, "the steady client's messages took longer in all than one deadline");
+            Assert.Equal(2, rig.Host.LogEntries.Count(e => e.Message.Contains("did not finish a message within 1 s")));
+            Assert.False(RawSocket.EndedByPeer(quietTcp), "the quiet client was dropped");
+        }
+    }
+
     /// <summary>How a client vanishes: with a reset, at one point of its life on the wire.</summary>
     public enum Vanish
     {

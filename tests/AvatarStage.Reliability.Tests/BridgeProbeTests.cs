@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
+using AvatarStage.Engine.Host;
 
 namespace AvatarStage.Reliability.Tests;
 
@@ -84,6 +85,73 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
             using var listener = await HostClient.ConnectAsync(app.Url);
             await Flood(app, TimeSpan.FromSeconds(2), "{\"object\":\"Avatar\",\"method\":\"StartCoroutineFromAndroid\",\"arg\":\"{not json\"}");
             Assert.Equal(WebSocketState.Open, listener.Socket.State);
+        },
+        ["fair share: a normal host's requests while another client floods unknown methods"] = async (app, s) =>
+        {
+            using var stop = new CancellationTokenSource();
+            var flood = FloodUntil(app, stop.Token, "{\"object\":\"Avatar\",\"method\":\"NoSuchMethod\"}");
+            await Until(app, () => app.Stderr.Contains("NoSuchMethod"), "the flood never reached the stage", () => Task.CompletedTask);
+            using var host = await HostClient.ConnectAsync(app.Url);
+            var waits = new List<double>();
+            for (int i = 0; i < 5; i++)
+            {
+                int from = host.Texts.Length;
+                var took = Stopwatch.StartNew();
+                await host.SendAsync("Avatar", "StartCoroutineFromAndroid", HostClient.VoiceRequest(s.Url($"/seg/{i}"), $"字{i}"));
+                await host.WaitForAsync(t => t.Contains($"字{i}") || t.StartsWith(BusyPrefix, StringComparison.Ordinal), Within, $"request {i}'s word", from);
+                waits.Add(took.Elapsed.TotalSeconds);
+            }
+            await stop.CancelAsync();
+            long sent = await flood;
+            // Never refused on the flooder's account; the time to the first word is the figure (machines differ).
+            Assert.DoesNotContain(host.Texts, t => t.StartsWith(BusyPrefix, StringComparison.Ordinal));
+            Scale.Figure("fair share: seconds from a request to its first word while another client floods (max of 5)", waits.Max().ToString("0.00"));
+            Scale.Figure("fair share: flood messages sent", sent);
+        },
+        ["slow clients: every place taken by a client sending one byte of a message every 0.5 s"] = async (app, _) =>
+        {
+            var slow = new List<TcpClient>();
+            var streams = new List<NetworkStream>();
+            for (int i = 0; i < Desktop.Bridge.HostBridgeServer.MaxClients; i++)
+            {
+                var (tcp, stream) = await RawSocket.OpenAsync(app.Url);
+                tcp.NoDelay = true;
+                slow.Add(tcp);
+                streams.Add(stream);
+            }
+            byte[] frame = [0x81, 0x80 | 100, 0, 0, 0, 0, .. Enumerable.Repeat((byte)'x', 100)]; // 53 s at this pace
+            using var stop = new CancellationTokenSource();
+            var trickle = Task.Run(async () =>
+            {
+                for (int b = 0; b < frame.Length && !stop.IsCancellationRequested; b++)
+                {
+                    foreach (var stream in streams)
+                    {
+                        try { await stream.WriteAsync(frame.AsMemory(b, 1)); }
+                        catch (IOException) { } // dropped, as it should be
+                    }
+                    await Task.Delay(500);
+                }
+            });
+            var took = Stopwatch.StartNew();
+            using (var host = await ConnectWhenServed(app))
+            {
+                Scale.Figure("slow clients: seconds until a host got a place", took.Elapsed.TotalSeconds.ToString("0.0"));
+            }
+            await stop.CancelAsync();
+            await trickle;
+            foreach (var tcp in slow) tcp.Dispose();
+            Assert.Contains("did not finish a message within 10 s", app.Stderr);
+        },
+        ["control characters: escape sequences, a bell, NUL and a line break in method names and arguments"] = async (app, _) =>
+        {
+            using var client = await HostClient.ConnectAsync(app.Url);
+            await client.SendAsync("Avatar", "\u001b]0;owned\u0007\u001b[2J", "\0\u001b[31m");
+            await client.SendAsync("No\u001bbody\r\n[00:00:00.000] Error: forged", "\u009b1m");
+            await UntilLogged(app, @"\u001b]0;owned\u0007\u001b[2J", () => Task.CompletedTask);
+            await UntilLogged(app, @"No\u001bbody\r\n[00:00:00.000] Error: forged", () => Task.CompletedTask);
+            Assert.DoesNotContain(app.Stderr, ch => char.IsControl(ch) && ch is not '\n' and not '\r' and not '\t');
+            Assert.DoesNotContain(app.Stderr.Split('\n'), l => l.StartsWith("[00:00:00.000] Error: forged", StringComparison.Ordinal));
         },
         ["vanishing clients: clients that connect and reset, half of them mid-message"] = async (app, _) =>
         {
@@ -207,6 +275,10 @@ public sealed class BridgeProbeTests(HarnessServer server) : IClassFixture<Harne
     private static async Task NormalRequestPlays(StageProcess app, HarnessServer server)
     {
         using var host = await ConnectWhenServed(app);
+        // A host that connects after start-up hears the scene-ready notice first, as a replay (or fresh, when a
+        // probe as short as a blink let it connect before the stage was ready).
+        var first = HostWire.ParseFrame(await host.WaitForAsync(_ => true, Within, "the first frame"));
+        Assert.True(first is HostWireCallback { Callback.Method: "onStageResourcesLoaded" }, $"the first frame: {first}");
         // The stage may still be working through what the probe left queued, whose answers this client hears too:
         // only a success tells, and a busy answer means send again.
         var deadline = DateTime.UtcNow + Within;

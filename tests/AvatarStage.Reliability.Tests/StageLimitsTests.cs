@@ -48,23 +48,30 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     }
 
     [Fact]
-    public void Host_messages_beyond_the_bound_are_refused_and_a_flood_is_delivered_a_budget_a_frame()
+    public void Host_messages_beyond_a_sender_s_share_are_refused_and_a_flood_is_delivered_a_budget_a_frame()
     {
         using var host = new HeadlessHost();
         var queue = host.Stage.HostMessages;
+        var senders = Enumerable.Range(0, 3).Select(_ => new HostMessageSender()).ToArray();
         int taken = 0;
-        while (queue.TryPost(new HostMessage("Nobody", "Nothing", null))) taken++;
-        Assert.Equal(HostMessageQueue.MaxWaiting, taken);
+        foreach (var sender in senders)
+        {
+            while (queue.TryPost(new HostMessage("Nobody", "Nothing", null), sender)) taken++;
+        }
+        // Every share full on its own: one over its share does not take another's place.
+        Assert.Equal(3 * HostMessageQueue.MaxWaitingPerSender, taken);
+        Assert.All(senders, s => Assert.Equal(HostMessageQueue.MaxWaitingPerSender, s.Waiting));
         host.RunFrame();
-        Assert.Equal(HostMessageQueue.MaxWaiting - HostMessageQueue.MaxPerFrame, queue.Count);
-        Assert.True(queue.TryPost(new HostMessage("Nobody", "Nothing", null)));
+        Assert.Equal(3 * HostMessageQueue.MaxWaitingPerSender - HostMessageQueue.MaxPerFrame, queue.Count);
+        Assert.True(queue.TryPost(new HostMessage("Nobody", "Nothing", null), senders[0])); // delivered in order: the first's are gone
 
-        // Bytes bound too: 1 MiB arguments fill it long before the count does.
+        // Bytes bound too: 1 MiB arguments fill a share long before the count does.
         using var other = new HeadlessHost();
         string big = new('x', HostWire.MaxFrameBytes / 2);
+        var one = new HostMessageSender();
         int bigTaken = 0;
-        while (other.Stage.HostMessages.TryPost(new HostMessage("Nobody", "Nothing", big))) bigTaken++;
-        Assert.Equal(HostMessageQueue.MaxWaitingBytes / (2 * ("Nobody".Length + "Nothing".Length + big.Length)), bigTaken);
+        while (other.Stage.HostMessages.TryPost(new HostMessage("Nobody", "Nothing", big), one)) bigTaken++;
+        Assert.Equal(HostMessageQueue.MaxWaitingBytesPerSender / (2 * ("Nobody".Length + "Nothing".Length + big.Length)), bigTaken);
     }
 
     [Fact]

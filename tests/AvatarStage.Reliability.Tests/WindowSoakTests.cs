@@ -35,6 +35,12 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
         using var bridge = HostBridgeServer.Start(host.Stage, 0, StageProcess.Token, TextWriter.Null);
         SceneCatalog.Register(host.Stage);
         host.Stage.Scenes.Load(MainScene.Name);
+        int outages = 0, returns = 0; // window-soak.sh's SOUND_OUTAGE_EVERY kills and restarts the sound server
+        host.Stage.Log.Received += e =>
+        {
+            if (e.Message.Contains("the sound server went away")) outages++;
+            else if (e.Message.Contains("the sound server is back")) returns++;
+        };
         host.Open();
         Scale.Figure("window soak: sound device", host.HasAudioDevice ? "yes" : "no (the paced virtual output)");
 
@@ -48,6 +54,7 @@ public sealed class WindowSoakTests(HarnessServer server) : IClassFixture<Harnes
         var (faults, underflows) = host.DeviceTroubles;
         Scale.Figure("window soak: device faults / underflows", $"{faults} / {underflows?.ToString() ?? "not reported"}");
         Scale.Figure("window soak: requests / played through and checked", $"{requests} / {checkedRequests}");
+        Scale.Figure("window soak: sound server outages / returns", $"{outages} / {returns}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 

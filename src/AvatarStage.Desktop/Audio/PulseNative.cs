@@ -51,6 +51,7 @@ internal static unsafe partial class PulseNative
 
     [LibraryImport(Lib, EntryPoint = "pa_context_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint ContextNew(nint api, string name);
     [LibraryImport(Lib, EntryPoint = "pa_context_connect", StringMarshalling = StringMarshalling.Utf8)] public static partial int ContextConnect(nint c, string? server, int flags, nint spawnApi);
+    [LibraryImport(Lib, EntryPoint = "pa_context_set_state_callback")] public static partial void ContextSetStateCallback(nint c, delegate* unmanaged[Cdecl]<nint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_context_get_state")] public static partial int ContextState(nint c);
     [LibraryImport(Lib, EntryPoint = "pa_context_errno")] public static partial int ContextErrno(nint c);
     [LibraryImport(Lib, EntryPoint = "pa_context_disconnect")] public static partial void ContextDisconnect(nint c);
@@ -58,6 +59,7 @@ internal static unsafe partial class PulseNative
     [LibraryImport(Lib, EntryPoint = "pa_strerror")] public static partial nint StrError(int error);
 
     [LibraryImport(Lib, EntryPoint = "pa_stream_new", StringMarshalling = StringMarshalling.Utf8)] public static partial nint StreamNew(nint c, string name, SampleSpec* format, nint channelMap);
+    [LibraryImport(Lib, EntryPoint = "pa_stream_set_state_callback")] public static partial void StreamSetStateCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_stream_set_underflow_callback")] public static partial void StreamSetUnderflowCallback(nint s, delegate* unmanaged[Cdecl]<nint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_stream_set_write_callback")] public static partial void StreamSetWriteCallback(nint s, delegate* unmanaged[Cdecl]<nint, nuint, nint, void> callback, nint userdata);
     [LibraryImport(Lib, EntryPoint = "pa_stream_connect_playback")] public static partial int StreamConnectPlayback(nint s, nint device, BufferAttr* attr, int flags, nint volume, nint syncStream);

@@ -23,6 +23,7 @@ internal sealed class BridgeClient
     private readonly Channel<Outbound> _outbound = Channel.CreateUnbounded<Outbound>(new UnboundedChannelOptions { SingleReader = true });
     private long _queuedBytes;
     private readonly CancellationTokenSource _abort = new();
+    private readonly HostMessageSender _share = new();
     private int _closing;
 
     public BridgeClient(WebSocket socket, Stage stage, bool wantsLog, int id)
@@ -145,13 +146,14 @@ internal sealed class BridgeClient
             Enqueue(HostWire.WriteError(error!));
             return;
         }
-        // A host that sends faster than the frames take messages is told so, rather than given memory without end.
-        if (!_stage.HostMessages.TryPost(message))
+        // A host that sends faster than the frames take messages is told so, rather than given memory without end;
+        // its share is its own, so the other hosts are still heard.
+        if (!_stage.HostMessages.TryPost(message, _share))
             Enqueue(HostWire.WriteError(BusyError));
     }
 
     /// <summary>The answer to a message refused because the stage's queue is full.</summary>
-    public const string BusyError = "busy: the stage has too many messages waiting; this one was refused, send it again later";
+    public const string BusyError = "busy: this client has too many messages waiting for the stage; this one was refused, send it again later";
 
     private async Task SendLoopAsync(CancellationToken ct)
     {

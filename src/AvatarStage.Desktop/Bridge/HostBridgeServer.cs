@@ -21,6 +21,9 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     /// <summary>Most clients served at once: each may hold <see cref="BridgeClient.MaxQueuedBytes"/> of frames waiting.</summary>
     public const int MaxClients = 32;
 
+    /// <summary>How long a client has to finish a message from its first byte before it is dropped.</summary>
+    public static readonly TimeSpan MessageDeadline = TimeSpan.FromSeconds(10);
+
     // How long clients get to take their close frame before they are cut off when the bridge stops.
     private static readonly TimeSpan StopGrace = TimeSpan.FromMilliseconds(500);
     private readonly Stage _stage;
@@ -36,9 +39,12 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     private int _refusing;
     private bool _disposed;
 
-    private HostBridgeServer(Stage stage, string token)
+    private readonly TimeSpan _messageDeadline;
+
+    private HostBridgeServer(Stage stage, string token, TimeSpan messageDeadline)
     {
         _stage = stage;
+        _messageDeadline = messageDeadline;
         Token = token;
         _token = Encoding.UTF8.GetBytes(token);
         _activity = new BridgeActivity(stage, () => _clients);
@@ -63,13 +69,17 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     /// the AVATARSTAGE_BRIDGE_TOKEN environment variable, else 128 random bits in hex. Throws
     /// <see cref="IOException"/> when the port cannot be had (in use, not permitted).
     /// </summary>
-    public static HostBridgeServer Start(Stage stage, int port, string? token, TextWriter announce)
+    public static HostBridgeServer Start(Stage stage, int port, string? token, TextWriter announce) =>
+        Start(stage, port, token, announce, MessageDeadline);
+
+    /// <summary>As <see cref="Start(Stage, int, string?, TextWriter)"/>, with a deadline of the caller's for each message.</summary>
+    public static HostBridgeServer Start(Stage stage, int port, string? token, TextWriter announce, TimeSpan messageDeadline)
     {
         ArgumentNullException.ThrowIfNull(stage);
         ArgumentNullException.ThrowIfNull(announce);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(port, IPEndPoint.MaxPort);
-        var server = new HostBridgeServer(stage, ResolveToken(token));
+        var server = new HostBridgeServer(stage, ResolveToken(token), messageDeadline);
         try
         {
             server.Listen(port);
@@ -98,7 +108,7 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
     private void Listen(int port)
     {
         var app = Loopback.Build(port);
-        MaskedFrameGuard.Install(app);
+        MaskedFrameGuard.Install(app, _messageDeadline);
         // A peer that answers no ping within the time-out is gone (reset, unplugged) even when no read has said so:
         // without it such a connection keeps its place among the clients for good.
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(15), KeepAliveTimeout = TimeSpan.FromSeconds(15) });
@@ -143,7 +153,7 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
             using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
             bool wantsLog = context.Request.Query["log"] == "1";
             var client = new BridgeClient(socket, _stage, wantsLog, Interlocked.Increment(ref _nextId));
-            Add(client);
+            _activity.Admit(client, () => Add(client));
             _stage.Log.Info($"Bridge: client {client.Id} connected{(wantsLog ? " (with log)" : "")}");
             try
             {
@@ -152,6 +162,8 @@ public sealed class HostBridgeServer : IDisposable, IAsyncDisposable
             finally
             {
                 Remove(client);
+                if (context.Items[typeof(MaskedFrameGuard)] is MaskedFrameGuard { MissedDeadline: true })
+                    _stage.Log.Warning($"Bridge: client {client.Id} did not finish a message within {_messageDeadline.TotalSeconds:0.#} s of its first byte; dropped it");
                 _stage.Log.Info($"Bridge: client {client.Id} left");
             }
         }

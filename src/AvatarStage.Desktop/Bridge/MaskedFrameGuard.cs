@@ -10,10 +10,12 @@ namespace AvatarStage.Desktop.Bridge;
 /// connection for. The socket reads every client frame as masked, so it would wait for a masking key that never
 /// comes, and the connection would stall until its pings failed. In place of such a frame the socket is handed a
 /// header with reserved bits set, which it refuses itself as it refuses any malformed header: a close of 1002
-/// (protocol error), then the connection ends. Reads on one pool thread at a time, as the socket makes them;
-/// writes pass straight through.
+/// (protocol error), then the connection ends. It also holds each message to a deadline from its first byte: a
+/// client that trickles a message a byte at a time would otherwise keep its place for as long as it liked; one past
+/// the deadline reads as the end of the stream, and the connection ends. Reads on one pool thread at a time, as
+/// the socket makes them; writes pass straight through.
 /// </summary>
-internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Stream
+internal sealed class MaskedFrameGuard(System.IO.Stream inner, TimeSpan messageDeadline) : System.IO.Stream
 {
     // FIN, RSV2 and RSV3 (never valid without an extension that defines them), text; masked, empty; a zero key.
     private static readonly byte[] Refusal = [0xB1, 0x80, 0, 0, 0, 0];
@@ -27,11 +29,24 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
     private int _headerLeft; // extended length and masking key bytes still to come; 0 between frames
     private long _length;
     private int _lengthLeft;
+    private long _messageSince = -1; // tick count at the first byte of the message under way; -1 between messages
+    private bool _endsMessage;       // the frame under way ends its message
+    private bool _fragmented;        // a data message's later fragments are still to come
 
-    /// <summary>Puts the guard beneath the WebSocket of every upgrade this app accepts; call before <c>UseWebSockets</c>.</summary>
-    public static void Install(IApplicationBuilder app) => app.Use(next => context =>
+    /// <summary>A guard with the bridge's own message deadline.</summary>
+    public MaskedFrameGuard(System.IO.Stream inner) : this(inner, HostBridgeServer.MessageDeadline) { }
+
+    /// <summary>Whether the connection was ended for a message not finished within the deadline.</summary>
+    public bool MissedDeadline { get; private set; }
+
+    /// <summary>
+    /// Puts the guard beneath the WebSocket of every upgrade this app accepts, each message held to
+    /// <paramref name="messageDeadline"/>; call before <c>UseWebSockets</c>. The guard of a connection is in its
+    /// context's items under its type.
+    /// </summary>
+    public static void Install(IApplicationBuilder app, TimeSpan messageDeadline) => app.Use(next => context =>
     {
-        if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade) context.Features.Set<IHttpUpgradeFeature>(new GuardedUpgrade(upgrade));
+        if (context.Features.Get<IHttpUpgradeFeature>() is { } upgrade) context.Features.Set<IHttpUpgradeFeature>(new GuardedUpgrade(upgrade, context, messageDeadline));
         return next(context);
     });
 
@@ -59,7 +74,12 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
             if (held > 0) _in[0] = _in[_start];
             _start = _ready = 0;
             _end = held;
-            int got = await inner.ReadAsync(_in.AsMemory(_end), cancellationToken).ConfigureAwait(false);
+            int got = await ReadInnerAsync(cancellationToken).ConfigureAwait(false);
+            if (got < 0)
+            {
+                MissedDeadline = true;
+                return 0;
+            }
             if (got == 0)
             {
                 if (_end == 0) return 0;
@@ -68,6 +88,24 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
             }
             _end += got;
             Scan();
+        }
+    }
+
+    // −1 once the message under way has had its time; a client between messages may stay silent as long as it likes.
+    private async ValueTask<int> ReadInnerAsync(CancellationToken cancellationToken)
+    {
+        if (_messageSince < 0) return await inner.ReadAsync(_in.AsMemory(_end), cancellationToken).ConfigureAwait(false);
+        long left = _messageSince + (long)messageDeadline.TotalMilliseconds - Environment.TickCount64;
+        if (left <= 0) return -1;
+        using var timer = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        timer.CancelAfter(TimeSpan.FromMilliseconds(left));
+        try
+        {
+            return await inner.ReadAsync(_in.AsMemory(_end), timer.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            return -1;
         }
     }
 
@@ -82,12 +120,17 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
                 int skip = (int)Math.Min(_payloadLeft, _end - i);
                 i += skip;
                 _payloadLeft -= skip;
+                if (_payloadLeft == 0) FrameDone();
                 continue;
             }
             if (_headerLeft == 0)
             {
+                if (_messageSince < 0) _messageSince = Environment.TickCount64;
                 if (i + 1 == _end) break; // a header's first byte: the mask bit is in the next
-                byte second = _in[i + 1];
+                byte first = _in[i], second = _in[i + 1];
+                bool fin = (first & 0x80) != 0;
+                if ((first & 0x08) == 0) (_endsMessage, _fragmented) = (fin, !fin); // text, binary or continuation
+                else _endsMessage = !_fragmented; // a control frame between fragments leaves the message under way
                 if ((second & 0x80) == 0)
                 {
                     _end = i; // what the client sent from here on is never read
@@ -108,9 +151,18 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
             }
             i++;
             // A 64-bit length with its top bit set is the socket's to refuse; until then all that follows is payload.
-            if (--_headerLeft == 0) _payloadLeft = _length < 0 ? long.MaxValue : _length;
+            if (--_headerLeft == 0)
+            {
+                _payloadLeft = _length < 0 ? long.MaxValue : _length;
+                if (_payloadLeft == 0) FrameDone();
+            }
         }
         _ready = i;
+    }
+
+    private void FrameDone()
+    {
+        if (_endsMessage) _messageSince = -1;
     }
 
     public override int Read(byte[] buffer, int offset, int count) => ReadAsync(buffer.AsMemory(offset, count)).AsTask().GetAwaiter().GetResult();
@@ -150,10 +202,15 @@ internal sealed class MaskedFrameGuard(System.IO.Stream inner) : System.IO.Strea
 
     public override ValueTask DisposeAsync() => inner.DisposeAsync();
 
-    private sealed class GuardedUpgrade(IHttpUpgradeFeature upgrade) : IHttpUpgradeFeature
+    private sealed class GuardedUpgrade(IHttpUpgradeFeature upgrade, HttpContext context, TimeSpan messageDeadline) : IHttpUpgradeFeature
     {
         public bool IsUpgradableRequest => upgrade.IsUpgradableRequest;
 
-        public async Task<System.IO.Stream> UpgradeAsync() => new MaskedFrameGuard(await upgrade.UpgradeAsync().ConfigureAwait(false));
+        public async Task<System.IO.Stream> UpgradeAsync()
+        {
+            var guard = new MaskedFrameGuard(await upgrade.UpgradeAsync().ConfigureAwait(false), messageDeadline);
+            context.Items[typeof(MaskedFrameGuard)] = guard;
+            return guard;
+        }
     }
 }

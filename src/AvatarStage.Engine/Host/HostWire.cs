@@ -22,7 +22,8 @@ public sealed record HostWireError(string Text) : HostWireFrame;
 /// <summary>
 /// The host bridge's wire format, one JSON object per WebSocket text frame. Inbound:
 /// <c>{"object":"Avatar","method":"StartCoroutineFromAndroid","arg":"…"}</c>. Outbound:
-/// <c>{"callback":"…","args":[{"type":"float","value":0.0},…],"frame":123,"time":2.050}</c>,
+/// <c>{"callback":"…","args":[{"type":"float","value":0.0},…],"frame":123,"time":2.050}</c> (with
+/// <c>"replay":true</c> on a callback sent again to a client that connected after it was made),
 /// <c>{"log":{"level":"Info","text":"…"}}</c> and <c>{"error":"…"}</c>. Pure functions; any thread.
 /// </summary>
 public static class HostWire
@@ -90,8 +91,11 @@ public static class HostWire
         return buffer.WrittenSpan.ToArray();
     }
 
-    /// <summary>Writes a callback frame into <paramref name="buffer"/> (reused by the caller so the frame loop does not allocate a writer per call).</summary>
-    public static void WriteCallback(IBufferWriter<byte> buffer, string method, ReadOnlySpan<HostValue> args, int frame, double time)
+    /// <summary>
+    /// Writes a callback frame into <paramref name="buffer"/> (reused by the caller so the frame loop does not allocate
+    /// a writer per call); <paramref name="replay"/> marks a callback sent again to a client that connected after it.
+    /// </summary>
+    public static void WriteCallback(IBufferWriter<byte> buffer, string method, ReadOnlySpan<HostValue> args, int frame, double time, bool replay = false)
     {
         using var w = new Utf8JsonWriter(buffer, WriterOptions);
         w.WriteStartObject();
@@ -118,6 +122,7 @@ public static class HostWire
         w.WriteNumber("frame", frame);
         w.WritePropertyName("time");
         w.WriteRawValue(double.IsFinite(time) ? time.ToString("0.000", CultureInfo.InvariantCulture) : "0", skipInputValidation: true);
+        if (replay) w.WriteBoolean("replay", true);
         w.WriteEndObject();
     }
 
@@ -125,7 +130,7 @@ public static class HostWire
     public static byte[] WriteCallback(HostCallback callback)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        WriteCallback(buffer, callback.Method, callback.Args, callback.Frame, callback.Time);
+        WriteCallback(buffer, callback.Method, callback.Args, callback.Frame, callback.Time, callback.Replay);
         return buffer.WrittenSpan.ToArray();
     }
 
@@ -234,7 +239,8 @@ public static class HostWire
         }
         int frame = root.TryGetProperty("frame", out var f) ? f.GetInt32() : 0;
         double time = root.TryGetProperty("time", out var tm) ? tm.GetDouble() : 0;
-        return new HostCallback(name.GetString()!, [.. args], frame, time);
+        bool replay = root.TryGetProperty("replay", out var r) && r.ValueKind == JsonValueKind.True;
+        return new HostCallback(name.GetString()!, [.. args], frame, time, replay);
     }
 
     // Floats always carry a decimal point, and the values JSON has no number for go as Java spells them.

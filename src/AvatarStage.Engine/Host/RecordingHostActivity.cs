@@ -2,8 +2,11 @@ using AvatarStage.Engine.Timing;
 
 namespace AvatarStage.Engine.Host;
 
-/// <summary>A host callback as the host received it, with the frame and engine time it was made in.</summary>
-public sealed record HostCallback(string Method, HostValue[] Args, int Frame, double Time)
+/// <summary>
+/// A host callback as the host received it, with the frame and engine time it was made in; <paramref name="Replay"/>
+/// when the bridge sent it again to a client that connected after it was made.
+/// </summary>
+public sealed record HostCallback(string Method, HostValue[] Args, int Frame, double Time, bool Replay = false)
 {
     /// <summary>"onStageResourcesLoaded(String \"MainScene\") @ frame 3".</summary>
     public override string ToString() => $"{Method}({string.Join(", ", Args)}) @ frame {Frame}, t={Time:0.000}";

@@ -110,11 +110,35 @@ public sealed class Log
         if (_echo.Target is not null)
         {
             string about = context is null ? "" : $" ({context})";
-            _echo.Add($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}{about}");
+            _echo.Add(Printable($"[{entry.LocalTime:HH:mm:ss.fff}] {level}: {entry.Message}{about}"));
         }
         SafeRaise(ReceivedThreaded, entry);
         if (Environment.CurrentManagedThreadId == _mainThreadId) SafeRaise(Received, entry);
         else _fromOtherThreads.Enqueue(entry);
+    }
+
+    /// <summary>
+    /// The line with its control characters escaped (<c>\n</c>, <c>\r</c>, else <c>\u001b</c> and the like; a tab
+    /// stays): a line carries outside text (a host's method name, a file read as text), and a terminal must never
+    /// take an escape sequence or a bell from it, nor one line for two.
+    /// </summary>
+    public static string Printable(string line)
+    {
+        int first = line.AsSpan().IndexOfAnyInRange('\0', '\x1F');
+        int c1 = line.AsSpan().IndexOfAnyInRange('\x7F', '\x9F');
+        if (first < 0 || (c1 >= 0 && c1 < first)) first = c1;
+        if (first < 0) return line;
+        var sb = new System.Text.StringBuilder(line.Length + 16);
+        sb.Append(line, 0, first);
+        for (int i = first; i < line.Length; i++)
+        {
+            char ch = line[i];
+            if (ch == '\t' || !char.IsControl(ch)) sb.Append(ch);
+            else if (ch == '\n') sb.Append("\\n");
+            else if (ch == '\r') sb.Append("\\r");
+            else sb.Append("\\u").Append(((int)ch).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
     }
 
     /// <summary>Hands lines written on other threads to the main-thread listeners. Main thread, once a frame.</summary>

@@ -16,8 +16,8 @@ public sealed class AudioDownloadPlayer : Singleton<AudioDownloadPlayer>
     /// <summary>Samples (and rate) of the one-second test tone.</summary>
     public const int ToneSamples = 44100;
 
-    /// <summary>The file <see cref="DownloadAudio"/> fetches.</summary>
-    public string defaultAudioUrl = "https://content.example.invalid/audio/sample.mp3";
+    /// <summary>The file <see cref="DownloadAudio"/> fetches; on this machine until it is set, so nothing is fetched from outside unasked.</summary>
+    public string defaultAudioUrl = "http://127.0.0.1/audio/sample.mp3";
 
     /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
     public int timeoutSeconds = 60;

@@ -10,8 +10,8 @@ public sealed class TestModel : Component
     /// <summary>Plays the clip; the one on the object when none is set.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The file to play (a textbook recording on the content server).</summary>
-    public string flacAudioUrl = "https://content.example.invalid/largemodel/textbook_audio/1";
+    /// <summary>The file to play (a textbook recording on the content server); on this machine until it is set, so nothing is fetched from outside unasked.</summary>
+    public string flacAudioUrl = "http://127.0.0.1/largemodel/textbook_audio/1";
 
     /// <summary>Limit on each download, in whole seconds, so a server that stalls does not hold it for ever.</summary>
     public int timeoutSeconds = 60;

@@ -16,14 +16,14 @@ internal sealed class BridgeRig : IDisposable
     public const string Token = "0123456789abcdef0123456789abcdef";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    public BridgeRig(Action<Stage>? setUp = null)
+    public BridgeRig(Action<Stage>? setUp = null, TimeSpan? messageDeadline = null)
     {
         Host = new HeadlessHost(installActivity: false);
         Host.AudioOut.Record = false;
         setUp?.Invoke(Host.Stage);
         // As the app does: the bridge's activity is in place before the scene starts and looks it up.
         var announce = new StringWriter();
-        Server = HostBridgeServer.Start(Host.Stage, 0, Token, announce);
+        Server = HostBridgeServer.Start(Host.Stage, 0, Token, announce, messageDeadline ?? HostBridgeServer.MessageDeadline);
         Announce = announce.ToString();
         Host.RunFrame();
     }

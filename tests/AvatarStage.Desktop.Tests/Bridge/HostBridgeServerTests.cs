@@ -23,6 +23,8 @@ public sealed class EchoReceiver : Component
         host.OnStreamAudioProgressUpdated(7, 2, 3, null, true);
     }
 
+    public void Ready(string arg) => HostCallbacks.Lookup(Stage)!.OnStageResourcesLoaded(arg);
+
     public void Back()
     {
         Heard.Add(null);
@@ -91,6 +93,53 @@ public sealed class HostBridgeServerTests
         Assert.Equal(plain.Callbacks.Select(c => c.ToString()), logged.Callbacks.Select(c => c.ToString()));
         Assert.DoesNotContain(plain.Frames, f => f is HostWireLog);
         Assert.Contains(logged.Frames, f => f is HostWireLog { Level: Engine.Logging.LogLevel.Log, Text: "echo 你好" });
+    }
+
+    [Fact]
+    public void A_client_that_connects_late_hears_the_last_scene_ready_notice_first_marked_as_a_replay()
+    {
+        using var rig = EchoRig(out _);
+        using var early = rig.Connect();
+        rig.Pump(early.SendAsync(new HostMessage("Echo", "Ready", "Fight")), "send");
+        rig.Pump(early.SendAsync(new HostMessage("Echo", "Ready", "MainScene")), "send");
+        rig.Pump(early.WaitForAsync(t => t.Contains("MainScene")), "the fresh notices");
+
+        using var late = rig.Connect("&log=1");
+        rig.Pump(late.SendAsync(new HostMessage("Echo", "Say", "late")), "send");
+        rig.Pump(late.WaitForAsync(t => t.Contains("onAudioProgressUpdated")), "the late client's own answer");
+
+        var first = Assert.IsType<HostWireCallback>(late.Frames.First()).Callback;
+        Assert.Equal(("onStageResourcesLoaded", true), (first.Method, first.Replay));
+        Assert.Equal([HostValue.String("MainScene")], first.Args);
+        Assert.EndsWith(",\"replay\":true}", late.Texts[0]);
+        Assert.Single(late.Callbacks, c => c.Method == "onStageResourcesLoaded");
+        // The client that was there heard them as they were made, with no replay.
+        Assert.Equal(["Fight", "MainScene"], early.Callbacks.Where(c => c.Method == "onStageResourcesLoaded" && !c.Replay).Select(c => c.Args[0].AsString));
+        Assert.DoesNotContain(early.Texts, t => t.Contains("replay"));
+    }
+
+    [Fact]
+    public void A_client_that_floods_is_refused_on_its_own_share_and_another_host_is_still_heard()
+    {
+        using var rig = EchoRig(out var echo);
+        using var flooder = rig.Connect();
+        using var normal = rig.Connect();
+        // No frame runs meanwhile, so nothing is delivered: the flood fills what the stage lets it have.
+        var flood = HostWire.WriteMessage(new HostMessage("Echo", "NoSuchMethod", null));
+        Task.Run(async () =>
+        {
+            while (!flooder.Texts.Any(t => t.StartsWith("{\"error\":\"busy")))
+            {
+                for (int i = 0; i < 500; i++) await flooder.Socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
+            }
+        }).Wait(TimeSpan.FromSeconds(20));
+        Assert.Contains(flooder.Texts, t => t.StartsWith("{\"error\":\"busy"));
+        Assert.InRange(rig.Host.Stage.HostMessages.Count, 1, HostMessageQueue.MaxWaitingPerSender);
+
+        normal.SendAsync(new HostMessage("Echo", "Say", "still heard")).Wait();
+        rig.Pump(normal.WaitForAsync(t => t.Contains("still heard") || t.StartsWith("{\"error\"")), "the normal host's answer");
+        Assert.DoesNotContain(normal.Texts, t => t.StartsWith("{\"error\""));
+        Assert.Equal(["still heard"], echo.Heard);
     }
 
     public static TheoryData<string, string, string?, HttpStatusCode> Handshakes => new()

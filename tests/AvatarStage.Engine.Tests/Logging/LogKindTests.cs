@@ -52,6 +52,23 @@ public sealed class LogKindTests
         Assert.NotNull(entry.StackTrace);
     }
 
+    [Fact]
+    public void Control_characters_of_outside_text_reach_the_echo_escaped_and_the_listeners_as_they_were()
+    {
+        using var host = new HeadlessHost();
+        var echo = new StringWriter();
+        host.Stage.Log.Echo = echo;
+        string hostile = "No receiver '\u001b]0;owned\u0007\u001b[2J' a\0b\r\nfake line\u007f\u009b1m\t你好";
+        host.Stage.Log.Error(hostile);
+        Assert.True(host.Stage.Log.FlushEcho(TimeSpan.FromSeconds(10)));
+
+        string line = echo.ToString().TrimEnd('\n', '\r');
+        Assert.DoesNotContain(line, ch => char.IsControl(ch) && ch != '\t');
+        Assert.EndsWith(@"Error: No receiver '\u001b]0;owned\u0007\u001b[2J' a\u0000b\r\nfake line\u007f\u009b1m" + "\t你好", line);
+        Assert.Equal(hostile, Assert.Single(host.LogEntries).Message);
+        Assert.Same("plain 文字", Log.Printable("plain 文字")); // the common line is not copied
+    }
+
     private sealed class Throws : Component
     {
         protected override void Update() => throw new InvalidOperationException("bad frame");

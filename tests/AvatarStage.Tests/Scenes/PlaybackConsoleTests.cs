@@ -46,6 +46,15 @@ public sealed class PlaybackConsoleTests(SegmentServer server) : IClassFixture<S
     }
 
     [Fact]
+    public void Without_a_content_server_every_trial_player_s_address_stays_on_this_machine()
+    {
+        using var host = LoadMainScene(new PlaybackConsoleOptions(null));
+        string[] urls = [host.Stage.FindObjectOfType<FlacUrlPlayer>()!.flacUrl, host.Stage.FindObjectOfType<TestModel>()!.flacAudioUrl,
+            host.Stage.FindObjectOfType<AudioDownloadPlayer>()!.defaultAudioUrl];
+        Assert.All(urls, url => Assert.Equal("127.0.0.1", new Uri(url).Host));
+    }
+
+    [Fact]
     public void Without_the_console_the_main_scene_has_none_of_it()
     {
         using var host = LoadMainScene(null);
