@@ -48,7 +48,7 @@ public sealed class BridgeDocumentTests
         Assert.True(undescribed.Count == 0, "frames the document does not describe:\n" + string.Join("\n", undescribed.Take(10)));
 
         var heardKinds = host.Texts.SelectMany(f => Document.Match(inbound: false, f)).ToHashSet();
-        Assert.Superset(new HashSet<string> { "onAudioProgressUpdated", "onStreamAudioProgressUpdated", "onStageCoroutineFinished", "log", "error" }, heardKinds);
+        Assert.Superset(new HashSet<string> { "onStageResourcesLoaded", "onAudioProgressUpdated", "onStreamAudioProgressUpdated", "onStageCoroutineFinished", "log", "error" }, heardKinds);
     }
 
     public static TheoryData<string> Messages() => [.. Document.Messages.Select(m => m.Name)];
