@@ -58,7 +58,7 @@ public sealed partial class HeadlessBridgeProcessTests
     [Theory]
     [InlineData("--console --bridge")]
     [InlineData("--headless --console --bridge 0")]
-    public void The_console_with_the_bridge_is_a_usage_error(string args)
+    public async Task The_console_with_the_bridge_is_a_usage_error(string args)
     {
         var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" {args}")
         {
@@ -67,10 +67,10 @@ public sealed partial class HeadlessBridgeProcessTests
         };
         using var app = Process.Start(psi)!;
         var stdout = app.StandardOutput.ReadToEndAsync();
-        string err = app.StandardError.ReadToEnd();
+        string err = await app.StandardError.ReadToEndAsync();
         if (!app.WaitForExit(60_000)) app.Kill(entireProcessTree: true);
         Assert.Equal(2, app.ExitCode);
         Assert.Contains("--console and --bridge cannot be combined", err);
-        Assert.DoesNotContain("bridge ws://", stdout.Result);
+        Assert.DoesNotContain("bridge ws://", await stdout);
     }
 }

@@ -126,17 +126,20 @@ public sealed class HostBridgeServerTests
         using var normal = rig.Connect();
         // No frame runs meanwhile, so nothing is delivered: the flood fills what the stage lets it have.
         var flood = HostWire.WriteMessage(new HostMessage("Echo", "NoSuchMethod", null));
-        Task.Run(async () =>
+        // The test thread is the stage's main thread, so it waits on the flood rather than pumping frames.
+        var flooding = Task.Run(async () =>
         {
             while (!flooder.Texts.Any(t => t.StartsWith("{\"error\":\"busy")))
             {
                 for (int i = 0; i < 500; i++) await flooder.Socket.SendAsync(flood, WebSocketMessageType.Text, true, CancellationToken.None);
             }
-        }).Wait(TimeSpan.FromSeconds(20));
+        });
+        Assert.True(SpinWait.SpinUntil(() => flooding.IsCompleted, TimeSpan.FromSeconds(20)), "no busy answer within 20 s");
         Assert.Contains(flooder.Texts, t => t.StartsWith("{\"error\":\"busy"));
         Assert.InRange(rig.Host.Stage.HostMessages.Count, 1, HostMessageQueue.MaxWaitingPerSender);
 
-        normal.SendAsync(new HostMessage("Echo", "Say", "still heard")).Wait();
+        var sent = normal.SendAsync(new HostMessage("Echo", "Say", "still heard"));
+        Assert.True(SpinWait.SpinUntil(() => sent.IsCompleted, TimeSpan.FromSeconds(20)), "the normal host's message was not sent within 20 s");
         rig.Pump(normal.WaitForAsync(t => t.Contains("still heard") || t.StartsWith("{\"error\"")), "the normal host's answer");
         Assert.DoesNotContain(normal.Texts, t => t.StartsWith("{\"error\""));
         Assert.Equal(["still heard"], echo.Heard);
