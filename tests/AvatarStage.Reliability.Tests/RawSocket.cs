@@ -36,15 +36,18 @@ internal static class RawSocket
     /// </summary>
     public static bool EndedByPeer(TcpClient tcp)
     {
-        if (tcp.Client.LocalEndPoint is not IPEndPoint local) return false;
-        string port = $":{local.Port:X4}";
+        if (tcp.Client.LocalEndPoint is not IPEndPoint local || tcp.Client.RemoteEndPoint is not IPEndPoint remote) return false;
+        // Both ends, not the local port alone: an earlier connection from the same port, to another server, may
+        // still stand in the table in TIME_WAIT and would read as this one ended.
+        string ours = $"0100007F:{local.Port:X4}", theirs = $"0100007F:{remote.Port:X4}";
         foreach (string table in new[] { "/proc/net/tcp", "/proc/net/tcp6" }.Where(File.Exists))
         {
             foreach (var line in File.ReadLines(table).Skip(1))
             {
                 var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-                // Local address (IPv4, or IPv4 mapped into IPv6) on loopback, then state; 01 is established.
-                if (fields.Length > 3 && fields[1].EndsWith("0100007F" + port, StringComparison.Ordinal)) return fields[3] != "01";
+                // Addresses on loopback (IPv4, or IPv4 mapped into IPv6), then the state; 01 is established.
+                if (fields.Length > 3 && fields[1].EndsWith(ours, StringComparison.Ordinal) && fields[2].EndsWith(theirs, StringComparison.Ordinal))
+                    return fields[3] != "01";
             }
         }
         return true; // gone from the tables: reset and closed
