@@ -19,8 +19,8 @@ internal static unsafe class MouseButtonEvents
     private const string Setter = "glfwSetMouseButtonCallback";
     private const string Anchor = "GetWindowHandle"; // exported, so its address gives the library's load bias
 
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> s_raylibCallback;
-    private static int s_leftPresses;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
+    private static int _leftPresses;
 
     /// <summary>Whether presses are being counted.</summary>
     public static bool Installed { get; private set; }
@@ -47,7 +47,7 @@ internal static unsafe class MouseButtonEvents
         }
         var setter = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)
             (anchor + (nint)(setterValue - anchorValue));
-        s_raylibCallback = setter(window, &OnButton);
+        _raylibCallback = setter(window, &OnButton);
         Installed = true;
         return true;
     }
@@ -56,23 +56,23 @@ internal static unsafe class MouseButtonEvents
     public static void Forget()
     {
         Installed = false;
-        s_raylibCallback = null;
-        s_leftPresses = 0;
+        _raylibCallback = null;
+        _leftPresses = 0;
     }
 
     /// <summary>Left-button presses since the last call.</summary>
     public static int TakeLeftPresses()
     {
-        int n = s_leftPresses;
-        s_leftPresses = 0;
+        int n = _leftPresses;
+        _leftPresses = 0;
         return n;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (button == 0 && action == 1) s_leftPresses++;
-        if (s_raylibCallback is not null) s_raylibCallback(window, button, action, mods);
+        if (button == 0 && action == 1) _leftPresses++;
+        if (_raylibCallback is not null) _raylibCallback(window, button, action, mods);
     }
 
     private static string? LoadedPath()

@@ -31,7 +31,7 @@ public sealed class StageOptions
 /// </summary>
 public sealed class Stage : IDisposable
 {
-    [ThreadStatic] private static Stage? t_running;
+    [ThreadStatic] private static Stage? _running;
     private readonly Func<int> _frameOf;
     private readonly bool _ownsPaths;
     private bool _disposed;
@@ -61,7 +61,7 @@ public sealed class Stage : IDisposable
     /// The stage whose frame is running on this thread, or null outside a frame. For static receivers of host
     /// messages, which are given no component to ask for its stage.
     /// </summary>
-    public static Stage? Running => t_running;
+    public static Stage? Running => _running;
 
     /// <summary>Engine time, frame count, time scale.</summary>
     public Clock Clock { get; }
@@ -128,8 +128,8 @@ public sealed class Stage : IDisposable
     public void RunFrame(double deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        var outer = t_running;
-        t_running = this;
+        var outer = _running;
+        _running = this;
         try
         {
             Clock.Advance(deltaSeconds);
@@ -152,7 +152,7 @@ public sealed class Stage : IDisposable
             Lifecycle.ApplyDestroys();
             Scenes.EndOfFrame();
         }
-        finally { t_running = outer; }
+        finally { _running = outer; }
     }
 
     private void DeliverHostMessages()

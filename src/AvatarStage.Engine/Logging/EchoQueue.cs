@@ -61,6 +61,7 @@ internal sealed class EchoQueue
     }
 
     /// <summary>Waits until every queued line is written or <paramref name="wait"/> has passed; true when all went out.</summary>
+#pragma warning disable RS0030 // a real wait for the echo thread at exit, not the stage's time
     public bool Flush(TimeSpan wait)
     {
         long end = Environment.TickCount64 + (long)wait.TotalMilliseconds;
@@ -73,6 +74,7 @@ internal sealed class EchoQueue
                 Monitor.Wait(_lock, TimeSpan.FromMilliseconds(left));
             }
             return true;
+#pragma warning restore RS0030
         }
     }
 

@@ -98,7 +98,9 @@ public sealed class Log
     /// The local time of day, read now, as this log stamps its lines: the wall clock's, headless too, so a time
     /// written into a line's text agrees with the line's stamp. Any thread.
     /// </summary>
+#pragma warning disable RS0030 // the log's stamp is the one reader of the local time of day besides the clock
     public DateTime LocalTime => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>Writes a line of the given level.</summary>
     public void Write(LogLevel level, string message, string? stackTrace) => Write(level, message, stackTrace, null);

@@ -41,6 +41,7 @@ public sealed class VirtualRealTime : IRealTimeSource
 }
 
 /// <summary>Real time from a monotonic wall clock, for the desktop.</summary>
+#pragma warning disable RS0030 // this is the wall clock the rest reads through the stage
 public sealed class WallClock : IRealTimeSource
 {
     private readonly long _start = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -51,6 +52,7 @@ public sealed class WallClock : IRealTimeSource
     /// <inheritdoc />
     public DateTime LocalNow => DateTime.Now;
 }
+#pragma warning restore RS0030
 
 /// <summary>
 /// The stage's time. Logic reads time only from here, so the headless host is deterministic.

@@ -19,7 +19,7 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
     /// <summary>Name of the object <see cref="Instance(Stage)"/> creates.</summary>
     public const string ObjectName = "MainThreadDispatcher";
 
-    private readonly Queue<Action> executionQueue = new();
+    private readonly Queue<Action> _executionQueue = new();
     private readonly Lock _queueLock = new();
     private readonly SemaphoreSlim _room = new(MaxQueued, MaxQueued);
     private readonly CancellationTokenSource _closed = new();
@@ -33,7 +33,7 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
     /// <summary>Actions waiting for the next frame. Any thread.</summary>
     public int QueuedCount
     {
-        get { lock (_queueLock) return executionQueue.Count; }
+        get { lock (_queueLock) return _executionQueue.Count; }
     }
 
     /// <summary>Actions refused because the queue was full or the dispatcher gone. Any thread.</summary>
@@ -91,7 +91,7 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
 
     private void Add(Action action)
     {
-        lock (_queueLock) executionQueue.Enqueue(action);
+        lock (_queueLock) _executionQueue.Enqueue(action);
     }
 
     /// <inheritdoc />
@@ -109,7 +109,7 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
             Action action;
             lock (_queueLock)
             {
-                if (!executionQueue.TryDequeue(out action!)) return;
+                if (!_executionQueue.TryDequeue(out action!)) return;
             }
             _room.Release();
             action();
@@ -132,8 +132,8 @@ public sealed class MainThreadDispatcher : Singleton<MainThreadDispatcher>
         int discarded;
         lock (_queueLock)
         {
-            discarded = executionQueue.Count;
-            executionQueue.Clear();
+            discarded = _executionQueue.Count;
+            _executionQueue.Clear();
         }
         if (discarded > 0)
         {

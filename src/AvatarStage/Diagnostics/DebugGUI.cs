@@ -18,7 +18,7 @@ public sealed class DebugGUI : Component
     /// <summary>Lines shown on screen (0 collects without showing).</summary>
     public int visibleLines = 10;
 
-    private readonly List<LogEntry> logs = new(MaxEntries + 1);
+    private readonly List<LogEntry> _logs = new(MaxEntries + 1);
     private readonly Lock _lock = new();
     private readonly List<LogEntry> _shown = [];
     private readonly GuiStyle _style = new() { FontSize = 14, TextColor = Color.White, Padding = new RectOffset(6, 6, 1, 1) };
@@ -27,7 +27,7 @@ public sealed class DebugGUI : Component
     /// <summary>A copy of the collected lines, oldest first. Any thread.</summary>
     public List<LogEntry> Snapshot()
     {
-        lock (_lock) return [.. logs];
+        lock (_lock) return [.. _logs];
     }
 
     /// <inheritdoc />
@@ -50,7 +50,7 @@ public sealed class DebugGUI : Component
         _shown.Clear();
         lock (_lock)
         {
-            for (int i = Math.Max(0, logs.Count - visibleLines); i < logs.Count; i++) _shown.Add(logs[i]);
+            for (int i = Math.Max(0, _logs.Count - visibleLines); i < _logs.Count; i++) _shown.Add(_logs[i]);
         }
         if (_shown.Count == 0) return;
         float line = Gui.LineHeight(_style);
@@ -76,8 +76,8 @@ public sealed class DebugGUI : Component
         var entry = new LogEntry($"[{type}] {message}", type);
         lock (_lock)
         {
-            logs.Add(entry);
-            if (logs.Count > MaxEntries) logs.RemoveAt(0);
+            _logs.Add(entry);
+            if (_logs.Count > MaxEntries) _logs.RemoveAt(0);
         }
     }
 }

@@ -48,24 +48,24 @@ public sealed class EnhancedSceneLoader : Component
     /// <summary>Log every stage text.</summary>
     public bool showDetailedLogs;
 
-    private SceneLoadOperation? asyncOperation;
-    private LoadingState currentState = LoadingState.Idle;
-    private bool isLoading;
-    private float displayProgress;
-    private float realProgress;
-    private Action? onComplete;
-    private string currentSceneName = "";
-    private float activationStartTime;
-    private bool isSceneActivated;
+    private SceneLoadOperation? _asyncOperation;
+    private LoadingState _currentState = LoadingState.Idle;
+    private bool _isLoading;
+    private float _displayProgress;
+    private float _realProgress;
+    private Action? _onComplete;
+    private string _currentSceneName = "";
+    private float _activationStartTime;
+    private bool _isSceneActivated;
 
     /// <summary>A load is under way.</summary>
-    public bool IsLoading => isLoading;
+    public bool IsLoading => _isLoading;
 
     /// <summary>The current stage.</summary>
-    public LoadingState CurrentState => currentState;
+    public LoadingState CurrentState => _currentState;
 
     /// <summary>The shown progress, 0–1.</summary>
-    public float CurrentProgress => displayProgress;
+    public float CurrentProgress => _displayProgress;
 
     /// <summary>The shared loader: one found in the loaded scenes, or a new one that survives scene loads.</summary>
     public static EnhancedSceneLoader Instance(Stage stage)
@@ -88,12 +88,12 @@ public sealed class EnhancedSceneLoader : Component
         return false;
     }
 
-    /// <summary>Accepts a load (or drops it with a warning or an error) and starts it; <paramref name="onComplete"/> runs at its end.</summary>
-    public void PreloadScene(string sceneName, Action? onComplete)
+    /// <summary>Accepts a load (or drops it with a warning or an error) and starts it; <paramref name="_onComplete"/> runs at its end.</summary>
+    public void PreloadScene(string sceneName, Action? _onComplete)
     {
-        if (isLoading)
+        if (_isLoading)
         {
-            Log.Warning("已有场景正在加载中: " + currentSceneName);
+            Log.Warning("已有场景正在加载中: " + _currentSceneName);
             return;
         }
         if (!SceneExists(sceneName))
@@ -101,10 +101,10 @@ public sealed class EnhancedSceneLoader : Component
             Log.Error("场景不存在: " + sceneName);
             return;
         }
-        currentSceneName = sceneName;
-        this.onComplete = onComplete;
+        _currentSceneName = sceneName;
+        _onComplete = _onComplete;
         loadingPanel?.SetActive(true);
-        displayProgress = realProgress = initialProgress;
+        _displayProgress = _realProgress = initialProgress;
         UpdateProgressUI();
         if (loadingStateText is not null) loadingStateText.Text = "准备加载场景: " + sceneName;
         StartTask(PreloadSceneAsync(sceneName));
@@ -113,54 +113,54 @@ public sealed class EnhancedSceneLoader : Component
     /// <summary>The staged load.</summary>
     public IEnumerator<Wait> PreloadSceneAsync(string sceneName)
     {
-        isLoading = true;
-        currentState = LoadingState.CheckingResources;
+        _isLoading = true;
+        _currentState = LoadingState.CheckingResources;
         UpdateLoadingState("检查场景资源...");
         yield return Wait.Seconds(0.1);
 
-        currentState = LoadingState.LoadingScene;
+        _currentState = LoadingState.LoadingScene;
         UpdateLoadingState("加载场景: " + sceneName);
-        asyncOperation = Stage.Scenes.LoadAsync(sceneName);
-        if (asyncOperation is null) { Complete(); yield break; }
-        asyncOperation.AllowSceneActivation = false;
-        while (asyncOperation.Progress < 0.9f)
+        _asyncOperation = Stage.Scenes.LoadAsync(sceneName);
+        if (_asyncOperation is null) { Complete(); yield break; }
+        _asyncOperation.AllowSceneActivation = false;
+        while (_asyncOperation.Progress < 0.9f)
         {
-            float p = asyncOperation.Progress;
+            float p = _asyncOperation.Progress;
             float m = p < 0.2f ? 3f : p < 0.5f ? 2f : p < 0.8f ? 1.3f : 1f;
             // The band multipliers overshoot (1.3 × up to 0.8 reaches 1.04); the bar fills only once the scene is in.
-            realProgress = MathF.Min(initialProgress + m * (p / 0.9f * 0.89f), 0.99f);
+            _realProgress = MathF.Min(initialProgress + m * (p / 0.9f * 0.89f), 0.99f);
             UpdateDisplayProgress();
             UpdateProgressUI();
             yield return Wait.NextFrame;
         }
 
-        currentState = LoadingState.Initializing;
+        _currentState = LoadingState.Initializing;
         UpdateLoadingState("初始化场景...");
-        while (realProgress < 0.99f)
+        while (_realProgress < 0.99f)
         {
             float step = minProgressSpeed * 3f * Clock.DeltaTime;
-            realProgress = 0.99f - realProgress < step ? 0.99f : realProgress + step;
+            _realProgress = 0.99f - _realProgress < step ? 0.99f : _realProgress + step;
             UpdateDisplayProgress();
             UpdateProgressUI();
             yield return Wait.NextFrame;
         }
 
-        currentState = LoadingState.Finalizing;
+        _currentState = LoadingState.Finalizing;
         UpdateLoadingState("完成最后准备...");
-        activationStartTime = Clock.Time;
-        isSceneActivated = false;
-        asyncOperation.AllowSceneActivation = true;
+        _activationStartTime = Clock.Time;
+        _isSceneActivated = false;
+        _asyncOperation.AllowSceneActivation = true;
         float lastProgress = 0;
         int progressStuckCount = 0;
-        while (!isSceneActivated && Clock.Time - activationStartTime < maxActivationTime)
+        while (!_isSceneActivated && Clock.Time - _activationStartTime < maxActivationTime)
         {
-            if (asyncOperation.IsDone)
+            if (_asyncOperation.IsDone)
             {
-                isSceneActivated = true;
-                realProgress = 1;
+                _isSceneActivated = true;
+                _realProgress = 1;
                 break;
             }
-            float r = realProgress;
+            float r = _realProgress;
             if (MathF.Abs(r - lastProgress) < 0.001f)
             {
                 if (++progressStuckCount > 30)
@@ -174,21 +174,21 @@ public sealed class EnhancedSceneLoader : Component
                 lastProgress = r;
                 progressStuckCount = 0;
             }
-            realProgress = MathF.Min(r + minProgressSpeed * 1.5f * Clock.DeltaTime, 0.999f);
+            _realProgress = MathF.Min(r + minProgressSpeed * 1.5f * Clock.DeltaTime, 0.999f);
             UpdateDisplayProgress();
             UpdateProgressUI();
             yield return Wait.NextFrame;
         }
 
-        if (isSceneActivated)
+        if (_isSceneActivated)
         {
-            while (displayProgress < 0.999f)
+            while (_displayProgress < 0.999f)
             {
                 UpdateDisplayProgress();
                 UpdateProgressUI();
                 yield return Wait.NextFrame;
             }
-            displayProgress = 1;
+            _displayProgress = 1;
             UpdateProgressUI();
             yield return Wait.Seconds(finalHoldTime);
         }
@@ -203,34 +203,34 @@ public sealed class EnhancedSceneLoader : Component
 
     private void Complete()
     {
-        currentState = LoadingState.Completed;
+        _currentState = LoadingState.Completed;
         UpdateLoadingState("加载完成!");
         loadingPanel?.SetActive(false);
-        isLoading = false;
-        onComplete?.Invoke();
+        _isLoading = false;
+        _onComplete?.Invoke();
     }
 
     /// <summary>Eases the shown progress towards the real progress, never past it and never below the start.</summary>
     public void UpdateDisplayProgress()
     {
-        float d = realProgress - displayProgress;
+        float d = _realProgress - _displayProgress;
         if (d > 0)
         {
             float step = d * easeSpeed * Clock.DeltaTime;
             if (step < minProgressSpeed) step = minProgressSpeed;
             else if (step > d) step = d;
-            displayProgress += step;
+            _displayProgress += step;
         }
-        if (displayProgress < initialProgress) displayProgress = initialProgress;
-        else if (displayProgress > realProgress) displayProgress = realProgress;
+        if (_displayProgress < initialProgress) _displayProgress = initialProgress;
+        else if (_displayProgress > _realProgress) _displayProgress = _realProgress;
     }
 
     /// <summary>Shows the progress on the bar and as a whole percentage (0–100).</summary>
     public void UpdateProgressUI()
     {
-        if (progressSlider is not null) progressSlider.Value = displayProgress;
+        if (progressSlider is not null) progressSlider.Value = _displayProgress;
         // A real progress that eased in from a higher band can leave the shown value a hair above 1.
-        int percent = Math.Clamp((int)MathF.Floor(displayProgress * 100), 0, 100);
+        int percent = Math.Clamp((int)MathF.Floor(_displayProgress * 100), 0, 100);
         if (progressText is not null) progressText.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
     }
 

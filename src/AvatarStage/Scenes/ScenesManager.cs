@@ -9,7 +9,7 @@ namespace AvatarStage.Scenes;
 /// </summary>
 public sealed class ScenesManager : Singleton<ScenesManager>
 {
-    private HostCallbacks? currentActivity;
+    private HostCallbacks? _currentActivity;
     private bool _started;
     /// <summary>Applies the single-instance rule; a duplicate still looks the host up before it goes.</summary>
     protected override void Awake()
@@ -26,7 +26,7 @@ public sealed class ScenesManager : Singleton<ScenesManager>
     {
         try
         {
-            currentActivity = HostCallbacks.Lookup(Stage);
+            _currentActivity = HostCallbacks.Lookup(Stage);
             Log.Info("Android通信环境初始化完成");
         }
         catch (Exception e)
@@ -62,14 +62,14 @@ public sealed class ScenesManager : Singleton<ScenesManager>
     /// <summary>The host callback onStageResourcesLoaded with the message.</summary>
     public void CallAndroidSceneComplete(string Message)
     {
-        if (currentActivity is null)
+        if (_currentActivity is null)
         {
             Log.Warning("当前的currentActivity是空的");
             return;
         }
         try
         {
-            currentActivity.OnStageResourcesLoaded(Message);
+            _currentActivity.OnStageResourcesLoaded(Message);
         }
         catch (Exception e)
         {
@@ -80,7 +80,7 @@ public sealed class ScenesManager : Singleton<ScenesManager>
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        currentActivity = null;
+        _currentActivity = null;
         base.OnDestroy();
     }
 }

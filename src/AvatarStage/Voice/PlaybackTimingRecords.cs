@@ -160,7 +160,7 @@ public sealed class PlaybackTimingRecords
     }
 
     // The one place the local date is read; it moves to the clock once the clock tells local time.
-    private DateTime LocalNow() => _localNow?.Invoke() ?? DateTime.Now;
+    private DateTime LocalNow() => _localNow?.Invoke() ?? _clock.LocalNow;
 
     private static string Format(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }
