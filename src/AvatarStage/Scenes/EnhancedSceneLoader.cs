@@ -88,8 +88,8 @@ public sealed class EnhancedSceneLoader : Component
         return false;
     }
 
-    /// <summary>Accepts a load (or drops it with a warning or an error) and starts it; <paramref name="_onComplete"/> runs at its end.</summary>
-    public void PreloadScene(string sceneName, Action? _onComplete)
+    /// <summary>Accepts a load (or drops it with a warning or an error) and starts it; <paramref name="onComplete"/> runs at its end.</summary>
+    public void PreloadScene(string sceneName, Action? onComplete)
     {
         if (_isLoading)
         {
@@ -102,7 +102,7 @@ public sealed class EnhancedSceneLoader : Component
             return;
         }
         _currentSceneName = sceneName;
-        _onComplete = _onComplete;
+        _onComplete = onComplete;
         loadingPanel?.SetActive(true);
         _displayProgress = _realProgress = initialProgress;
         UpdateProgressUI();
