@@ -25,13 +25,15 @@ internal sealed class FolderServer : IAsyncDisposable
     {
         folder = Path.GetFullPath(folder);
         var app = Loopback.Build();
-        app.MapGet("/{name}", (string name) =>
+        app.MapGet("/{name}", (RequestDelegate)(context => // a plain handler: the delegate-binding one needs reflection
         {
+            string name = (string)context.Request.RouteValues["name"]!;
             string path = Path.Combine(folder, name);
-            return name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path)
+            var result = name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path)
                 ? Results.NotFound()
                 : Results.File(path, name.EndsWith(".flac", StringComparison.OrdinalIgnoreCase) ? "audio/flac" : "application/octet-stream");
-        });
+            return result.ExecuteAsync(context);
+        }));
         await app.StartAsync().ConfigureAwait(false);
         return new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
     }

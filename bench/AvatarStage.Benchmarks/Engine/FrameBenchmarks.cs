@@ -35,7 +35,7 @@ public class FrameBenchmarks
     [Benchmark]
     public void Frame() => _host.RunFrame();
 
-    private sealed class Spinner : Component
+    internal sealed class Spinner : Component
     {
         public int Ticks;
         public int TaskTicks;

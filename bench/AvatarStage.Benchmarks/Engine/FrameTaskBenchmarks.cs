@@ -69,7 +69,7 @@ public class FrameTaskBenchmarks
         return host;
     }
 
-    private sealed class Sleeper : Component
+    internal sealed class Sleeper : Component
     {
         public static IEnumerator<Wait> Loop(Random random)
         {

@@ -71,7 +71,7 @@ internal static class AlignCommand
             root["voiceInfo"] = segments = [];
         }
         var segment = segments.OfType<JsonObject>().FirstOrDefault(s => s["audioUrl"] is JsonValue v && v.TryGetValue(out string? u) && SameAudio(u, url));
-        if (segment is null) segments.Add(segment = new JsonObject { ["audioUrl"] = url });
+        if (segment is null) segments.Add((JsonNode)(segment = new JsonObject { ["audioUrl"] = url }));
         segment["wordItems"] = items;
         string temp = lesson + ".tmp";
         File.WriteAllText(temp, root.ToJsonString(Written) + "\n");

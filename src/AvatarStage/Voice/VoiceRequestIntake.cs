@@ -44,7 +44,7 @@ public static class VoiceRequestIntake
         if (string.IsNullOrEmpty(jsonParams)) return Refuse(VoiceRequestError.EmptyArgument);
         try
         {
-            var request = JsonRecords.FromJson<AudioParams>(jsonParams);
+            var request = JsonRecords.FromJson<AudioParams>(jsonParams, Common.SystemJson.Records);
             if (request?.voiceInfo is not { Length: > 0 } segments) return Refuse(VoiceRequestError.NoSegments);
             NormaliseWords(segments);
             afterNormalise?.Invoke();

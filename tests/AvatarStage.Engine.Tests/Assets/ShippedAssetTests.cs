@@ -118,5 +118,5 @@ public sealed class ShippedAssetTests : IDisposable
         Assert.Throws<ObjectDisposedException>(disposed.Send);
     }
 
-    private sealed class Reader : Component;
+    internal sealed class Reader : Component;
 }

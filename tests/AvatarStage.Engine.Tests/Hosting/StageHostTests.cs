@@ -29,7 +29,7 @@ public sealed class StageHostTests
         }
     }
 
-    private sealed class Recorder : Component
+    internal sealed class Recorder : Component
     {
         public Action? OnUpdate;
         protected override void Update() => OnUpdate?.Invoke();

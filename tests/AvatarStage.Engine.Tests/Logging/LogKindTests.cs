@@ -52,7 +52,7 @@ public sealed class LogKindTests
         Assert.NotNull(entry.StackTrace);
     }
 
-    private sealed class Throws : Component
+    internal sealed class Throws : Component
     {
         protected override void Update() => throw new InvalidOperationException("bad frame");
     }

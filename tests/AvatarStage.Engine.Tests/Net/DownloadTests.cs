@@ -201,7 +201,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         Assert.Throws<InvalidOperationException>(page.Send);
     }
 
-    private sealed class Fetcher : Component
+    internal sealed class Fetcher : Component
     {
         public AudioClip? Clip;
         public int ResumedInFrame = -1;

@@ -159,7 +159,7 @@ public sealed class SleepingTaskTests
         Assert.Equal(1, resumed);
     }
 
-    private sealed class StartsInUpdate : Component
+    internal sealed class StartsInUpdate : Component
     {
         public readonly List<int> Steps = [];
 
