@@ -37,7 +37,7 @@ internal static class AlignCommand
     }
 
     public static JsonArray WordItems(IEnumerable<AlignedWord> words) =>
-        [.. words.Select(w => new JsonObject { ["word"] = w.Word, ["startTime"] = w.Start, ["endTime"] = w.End })];
+        new([.. words.Select(JsonNode? (w) => new JsonObject { ["word"] = w.Word, ["startTime"] = w.Start, ["endTime"] = w.End })]);
 
     /// <summary>Mono samples of a FLAC or WAV file (channels averaged) and their rate.</summary>
     public static (float[] Samples, int Rate) ReadMono(string file)
