@@ -25,7 +25,11 @@ public sealed class HostMessageQueue
     public const long MaxWaitingBytes = 128L << 20;
 
     private readonly ConcurrentQueue<HostMessage> _queue = new();
+    private readonly AutoResetEvent _arrived = new(false);
     private long _bytes;
+
+    /// <summary>Set when a message is queued, so a host that idles between frames can take it sooner. Any thread.</summary>
+    public WaitHandle Arrived => _arrived;
 
     /// <summary>Messages waiting for delivery.</summary>
     public int Count => _queue.Count;
@@ -43,6 +47,7 @@ public sealed class HostMessageQueue
         message = Checked(message);
         Interlocked.Add(ref _bytes, message.Bytes);
         _queue.Enqueue(message);
+        _arrived.Set();
     }
 
     /// <summary>
@@ -59,6 +64,7 @@ public sealed class HostMessageQueue
             return false;
         }
         _queue.Enqueue(message);
+        _arrived.Set();
         return true;
     }
 

@@ -218,6 +218,20 @@ public sealed class HostMessageTests
     }
 
     [Fact]
+    public void A_message_posted_before_the_start_scene_is_there_waits_for_it()
+    {
+        // A host sends the moment the bridge is up, before the first frame has made the start scene's objects.
+        using var host = new HeadlessHost();
+        host.Stage.Registry.Add("Start", s => s.CreateObject("R").AddComponent<Receiver>());
+        host.Stage.Application.StartScene = "Start";
+        host.Stage.HostMessages.Post("R", "Plain");
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["Plain"], host.Stage.Find("R")!.GetComponent<Receiver>()!.Got);
+        Assert.DoesNotContain(host.LogEntries, e => e.IsFailure);
+    }
+
+    [Fact]
     public void Recording_activity_keeps_callbacks_with_java_types_frame_and_time_and_can_fail_on_request()
     {
         using var host = new HeadlessHost(frameDelta: 0.5);
