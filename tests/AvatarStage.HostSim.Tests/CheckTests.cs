@@ -81,7 +81,7 @@ public sealed class CheckTests : IAsyncLifetime
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"fifo.flac\"}]}", "fifo.flac: empty, or not a regular file" },
         { "{\"type\":\"0\",\"voiceInfo\":[{\"audioUrl\":\"BIG/endless\"}]}", "endless is above 64 MiB" },
         // Text the bridge refuses is found, not quietly mended.
-        { Words("{\"word\":\"\\ud800\",\"startTime\":0,\"endTime\":0.1}"), "not valid JSON: The JSON value could not be converted to System.String. Path: $.word" },
+        { Words("{\"word\":\"\\ud800\",\"startTime\":0,\"endTime\":0.1}"), "not valid JSON: The JSON value could not be converted to System.String. Path: $.voiceInfo[0].wordItems[0].word" }, // the path from the document's root
         { "BYTES:{\"type\":\"1\",\"voiceInfo\":[{\"audioUrl\":\"good.flac\",\"wordItems\":[{\"word\":\"\xC3(\",\"startTime\":0,\"endTime\":0.1}]}]}", "not valid UTF-8 (0xC3) at byte 71" },
     };
 
