@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# The release as a user gets it: the app and HostSim published ahead of time, the demo lesson played through the
-# native app over the bridge (every word reported once and in order, then "success"), and a short window run.
+# The release as a user gets it: the app, HostSim and the FLAC command line published ahead of time, the demo lesson
+# played through the native app over the bridge (every word reported once and in order, then "success"), a short
+# window run, and a lesson clip checked by the native FLAC command line.
 # Needs DISPLAY (a virtual one from .ci/run), jq, and the .NET SDK to publish.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,7 @@ trap cleanup EXIT
 start=$(date +%s)
 dotnet publish src/AvatarStage.Desktop -c Release -r linux-x64 -p:PublishAot=true -o "$out/app" -warnaserror
 dotnet publish src/AvatarStage.HostSim -c Release -r linux-x64 -p:PublishAot=true -o "$out/hostsim" -warnaserror
+dotnet publish src/AvatarStage.Flac.Cli -c Release -r linux-x64 -p:PublishAot=true -o "$out/flac" -warnaserror
 echo "native publish: $(( $(date +%s) - start )) s"
 
 # The lesson over the bridge.
@@ -34,3 +36,7 @@ echo "native lesson: $(wc -l <"$out/reported.txt") words once and in order, $res
   || { echo "the native window run failed:" >&2; tail -20 "$out/window.log" >&2; exit 1; }
 [ -s "$out/shot.png" ] || { echo "the native window run saved no screenshot" >&2; exit 1; }
 echo "native window: $(grep -m1 -o '[0-9]* frames in .*' "$out/window.log" || echo '120 frames'), screenshot saved"
+
+"$out/flac/AvatarStage.Flac.Cli" test assets/lesson/s1.flac >"$out/flac.txt" 2>&1 \
+  || { echo "the native FLAC command line failed on a lesson clip:" >&2; cat "$out/flac.txt" >&2; exit 1; }
+echo "native FLAC check: $(head -n 1 "$out/flac.txt")"
