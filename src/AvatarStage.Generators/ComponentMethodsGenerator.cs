@@ -23,8 +23,8 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
     private const string Scenes = "global::AvatarStage.Engine.Scenes";
 
     private static readonly DiagnosticDescriptor Unreachable = new(
-        "AS0001", "Component type out of the generated table's reach",
-        "Component type '{0}' cannot be reached from outside its declaration, so its assembly's method table cannot hold it: make it internal or public",
+        "AS0001", "File-local component type",
+        "Component type '{0}' is file-local, and the method table, in a file of its own, cannot name it: declare it without 'file'",
         "AvatarStage", DiagnosticSeverity.Error, isEnabledByDefault: true);
 
     private static readonly DiagnosticDescriptor OpenGeneric = new(
@@ -46,7 +46,8 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
 
     private sealed record Problem(string Id, string TypeName, string Path, TextSpan Span, LinePositionSpan Lines);
 
-    private sealed record TypeEntry(string Key, string? Code, Problem? Problem);
+    // TypeOf: the expression that gives the type at run time.
+    private sealed record TypeEntry(string Key, string? TypeOf, string? Code, Problem? Problem);
 
     private static TypeEntry? Describe(GeneratorSyntaxContext ctx, CancellationToken ct)
     {
@@ -54,10 +55,12 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
         if (type.IsAbstract || type.TypeKind != TypeKind.Class || !DerivesFromComponent(type)) return null;
         string key = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         var compilation = ctx.SemanticModel.Compilation;
-        if (IsGeneric(type)) return new TypeEntry(key, null, ProblemAt(OpenGeneric, type, ctx.Node));
-        if (type.IsFileLocal || !compilation.IsSymbolAccessibleWithin(type, compilation.Assembly))
-            return new TypeEntry(key, null, ProblemAt(Unreachable, type, ctx.Node));
-        return new TypeEntry(key, Table(type, key, compilation), null);
+        if (IsGeneric(type)) return new TypeEntry(key, null, null, ProblemAt(OpenGeneric, type, ctx.Node));
+        if (type.IsFileLocal) return new TypeEntry(key, null, null, ProblemAt(Unreachable, type, ctx.Node));
+        // A private or protected nested type is named by its run-time name, which the trimmer follows.
+        string typeOf = Accessible(type, compilation.Assembly) ? $"typeof({key})"
+            : $"global::System.Type.GetType({Literal(RuntimeName(type))}, throwOnError: true)";
+        return new TypeEntry(key, typeOf, Table(type, key, compilation), null);
     }
 
     private static Problem ProblemAt(DiagnosticDescriptor d, INamedTypeSymbol type, SyntaxNode node)
@@ -100,7 +103,7 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
         var instance = new Dictionary<string, (string? None, string? Text)>();
         var statics = new Dictionary<string, (string? None, string? Text)>();
         var parameterless = new Dictionary<string, string>();
-        var accessors = new StringBuilder();
+        var calls = new Calls(self);
         bool start = false, update = false, onGui = false;
 
         foreach (var t in Chain(type))
@@ -113,15 +116,13 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
                     start |= m.Name == "Start";
                     update |= m.Name == "Update";
                     onGui |= m.Name == "OnGUI";
-                    if (!parameterless.ContainsKey(m.Name) && Parameterless(m, self, parameterless.Count, accessors) is { } call)
+                    if (!parameterless.ContainsKey(m.Name) && calls.Of(m, text: false) is { } call)
                         parameterless[m.Name] = call;
                 }
                 if (m.DeclaredAccessibility != Accessibility.Public) continue;
                 bool text = m.Parameters.Length == 1 && m.Parameters[0] is { RefKind: RefKind.None, Type.SpecialType: SpecialType.System_String };
                 if (m.Parameters.Length != 0 && !text) continue;
-                string call2 = m.IsStatic
-                    ? $"{Name(m.ContainingType)}.{Identifier(m.Name)}({(text ? "a" : "")})"
-                    : $"(({Name(Original(m).ContainingType)})c).{Identifier(m.Name)}({(text ? "a" : "")})";
+                if (calls.Of(m, text) is not { } call2) continue;
                 var table = m.IsStatic ? statics : instance;
                 table.TryGetValue(m.Name, out var entry);
                 if (text) entry.Text ??= call2;
@@ -156,26 +157,55 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
                 sb.Append("                case ").Append(Literal(p.Key)).Append(": return static c => ").Append(p.Value).Append(";\n");
             sb.Append("                default: return null;\n            }\n        }\n");
         }
-        sb.Append(accessors);
+        sb.Append(calls.Accessors);
         return sb.ToString();
     }
 
-    // A call of a parameterless method on "c": direct where the assembly may call it, else through an accessor
-    // that the runtime binds without reflection.
-    private static string? Parameterless(IMethodSymbol m, IAssemblySymbol self, int index, StringBuilder accessors)
+    // Calls on the component "c" with the argument "a": direct where the assembly may make them, else through
+    // accessors that the runtime binds without reflection (naming the declaring type by its run-time name where
+    // the code cannot name it).
+    private sealed class Calls(IAssemblySymbol self)
     {
-        var root = Original(m);
-        if (Accessible(root, self) && Accessible(root.ContainingType, self))
-            return $"(({Name(root.ContainingType)})c).{Identifier(m.Name)}()";
-        if (IsGeneric(m.ContainingType) || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
-        if (!m.ReturnsVoid && !Nameable(m.ReturnType, self)) return null;
-        string ret = m.ReturnsVoid ? "void" : m.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
-        string accessor = "{ID}_Call" + index;
-        accessors.Append("        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.Method, Name = ")
-                 .Append(Literal(m.Name)).Append(")]\n")
-                 .Append("        private static extern ").Append(ret).Append(' ').Append(accessor)
-                 .Append('(').Append(Name(m.ContainingType)).Append(" self);\n");
-        return $"{accessor}(({Name(m.ContainingType)})c)";
+        private int _count;
+
+        public StringBuilder Accessors { get; } = new();
+
+        public string? Of(IMethodSymbol m, bool text)
+        {
+            string args = text ? "a" : "";
+            if (m.IsStatic)
+            {
+                return Accessible(m, self) ? $"{Name(m.ContainingType)}.{Identifier(m.Name)}({args})"
+                    : Accessor(m, "StaticMethod", "null", text);
+            }
+            var root = Original(m); // cast to the first declaration: the call dispatches to the override
+            if (Accessible(root, self)) return $"(({Name(root.ContainingType)})c).{Identifier(m.Name)}({args})";
+            return Accessor(m, "Method", Accessible(m.ContainingType, self) ? $"({Name(m.ContainingType)})c" : "c", text);
+        }
+
+        private string? Accessor(IMethodSymbol m, string kind, string target, bool text)
+        {
+            if (IsGeneric(m.ContainingType) || m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
+            if (!m.ReturnsVoid && !Nameable(m.ReturnType, self)) return null;
+            string ret = m.ReturnsVoid ? "void" : m.ReturnType.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
+            string owner = Accessible(m.ContainingType, self) ? Name(m.ContainingType)
+                : $"[global::System.Runtime.CompilerServices.UnsafeAccessorType({Literal(RuntimeName(m.ContainingType))})] object";
+            string accessor = "{ID}_Call" + _count++;
+            Accessors.Append("        [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.")
+                     .Append(kind).Append(", Name = ").Append(Literal(m.Name)).Append(")]\n")
+                     .Append("        private static extern ").Append(ret).Append(' ').Append(accessor)
+                     .Append('(').Append(owner).Append(" self").Append(text ? ", string a" : "").Append(");\n");
+            return $"{accessor}({target}{(text ? ", a" : "")})";
+        }
+    }
+
+    // "Namespace.Outer+Inner, Assembly", as the runtime names a type.
+    private static string RuntimeName(INamedTypeSymbol t)
+    {
+        var names = new Stack<string>();
+        for (var x = t; x is not null; x = x.ContainingType) names.Push(x.MetadataName);
+        string ns = t.ContainingNamespace is { IsGlobalNamespace: false } n ? n.ToDisplayString() + "." : "";
+        return ns + string.Join("+", names) + ", " + t.ContainingAssembly.Name;
     }
 
     private static IMethodSymbol Original(IMethodSymbol m)
@@ -247,7 +277,7 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
         for (int i = 0; i < tables.Count; i++) sb.Append(tables[i].Code!.Replace("{ID}", "T" + i));
         sb.Append("        [global::System.Runtime.CompilerServices.ModuleInitializer]\n        internal static void Register()\n        {\n");
         for (int i = 0; i < tables.Count; i++)
-            sb.Append("            ").Append(Scenes).Append(".ComponentMethods.Register(typeof(").Append(tables[i].Key).Append("), T").Append(i).Append(");\n");
+            sb.Append("            ").Append(Scenes).Append(".ComponentMethods.Register(").Append(tables[i].TypeOf).Append(", T").Append(i).Append(");\n");
         sb.Append("        }\n    }\n}\n");
         spc.AddSource("ComponentMethods.g.cs", SourceText.From(sb.ToString(), Encoding.UTF8));
     }

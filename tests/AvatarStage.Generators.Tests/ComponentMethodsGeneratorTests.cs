@@ -21,10 +21,9 @@ public sealed class ComponentMethodsGeneratorTests
     }
 
     [Theory]
-    [InlineData("public class Outer { private sealed class Hidden : Component { } }", "AS0001", "Outer.Hidden")]
-    [InlineData("public class Outer { protected class Hidden : Component { } }", "AS0001", "Outer.Hidden")]
     [InlineData("file sealed class Local : Component { }", "AS0001", "Local")]
     [InlineData("public class Open<T> : Component { }", "AS0002", "Open<T>")]
+    [InlineData("public class Open<T> { private sealed class Inner : Component { } }", "AS0002", "Open<T>.Inner")]
     public void A_component_type_the_table_cannot_hold_is_a_build_error_that_names_it(string declaration, string id, string name)
     {
         var (generator, _, generated) = Run(declaration);
@@ -55,6 +54,17 @@ public sealed class ComponentMethodsGeneratorTests
                     private (int, string) Pair() => (1, "");
                     protected void Mine() { }
                 }
+                private sealed class Hidden : Base
+                {
+                    public void Plain() { }
+                    public static void Shared(string a) { }
+                    private int Later() => 1;
+                    public override int Counted() => 3;
+                }
+                protected class Guarded : Component
+                {
+                    public void Plain() { }
+                }
             }
             public sealed class Generic : Base
             {
@@ -64,8 +74,10 @@ public sealed class ComponentMethodsGeneratorTests
         Assert.Empty(generator);
         Assert.Empty(compiled);
         Assert.Contains("typeof(global::Outer.Reachable)", generated);
+        Assert.Contains("GetType(\"Outer+Hidden, Probe\"", generated); // named at run time where the code cannot
+        Assert.Contains("GetType(\"Outer+Guarded, Probe\"", generated);
         Assert.DoesNotContain("typeof(global::Base)", generated); // abstract: never a component's own type
-        foreach (string name in new[] { "\"Update\"", "\"Hidden\"", "\"Counted\"", "\"event\"", "\"Tab\"", "\"Pair\"", "\"Mine\"" })
+        foreach (string name in new[] { "\"Update\"", "\"Hidden\"", "\"Counted\"", "\"event\"", "\"Tab\"", "\"Pair\"", "\"Mine\"", "\"Shared\"", "\"Later\"" })
             Assert.Contains(name, generated);
         Assert.DoesNotContain("\"Gone\"", generated);
         Assert.DoesNotContain("\"Take\"", generated);

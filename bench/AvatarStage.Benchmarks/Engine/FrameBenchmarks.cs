@@ -35,7 +35,7 @@ public class FrameBenchmarks
     [Benchmark]
     public void Frame() => _host.RunFrame();
 
-    internal sealed class Spinner : Component
+    private sealed class Spinner : Component
     {
         public int Ticks;
         public int TaskTicks;

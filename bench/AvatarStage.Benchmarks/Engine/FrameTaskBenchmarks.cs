@@ -69,7 +69,7 @@ public class FrameTaskBenchmarks
         return host;
     }
 
-    internal sealed class Sleeper : Component
+    private sealed class Sleeper : Component
     {
         public static IEnumerator<Wait> Loop(Random random)
         {

@@ -118,5 +118,5 @@ public sealed class ShippedAssetTests : IDisposable
         Assert.Throws<ObjectDisposedException>(disposed.Send);
     }
 
-    internal sealed class Reader : Component;
+    private sealed class Reader : Component;
 }

@@ -6,7 +6,7 @@ namespace AvatarStage.Engine.Tests.Gui;
 
 public sealed class ImmediateGuiTests
 {
-    internal sealed class Panel : Component
+    private sealed class Panel : Component
     {
         public Action<ImmediateGui>? Draw;
         public int Clicks;

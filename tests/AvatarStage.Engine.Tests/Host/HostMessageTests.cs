@@ -145,6 +145,35 @@ public sealed class HostMessageTests
         Assert.DoesNotContain(BaseReceiver.Statics, s => s.StartsWith("static"));
     }
 
+    private sealed class Hidden : Component
+    {
+        [ThreadStatic] public static string? Shared;
+        public readonly List<string> Got = [];
+        public int Updates;
+        public void Plain() => Got.Add("Plain");
+        public void Text(string a) => Got.Add("Text:" + a);
+        public static void Tab(string a) => Shared = a;
+        private void Later() => Got.Add("Later");
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_private_component_type_gets_its_messages_delayed_calls_and_frames()
+    {
+        using var host = new HeadlessHost();
+        var hidden = host.Stage.CreateObject("H").AddComponent<Hidden>();
+        Hidden.Shared = null;
+        host.Stage.HostMessages.Post("H", "Plain");
+        host.Stage.HostMessages.Post("H", "Text", "x");
+        host.Stage.HostMessages.Post("H", "Tab", "2");
+        hidden.Invoke("Later", 0);
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["Plain", "Text:x", "Later"], hidden.Got);
+        Assert.Equal("2", Hidden.Shared);
+        Assert.Equal(2, hidden.Updates);
+    }
+
     [Theory]
     [InlineData("StopAllTasks")] // engine plumbing every component inherits
     [InlineData("ToString")]

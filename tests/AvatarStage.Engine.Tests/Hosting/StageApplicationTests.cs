@@ -7,7 +7,7 @@ namespace AvatarStage.Engine.Tests.Hosting;
 /// <summary>Start-up: the hooks, then the start scene.</summary>
 public sealed class StageApplicationTests
 {
-    internal sealed class Woken : Component
+    private sealed class Woken : Component
     {
         public static readonly AsyncLocal<List<string>?> Journal = new();
         protected override void Awake() => Journal.Value?.Add($"awake frame={Stage.Clock.FrameCount}");

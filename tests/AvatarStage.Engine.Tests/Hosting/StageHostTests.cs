@@ -29,7 +29,7 @@ public sealed class StageHostTests
         }
     }
 
-    internal sealed class Recorder : Component
+    private sealed class Recorder : Component
     {
         public Action? OnUpdate;
         protected override void Update() => OnUpdate?.Invoke();

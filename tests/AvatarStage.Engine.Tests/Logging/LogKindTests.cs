@@ -52,7 +52,7 @@ public sealed class LogKindTests
         Assert.NotNull(entry.StackTrace);
     }
 
-    internal sealed class Throws : Component
+    private sealed class Throws : Component
     {
         protected override void Update() => throw new InvalidOperationException("bad frame");
     }

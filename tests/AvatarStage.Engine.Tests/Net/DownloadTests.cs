@@ -201,7 +201,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         Assert.Throws<InvalidOperationException>(page.Send);
     }
 
-    internal sealed class Fetcher : Component
+    private sealed class Fetcher : Component
     {
         public AudioClip? Clip;
         public int ResumedInFrame = -1;

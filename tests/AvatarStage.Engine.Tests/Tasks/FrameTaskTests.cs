@@ -166,7 +166,7 @@ public sealed class FrameTaskTests
         Assert.Contains(host.LogLines, l => l.Contains("no parameterless method 'Missing'"));
     }
 
-    internal sealed class Counter : Component
+    private sealed class Counter : Component
     {
         public int Count;
         private void Bump() => Count++;

@@ -159,7 +159,7 @@ public sealed class SleepingTaskTests
         Assert.Equal(1, resumed);
     }
 
-    internal sealed class StartsInUpdate : Component
+    private sealed class StartsInUpdate : Component
     {
         public readonly List<int> Steps = [];
 

@@ -162,7 +162,7 @@ public sealed class SceneFlowTests
         return d;
     }
 
-    internal sealed class Probe : Component
+    private sealed class Probe : Component
     {
         public Action? Read;
         protected override void Update() => Read?.Invoke();

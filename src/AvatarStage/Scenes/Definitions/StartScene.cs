@@ -58,7 +58,7 @@ public static class StartScene
     }
 
     /// <summary>Turns the intro piece, so the start scene is not a still picture.</summary>
-    internal sealed class Spin : Component
+    private sealed class Spin : Component
     {
         protected override void Update() => Transform.Rotate(new Vector3(0.3f, 1f, 0.2f), 60f * Clock.DeltaTime);
     }
