@@ -22,7 +22,7 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
 {
     private const string Scenes = "global::AvatarStage.Engine.Scenes";
 
-    private static readonly DiagnosticDescriptor Unreachable = new(
+    private static readonly DiagnosticDescriptor FileLocal = new(
         "AS0001", "File-local component type",
         "Component type '{0}' is file-local, and the method table, in a file of its own, cannot name it: declare it without 'file'",
         "AvatarStage", DiagnosticSeverity.Error, isEnabledByDefault: true);
@@ -56,7 +56,7 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
         string key = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
         var compilation = ctx.SemanticModel.Compilation;
         if (IsGeneric(type)) return new TypeEntry(key, null, null, ProblemAt(OpenGeneric, type, ctx.Node));
-        if (type.IsFileLocal) return new TypeEntry(key, null, null, ProblemAt(Unreachable, type, ctx.Node));
+        if (type.IsFileLocal) return new TypeEntry(key, null, null, ProblemAt(FileLocal, type, ctx.Node));
         // A private or protected nested type is named by its run-time name, which the trimmer follows.
         string typeOf = Accessible(type, compilation.Assembly) ? $"typeof({key})"
             : $"global::System.Type.GetType({Literal(RuntimeName(type))}, throwOnError: true)";
@@ -261,7 +261,7 @@ public sealed class ComponentMethodsGenerator : IIncrementalGenerator
             if (!seen.Add(e.Key)) continue; // a partial class is declared more than once
             if (e.Problem is { } p)
             {
-                var d = p.Id == Unreachable.Id ? Unreachable : OpenGeneric;
+                var d = p.Id == FileLocal.Id ? FileLocal : OpenGeneric;
                 spc.ReportDiagnostic(Diagnostic.Create(d, Location.Create(p.Path, p.Span, p.Lines), p.TypeName));
                 continue;
             }
