@@ -28,6 +28,13 @@ if (args is ["first-request", .. var firstArgs])
     return;
 }
 
+// A fresh bridge process's first request, at the moment its bridge line appears.
+if (args is ["bridge-first-request", .. var bridgeFirstArgs])
+{
+    AvatarStage.Benchmarks.Desktop.BridgeFirstRequestBenchmark.RunFromCommandLine(bridgeFirstArgs);
+    return;
+}
+
 // CPU time a window frame costs the whole process, driver threads included: one figure per process.
 if (args is ["window-cpu", .. var cpuArgs])
 {

@@ -2,11 +2,14 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Text;
+using AvatarStage.Engine;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Net;
 using AvatarStage.Flac;
+using AvatarStage.Scenes.Definitions;
 
 namespace AvatarStage.Desktop;
 
@@ -54,7 +57,7 @@ internal static class StartupWarmUp
         {
             long started = Stopwatch.GetTimestamp();
             AudioFileDecoder.WarmUp();
-            await FetchOnceAsync().ConfigureAwait(false);
+            await FetchAsync(rehearse: RuntimeFeature.IsDynamicCodeCompiled).ConfigureAwait(false);
             log.Info($"Start-up warm-up: decoder and HTTP client ready in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         }
         catch (Exception e)
@@ -64,7 +67,7 @@ internal static class StartupWarmUp
         }
     }
 
-    private static async Task FetchOnceAsync()
+    private static async Task FetchAsync(bool rehearse)
     {
         byte[] body;
         using (var resource = typeof(FlacDecoder).Assembly.GetManifestResourceStream("WarmUp.stereo.flac")!)
@@ -75,12 +78,41 @@ internal static class StartupWarmUp
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(TimeoutSeconds));
-        var serve = ServeOnceAsync(listener, body, timeout.Token);
-        using var download = new AudioClipDownload($"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/warm-up.flac", AudioType.Flac) { Timeout = TimeoutSeconds };
-        download.Send();
+        string url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/warm-up.flac";
+        var serve = ServeAsync(listener, body, rehearse ? 2 : 1, timeout.Token);
+        // Beside the fetch, so that the two compile on two cores.
+        var rehearsal = rehearse ? Task.Run(() => Rehearse(url, timeout.Token)) : Task.CompletedTask;
+        using (var download = new AudioClipDownload(url, AudioType.Flac) { Timeout = TimeoutSeconds })
+        {
+            download.Send();
+            while (!download.IsDone) await Task.Delay(1, timeout.Token).ConfigureAwait(false);
+            if (download.Result != DownloadResult.Success) throw new IOException(download.Error);
+        }
+        await rehearsal.ConfigureAwait(false);
         await serve.ConfigureAwait(false);
-        while (!download.IsDone) await Task.Delay(1, timeout.Token).ConfigureAwait(false);
-        if (download.Result != DownloadResult.Success) throw new IOException(download.Error);
+    }
+
+    // A JIT build compiles a request's whole path (the message, the tracker, the player, the mixer, the word
+    // reports) when the first one comes; a throwaway stage in virtual time takes one first, here on the worker, so
+    // that a host's first request finds it compiled. A native build has nothing to compile and skips it.
+    private static void Rehearse(string url, CancellationToken cancel)
+    {
+        using var host = new HeadlessHost();
+        host.AudioOut.Record = false;
+        SceneCatalog.Register(host.Stage);
+        host.Stage.Application.StartScene = MainScene.Name;
+        host.Stage.HostMessages.Post("Avatar", "StartCoroutineFromAndroid",
+            $$"""{"type":"1","voiceInfo":[{"audioUrl":"{{url}}","wordItems":[{"word":"a","startTime":0,"endTime":0.05}]}]}""");
+        while (!cancel.IsCancellationRequested && !host.Activity.Calls.Any(c => c.Method == "onAudioProgressUpdated" && c.Args.Length > 3 && c.Args[3].AsString is { Length: > 0 }))
+        {
+            host.RunFrame();
+            Thread.Sleep(1); // the segment's download runs in real time
+        }
+    }
+
+    private static async Task ServeAsync(TcpListener listener, byte[] body, int requests, CancellationToken cancel)
+    {
+        for (int i = 0; i < requests; i++) await ServeOnceAsync(listener, body, cancel).ConfigureAwait(false);
     }
 
     private static async Task ServeOnceAsync(TcpListener listener, byte[] body, CancellationToken cancel)

@@ -157,6 +157,7 @@ public sealed class Stage : IDisposable
 
     private void DeliverHostMessages()
     {
+        if (Application.AwaitingStartScene) return;
         int count = HostMessages.DueThisFrame; // messages posted while delivering wait for the next frame; a flood waits its turn
         for (int i = 0; i < count && HostMessages.TryTake(out var message); i++)
         {

@@ -27,11 +27,13 @@ internal sealed class FolderServer : IAsyncDisposable
     {
         folder = Path.GetFullPath(folder);
         var app = Loopback.Build();
-        app.MapGet("/{name}", (string name) =>
+        app.MapGet("/{name}", (RequestDelegate)(context => // a plain handler: the delegate-binding one needs reflection
         {
+            string name = (string)context.Request.RouteValues["name"]!;
             string path = Path.Combine(folder, name);
-            return name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path) ? Results.NotFound() : Serve(path);
-        });
+            var result = name.StartsWith('.') || name.Contains('/') || name.Contains('\\') || !File.Exists(path) ? Results.NotFound() : Serve(path);
+            return result.ExecuteAsync(context);
+        }));
         await app.StartAsync().ConfigureAwait(false);
         return new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
     }
@@ -41,8 +43,13 @@ internal sealed class FolderServer : IAsyncDisposable
     {
         var paths = files.Distinct().ToList();
         var app = Loopback.Build();
-        app.MapGet("/{index:int}/{name}", (int index, string name) =>
-            index >= 0 && index < paths.Count && Path.GetFileName(paths[index]) == name && File.Exists(paths[index]) ? Serve(paths[index]) : Results.NotFound());
+        app.MapGet("/{index:int}/{name}", (RequestDelegate)(context =>
+        {
+            int index = int.Parse((string)context.Request.RouteValues["index"]!, System.Globalization.CultureInfo.InvariantCulture);
+            string name = (string)context.Request.RouteValues["name"]!;
+            var result = index >= 0 && index < paths.Count && Path.GetFileName(paths[index]) == name && File.Exists(paths[index]) ? Serve(paths[index]) : Results.NotFound();
+            return result.ExecuteAsync(context);
+        }));
         await app.StartAsync().ConfigureAwait(false);
         var server = new FolderServer(app, new Uri(Loopback.BaseUrl(app) + "/"));
         for (int i = 0; i < paths.Count; i++) server._urls[paths[i]] = new Uri(server.BaseUrl, $"{i}/{Uri.EscapeDataString(Path.GetFileName(paths[i]))}").AbsoluteUri;

@@ -86,7 +86,7 @@ internal static class RequestLint
             return findings;
         }
         Request? request;
-        try { request = JsonRecords.FromJson<Request>(json); }
+        try { request = JsonRecords.FromJson<Request>(json, HostSimJson.Records); }
         catch (JsonException e)
         {
             findings.Add(new(null, null, $"not valid JSON: {e.Message}"));

@@ -27,14 +27,14 @@ public static class HeadlessBridgeRun
         if (!load(host.Stage)) return 2;
         using var bridge = HostBridgeServer.Start(host.Stage, port, token, announce);
         var wall = new WallClock();
-        double last = wall.Now, next = last;
+        double last = wall.Now, next = double.NaN; // the first frame at once, so the start scene is up for a host's first message
         while (!stop.IsCancellationRequested)
         {
             int rate = host.Stage.Rendering.Settings.TargetFrameRate;
             double period = 1.0 / (rate > 0 ? rate : DefaultFrameRate);
-            next += period;
+            next = double.IsNaN(next) ? last : next + period;
             double wait = next - wall.Now;
-            if (wait > 0) stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(wait));
+            if (wait > 0) WaitForFrame(ref next, last + period / 2, wall, host.Stage.HostMessages, stop);
             else if (wait < -0.25) next = wall.Now; // fell far behind: carry on from now rather than race to catch up
             if (stop.IsCancellationRequested) break;
             double now = wall.Now;
@@ -44,6 +44,30 @@ public static class HeadlessBridgeRun
         }
         host.Stage.Log.Info($"Headless bridge run stopped after {host.Stage.Clock.FrameCount} frames");
         return 0;
+    }
+
+    // Until the next frame is due; a host message waiting cuts that short once half a period has passed since the
+    // last frame (its request starts up to half a frame sooner; a flood of messages at most doubles the frame rate),
+    // and the period then runs from the early frame.
+    private static void WaitForFrame(ref double next, double soonest, WallClock wall, Engine.Host.HostMessageQueue messages, CancellationToken stop)
+    {
+        WaitHandle[] handles = [stop.WaitHandle, messages.Arrived];
+        while (!stop.IsCancellationRequested)
+        {
+            double now = wall.Now;
+            if (now >= next) return;
+            if (messages.Count > 0)
+            {
+                if (now >= soonest)
+                {
+                    next = now;
+                    return;
+                }
+                stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(soonest - now));
+                continue;
+            }
+            WaitHandle.WaitAny(handles, TimeSpan.FromSeconds(next - now));
+        }
     }
 
     /// <summary>A token cancelled by SIGINT or SIGTERM (the process then ends normally rather than being killed).</summary>

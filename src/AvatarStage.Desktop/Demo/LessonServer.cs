@@ -25,7 +25,8 @@ public sealed partial class LessonServer : IDisposable, IAsyncDisposable
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"lesson folder not found: {folder}");
         var server = new LessonServer(folder);
         var app = Loopback.Build();
-        app.MapGet("/{name}", server.Serve);
+        // A plain handler: the delegate-binding one needs reflection.
+        app.MapGet("/{name}", (RequestDelegate)(context => server.Serve((string)context.Request.RouteValues["name"]!).ExecuteAsync(context)));
         app.StartAsync().GetAwaiter().GetResult();
         server._app = app;
         server.BaseUrl = new Uri(Loopback.BaseUrl(app) + "/");

@@ -1,3 +1,5 @@
+using AvatarStage.Engine.Scenes;
+
 namespace AvatarStage.Engine.Application;
 
 /// <summary>
@@ -10,6 +12,7 @@ public sealed class StageApplication
     private readonly List<Action<Stage>> _startupHooks = [];
     private int _quitRequests;
     private int _quitFrame = -1;
+    private SceneLoadOperation? _startLoad;
 
     internal StageApplication(Stage stage) => _stage = stage;
 
@@ -56,8 +59,12 @@ public sealed class StageApplication
             catch (Exception e) { _stage.Log.Exception(e, $"Start-up hook {HookName(hook)} failed"); }
         }
         _startupHooks.Clear();
-        if (StartScene is { } scene) _stage.Scenes.Load(scene); // an unknown name is logged by the loader
+        if (StartScene is { } scene) _startLoad = _stage.Scenes.LoadNow(scene); // an unknown name is logged by the loader
     }
+
+    // A host that speaks the moment the bridge is up addresses the start scene's objects, which the first frame
+    // makes: until they are there, its messages wait rather than find nobody.
+    internal bool AwaitingStartScene => _startLoad is { IsDone: false };
 
     // Lambdas and local functions have compiler-made names; the type that wrote them is what a reader looks for.
     private static string HookName(Action<Stage> hook)

@@ -55,6 +55,10 @@ public sealed class HostMessageQueue
 
     private readonly ConcurrentQueue<(HostMessage Message, HostMessageSender? Sender)> _queue = new();
     private readonly HostMessageSender _outside = new();
+    private readonly AutoResetEvent _arrived = new(false);
+
+    /// <summary>Set when a message is queued, so a host that idles between frames can take it sooner. Any thread.</summary>
+    public WaitHandle Arrived => _arrived;
 
     /// <summary>Messages waiting for delivery.</summary>
     public int Count => _queue.Count;
@@ -67,7 +71,11 @@ public sealed class HostMessageQueue
         Post(new HostMessage(objectName ?? "", method ?? "", arg));
 
     /// <summary>Queues a message for the next frame, without a bound (for the stage's own hosts). Any thread.</summary>
-    public void Post(HostMessage message) => _queue.Enqueue((Checked(message), null));
+    public void Post(HostMessage message)
+    {
+        _queue.Enqueue((Checked(message), null));
+        _arrived.Set();
+    }
 
     /// <summary>Queues a message from outside within the share of one sender common to every such call. Any thread.</summary>
     public bool TryPost(HostMessage message) => TryPost(message, _outside);
@@ -83,6 +91,7 @@ public sealed class HostMessageQueue
         message = Checked(message);
         if (!sender.TryReserve(message.Bytes)) return false;
         _queue.Enqueue((message, sender));
+        _arrived.Set();
         return true;
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -10,96 +11,80 @@ namespace AvatarStage.Engine.Json;
 /// A number where a string field is expected is read as its text. A null element of an array or list of records
 /// is dropped, so a reader of the array never meets a null record. Any thread.
 /// </summary>
+/// <remarks>
+/// The records' metadata comes from a source-generated context, one per project, that names the records the project
+/// reads or writes (<c>[JsonSerializable(typeof(MyRecord))]</c>) and includes fields:
+/// <see cref="EngineJson"/> in the engine, <c>SystemJson</c>, <c>DesktopJson</c> and <c>HostSimJson</c> in the others.
+/// Each gives its <c>Records</c> options from <see cref="Over"/>; pass those here.
+/// </remarks>
 public static class JsonRecords
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
-
-    /// <summary>Reads a record; null for the JSON literal null. Throws <see cref="JsonException"/> for malformed text.</summary>
-    public static T? FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
-
-    /// <summary>Writes a record's public fields.</summary>
-    public static string ToJson<T>(T value) => JsonSerializer.Serialize(value, Options);
-
-    private static JsonSerializerOptions CreateOptions()
+    /// <summary>Records' options over a source-generated context, which must include fields.</summary>
+    public static JsonSerializerOptions Over(JsonSerializerContext context)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(static info =>
+        if (!context.Options.IncludeFields)
         {
-            if (info.Kind != JsonTypeInfoKind.Object) return;
-            for (int i = info.Properties.Count - 1; i >= 0; i--)
-            {
-                if (info.Properties[i].AttributeProvider is PropertyInfo) info.Properties.RemoveAt(i);
-            }
-        });
+            throw new ArgumentException($"{context.GetType().Name} must be declared with [JsonSourceGenerationOptions(IncludeFields = true)]: records are fields", nameof(context));
+        }
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
-            TypeInfoResolver = resolver,
+            TypeInfoResolver = context.WithAddedModifier(FieldsOnly),
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // Chinese stays readable in saved files
             MaxDepth = 64,
         };
         options.Converters.Add(new LenientStringConverter());
-        options.Converters.Add(new RecordSequenceConverterFactory());
         options.MakeReadOnly();
         return options;
     }
 
-    // Arrays and lists of records (classes other than string); a null array itself stays null.
-    private sealed class RecordSequenceConverterFactory : JsonConverterFactory
+    /// <summary>Reads a record; null for the JSON literal null. Throws <see cref="JsonException"/> for malformed text.</summary>
+    public static T? FromJson<T>(string json, JsonSerializerOptions records)
     {
-        public override bool CanConvert(Type typeToConvert) => RecordType(typeToConvert) is not null;
+        var value = JsonSerializer.Deserialize(json, Info<T>(records));
+        return value is not null && DropsNulls(typeof(T)) ? (T)WithoutNulls(value) : value;
+    }
 
-        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
-        {
-            var element = RecordType(typeToConvert)!;
-            var converter = typeToConvert.IsArray ? typeof(RecordArrayConverter<>) : typeof(RecordListConverter<>);
-            return (JsonConverter)Activator.CreateInstance(converter.MakeGenericType(element))!;
-        }
+    /// <summary>Writes a record's public fields.</summary>
+    public static string ToJson<T>(T value, JsonSerializerOptions records) => JsonSerializer.Serialize(value, Info<T>(records));
 
-        private static Type? RecordType(Type t)
+    private static JsonTypeInfo<T> Info<T>(JsonSerializerOptions records) => (JsonTypeInfo<T>)records.GetTypeInfo(typeof(T));
+
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object) return;
+        for (int i = info.Properties.Count - 1; i >= 0; i--)
         {
-            Type? element = t.IsArray && t.GetArrayRank() == 1 ? t.GetElementType()
-                : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0]
-                : null;
-            return element is { IsClass: true } && element != typeof(string) ? element : null;
+            var p = info.Properties[i];
+            if (p.AttributeProvider is PropertyInfo) { info.Properties.RemoveAt(i); continue; }
+            if (DropsNulls(p.PropertyType) && p.Set is { } set) p.Set = (record, value) => set(record, value is null ? null : WithoutNulls(value));
         }
     }
 
-    private sealed class RecordArrayConverter<T> : JsonConverter<T[]> where T : class
+    // Arrays and lists of records (classes other than string).
+    private static bool DropsNulls(Type t)
     {
-        public override T[] Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            [.. RecordListConverter<T>.ReadRecords(ref reader, options)];
-
-        public override void Write(Utf8JsonWriter writer, T[] value, JsonSerializerOptions options) =>
-            RecordListConverter<T>.WriteRecords(writer, value, options);
+        Type? element = t.IsArray && t.GetArrayRank() == 1 ? t.GetElementType()
+            : t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>) ? t.GetGenericArguments()[0]
+            : null;
+        return element is { IsClass: true } && element != typeof(string);
     }
 
-    private sealed class RecordListConverter<T> : JsonConverter<List<T>> where T : class
+    private static object WithoutNulls(object sequence)
     {
-        public override List<T> Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) =>
-            ReadRecords(ref reader, options);
-
-        public override void Write(Utf8JsonWriter writer, List<T> value, JsonSerializerOptions options) =>
-            WriteRecords(writer, value, options);
-
-        internal static List<T> ReadRecords(ref Utf8JsonReader reader, JsonSerializerOptions options)
+        if (sequence is Array array)
         {
-            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"expected an array, found {reader.TokenType}");
-            var records = new List<T>();
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                if (reader.TokenType == JsonTokenType.Null) continue;
-                if (JsonSerializer.Deserialize<T>(ref reader, options) is { } record) records.Add(record);
-            }
-            return records;
+            int kept = 0;
+            foreach (var e in array) if (e is not null) kept++;
+            if (kept == array.Length) return array;
+            var copy = Array.CreateInstanceFromArrayType(array.GetType(), kept);
+            int i = 0;
+            foreach (var e in array) if (e is not null) copy.SetValue(e, i++);
+            return copy;
         }
-
-        internal static void WriteRecords(Utf8JsonWriter writer, IEnumerable<T> records, JsonSerializerOptions options)
-        {
-            writer.WriteStartArray();
-            foreach (var r in records) JsonSerializer.Serialize(writer, r, options);
-            writer.WriteEndArray();
-        }
+        var list = (IList)sequence;
+        for (int i = list.Count - 1; i >= 0; i--) if (list[i] is null) list.RemoveAt(i);
+        return list;
     }
 
     private sealed class LenientStringConverter : JsonConverter<string>

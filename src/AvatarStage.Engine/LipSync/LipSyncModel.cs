@@ -103,7 +103,7 @@ public sealed class LipSyncModel
             phoneme = g.Key.ToString(),
             templates = [.. g.Select(t => t.Features.Select(x => MathF.Round(x, 4)).ToArray())],
         })],
-    });
+    }, EngineJson.Records);
 
     /// <summary>
     /// Reads a saved model. A file without weights holds a voice's own templates, which join those of
@@ -128,7 +128,7 @@ public sealed class LipSyncModel
         ModelFile? file;
         try
         {
-            file = JsonRecords.FromJson<ModelFile>(json);
+            file = JsonRecords.FromJson<ModelFile>(json, EngineJson.Records);
         }
         catch (JsonException e)
         {
@@ -178,14 +178,14 @@ public sealed class LipSyncModel
         return new LipSyncModel(templates, weights ?? throw new InvalidOperationException("the built-in lip-sync profile has no weights"));
     }
 
-    private sealed class ModelFile
+    internal sealed class ModelFile
     {
         public int version;
         public float[]? weights;
         public ModelVowel[]? vowels;
     }
 
-    private sealed class ModelVowel
+    internal sealed class ModelVowel
     {
         public string? phoneme;
         public float[][]? templates;

@@ -21,6 +21,7 @@ public abstract class Component : EngineObject
     internal ComponentPhase Phase; // destruction is the object's Fate; the lifecycle alone moves both
     internal int TaskCount;
     internal ComponentSteps Steps;
+    internal ComponentMethods Methods = null!; // set on attach
 
     /// <summary>The object this component is attached to.</summary>
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
@@ -73,7 +74,8 @@ public abstract class Component : EngineObject
     internal void Attach(SceneObject obj)
     {
         _sceneObject = obj;
-        Steps = ComponentSteps.Of(GetType());
+        Methods = ComponentMethods.Of(GetType());
+        Steps = Methods.Steps;
     }
 
     /// <summary>Called once, when the component is created on an active object or its object is first activated.</summary>
@@ -156,10 +158,4 @@ internal enum ComponentPhase : byte
 }
 
 /// <summary>Which per-frame steps a component type overrides, so the frame skips empty ones.</summary>
-internal readonly record struct ComponentSteps(bool Start, bool Update, bool OnGUI)
-{
-    public static ComponentSteps Of(Type t) => new(
-        MethodCache.OverridesStep(t, "Start"),
-        MethodCache.OverridesStep(t, "Update"),
-        MethodCache.OverridesStep(t, "OnGUI"));
-}
+internal readonly record struct ComponentSteps(bool Start, bool Update, bool OnGUI);

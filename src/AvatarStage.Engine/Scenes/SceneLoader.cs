@@ -91,6 +91,8 @@ public sealed class SceneLoader
     /// <summary>Queues the load of a scene by name or build index for the end of this frame. False (and an error line) for an unknown scene.</summary>
     public bool Load(string name, LoadSceneMode mode = LoadSceneMode.Single) => LoadAsync(name, mode, immediate: true) is not null;
 
+    internal SceneLoadOperation? LoadNow(string name) => LoadAsync(name, LoadSceneMode.Single, immediate: true);
+
     /// <summary>Starts a background load; null (and an error line) for an unknown scene.</summary>
     public SceneLoadOperation? LoadAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => LoadAsync(name, mode, immediate: false);
 

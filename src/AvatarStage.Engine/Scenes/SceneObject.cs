@@ -191,7 +191,7 @@ public sealed class SceneObject : EngineObject
         {
             var c = _components[i];
             if (c.IsDoomed) continue;
-            var receiver = MethodCache.FindReceiver(c.GetType(), methodName, arg is not null, includeStatic: false);
+            var receiver = c.Methods.FindReceiver(methodName, arg is not null, includeStatic: false);
             if (receiver is null) continue;
             received++;
             Call(c, receiver, methodName, arg);
@@ -212,7 +212,7 @@ public sealed class SceneObject : EngineObject
         foreach (var c in _components)
         {
             if (c.IsDoomed) continue;
-            var receiver = MethodCache.FindReceiver(c.GetType(), methodName, arg is not null, includeStatic: true);
+            var receiver = c.Methods.FindReceiver(methodName, arg is not null, includeStatic: true);
             if (receiver is null) continue;
             Call(c, receiver, methodName, arg);
             return true;
@@ -220,13 +220,9 @@ public sealed class SceneObject : EngineObject
         return false;
     }
 
-    private void Call(Component c, MethodCache.Receiver receiver, string methodName, string? arg)
+    private void Call(Component c, Action<Component, string?> receiver, string methodName, string? arg)
     {
-        try { receiver.Method.Invoke(receiver.Method.IsStatic ? null : c, receiver.TakesString ? [arg] : null); }
-        catch (System.Reflection.TargetInvocationException t) when (t.InnerException is not null)
-        {
-            Stage.Log.Exception(t.InnerException, $"'{LogText.Cut(Name)}'.{LogText.Cut(methodName)} ({c.GetType().Name}) failed");
-        }
+        try { receiver(c, arg); }
         catch (Exception e) { Stage.Log.Exception(e, $"'{LogText.Cut(Name)}'.{LogText.Cut(methodName)} ({c.GetType().Name}) failed"); }
     }
 

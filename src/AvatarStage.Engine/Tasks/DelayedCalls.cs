@@ -1,4 +1,3 @@
-using System.Reflection;
 using AvatarStage.Engine.Logging;
 using AvatarStage.Engine.Scenes;
 using AvatarStage.Engine.Timing;
@@ -14,7 +13,8 @@ internal sealed class DelayedCalls(Clock clock, Log log)
     private sealed class Entry
     {
         public required Component Owner;
-        public required MethodInfo Method;
+        public required Action<Component> Call;
+        public required string Name;
         public double Due;
         public bool Cancelled;
     }
@@ -23,7 +23,7 @@ internal sealed class DelayedCalls(Clock clock, Log log)
 
     public void Schedule(Component owner, string methodName, double delay)
     {
-        var method = MethodCache.FindParameterless(owner.GetType(), methodName);
+        var method = owner.Methods.FindParameterless(methodName);
         if (method is null)
         {
             log.Error($"Invoke: {owner.GetType().Name} has no parameterless method '{methodName}'");
@@ -32,7 +32,8 @@ internal sealed class DelayedCalls(Clock clock, Log log)
         _entries.Add(new Entry
         {
             Owner = owner,
-            Method = method,
+            Call = method,
+            Name = methodName,
             Due = clock.TimeAsDouble + Math.Max(0, delay),
         });
     }
@@ -41,7 +42,7 @@ internal sealed class DelayedCalls(Clock clock, Log log)
     {
         foreach (var e in _entries)
         {
-            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Method.Name == methodName)) e.Cancelled = true;
+            if (ReferenceEquals(e.Owner, owner) && (methodName is null || e.Name == methodName)) e.Cancelled = true;
         }
     }
 
@@ -57,12 +58,8 @@ internal sealed class DelayedCalls(Clock clock, Log log)
             if (e.Owner.IsDoomed) { e.Cancelled = true; continue; }
             if (now < e.Due) continue;
             e.Cancelled = true;
-            try { e.Method.Invoke(e.Owner, null); }
-            catch (TargetInvocationException t) when (t.InnerException is not null)
-            {
-                log.Exception(t.InnerException, $"Invoke of {e.Owner.Describe()}.{e.Method.Name} failed");
-            }
-            catch (Exception x) { log.Exception(x, $"Invoke of {e.Owner.Describe()}.{e.Method.Name} failed"); }
+            try { e.Call(e.Owner); }
+            catch (Exception x) { log.Exception(x, $"Invoke of {e.Owner.Describe()}.{e.Name} failed"); }
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }

@@ -44,7 +44,7 @@ internal static class AlignCommand
     }
 
     public static JsonArray WordItems(IEnumerable<AlignedWord> words) =>
-        [.. words.Select(w => new JsonObject { ["word"] = w.Word, ["startTime"] = w.Start, ["endTime"] = w.End })];
+        new([.. words.Select(JsonNode? (w) => new JsonObject { ["word"] = w.Word, ["startTime"] = w.Start, ["endTime"] = w.End })]);
 
     /// <summary>The longest recording taken: what the aligner aligns at once.</summary>
     public const double MaxSeconds = 15 * 60;

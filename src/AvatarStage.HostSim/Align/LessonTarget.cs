@@ -50,7 +50,7 @@ internal sealed record LessonTarget(JsonObject Root, JsonObject Segment, int Num
     private static LessonTarget Added(JsonObject root, JsonArray list, string url)
     {
         var segment = new JsonObject { ["audioUrl"] = url };
-        list.Add(segment);
+        list.Add((JsonNode)segment); // the node overload: the generic one would serialise by reflection
         return new LessonTarget(root, segment, list.Count);
     }
 

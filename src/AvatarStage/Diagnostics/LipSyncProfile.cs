@@ -159,7 +159,7 @@ public static class LipSyncProfiles
         LipSyncProfile? profile;
         try
         {
-            profile = JsonRecords.FromJson<LipSyncProfile>(json);
+            profile = JsonRecords.FromJson<LipSyncProfile>(json, Common.SystemJson.Records);
         }
         catch (JsonException e)
         {

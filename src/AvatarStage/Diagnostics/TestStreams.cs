@@ -61,14 +61,14 @@ public static class TestStreams
     public static List<string> ReadPreparedAudio(string json)
     {
         ArgumentNullException.ThrowIfNull(json);
-        var wrapper = Engine.Json.JsonRecords.FromJson<StreamAudioParamsWrapper>("{\"items\":" + json + "}");
+        var wrapper = Engine.Json.JsonRecords.FromJson<StreamAudioParamsWrapper>("{\"items\":" + json + "}", Common.SystemJson.Records);
         var audio = new List<string>();
         foreach (var item in wrapper?.items ?? []) audio.Add(item.audioData ?? "");
         return audio;
     }
 
     /// <summary>One record serialised alone, keys in the order id, sortId, text, audioData, isFinal.</summary>
-    public static string Serialize(StreamAudioParams record) => Engine.Json.JsonRecords.ToJson(record);
+    public static string Serialize(StreamAudioParams record) => Engine.Json.JsonRecords.ToJson(record, Common.SystemJson.Records);
 
     /// <summary>
     /// The voice request with every relative <c>audioUrl</c> put under <paramref name="baseUrl"/>, so test requests

@@ -138,7 +138,7 @@ public sealed class ResourceLoader : Singleton<ResourceLoader>
         float angle, padding;
         try
         {
-            var message = JsonRecords.FromJson<SteeringParams>(jsonStr) ?? throw new FormatException("不是 JSON 对象");
+            var message = JsonRecords.FromJson<SteeringParams>(jsonStr, Common.SystemJson.Records) ?? throw new FormatException("不是 JSON 对象");
             if (!Steering.TryParseFinite(message.angle, out angle)) throw new FormatException("angle 不是有限的数: " + LogText.Cut(message.angle));
             if (!Steering.TryParseFinite(message.padding, out padding)) throw new FormatException("padding 不是有限的数: " + LogText.Cut(message.padding));
         }

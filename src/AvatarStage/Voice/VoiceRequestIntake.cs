@@ -62,7 +62,7 @@ public static class VoiceRequestIntake
         if (string.IsNullOrEmpty(jsonParams)) return Refuse(VoiceRequestError.EmptyArgument);
         try
         {
-            var request = JsonRecords.FromJson<AudioParams>(jsonParams);
+            var request = JsonRecords.FromJson<AudioParams>(jsonParams, Common.SystemJson.Records);
             // The record reader drops null elements of a list; here a null stands for a segment without a URL.
             bool nullSegment = HasNullSegment(jsonParams);
             if (request?.voiceInfo is not { } segments || (segments.Length == 0 && !nullSegment)) return Refuse(VoiceRequestError.NoSegments);

@@ -98,6 +98,82 @@ public sealed class HostMessageTests
         Assert.Equal(0, host.Stage.Find("AndroidKeyReceiver")!.SendMessage("ReceiveTopTab", "3", SendMessageOptions.DontRequireReceiver));
     }
 
+    public class BaseReceiver : Component
+    {
+        [ThreadStatic] public static List<string>? Statics;
+        public List<string> Got = [];
+        public void Inherited() => Got.Add("base Inherited");
+        public virtual void Overridden() => Got.Add("base Overridden");
+        public void Hidden() => Got.Add("base Hidden");
+        public void Both() => Got.Add("Both()");
+        public void Both(string a) => Got.Add($"Both({a})");
+        public void Mixed() => Got.Add("Mixed()");
+        public void Three(int n) => Got.Add("Three(int)");
+    }
+
+    public sealed class DerivedReceiver : BaseReceiver
+    {
+        public override void Overridden() => Got.Add("derived Overridden");
+        public new void Hidden() => Got.Add("derived Hidden");
+        public void Both(object o) => Got.Add("Both(object)"); // a shape no message has: must not take Both(string)'s calls
+        public static void Mixed(string a) => (Statics ??= []).Add($"static Mixed({a})");
+    }
+
+    [Theory]
+    [InlineData("Inherited", null, "base Inherited")]
+    [InlineData("Overridden", null, "derived Overridden")]
+    [InlineData("Hidden", null, "derived Hidden")]
+    [InlineData("Both", null, "Both()")]
+    [InlineData("Both", "x", "Both(x)")]
+    [InlineData("Mixed", null, "Mixed()")]
+    [InlineData("Mixed", "x", "static Mixed(x)")] // one string preferred, even a static one, over an instance method taking nothing
+    [InlineData("Three", "3", null)] // takes neither nothing nor a string
+    public void A_host_message_finds_the_most_derived_receiver_of_its_shape(string method, string? arg, string? got)
+    {
+        using var host = new HeadlessHost();
+        var derived = host.Stage.CreateObject("D").AddComponent<DerivedReceiver>();
+        BaseReceiver.Statics = [];
+        host.Stage.HostMessages.Post("D", method, arg);
+        host.RunFrame();
+        Assert.Equal(got is null ? [] : [got], [.. derived.Got, .. BaseReceiver.Statics]);
+        if (got is null) Assert.Contains(host.LogLines, l => l.Contains($"'D' has no method {method}"));
+
+        // A component's own message never reaches a static method.
+        derived.Got.Clear();
+        BaseReceiver.Statics.Clear();
+        derived.SceneObject.SendMessage(method, arg, SendMessageOptions.DontRequireReceiver);
+        Assert.DoesNotContain(BaseReceiver.Statics, s => s.StartsWith("static"));
+    }
+
+    private sealed class Hidden : Component
+    {
+        [ThreadStatic] public static string? Shared;
+        public readonly List<string> Got = [];
+        public int Updates;
+        public void Plain() => Got.Add("Plain");
+        public void Text(string a) => Got.Add("Text:" + a);
+        public static void Tab(string a) => Shared = a;
+        private void Later() => Got.Add("Later");
+        protected override void Update() => Updates++;
+    }
+
+    [Fact]
+    public void A_private_component_type_gets_its_messages_delayed_calls_and_frames()
+    {
+        using var host = new HeadlessHost();
+        var hidden = host.Stage.CreateObject("H").AddComponent<Hidden>();
+        Hidden.Shared = null;
+        host.Stage.HostMessages.Post("H", "Plain");
+        host.Stage.HostMessages.Post("H", "Text", "x");
+        host.Stage.HostMessages.Post("H", "Tab", "2");
+        hidden.Invoke("Later", 0);
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["Plain", "Text:x", "Later"], hidden.Got);
+        Assert.Equal("2", Hidden.Shared);
+        Assert.Equal(2, hidden.Updates);
+    }
+
     [Theory]
     [InlineData("StopAllTasks")] // engine plumbing every component inherits
     [InlineData("ToString")]
@@ -171,6 +247,20 @@ public sealed class HostMessageTests
     }
 
     [Fact]
+    public void A_message_posted_before_the_start_scene_is_there_waits_for_it()
+    {
+        // A host sends the moment the bridge is up, before the first frame has made the start scene's objects.
+        using var host = new HeadlessHost();
+        host.Stage.Registry.Add("Start", s => s.CreateObject("R").AddComponent<Receiver>());
+        host.Stage.Application.StartScene = "Start";
+        host.Stage.HostMessages.Post("R", "Plain");
+        host.RunFrame();
+        host.RunFrame();
+        Assert.Equal(["Plain"], host.Stage.Find("R")!.GetComponent<Receiver>()!.Got);
+        Assert.DoesNotContain(host.LogEntries, e => e.IsFailure);
+    }
+
+    [Fact]
     public void Recording_activity_keeps_callbacks_with_java_types_frame_and_time_and_can_fail_on_request()
     {
         using var host = new HeadlessHost(frameDelta: 0.5);
@@ -201,7 +291,7 @@ public sealed class HostMessageTests
     }
 }
 
-// Alone, so that no other test reads a new component type into the tables while this one counts their entries.
+// Alone, so that no other test loads an assembly of component types while this one counts them.
 [CollectionDefinition(nameof(MethodTableTests), DisableParallelization = true)]
 public sealed class MethodTableCollection;
 
@@ -213,12 +303,10 @@ public sealed class MethodTableTests
     {
         using var host = new HeadlessHost();
         host.Stage.CreateObject("R").AddComponent<HostMessageTests.Receiver>();
-        host.Stage.HostMessages.Post("R", "Plain"); // the type's own names are read here
-        host.RunFrame();
-        int before = MethodCache.EntryCount;
+        int before = ComponentMethods.RegisteredCount;
         for (int i = 0; i < 100_000; i++) host.Stage.HostMessages.Post("R", "NoSuchMethod" + i, i % 2 == 0 ? null : "arg");
         host.RunUntil(() => host.Stage.HostMessages.Count == 0, 100_000 / HostMessageQueue.MaxPerFrame + 1);
-        Assert.Equal(before, MethodCache.EntryCount);
+        Assert.Equal(before, ComponentMethods.RegisteredCount);
         Assert.Equal(100_000, host.LogLines.Count(l => l.Contains("has no method NoSuchMethod")));
     }
 }

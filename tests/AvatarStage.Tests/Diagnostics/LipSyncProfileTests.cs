@@ -63,7 +63,7 @@ public sealed class LipSyncProfileTests : IDisposable
     public void A_band_level_profile_of_the_first_format_still_loads_and_hears_its_voice()
     {
         var bands = LipSyncProfiles.Vowels.Select(v => LipSyncProfiles.Learn(v, Voice(v, 260f, 1.25f), Rate)!).ToList();
-        File.WriteAllText(Path.Combine(_paths.PersistentData, LipSyncProfiles.FileName), Engine.Json.JsonRecords.ToJson(LipSyncProfiles.ToProfile(bands)));
+        File.WriteAllText(Path.Combine(_paths.PersistentData, LipSyncProfiles.FileName), Engine.Json.JsonRecords.ToJson(LipSyncProfiles.ToProfile(bands), AvatarStage.Common.SystemJson.Records));
         var loaded = LipSyncProfiles.Load(_paths);
         Assert.Equal(LipSyncProfiles.Vowels, loaded.Bands!.Select(v => v.Phoneme));
         var analyser = new LipSyncAnalyzer(1024);

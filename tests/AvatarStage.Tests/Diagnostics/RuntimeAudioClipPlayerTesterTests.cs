@@ -47,7 +47,7 @@ public sealed class RuntimeAudioClipPlayerTesterTests(SegmentServer server) : IC
     public void Relative_segment_urls_go_under_the_base_url_and_absolute_ones_stay()
     {
         const string request = """{"type":"0","voiceInfo":[{"audioUrl":"a.flac","wordItems":[]},{"audioUrl":"/lesson/b.flac"},{"audioUrl":"https://x.test/c.flac"}]}""";
-        var resolved = JsonRecords.FromJson<AudioParams>(TestStreams.ResolveSegmentUrls(request, "http://127.0.0.1:5000"))!;
+        var resolved = JsonRecords.FromJson<AudioParams>(TestStreams.ResolveSegmentUrls(request, "http://127.0.0.1:5000"), AvatarStage.Common.SystemJson.Records)!;
         Assert.Equal(["http://127.0.0.1:5000/a.flac", "http://127.0.0.1:5000/lesson/b.flac", "https://x.test/c.flac"], resolved.voiceInfo!.Select(v => v.audioUrl));
         Assert.Equal("0", resolved.type);
         Assert.Equal(request, TestStreams.ResolveSegmentUrls(request, null));
@@ -157,7 +157,7 @@ public sealed class RuntimeAudioClipPlayerTesterTests(SegmentServer server) : IC
         Assert.NotNull(tester.testStreamJsonFile);
         Assert.NotNull(tester.testAllFile);
         Assert.NotNull(tester.jasontext);
-        var request = JsonRecords.FromJson<AudioParams>(TestStreams.ResolveSegmentUrls(tester._testJson, tester.baseUrl))!;
+        var request = JsonRecords.FromJson<AudioParams>(TestStreams.ResolveSegmentUrls(tester._testJson, tester.baseUrl), AvatarStage.Common.SystemJson.Records)!;
         Assert.All(request.voiceInfo!, v => Assert.StartsWith("http://127.0.0.1:1/", v.audioUrl));
         Assert.True(Convert.FromBase64String(tester._streamJson).Length > TestStreams.BytesPerRecord);
 

@@ -67,7 +67,7 @@ public sealed class SteeringTests
         {
             var message = SteeringMessage.Of(angle, padding);
             string json = message.ToJson();
-            var read = AvatarStage.Engine.Json.JsonRecords.FromJson<SteeringParams>(json)!;
+            var read = AvatarStage.Engine.Json.JsonRecords.FromJson<SteeringParams>(json, AvatarStage.Common.SystemJson.Records)!;
             Assert.True(Steering.TryParseFinite(read.angle, out float a));
             Assert.True(Steering.TryParseFinite(read.padding, out float p));
             Assert.True(a.Equals(message.Angle) && p.Equals(message.Padding), $"{angle:R}, {padding:R}: {json} reads as {a:R}, {p:R}, held {message.Angle:R}, {message.Padding:R}");
