@@ -154,17 +154,17 @@ public static class AudioFileDecoder
         return AudioClip.FromInterleaved(name, samples.AsSpan(0, count), metadata.StreamInfo.Channels, metadata.StreamInfo.SampleRate);
     }
 
-    // Decodes into an array that grows with what decodes, never past the limit: room is taken from a declared total
-    // only while it is plausible for the bytes at hand, and what a budget has not admitted is never allocated.
+    // Decodes into an array that grows with what decodes, never past the limit; what a budget has not admitted is
+    // never allocated. A declared total (already checked against the limit) sizes it at once: growing a bomb's
+    // samples by doubling from what its few bytes suggest held up to twice the clip while it copied.
     private static (float[] Samples, int Count) ReadAll(FlacStreamReader reader, long audioBytes, long maxSamples,
         CancellationToken cancel, Func<long, bool>? admit)
     {
         var info = reader.StreamInfo;
         int channels = info.Channels;
         long max = Math.Min(maxSamples, Array.MaxLength) / channels * channels;
-        long plausible = audioBytes * 4 + 4096;
         long declared = info.TotalSamples * channels;
-        long first = declared != 0 ? Math.Min(declared, plausible) : plausible / 2;
+        long first = declared != 0 ? declared : audioBytes * 2 + 2048;
         var samples = new float[Grant(Math.Max(channels, Math.Min(first, max)) / channels * channels, 0)];
         int count = 0;
         while (true)
