@@ -58,7 +58,7 @@ public static class AlignCorpus
     /// <summary>One recording: what it is, its words, the samples as the aligner gets them, and the truth.</summary>
     private sealed record Case(string Kind, string Voice, string[] Words, EspeakVoice Reference, float[] Samples, int Rate, double[] Truth, List<(double From, double To)> Silences);
 
-    private sealed record Result(Case Case, double[] Errors, bool[] AfterPause, int ZeroLength, int InSilence, int TruthInSilence, double Seconds);
+    private sealed record Result(Case Case, AlignedWord[] Aligned, double[] Errors, bool[] AfterPause, int ZeroLength, int InSilence, int TruthInSilence, double Seconds);
 
     public static void RunFromCommandLine(string[] args)
     {
@@ -70,7 +70,9 @@ public static class AlignCorpus
         cases.AddRange(WordByWord(work));
 
         var results = new List<Result>();
-        foreach (var c in cases)
+        // ALIGN_ONLY=voice-or-kind narrows a run to the cases that name it.
+        string? only = Environment.GetEnvironmentVariable("ALIGN_ONLY");
+        foreach (var c in cases.Where(c => only is null || c.Voice.Contains(only) || c.Kind == only))
         {
             var clock = Stopwatch.StartNew();
             var aligned = WordAligner.Align(c.Samples, c.Rate, c.Words, c.Reference);
@@ -80,7 +82,7 @@ public static class AlignCorpus
         foreach (var r in results)
         {
             for (int i = 0; i < r.Errors.Length; i++)
-                if (r.Errors[i] > 0.05) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  miss: {r.Case.Voice} {r.Case.Kind}: {r.Case.Words[i]}{(r.AfterPause[i] ? " (after a pause)" : "")} off by {r.Errors[i] * 1000:0} ms"));
+                if (r.Errors[i] > 0.05) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  miss: {r.Case.Voice} {r.Case.Kind}: {r.Case.Words[i]}{(r.AfterPause[i] ? " (after a pause)" : "")} off by {r.Errors[i] * 1000:0} ms: at {r.Aligned[i].Start:0.000} s, spoken at {r.Case.Truth[i]:0.000} s"));
         }
         Console.WriteLine();
         Table("kind", results.GroupBy(r => r.Case.Kind));
@@ -88,6 +90,7 @@ public static class AlignCorpus
         Table("voice", results.GroupBy(r => r.Case.Voice));
         Console.WriteLine();
         Table("all", results.GroupBy(_ => "**all**"));
+        Confidence(cases, results);
         TimeOneMinute(work, args.FirstOrDefault());
         Directory.Delete(work, recursive: true);
     }
@@ -106,6 +109,40 @@ public static class AlignCorpus
         }
     }
 
+    /// <summary>
+    /// How often a rightly placed word is doubted, and how often a recording given another recording's text (of the
+    /// same language, a clean sentence) is: the words under the threshold, and the recordings where most words are.
+    /// </summary>
+    private static void Confidence(List<Case> cases, List<Result> results)
+    {
+        var right = results.SelectMany(r => r.Aligned.Where((_, i) => r.Errors[i] <= 0.05)).Select(w => w.Confidence).ToList();
+        var wrong = results.SelectMany(r => r.Aligned.Where((_, i) => r.Errors[i] > 0.1)).Select(w => w.Confidence).ToList();
+        int words = 0, doubted = 0, recordings = 0, warned = 0;
+        var mismatched = new List<double>();
+        var clean = cases.Where(c => c.Kind == "clean").ToList();
+        for (int k = 0; k < clean.Count; k++)
+        {
+            var other = clean.Skip(k + 1).Concat(clean.Take(k)).FirstOrDefault(c => c.Reference == clean[k].Reference && c.Words != clean[k].Words && !c.Words.SequenceEqual(clean[k].Words));
+            if (other is null) continue;
+            AlignedWord[] aligned;
+            try { aligned = WordAligner.Align(clean[k].Samples, clean[k].Rate, other.Words, other.Reference); }
+            catch (Exception e) when (e.GetType().Name == "HostSimException") { recordings++; warned++; continue; } // refused outright
+            recordings++;
+            words += aligned.Length;
+            mismatched.AddRange(aligned.Select(w => w.Confidence));
+            int under = aligned.Count(w => w.Confidence < WordAligner.Doubtful);
+            doubted += under;
+            if (WordAligner.IsUnlike(aligned)) warned++;
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"confidence under {WordAligner.Doubtful}: {100.0 * right.Count(c => c < WordAligner.Doubtful) / right.Count:0.0} % of {right.Count} words within 50 ms, {100.0 * wrong.Count(c => c < WordAligner.Doubtful) / Math.Max(1, wrong.Count):0.0} % of {wrong.Count} words off by over 100 ms; median {Percentile(right, 0.5):0.00} / {(wrong.Count > 0 ? Percentile(wrong, 0.5) : double.NaN):0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"confidence p10 / p50 / p90: words within 50 ms {Percentile(right, 0.1):0.00} / {Percentile(right, 0.5):0.00} / {Percentile(right, 0.9):0.00}; another recording's text {Percentile(mismatched, 0.1):0.00} / {Percentile(mismatched, 0.5):0.00} / {Percentile(mismatched, 0.9):0.00}"));
+        Console.WriteLine($"recordings with their own text warned as a whole: {results.Count(r => WordAligner.IsUnlike(r.Aligned))} of {results.Count}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"another recording's text: {100.0 * doubted / Math.Max(1, words):0.0} % of {words} words under it; {warned} of {recordings} recordings warned as a whole (or refused)"));
+    }
+
     private static Result Score(Case c, AlignedWord[] aligned, double seconds)
     {
         int n = c.Words.Length, zero = 0, inSilence = 0, truthIn = 0;
@@ -121,7 +158,7 @@ public static class AlignCorpus
             if (c.Silences.Any(s => aligned[i].Start > s.From && aligned[i].Start < s.To - 0.05)) inSilence++;
             if (c.Silences.Any(s => c.Truth[i] > s.From && c.Truth[i] < s.To - 0.05)) truthIn++;
         }
-        return new Result(c, errors, after, zero, inSilence, truthIn, seconds);
+        return new Result(c, aligned, errors, after, zero, inSilence, truthIn, seconds);
     }
 
     /// <summary>The first corpus: sentences in one breath, each once clean, once with noise, once with echo.</summary>

@@ -19,13 +19,16 @@ internal static class AlignCommand
     /// Prints the `wordItems` JSON; with <paramref name="lesson"/>, also writes it into that lesson file, into the
     /// segment whose `audioUrl` names the audio (a new segment, or a new file, when none does).
     /// </summary>
-    public static int Run(string audioFile, string text, string? lesson, TextWriter output, TextWriter errors)
+    public static int Run(string? audioFile, string? text, string? lesson, TextWriter output, TextWriter errors)
     {
+        if (audioFile is null && text is null && lesson is not null) return LessonRetimer.Run(lesson, output, errors);
+        if (audioFile is null || text is null) throw new HostSimException("align needs AUDIO and TEXT, or --lesson FILE alone to re-time every segment of a lesson");
         var words = WordAligner.Words(Commands.ReadArg(text) ?? "");
         if (words.Length == 0) throw new HostSimException("the text is empty: nothing to align");
         var voice = WordAligner.VoiceFor(words);
         var (samples, rate) = ReadMono(audioFile);
         var aligned = WordAligner.Align(samples, rate, words, voice);
+        WordAligner.WarnDoubtful(aligned, errors);
         var items = WordItems(aligned);
         output.WriteLine(items.ToJsonString(Written));
         if (lesson is not null)
@@ -73,10 +76,16 @@ internal static class AlignCommand
         var segment = segments.OfType<JsonObject>().FirstOrDefault(s => s["audioUrl"] is JsonValue v && v.TryGetValue(out string? u) && SameAudio(u, url));
         if (segment is null) segments.Add(segment = new JsonObject { ["audioUrl"] = url });
         segment["wordItems"] = items;
+        WriteLesson(lesson, root);
+        return segment["audioUrl"]!.GetValue<string>();
+    }
+
+    /// <summary>Replaces the lesson file with <paramref name="root"/>, whole or not at all.</summary>
+    public static void WriteLesson(string lesson, JsonObject root)
+    {
         string temp = lesson + ".tmp";
         File.WriteAllText(temp, root.ToJsonString(Written) + "\n");
         File.Move(temp, lesson, overwrite: true); // a failed write leaves the old lesson whole
-        return segment["audioUrl"]!.GetValue<string>();
     }
 
     /// <summary>A segment's URL names the audio when it is the audio's path beside the lesson, or ends in the audio's file name.</summary>
