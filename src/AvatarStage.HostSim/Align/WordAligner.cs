@@ -23,8 +23,10 @@ internal static class WordAligner
     private const double Pause = 0.15;
     /// <summary>A start in a silence this long moves to the sound after it.</summary>
     private const double ShortPause = 0.08;
+    /// <summary>How far after a stretch's first sound its first word may start.</summary>
+    private const double FirstWordReach = 0.25;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
-    private const double MaxLead = 0.04;
+    private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
@@ -154,6 +156,10 @@ internal static class WordAligner
         var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
 
         var refAsHeard = new Loudness(reference.Samples, reference.SampleRate, heard.Loud - heard.Threshold);
+        // Under noise a word's soft beginning is buried, so its sound is heard to begin later: the start may lie
+        // further before it. In a quiet room what precedes the onset is mostly the closure of a stop.
+        double depth = heard.Loud - heard.Threshold;
+        double maxLead = Math.Clamp(MaxLead + (40 - depth) / 20 * (MaxLeadInNoise - MaxLead), MaxLead, MaxLeadInNoise);
         var starts = new double[words.Count];
         var costs = new double[words.Count];
         foreach (var span in spans)
@@ -167,11 +173,13 @@ internal static class WordAligner
                 double start = spanStarts[i - span.First];
                 // How long the word sounds before its onset, as loudness will show it (a soft first consonant).
                 double refNext = i + 1 < words.Count ? refStarts[i + 1] : refTo;
-                double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Min(MaxLead, (r - refStarts[i]) * pace) : 0;
+                double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Min(maxLead, (r - refStarts[i]) * pace) : 0;
                 if (i == span.First)
                 {
-                    // The stretch begins with its first word, whatever the path says.
-                    starts[i] = Math.Max(span.From - lead, i == 0 ? 0 : span.From - Pause);
+                    // The stretch begins with its first word: at its first sound, or a little after where the path
+                    // says so (a breath or a room's murmur before the word is sound too, but not speech).
+                    starts[i] = Math.Clamp(start, span.From - lead, span.From + (span.End - span.First == 1 ? 0 : FirstWordReach));
+                    starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
                 double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
