@@ -186,7 +186,7 @@ internal static class WordAligner
                 var (silence, _) = heard.SilenceAt(start);
                 if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
                 else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
-                starts[i] = Math.Clamp(start, span.From, span.To - MinWord);
+                starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
         }
         return Finish(words, starts, costs, heard, soundTo, length);
