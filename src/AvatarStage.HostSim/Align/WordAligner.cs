@@ -23,6 +23,9 @@ internal static class WordAligner
     private const double Pause = 0.15;
     /// <summary>A start in a silence this long moves to the sound after it.</summary>
     private const double ShortPause = 0.08;
+    /// <summary>Recordings up to this long are heard with each warp of their frequency axis, longer ones as they are.</summary>
+    private const double WarpUpTo = 30;
+    private static readonly double[] Warps = [1, 0.9, 1.12];
     /// <summary>How far after a stretch's first sound its first word may start.</summary>
     private const double FirstWordReach = 0.25;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
@@ -139,7 +142,7 @@ internal static class WordAligner
 
         double maxHz = Math.Min(MaxHz, Math.Min(rate, reference.SampleRate) / 2.0);
         var a = MelCepstrum.Compute(reference.Samples, reference.SampleRate, maxHz);
-        var b = MelCepstrum.Compute(samples, rate, maxHz);
+
         var refStarts = Spread(reference.WordStarts, words);
         var refEnds = new double[words.Count];
         for (int i = 0; i < refEnds.Length; i++)
@@ -152,7 +155,16 @@ internal static class WordAligner
         // The whole recording against the whole reference says roughly where each word is; the recording's pauses
         // then cut it into stretches of speech, each aligned again against its own words alone.
         var whole = new Span(0, words.Count, soundFrom, soundTo);
-        var rough = AlignSpan(a, b, whole, refStarts, refEnds, refFrom, refTo);
+        // Voices differ in the length of the vocal tract, which scales their formants: the recording's frequency
+        // axis is warped by the factor whose path matches the reference best.
+        Features b = null!;
+        (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
+        foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
+        {
+            var warped = MelCepstrum.Compute(samples, rate, maxHz, warp);
+            var path = AlignSpan(a, warped, whole, refStarts, refEnds, refFrom, refTo);
+            if (b is null || path.Total < rough.Total) (b, rough) = (warped, path);
+        }
         var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
 
         var refAsHeard = new Loudness(reference.Samples, reference.SampleRate, heard.Loud - heard.Threshold);
@@ -164,7 +176,7 @@ internal static class WordAligner
         var costs = new double[words.Count];
         foreach (var span in spans)
         {
-            var (spanStarts, spanCosts) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
+            var (spanStarts, spanCosts, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
             double refSpanFrom = refStarts[span.First], refSpanTo = refEnds[span.End - 1];
             double pace = (span.To - span.From) / Math.Max(0.01, refSpanTo - refSpanFrom);
             for (int i = span.First; i < span.End; i++)
@@ -247,7 +259,7 @@ internal static class WordAligner
     /// Warps the recording's span onto its words' reference: each word's start in the recording, and the mean distance
     /// of its reference frames to the frames they were paired with, the path's local cost.
     /// </summary>
-    private static (double[] Starts, double[] Costs) AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo)
+    private static (double[] Starts, double[] Costs, double Total) AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo)
     {
         int margin = span.First == 0 && span.End == refStarts.Length ? Margin : SpanMargin;
         double from = span.First == 0 ? refFrom : refStarts[span.First], to = span.End == refStarts.Length ? refTo : refEnds[span.End - 1];
@@ -259,6 +271,8 @@ internal static class WordAligner
         int n = span.End - span.First;
         var starts = new double[n];
         var costs = new double[n];
+        double total = 0;
+        int frames = 0;
         for (int i = 0; i < n; i++)
         {
             int w = span.First + i;
@@ -267,8 +281,10 @@ internal static class WordAligner
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
             costs[i] = sum / (f1 - f0);
+            total += sum;
+            frames += f1 - f0;
         }
-        return (starts, costs);
+        return (starts, costs, total / Math.Max(1, frames));
     }
 
     private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
