@@ -14,6 +14,19 @@ internal sealed class Features(float[] cepstra, float[] loudness, int dims)
 
     /// <summary>dB relative to full scale, per frame.</summary>
     public float[] Loudness => loudness;
+
+    /// <summary>The same frames in the opposite order: the same sounds, none in their place.</summary>
+    public Features Reversed()
+    {
+        var c = new float[cepstra.Length];
+        var l = new float[loudness.Length];
+        for (int f = 0; f < Frames; f++)
+        {
+            cepstra.AsSpan(f * dims, dims).CopyTo(c.AsSpan((Frames - 1 - f) * dims));
+            l[Frames - 1 - f] = loudness[f];
+        }
+        return new Features(c, l, dims);
+    }
 }
 
 /// <summary>The features both sides of an alignment are described by; the band edge is shared so rates may differ.</summary>

@@ -86,7 +86,11 @@ internal static class WordAligner
         var doubtful = words.Where(w => w.Confidence < Doubtful).ToList();
         string prefix = where is null ? "" : where + ": ";
         if (IsUnlike(words))
+        {
+            // Every word is then doubtful: naming them all would bury the one line that matters.
             errors.WriteLine($"{prefix}the words as a whole match the recording poorly: is this the recording of this text?");
+            return;
+        }
         if (doubtful.Count == 0) return;
         errors.WriteLine($"{prefix}check these: " + string.Join(", ", doubtful.Select(w =>
             string.Create(CultureInfo.InvariantCulture, $"'{w.Word}' at {w.Start:0.00} s ({w.Confidence:0.00})"))));
@@ -166,6 +170,10 @@ internal static class WordAligner
             if (b is null || path.Total < rough.Total) (b, rough) = (warped, path);
         }
         var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
+        // A sentence's words as a whole are checked against the recording; a longer recording's are not (it would
+        // cost another warping of the whole).
+        double likeness = length <= WarpUpTo ? Likeness(a, b, refFrom, refTo, soundFrom, soundTo) : 0;
+        double textConfidence = Math.Clamp((LikenessOfNothing - likeness) / (LikenessOfNothing - LikenessOfText), 0, 1);
 
         var refAsHeard = new Loudness(reference.Samples, reference.SampleRate, heard.Loud - heard.Threshold);
         // Under noise a word's soft beginning is buried, so its sound is heard to begin later: the start may lie
@@ -201,7 +209,26 @@ internal static class WordAligner
                 starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
         }
-        return Finish(words, starts, costs, heard, soundTo, length);
+        return Finish(words, starts, costs, textConfidence, heard, soundTo, length);
+    }
+
+    /// <summary>
+    /// The path's cost through the reference as it is, over its cost through the reference played backwards: the same
+    /// sounds in no order. Well under 1 when the recording says the text; near 1 when it says something else.
+    /// </summary>
+    private static double Likeness(Features a, Features b, double refFrom, double refTo, double soundFrom, double soundTo)
+    {
+        int a0 = Math.Clamp(Frame(refFrom), 0, a.Frames - 1), a1 = Math.Clamp(Frame(refTo), a0 + 1, a.Frames);
+        int b0 = Math.Clamp(Frame(soundFrom), 0, b.Frames - 1), b1 = Math.Clamp(Frame(soundTo), b0 + 1, b.Frames);
+        int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
+        double Cost(Features ref_, int r0, int r1)
+        {
+            int[] first = Dtw.FirstMatches(ref_, r0, r1, b, b0, b1, band);
+            double sum = 0;
+            for (int i = 0; i < first.Length; i++) sum += Distance(ref_.Frame(r0 + i), b.Frame(first[i]));
+            return sum / first.Length;
+        }
+        return Cost(a, a0, a1) / Cost(a.Reversed(), a.Frames - a1, a.Frames - a0);
     }
 
     /// <summary>Words [First, End) spoken in the recording's [From, To).</summary>
@@ -350,7 +377,7 @@ internal static class WordAligner
     }
 
     /// <summary>Puts the starts in order at least <see cref="MinWord"/> apart inside the audio, and gives each word its end.</summary>
-    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, double[] costs, Loudness heard, double soundTo, double length)
+    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, double[] costs, double whole, Loudness heard, double soundTo, double length)
     {
         int n = starts.Length;
         double last = Math.Floor(length * 1e4) / 1e4;
@@ -364,10 +391,17 @@ internal static class WordAligner
             double next = i + 1 < n ? starts[i + 1] : Math.Min(last, soundTo + 0.02);
             double end = heard.SilenceWithin(starts[i] + MinWord, next, Pause) is double pause ? pause : next;
             end = Math.Min(i + 1 < n ? starts[i + 1] : last, Math.Max(end, starts[i] + MinWord));
-            result[i] = new AlignedWord(words[i], starts[i], Round(end), Confidence(costs[i]));
+            result[i] = new AlignedWord(words[i], starts[i], Round(end), Math.Min(whole, Confidence(costs[i])));
         }
         return result;
     }
+
+    /// <summary>
+    /// The likeness (the path's cost over its cost through the reference played backwards) at which the whole text's
+    /// confidence is 1, and 0: a recording of its own text scores 0.26–0.98 (median 0.82), of another text 0.83–1.14
+    /// (median 0.98), on the benchmark's corpus.
+    /// </summary>
+    private const double LikenessOfText = 0.86, LikenessOfNothing = 0.98;
 
     /// <summary>The path's local cost as a confidence: 1 where the word sounds as the reference does, 0 where it sounds like anything else.</summary>
     private static double Confidence(double cost) => Math.Round(Math.Clamp((CostOfNothing - cost) / (CostOfNothing - CostOfMatch), 0, 1), 3);

@@ -7,7 +7,7 @@ namespace AvatarStage.HostSim.Tests.Align;
 
 /// <summary>
 /// Recordings read as a teacher reads (a pause inside a sentence, word by word), sounds that are not speech, text
-/// that is not plain, and a whole lesson re-timed at once.
+/// that is not plain or not the recording's, and a whole lesson re-timed at once.
 /// </summary>
 public sealed class PauseAndLessonTests : IDisposable
 {
@@ -109,6 +109,23 @@ public sealed class PauseAndLessonTests : IDisposable
     {
         var e = Assert.Throws<HostSimException>(() => AlignCommand.Run(Segment(1).Audio, text, null, new StringWriter(), new StringWriter()));
         Assert.Contains($"control character ({which})", e.Message);
+    }
+
+    [SkippableFact]
+    public void A_text_that_is_not_the_recording_s_is_aligned_with_a_warning()
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        var right = new StringWriter();
+        AlignCommand.Run(Segment(0).Audio, string.Join(' ', Segment(0).Words), null, new StringWriter(), right);
+        Assert.Equal("", right.ToString());
+
+        // The first demo sentence given an English sentence's words, and another Chinese sentence's.
+        foreach (string text in (string[])["Please open your books at page twelve and read the first story aloud.", "妈妈 给 我 买 了 一个 红色 的 苹果。"])
+        {
+            var wrong = new StringWriter();
+            Assert.Equal(Commands.Ok, AlignCommand.Run(Segment(0).Audio, text, null, new StringWriter(), wrong));
+            Assert.Equal("the words as a whole match the recording poorly: is this the recording of this text?", wrong.ToString().Trim());
+        }
     }
 
     /// <summary>The demo lesson with its timings spoiled, re-timed whole; one segment's audio is missing.</summary>
