@@ -180,6 +180,8 @@ internal static class WordAligner
         // further before it. In a quiet room what precedes the onset is mostly the closure of a stop.
         double depth = heard.Loud - heard.Threshold;
         double maxLead = Math.Clamp(MaxLead + (40 - depth) / 20 * (MaxLeadInNoise - MaxLead), MaxLead, MaxLeadInNoise);
+        // What sounds before a stretch's first word is murmur only where murmur can be heard, above a quiet floor.
+        double reach = FirstWordReach * Math.Clamp((depth - 20) / 20, 0, 1);
         var starts = new double[words.Count];
         var costs = new double[words.Count];
         foreach (var span in spans)
@@ -193,12 +195,13 @@ internal static class WordAligner
                 double start = spanStarts[i - span.First];
                 // How long the word sounds before its onset, as loudness will show it (a soft first consonant).
                 double refNext = i + 1 < words.Count ? refStarts[i + 1] : refTo;
-                double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Min(maxLead, (r - refStarts[i]) * pace) : 0;
+                double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Clamp((r - refStarts[i]) * pace, 0, maxLead) : 0;
                 if (i == span.First)
                 {
                     // The stretch begins with its first word: at its first sound, or a little after where the path
                     // says so (a breath or a room's murmur before the word is sound too, but not speech).
-                    starts[i] = Math.Clamp(start, span.From - lead, span.From + (span.End - span.First == 1 ? 0 : FirstWordReach));
+                    // Under noise the path may see a soft beginning the loudness missed.
+                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach)));
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
