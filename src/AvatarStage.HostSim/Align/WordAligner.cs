@@ -26,6 +26,8 @@ internal static class WordAligner
     /// <summary>Recordings up to this long are heard with each warp of their frequency axis, longer ones as they are.</summary>
     private const double WarpUpTo = 30;
     private static readonly double[] Warps = [1, 0.9, 1.12];
+    /// <summary>A recording whose loud parts are less than this many dB over its silence threshold is noisy.</summary>
+    private const double NoisyDepth = 30;
     /// <summary>How far after a stretch's first sound its first word may start.</summary>
     private const double FirstWordReach = 0.25;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
@@ -207,7 +209,9 @@ internal static class WordAligner
                 }
                 double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
-                if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
+                // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
+                if (depth < NoisyDepth) { }
+                else if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
                 else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
                 starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
