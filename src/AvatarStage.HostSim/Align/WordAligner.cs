@@ -210,9 +210,11 @@ internal static class WordAligner
                 double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
                 // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
-                if (depth < NoisyDepth) { }
-                else if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
-                else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
+                if (depth >= NoisyDepth)
+                {
+                    if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
+                    else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
+                }
                 starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
         }
