@@ -139,45 +139,35 @@ internal static class WordAligner
         var pauses = heard.Pauses(soundFrom, soundTo, Pause);
         // A reader who stops at most word gaps reads word by word, each word in its citation form: so must the reference.
         bool wordByWord = words.Count > 1 && pauses.Count >= WordByWordShare * (words.Count - 1);
-        var reference = WithSilence(wordByWord ? SpeakWordByWord(words, voice) : Espeak.Speak(words, voice), Lead);
-        var refLoudness = new Loudness(reference.Samples, reference.SampleRate);
-        double refFrom = refLoudness.FirstSound ?? Lead, refTo = refLoudness.LastSound ?? reference.Length;
+        double maxHz = Math.Min(MaxHz, rate / 2.0);
+        var first = Reference.Of(words, voice, wordByWord, maxHz);
         // Nobody speaks a text in under a third of the time the synthesiser takes at its normal pace.
-        if (soundTo - soundFrom < (refTo - refFrom) / 3)
-            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {refTo - refFrom:0.0} s to say");
-
-        double maxHz = Math.Min(MaxHz, Math.Min(rate, reference.SampleRate) / 2.0);
-        var a = MelCepstrum.Compute(reference.Samples, reference.SampleRate, maxHz);
-
-        var refStarts = Spread(reference.WordStarts, words);
-        var refEnds = new double[words.Count];
-        for (int i = 0; i < refEnds.Length; i++)
-        {
-            // A word's sound in the reference ends where the next begins, less any pause of the reference between them.
-            double next = i + 1 < words.Count ? refStarts[i + 1] : refTo;
-            refEnds[i] = refLoudness.SilenceWithin(refStarts[i] + MinWord, next, 0.05) ?? next;
-        }
+        if (soundTo - soundFrom < (first.To - first.From) / 3)
+            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {first.To - first.From:0.0} s to say");
 
         // The whole recording against the whole reference says roughly where each word is; the recording's pauses
         // then cut it into stretches of speech, each aligned again against its own words alone.
         var whole = new Span(0, words.Count, soundFrom, soundTo);
-        // Voices differ in the length of the vocal tract, which scales their formants: the recording's frequency
-        // axis is warped by the factor whose path matches the reference best.
+        // Voices differ in the length of the vocal tract, which scales their formants: a sentence's frequency axis is
+        // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
+        // by the same test, gained nothing on the benchmark.)
+        var reference = first;
         Features b = null!;
         (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
-            var warped = MelCepstrum.Compute(samples, rate, maxHz, warp);
-            var path = AlignSpan(a, warped, whole, refStarts, refEnds, refFrom, refTo);
-            if (b is null || path.Total < rough.Total) (b, rough) = (warped, path);
+            var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
+            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To);
+            if (path.Total < rough.Total) (b, rough) = (features, path);
         }
+        var (a, refStarts, refEnds, refFrom, refTo) = (reference.Features, reference.Starts, reference.Ends, reference.From, reference.To);
         var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
         // A sentence's words as a whole are checked against the recording; a longer recording's are not (it would
         // cost another warping of the whole).
         double likeness = length <= WarpUpTo ? Likeness(a, b, refFrom, refTo, soundFrom, soundTo) : 0;
         double textConfidence = Math.Clamp((LikenessOfNothing - likeness) / (LikenessOfNothing - LikenessOfText), 0, 1);
 
-        var refAsHeard = new Loudness(reference.Samples, reference.SampleRate, heard.Loud - heard.Threshold);
+        var refAsHeard = new Loudness(reference.Speech.Samples, reference.Speech.SampleRate, heard.Loud - heard.Threshold);
         // Under noise a word's soft beginning is buried, so its sound is heard to begin later: the start may lie
         // further before it. In a quiet room what precedes the onset is mostly the closure of a stop.
         double depth = heard.Loud - heard.Threshold;
@@ -238,6 +228,27 @@ internal static class WordAligner
             return sum / first.Length;
         }
         return Cost(a, a0, a1) / Cost(a.Reversed(), a.Frames - a1, a.Frames - a0);
+    }
+
+    /// <summary>The text as the synthesiser says it: its features, and where each word's sound begins and ends.</summary>
+    private sealed record Reference(Synthesis Speech, Features Features, double[] Starts, double[] Ends, double From, double To)
+    {
+        public static Reference Of(IReadOnlyList<string> words, EspeakVoice voice, bool wordByWord, double maxHz)
+        {
+            var speech = WithSilence(wordByWord ? SpeakWordByWord(words, voice) : Espeak.Speak(words, voice), Lead);
+            var loudness = new Loudness(speech.Samples, speech.SampleRate);
+            double from = loudness.FirstSound ?? Lead, to = loudness.LastSound ?? speech.Length;
+            var features = MelCepstrum.Compute(speech.Samples, speech.SampleRate, Math.Min(maxHz, speech.SampleRate / 2.0));
+            var starts = Spread(speech.WordStarts, words);
+            var ends = new double[words.Count];
+            for (int i = 0; i < ends.Length; i++)
+            {
+                // A word's sound ends where the next begins, less any pause of the reference between them.
+                double next = i + 1 < words.Count ? starts[i + 1] : to;
+                ends[i] = loudness.SilenceWithin(starts[i] + MinWord, next, 0.05) ?? next;
+            }
+            return new Reference(speech, features, starts, ends, from, to);
+        }
     }
 
     /// <summary>Words [First, End) spoken in the recording's [From, To).</summary>
