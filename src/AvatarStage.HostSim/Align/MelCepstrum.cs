@@ -34,7 +34,9 @@ internal static class MelCepstrum
 {
     public const double Hop = 0.010;
     private const double Window = 0.025;
-    private const int Bands = 26, Coefficients = 13, MinHz = 80;
+    private const int Bands = 26, MinHz = 80;
+    // Few coefficients: the spectrum's broad shape, which two voices saying one sound share, and not its detail, which they do not.
+    private const int Coefficients = 8;
 
     /// <summary>
     /// Features of mono <paramref name="samples"/> at <paramref name="rate"/>, with bands up to <paramref name="maxHz"/>;

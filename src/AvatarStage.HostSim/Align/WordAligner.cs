@@ -425,7 +425,7 @@ internal static class WordAligner
 
     /// <summary>The path's local cost as a confidence: 1 where the word sounds as the reference does, 0 where it sounds like anything else.</summary>
     private static double Confidence(double cost) => Math.Round(Math.Clamp((CostOfNothing - cost) / (CostOfNothing - CostOfMatch), 0, 1), 3);
-    private const double CostOfMatch = 3.0, CostOfNothing = 6.0;
+    private const double CostOfMatch = 2.2, CostOfNothing = 4.4;
 
     private static Synthesis WithSilence(Synthesis s, double seconds)
     {
