@@ -90,6 +90,7 @@ public static class AlignCorpus
         Table("voice", results.GroupBy(r => r.Case.Voice));
         Console.WriteLine();
         Table("all", results.GroupBy(_ => "**all**"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{results.Count} recordings aligned in {results.Sum(r => r.Seconds):0.0} s, warm after the first"));
         Confidence(cases, results);
         TimeOneMinute(work, args.FirstOrDefault());
         Directory.Delete(work, recursive: true);
