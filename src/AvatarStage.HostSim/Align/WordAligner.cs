@@ -9,9 +9,10 @@ internal readonly record struct AlignedWord(string Word, double Start, double En
 
 /// <summary>
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
-/// both are described by mel cepstra, dynamic time warping pairs their frames, and each known start is carried
-/// across. Then the recording itself has the last word: starts move to the onset of sound nearby, a word never
-/// starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
+/// both are described by mel cepstra, and dynamic time warping pairs their frames. The recording's own pauses cut it
+/// into stretches of speech, each warped again against its own words, so a pause goes to no word whatever the
+/// reference did there. Then the recording has the last word: starts move to the onset of sound nearby, a word
+/// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
 {
@@ -140,10 +141,10 @@ internal static class WordAligner
         // A reader who stops at most word gaps reads word by word, each word in its citation form: so must the reference.
         bool wordByWord = words.Count > 1 && pauses.Count >= WordByWordShare * (words.Count - 1);
         double maxHz = Math.Min(MaxHz, rate / 2.0);
-        var first = Reference.Of(words, voice, wordByWord, maxHz);
+        var reference = Reference.Of(words, voice, wordByWord, maxHz);
         // Nobody speaks a text in under a third of the time the synthesiser takes at its normal pace.
-        if (soundTo - soundFrom < (first.To - first.From) / 3)
-            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {first.To - first.From:0.0} s to say");
+        if (soundTo - soundFrom < (reference.To - reference.From) / 3)
+            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {reference.To - reference.From:0.0} s to say");
 
         // The whole recording against the whole reference says roughly where each word is; the recording's pauses
         // then cut it into stretches of speech, each aligned again against its own words alone.
@@ -151,7 +152,6 @@ internal static class WordAligner
         // Voices differ in the length of the vocal tract, which scales their formants: a sentence's frequency axis is
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
         // by the same test, gained nothing on the benchmark.)
-        var reference = first;
         Features b = null!;
         (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
@@ -191,8 +191,8 @@ internal static class WordAligner
                 if (i == span.First)
                 {
                     // The stretch begins with its first word: at its first sound, or a little after where the path
-                    // says so (a breath or a room's murmur before the word is sound too, but not speech).
-                    // Under noise the path may see a soft beginning the loudness missed.
+                    // says so (a breath or a room's murmur before the word is sound too, but not speech), or, under
+                    // noise, a little before, where the path sees a soft beginning that loudness missed.
                     starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach)));
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
@@ -220,11 +220,11 @@ internal static class WordAligner
         int a0 = Math.Clamp(Frame(refFrom), 0, a.Frames - 1), a1 = Math.Clamp(Frame(refTo), a0 + 1, a.Frames);
         int b0 = Math.Clamp(Frame(soundFrom), 0, b.Frames - 1), b1 = Math.Clamp(Frame(soundTo), b0 + 1, b.Frames);
         int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
-        double Cost(Features ref_, int r0, int r1)
+        double Cost(Features side, int s0, int s1)
         {
-            int[] first = Dtw.FirstMatches(ref_, r0, r1, b, b0, b1, band);
+            int[] first = Dtw.FirstMatches(side, s0, s1, b, b0, b1, band);
             double sum = 0;
-            for (int i = 0; i < first.Length; i++) sum += Distance(ref_.Frame(r0 + i), b.Frame(first[i]));
+            for (int i = 0; i < first.Length; i++) sum += Distance(side.Frame(s0 + i), b.Frame(first[i]));
             return sum / first.Length;
         }
         return Cost(a, a0, a1) / Cost(a.Reversed(), a.Frames - a1, a.Frames - a0);
@@ -341,12 +341,13 @@ internal static class WordAligner
         return Math.Sqrt(d);
     }
 
+    /// <summary>How long a letter takes to say, roughly: a word that has no start of its own is put this far back a letter.</summary>
+    private const double SecondsPerLetter = 0.05;
+
     /// <summary>
     /// Words the synthesiser ran into the next without a start of their own (a preposition spoken with its noun) are
     /// given the next word's start; here they get a share of the time since the word before, by their length.
     /// </summary>
-    private const double SecondsPerLetter = 0.05;
-
     private static double[] Spread(double[] starts, IReadOnlyList<string> words)
     {
         var result = (double[])starts.Clone();
@@ -397,7 +398,7 @@ internal static class WordAligner
     }
 
     /// <summary>Puts the starts in order at least <see cref="MinWord"/> apart inside the audio, and gives each word its end.</summary>
-    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, double[] costs, double whole, Loudness heard, double soundTo, double length)
+    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, double[] costs, double textConfidence, Loudness heard, double soundTo, double length)
     {
         int n = starts.Length;
         double last = Math.Floor(length * 1e4) / 1e4;
@@ -411,7 +412,7 @@ internal static class WordAligner
             double next = i + 1 < n ? starts[i + 1] : Math.Min(last, soundTo + 0.02);
             double end = heard.SilenceWithin(starts[i] + MinWord, next, Pause) is double pause ? pause : next;
             end = Math.Min(i + 1 < n ? starts[i + 1] : last, Math.Max(end, starts[i] + MinWord));
-            result[i] = new AlignedWord(words[i], starts[i], Round(end), Math.Min(whole, Confidence(costs[i])));
+            result[i] = new AlignedWord(words[i], starts[i], Round(end), Math.Min(textConfidence, Confidence(costs[i])));
         }
         return result;
     }
