@@ -58,7 +58,7 @@ public static class AlignCorpus
     /// <summary>One recording: what it is, its words, the samples as the aligner gets them, and the truth.</summary>
     private sealed record Case(string Kind, string Voice, string[] Words, EspeakVoice Reference, float[] Samples, int Rate, double[] Truth, List<(double From, double To)> Silences);
 
-    private sealed record Result(Case Case, AlignedWord[] Aligned, double[] Errors, bool[] AfterPause, int ZeroLength, int InSilence, int TruthInSilence, double Seconds);
+    private sealed record Result(Case Case, AlignedWord[] Aligned, double[] Signed, double[] Errors, bool[] AfterPause, int ZeroLength, int InSilence, int TruthInSilence, double Seconds);
 
     public static void RunFromCommandLine(string[] args)
     {
@@ -98,15 +98,15 @@ public static class AlignCorpus
 
     private static void Table(string by, IEnumerable<IGrouping<string, Result>> groups)
     {
-        Console.WriteLine($"| {by} | word starts | within 50 ms | within 100 ms | after a pause: n, 50 / 100 ms | p95 | max | zero-length | in a silence |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine($"| {by} | word starts | within 50 ms | within 100 ms | after a pause: n, 50 / 100 ms | median, signed | p95 | max | zero-length | in a silence |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var g in groups)
         {
             var all = g.SelectMany(r => r.Errors).ToList();
             var after = g.SelectMany(r => r.Errors.Where((_, i) => r.AfterPause[i])).ToList();
             string afterText = after.Count == 0 ? "–" : string.Create(CultureInfo.InvariantCulture, $"{after.Count}, {Share(after, 0.05):0.0} / {Share(after, 0.1):0.0} %");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {g.Key} | {all.Count} | {Share(all, 0.05):0.0} % | {Share(all, 0.1):0.0} % | {afterText} | {Percentile(all, 0.95) * 1000:0} ms | {all.Max() * 1000:0} ms | {g.Sum(r => r.ZeroLength)} | {g.Sum(r => r.InSilence)} (truth {g.Sum(r => r.TruthInSilence)}) |"));
+                $"| {g.Key} | {all.Count} | {Share(all, 0.05):0.0} % | {Share(all, 0.1):0.0} % | {afterText} | {Percentile(g.SelectMany(r => r.Signed).ToList(), 0.5) * 1000:+0;-0;0} ms | {Percentile(all, 0.95) * 1000:0} ms | {all.Max() * 1000:0} ms | {g.Sum(r => r.ZeroLength)} | {g.Sum(r => r.InSilence)} (truth {g.Sum(r => r.TruthInSilence)}) |"));
         }
     }
 
@@ -148,10 +148,12 @@ public static class AlignCorpus
     {
         int n = c.Words.Length, zero = 0, inSilence = 0, truthIn = 0;
         var errors = new double[n];
+        var signed = new double[n];
         var after = new bool[n];
         for (int i = 0; i < n; i++)
         {
-            errors[i] = Math.Abs(aligned[i].Start - c.Truth[i]);
+            signed[i] = aligned[i].Start - c.Truth[i];
+            errors[i] = Math.Abs(signed[i]);
             if (aligned[i].End - aligned[i].Start < 0.001) zero++;
             // The word after a pause: a silence of 150 ms or more ends just before its sound begins.
             after[i] = c.Silences.Any(s => s.To >= c.Truth[i] - 0.03 && s.To <= c.Truth[i] + 0.12);
@@ -159,7 +161,7 @@ public static class AlignCorpus
             if (c.Silences.Any(s => aligned[i].Start > s.From && aligned[i].Start < s.To - 0.05)) inSilence++;
             if (c.Silences.Any(s => c.Truth[i] > s.From && c.Truth[i] < s.To - 0.05)) truthIn++;
         }
-        return new Result(c, aligned, errors, after, zero, inSilence, truthIn, seconds);
+        return new Result(c, aligned, signed, errors, after, zero, inSilence, truthIn, seconds);
     }
 
     /// <summary>The first corpus: sentences in one breath, each once clean, once with noise, once with echo.</summary>
