@@ -2,6 +2,7 @@ extern alias hostsim;
 
 using System.Diagnostics;
 using System.Globalization;
+using hostsim::AvatarStage.HostSim;
 using hostsim::AvatarStage.HostSim.Align;
 
 namespace AvatarStage.Benchmarks.Align;
@@ -123,11 +124,17 @@ public static class AlignCorpus
         var clean = cases.Where(c => c.Kind == "clean").ToList();
         for (int k = 0; k < clean.Count; k++)
         {
-            var other = clean.Skip(k + 1).Concat(clean.Take(k)).FirstOrDefault(c => c.Reference == clean[k].Reference && c.Words != clean[k].Words && !c.Words.SequenceEqual(clean[k].Words));
+            var other = clean.Skip(k + 1).Concat(clean.Take(k)).FirstOrDefault(c => c.Reference == clean[k].Reference && !c.Words.SequenceEqual(clean[k].Words));
             if (other is null) continue;
             AlignedWord[] aligned;
             try { aligned = WordAligner.Align(clean[k].Samples, clean[k].Rate, other.Words, other.Reference); }
-            catch (Exception e) when (e.GetType().Name == "HostSimException") { recordings++; warned++; continue; } // refused outright
+            catch (HostSimException)
+            {
+                // Refused outright (too short for the other text, say): told as well as a warning would.
+                recordings++;
+                warned++;
+                continue;
+            }
             recordings++;
             words += aligned.Length;
             mismatched.AddRange(aligned.Select(w => w.Confidence));
