@@ -32,9 +32,9 @@ var replay = new Command("replay", "Send a recorded session again with its timin
 
 var check = new Command("check", "Check a voice request for a lesson author; exits 1 when anything is found.") { request };
 
-var audio = new Argument<string>("AUDIO") { Description = "A FLAC or WAV recording of the text." };
-var text = new Argument<string>("TEXT") { Description = "Its text, words separated by spaces (Chinese or English), or @file for a file's text." };
-var lessonFile = new Option<string?>("--lesson") { Description = "Also write the timings into this lesson file, in the segment whose audioUrl is AUDIO." };
+var audio = new Argument<string?>("AUDIO") { Description = "A FLAC or WAV recording of the text.", Arity = ArgumentArity.ZeroOrOne };
+var text = new Argument<string?>("TEXT") { Description = "Its text, words separated by spaces (Chinese or English), or @file for a file's text.", Arity = ArgumentArity.ZeroOrOne };
+var lessonFile = new Option<string?>("--lesson") { Description = "Also write the timings into this lesson file, in the segment whose audioUrl is AUDIO; alone, re-time every segment of the lesson." };
 var segmentNumber = new Option<int?>("--segment") { Description = "With --lesson: the segment to write into (1-based; one past the last adds one), where no audioUrl or several name AUDIO." };
 var align = new Command("align", "Time each word of a recording from its text; prints the segment's wordItems JSON.") { audio, text, lessonFile, segmentNumber };
 
@@ -55,7 +55,7 @@ recordCommand.SetAction((p, ct) => Run(() => commands.RecordAsync(Url(p), p.GetV
 replay.SetAction((p, ct) => Run(() => commands.ReplayAsync(Url(p), p.GetValue(sessionFile)!, p.GetValue(linger), p.GetValue(tolerance), ct)));
 check.SetAction((p, ct) => Run(() => commands.CheckAsync(p.GetValue(request)!, ct)));
 report.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Report.ReportCommand.Run(p.GetValue(sessionFile)!, p.GetValue(reportOut)!, Console.Error))));
-align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio)!, p.GetValue(text)!, p.GetValue(lessonFile), Console.Out, Console.Error, p.GetValue(segmentNumber)))));
+align.SetAction((p, ct) => Run(() => Task.FromResult(AvatarStage.HostSim.Align.AlignCommand.Run(p.GetValue(audio), p.GetValue(text), p.GetValue(lessonFile), Console.Out, Console.Error, p.GetValue(segmentNumber)))));
 
 // "@file" is our own argument form (a file's text), not a response file of more arguments.
 return await root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null }).InvokeAsync();

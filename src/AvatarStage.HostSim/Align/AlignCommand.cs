@@ -6,7 +6,7 @@ using AvatarStage.HostSim.Files;
 
 namespace AvatarStage.HostSim.Align;
 
-/// <summary>`align AUDIO TEXT [--lesson FILE]`: a recording's word timings as a segment's `wordItems`.</summary>
+/// <summary>`align AUDIO TEXT [--lesson FILE]`: a recording's word timings as a segment's `wordItems`; `align --lesson FILE`: a whole lesson re-timed.</summary>
 internal static class AlignCommand
 {
     private static readonly JsonSerializerOptions Written = new()
@@ -21,8 +21,10 @@ internal static class AlignCommand
     /// segment whose `audioUrl` is the audio's file (or segment <paramref name="segment"/>, 1-based; one past the last
     /// adds one), or into a new lesson file when there is none.
     /// </summary>
-    public static int Run(string audioFile, string text, string? lesson, TextWriter output, TextWriter errors, int? segment = null)
+    public static int Run(string? audioFile, string? text, string? lesson, TextWriter output, TextWriter errors, int? segment = null)
     {
+        if (audioFile is null && text is null && lesson is not null) return LessonRetimer.Run(lesson, output, errors);
+        if (audioFile is null || text is null) throw new HostSimException("align needs AUDIO and TEXT, or --lesson FILE alone to re-time every segment of a lesson");
         var words = WordAligner.Words(Commands.ReadArg(text) ?? "");
         if (words.Length == 0) throw new HostSimException("the text is empty: nothing to align");
         // The lesson is read before the long work, so a lesson it cannot write into is told at once.
@@ -30,6 +32,7 @@ internal static class AlignCommand
         var voice = WordAligner.VoiceFor(words);
         var (samples, rate, header) = ReadRecording(audioFile);
         var aligned = WordAligner.Align(samples, rate, words, voice);
+        WordAligner.WarnDoubtful(aligned, errors);
         var items = WordItems(aligned);
         output.WriteLine(items.ToJsonString(Written));
         if (target is not null)

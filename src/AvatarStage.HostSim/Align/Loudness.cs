@@ -26,6 +26,7 @@ internal sealed class Loudness
         float floor = sorted.Length == 0 ? -120 : sorted[sorted.Length / 10];
         float loud = sorted.Length == 0 ? -120 : sorted[sorted.Length * 95 / 100];
         Loud = loud;
+        Floor = floor;
         Threshold = depth is float d ? loud - d : Math.Max(floor + 8, loud - 40);
         _sounding = new bool[blocks];
         for (int b = 0; b < blocks; b++) _sounding[b] = db[b] > Threshold;
@@ -40,6 +41,9 @@ internal sealed class Loudness
     }
 
     public float Threshold { get; }
+
+    /// <summary>The level of the signal's quiet parts (dB, its 10th percentile block): its room, or digital silence.</summary>
+    public float Floor { get; }
 
     /// <summary>The level the signal's loud parts reach (dB, its 95th percentile block).</summary>
     public float Loud { get; }
@@ -95,6 +99,20 @@ internal sealed class Loudness
             if (run >= need) return (b - run + 1) * Block;
         }
         return null;
+    }
+
+    /// <summary>Every silence of at least <paramref name="least"/> seconds that lies wholly inside [from, to), in order.</summary>
+    public List<(double From, double To)> Pauses(double from, double to, double least)
+    {
+        var result = new List<(double, double)>();
+        int need = (int)Math.Ceiling(least / Block), run = 0, end = Math.Min(_sounding.Length, BlockAt(to));
+        for (int b = Math.Max(0, BlockAt(from)); b <= end; b++)
+        {
+            if (b < end && !_sounding[b]) { run++; continue; }
+            if (run >= need && b < end) result.Add(((b - run) * Block, b * Block));
+            run = 0;
+        }
+        return result;
     }
 
     private bool IsOnset(int b) => b > 0 && b < _sounding.Length && _sounding[b] && !_sounding[b - 1];

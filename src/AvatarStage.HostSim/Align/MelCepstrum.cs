@@ -14,6 +14,19 @@ internal sealed class Features(float[] cepstra, float[] loudness, int dims)
 
     /// <summary>dB relative to full scale, per frame.</summary>
     public float[] Loudness => loudness;
+
+    /// <summary>The same frames in the opposite order: the same sounds, none in their place.</summary>
+    public Features Reversed()
+    {
+        var c = new float[cepstra.Length];
+        var l = new float[loudness.Length];
+        for (int f = 0; f < Frames; f++)
+        {
+            cepstra.AsSpan(f * dims, dims).CopyTo(c.AsSpan((Frames - 1 - f) * dims));
+            l[Frames - 1 - f] = loudness[f];
+        }
+        return new Features(c, l, dims);
+    }
 }
 
 /// <summary>The features both sides of an alignment are described by; the band edge is shared so rates may differ.</summary>
@@ -21,10 +34,15 @@ internal static class MelCepstrum
 {
     public const double Hop = 0.010;
     private const double Window = 0.025;
-    private const int Bands = 26, Coefficients = 13, MinHz = 80;
+    private const int Bands = 26, MinHz = 80;
+    // Few coefficients: the spectrum's broad shape, which two voices saying one sound share, and not its detail, which they do not.
+    private const int Coefficients = 8;
 
-    /// <summary>Features of mono <paramref name="samples"/> at <paramref name="rate"/>, with bands up to <paramref name="maxHz"/>.</summary>
-    public static Features Compute(ReadOnlySpan<float> samples, int rate, double maxHz)
+    /// <summary>
+    /// Features of mono <paramref name="samples"/> at <paramref name="rate"/>, with bands up to <paramref name="maxHz"/>;
+    /// <paramref name="warp"/> scales the bands' frequencies (over 1 hears a shorter vocal tract as a longer one).
+    /// </summary>
+    public static Features Compute(ReadOnlySpan<float> samples, int rate, double maxHz, double warp = 1)
     {
         int hop = (int)Math.Round(rate * Hop), length = (int)Math.Round(rate * Window);
         int size = 1;
@@ -32,7 +50,7 @@ internal static class MelCepstrum
         int frames = Math.Max(0, (samples.Length - length) / hop + 1);
         var window = new float[length];
         for (int i = 0; i < length; i++) window[i] = (float)(0.54 - 0.46 * Math.Cos(2 * Math.PI * i / (length - 1)));
-        var (bandStart, bandWeights) = MelBank(size, rate, maxHz);
+        var (bandStart, bandWeights) = MelBank(size, rate, maxHz, warp);
         var dct = new float[Coefficients * Bands];
         for (int k = 0; k < Coefficients; k++)
             for (int b = 0; b < Bands; b++)
@@ -108,13 +126,13 @@ internal static class MelCepstrum
         }
     }
 
-    private static (int[] Start, float[][] Weights) MelBank(int size, int rate, double maxHz)
+    private static (int[] Start, float[][] Weights) MelBank(int size, int rate, double maxHz, double warp)
     {
         static double Mel(double hz) => 2595 * Math.Log10(1 + hz / 700);
         static double Hz(double mel) => 700 * (Math.Pow(10, mel / 2595) - 1);
         double lo = Mel(MinHz), hi = Mel(Math.Min(maxHz, rate / 2.0));
         var edges = new double[Bands + 2];
-        for (int i = 0; i < edges.Length; i++) edges[i] = Hz(lo + (hi - lo) * i / (Bands + 1)) * size / rate;
+        for (int i = 0; i < edges.Length; i++) edges[i] = Math.Min(rate / 2.0, Hz(lo + (hi - lo) * i / (Bands + 1)) * warp) * size / rate;
         var start = new int[Bands];
         var weights = new float[Bands][];
         for (int b = 0; b < Bands; b++)

@@ -1,15 +1,18 @@
+using System.Globalization;
 using System.Text;
 
 namespace AvatarStage.HostSim.Align;
 
 /// <summary>One word of the text with where it is spoken in the recording, in seconds.</summary>
-internal readonly record struct AlignedWord(string Word, double Start, double End);
+/// <param name="Confidence">0–1, from how closely the word's sound matched the reference's along the path.</param>
+internal readonly record struct AlignedWord(string Word, double Start, double End, double Confidence = 1);
 
 /// <summary>
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
-/// both are described by mel cepstra, dynamic time warping pairs their frames, and each known start is carried
-/// across. Then the recording itself has the last word: starts move to the onset of sound nearby, a word never
-/// starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
+/// both are described by mel cepstra, and dynamic time warping pairs their frames. The recording's own pauses cut it
+/// into stretches of speech, each warped again against its own words, so a pause goes to no word whatever the
+/// reference did there. Then the recording has the last word: starts move to the onset of sound nearby, a word
+/// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
 {
@@ -17,8 +20,29 @@ internal static class WordAligner
     public const double MinWord = 0.05;
     /// <summary>How far a start moves to meet an onset of sound: a DTW frame or two, and the blur of a feature window.</summary>
     private const double SnapReach = 0.04;
-    /// <summary>A pause at least this long ends the word before it.</summary>
+    /// <summary>A pause at least this long ends the word before it, and cuts the recording into stretches aligned apart.</summary>
     private const double Pause = 0.15;
+    /// <summary>A start in a silence this long moves to the sound after it.</summary>
+    private const double ShortPause = 0.08;
+    /// <summary>Recordings up to this long are heard with each warp of their frequency axis, longer ones as they are.</summary>
+    private const double WarpUpTo = 30;
+    private static readonly double[] Warps = [1, 0.9, 1.12];
+    /// <summary>A recording whose loud parts are less than this many dB over its silence threshold is noisy.</summary>
+    private const double NoisyDepth = 30;
+    /// <summary>How far after a stretch's first sound its first word may start.</summary>
+    private const double FirstWordReach = 0.25;
+    /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
+    private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
+    /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
+    private const double WordByWordShare = 0.6;
+    /// <summary>Silence between the words of a reference spoken word by word.</summary>
+    private const double WordGap = 0.15;
+    /// <summary>What it costs, in seconds of disagreement, to leave a pause of the recording inside a word.</summary>
+    private const double UnmatchedPause = 0.3;
+    /// <summary>Frames of silence kept either side of a stretch: part of the pauses around it.</summary>
+    private const int SpanMargin = 5;
+    /// <summary>Under this the recording's floor is silence, over it a sound.</summary>
+    private const float SilentBelow = -70;
     /// <summary>Frames of lead-in kept before the first sound and after the last on both sides.</summary>
     private const int Margin = 15;
     /// <summary>Silence put around the reference, so its first and last sounds have silence to pair with, as the recording's do.</summary>
@@ -30,8 +54,50 @@ internal static class WordAligner
     public const string Chinese = "cmn-latn-pinyin", English = "en";
 
     /// <summary>The text's words as lessons write them: split at white space, punctuation kept on its word.</summary>
-    public static string[] Words(string text) =>
-        text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    public static string[] Words(string text)
+    {
+        CheckText(text);
+        return text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+    }
+
+    /// <summary>
+    /// Refuses control characters other than tabs and line breaks: a NUL ends the synthesiser's text there, and the
+    /// rest would get no sound at all.
+    /// </summary>
+    public static void CheckText(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (char.IsControl(c) && c is not ('\t' or '\n' or '\r'))
+                throw new HostSimException($"the text holds a control character (U+{(int)c:X4}) at character {i + 1}: align takes plain text");
+        }
+    }
+
+    /// <summary>Words whose confidence is under this are named for the author to listen to.</summary>
+    public const double Doubtful = 0.3;
+    /// <summary>A recording whose words' median confidence is under this is unlike its text as a whole.</summary>
+    public const double Unlike = 0.45;
+
+    /// <summary>Whether the words as a whole sound unlike the text: another recording's, or another language's.</summary>
+    public static bool IsUnlike(IReadOnlyList<AlignedWord> words) =>
+        words.Select(w => w.Confidence).Order().ElementAt(words.Count / 2) < Unlike;
+
+    /// <summary>Names the words under <see cref="Doubtful"/> on <paramref name="errors"/>, and says so when the whole text sounds unlike the recording.</summary>
+    public static void WarnDoubtful(IReadOnlyList<AlignedWord> words, TextWriter errors, string? where = null)
+    {
+        var doubtful = words.Where(w => w.Confidence < Doubtful).ToList();
+        string prefix = where is null ? "" : where + ": ";
+        if (IsUnlike(words))
+        {
+            // Every word is then doubtful: naming them all would bury the one line that matters.
+            errors.WriteLine($"{prefix}the words as a whole match the recording poorly: is this the recording of this text?");
+            return;
+        }
+        if (doubtful.Count == 0) return;
+        errors.WriteLine($"{prefix}check these: " + string.Join(", ", doubtful.Select(w =>
+            string.Create(CultureInfo.InvariantCulture, $"'{w.Word}' at {w.Start:0.00} s ({w.Confidence:0.00})"))));
+    }
 
     /// <summary>The reference voice for the text's script: Chinese for Han characters, English for Latin letters; anything else is refused.</summary>
     public static EspeakVoice VoiceFor(IReadOnlyList<string> words)
@@ -58,59 +124,281 @@ internal static class WordAligner
     {
         if (words.Count == 0) throw new HostSimException("the text is empty: nothing to align");
         double length = (double)samples.Length / rate;
-        var heard = new Loudness(samples, rate);
-        if (heard.FirstSound is not double soundFrom || heard.LastSound is not double soundTo)
-            throw new HostSimException("the recording is silent");
         if (length > MaxLength)
             throw new HostSimException($"the recording is {length / 60:0.0} minutes long: align at most {MaxLength / 60:0} minutes at a time, a segment at a time");
+        var heard = new Loudness(samples, rate);
+        if (heard.FirstSound is not double soundFrom || heard.LastSound is not double soundTo)
+        {
+            // Noise or a tone throughout is not silence: the author has the wrong file, or a broken one.
+            throw new HostSimException(heard.Floor > SilentBelow
+                ? $"the recording holds no speech: one steady sound throughout (noise or a tone, {heard.Floor:0} dBFS)"
+                : "the recording is silent");
+        }
         if (length < words.Count * MinWord)
             throw new HostSimException($"the recording is {length:0.00} s long: too short for {words.Count} words");
 
-        var reference = WithSilence(Espeak.Speak(words, voice), Lead);
-        var refLoudness = new Loudness(reference.Samples, reference.SampleRate);
-        double refFrom = refLoudness.FirstSound ?? Lead, refTo = refLoudness.LastSound ?? reference.Length;
+        var pauses = heard.Pauses(soundFrom, soundTo, Pause);
+        // A reader who stops at most word gaps reads word by word, each word in its citation form: so must the reference.
+        bool wordByWord = words.Count > 1 && pauses.Count >= WordByWordShare * (words.Count - 1);
+        double maxHz = Math.Min(MaxHz, rate / 2.0);
+        var reference = Reference.Of(words, voice, wordByWord, maxHz);
         // Nobody speaks a text in under a third of the time the synthesiser takes at its normal pace.
-        if (soundTo - soundFrom < (refTo - refFrom) / 3)
-            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {refTo - refFrom:0.0} s to say");
+        if (soundTo - soundFrom < (reference.To - reference.From) / 3)
+            throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {reference.To - reference.From:0.0} s to say");
 
-        double maxHz = Math.Min(MaxHz, Math.Min(rate, reference.SampleRate) / 2.0);
-        var a = MelCepstrum.Compute(reference.Samples, reference.SampleRate, maxHz);
-        var b = MelCepstrum.Compute(samples, rate, maxHz);
-        int a0 = Frame(refFrom) - Margin, a1 = Frame(refTo) + Margin, b0 = Frame(soundFrom) - Margin, b1 = Frame(soundTo) + Margin;
-        (a0, a1) = (Math.Clamp(a0, 0, a.Frames - 1), Math.Clamp(a1, 1, a.Frames));
-        (b0, b1) = (Math.Clamp(b0, 0, b.Frames - 1), Math.Clamp(b1, 1, b.Frames));
-        if (a1 <= a0 || b1 <= b0) throw new HostSimException($"the recording is {length:0.00} s long: too short to align");
+        // The whole recording against the whole reference says roughly where each word is; the recording's pauses
+        // then cut it into stretches of speech, each aligned again against its own words alone.
+        var whole = new Span(0, words.Count, soundFrom, soundTo);
+        // Voices differ in the length of the vocal tract, which scales their formants: a sentence's frequency axis is
+        // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
+        // by the same test, gained nothing on the benchmark.)
+        Features b = null!;
+        (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
+        foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
+        {
+            var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
+            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To);
+            if (path.Total < rough.Total) (b, rough) = (features, path);
+        }
+        var (a, refStarts, refEnds, refFrom, refTo) = (reference.Features, reference.Starts, reference.Ends, reference.From, reference.To);
+        var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
+        // A sentence's words as a whole are checked against the recording; a longer recording's are not (it would
+        // cost another warping of the whole).
+        double likeness = length <= WarpUpTo ? Likeness(a, b, refFrom, refTo, soundFrom, soundTo) : 0;
+        double textConfidence = Math.Clamp((LikenessOfNothing - likeness) / (LikenessOfNothing - LikenessOfText), 0, 1);
+
+        var refAsHeard = new Loudness(reference.Speech.Samples, reference.Speech.SampleRate, heard.Loud - heard.Threshold);
+        // Under noise a word's soft beginning is buried, so its sound is heard to begin later: the start may lie
+        // further before it. In a quiet room what precedes the onset is mostly the closure of a stop.
+        double depth = heard.Loud - heard.Threshold;
+        double maxLead = Math.Clamp(MaxLead + (40 - depth) / 20 * (MaxLeadInNoise - MaxLead), MaxLead, MaxLeadInNoise);
+        // What sounds before a stretch's first word is murmur only where murmur can be heard, above a quiet floor.
+        double reach = FirstWordReach * Math.Clamp((depth - 20) / 20, 0, 1);
+        var starts = new double[words.Count];
+        var costs = new double[words.Count];
+        foreach (var span in spans)
+        {
+            var (spanStarts, spanCosts, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
+            double refSpanFrom = refStarts[span.First], refSpanTo = refEnds[span.End - 1];
+            double pace = (span.To - span.From) / Math.Max(0.01, refSpanTo - refSpanFrom);
+            for (int i = span.First; i < span.End; i++)
+            {
+                costs[i] = spanCosts[i - span.First];
+                double start = spanStarts[i - span.First];
+                // How long the word sounds before its onset, as loudness will show it (a soft first consonant).
+                double refNext = i + 1 < words.Count ? refStarts[i + 1] : refTo;
+                double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Clamp((r - refStarts[i]) * pace, 0, maxLead) : 0;
+                if (i == span.First)
+                {
+                    // The stretch begins with its first word: at its first sound, or a little after where the path
+                    // says so (a breath or a room's murmur before the word is sound too, but not speech), or, under
+                    // noise, a little before, where the path sees a soft beginning that loudness missed.
+                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach)));
+                    starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
+                    continue;
+                }
+                double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
+                var (silence, _) = heard.SilenceAt(start);
+                // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
+                if (depth >= NoisyDepth)
+                {
+                    if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
+                    else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
+                }
+                starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
+            }
+        }
+        return Finish(words, starts, costs, textConfidence, heard, soundTo, length);
+    }
+
+    /// <summary>
+    /// The path's cost through the reference as it is, over its cost through the reference played backwards: the same
+    /// sounds in no order. Well under 1 when the recording says the text; near 1 when it says something else.
+    /// </summary>
+    private static double Likeness(Features a, Features b, double refFrom, double refTo, double soundFrom, double soundTo)
+    {
+        int a0 = Math.Clamp(Frame(refFrom), 0, a.Frames - 1), a1 = Math.Clamp(Frame(refTo), a0 + 1, a.Frames);
+        int b0 = Math.Clamp(Frame(soundFrom), 0, b.Frames - 1), b1 = Math.Clamp(Frame(soundTo), b0 + 1, b.Frames);
+        int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
+        double Cost(Features side, int s0, int s1)
+        {
+            int[] first = Dtw.FirstMatches(side, s0, s1, b, b0, b1, band);
+            double sum = 0;
+            for (int i = 0; i < first.Length; i++) sum += Distance(side.Frame(s0 + i), b.Frame(first[i]));
+            return sum / first.Length;
+        }
+        return Cost(a, a0, a1) / Cost(a.Reversed(), a.Frames - a1, a.Frames - a0);
+    }
+
+    /// <summary>The text as the synthesiser says it: its features, and where each word's sound begins and ends.</summary>
+    private sealed record Reference(Synthesis Speech, Features Features, double[] Starts, double[] Ends, double From, double To)
+    {
+        public static Reference Of(IReadOnlyList<string> words, EspeakVoice voice, bool wordByWord, double maxHz)
+        {
+            var speech = WithSilence(wordByWord ? SpeakWordByWord(words, voice) : Espeak.Speak(words, voice), Lead);
+            var loudness = new Loudness(speech.Samples, speech.SampleRate);
+            double from = loudness.FirstSound ?? Lead, to = loudness.LastSound ?? speech.Length;
+            var features = MelCepstrum.Compute(speech.Samples, speech.SampleRate, Math.Min(maxHz, speech.SampleRate / 2.0));
+            var starts = Spread(speech.WordStarts, words);
+            var ends = new double[words.Count];
+            for (int i = 0; i < ends.Length; i++)
+            {
+                // A word's sound ends where the next begins, less any pause of the reference between them.
+                double next = i + 1 < words.Count ? starts[i + 1] : to;
+                ends[i] = loudness.SilenceWithin(starts[i] + MinWord, next, 0.05) ?? next;
+            }
+            return new Reference(speech, features, starts, ends, from, to);
+        }
+    }
+
+    /// <summary>Words [First, End) spoken in the recording's [From, To).</summary>
+    private readonly record struct Span(int First, int End, double From, double To);
+
+    /// <summary>
+    /// Gives each pause of the recording the word boundary nearest to it, in order (a pause near none, a breath inside a
+    /// word, is left inside its word); the stretches between the pauses so given are the spans.
+    /// </summary>
+    private static List<Span> Spans(List<(double From, double To)> pauses, double[] rough, double soundFrom, double soundTo)
+    {
+        int p = pauses.Count, n = rough.Length;
+        // cost[q, k]: the first q pauses given boundaries among the first k (boundary k lies before word k).
+        var cost = new double[p + 1, n];
+        var step = new byte[p + 1, n];
+        for (int q = 1; q <= p; q++) { cost[q, 0] = q * UnmatchedPause; step[q, 0] = 1; }
+        for (int q = 1; q <= p; q++)
+        {
+            for (int k = 1; k < n; k++)
+            {
+                var (from, to) = pauses[q - 1];
+                double miss = rough[k] < from - 0.05 ? from - 0.05 - rough[k] : rough[k] > to + 0.05 ? rough[k] - to - 0.05 : 0;
+                double best = cost[q, k - 1];
+                byte how = 0;
+                if (cost[q - 1, k] + UnmatchedPause < best) { best = cost[q - 1, k] + UnmatchedPause; how = 1; }
+                if (cost[q - 1, k - 1] + miss < best) { best = cost[q - 1, k - 1] + miss; how = 2; }
+                cost[q, k] = best;
+                step[q, k] = how;
+            }
+        }
+        var cuts = new List<(int Word, double From, double To)>();
+        for (int q = p, k = n - 1; q > 0;)
+        {
+            switch (step[q, k])
+            {
+                case 0: k--; break;
+                case 1: q--; break;
+                default: cuts.Add((k, pauses[q - 1].From, pauses[q - 1].To)); q--; k--; break;
+            }
+        }
+        cuts.Reverse();
+        var spans = new List<Span>();
+        int first = 0;
+        double at = soundFrom;
+        foreach (var (word, from, to) in cuts)
+        {
+            spans.Add(new Span(first, word, at, from));
+            (first, at) = (word, to);
+        }
+        spans.Add(new Span(first, n, at, soundTo));
+        return spans;
+    }
+
+    /// <summary>
+    /// Warps the recording's span onto its words' reference: each word's start in the recording, and the mean distance
+    /// of its reference frames to the frames they were paired with, the path's local cost.
+    /// </summary>
+    private static (double[] Starts, double[] Costs, double Total) AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo)
+    {
+        int margin = span.First == 0 && span.End == refStarts.Length ? Margin : SpanMargin;
+        double from = span.First == 0 ? refFrom : refStarts[span.First], to = span.End == refStarts.Length ? refTo : refEnds[span.End - 1];
+        int a0 = Math.Clamp(Frame(from) - margin, 0, a.Frames - 1), a1 = Math.Clamp(Frame(to) + margin, a0 + 1, a.Frames);
+        int b0 = Math.Clamp(Frame(span.From) - margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(span.To) + margin, b0 + 1, b.Frames);
         // A fifth of the longer side lets a reader's pace wander; 10 s either way bounds the path's memory (a byte a cell).
         int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
         int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band);
+        int n = span.End - span.First;
+        var starts = new double[n];
+        var costs = new double[n];
+        double total = 0;
+        int frames = 0;
+        for (int i = 0; i < n; i++)
+        {
+            int w = span.First + i;
+            int f0 = Math.Clamp(Frame(refStarts[w]), a0, a1 - 1), f1 = Math.Clamp(Frame(refEnds[w]), f0 + 1, a1);
+            starts[i] = first[f0 - a0] * MelCepstrum.Hop;
+            double sum = 0;
+            for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
+            costs[i] = sum / (f1 - f0);
+            total += sum;
+            frames += f1 - f0;
+        }
+        return (starts, costs, total / Math.Max(1, frames));
+    }
 
-        // The reference heard as the recording is: what lies under the recording's noise lies under it here too, so
-        // the reference shows how long each word sounds before its onset as the recording's loudness will show it.
-        var refAsHeard = new Loudness(reference.Samples, reference.SampleRate, heard.Loud - heard.Threshold);
-        double pace = (soundTo - soundFrom) / Math.Max(0.01, refTo - refFrom);
+    private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
+    {
+        float d = 0;
+        for (int c = 0; c < x.Length; c++) d += (x[c] - y[c]) * (x[c] - y[c]);
+        return Math.Sqrt(d);
+    }
+
+    /// <summary>How long a letter takes to say, roughly: a word that has no start of its own is put this far back a letter.</summary>
+    private const double SecondsPerLetter = 0.05;
+
+    /// <summary>
+    /// Words the synthesiser ran into the next without a start of their own (a preposition spoken with its noun) are
+    /// given the next word's start; here they get a share of the time since the word before, by their length.
+    /// </summary>
+    private static double[] Spread(double[] starts, IReadOnlyList<string> words)
+    {
+        var result = (double[])starts.Clone();
+        for (int i = 1; i + 1 < result.Length; i++)
+        {
+            if (result[i] < result[i + 1] - 1e-6) continue;
+            int real = i + 1;
+            while (real + 1 < result.Length && result[real] >= result[real + 1] - 1e-6) real++;
+            // Words [i, real) have word real's start: each is put back from the word after it by its length, at
+            // most to its share of the time since word i-1 began.
+            double from = result[i - 1], total = 0;
+            for (int k = i - 1; k < real; k++) total += words[k].Length;
+            double share = from, back = result[real];
+            for (int k = i; k < real; k++) share += (result[real] - from) * words[k - 1].Length / total;
+            for (int k = real - 1; k >= i; k--)
+            {
+                back -= words[k].Length * SecondsPerLetter;
+                result[k] = back;
+            }
+            if (result[i] < share)
+            {
+                double at = from;
+                for (int k = i; k < real; k++) result[k] = at += (result[real] - from) * words[k - 1].Length / total;
+            }
+            i = real;
+        }
+        return result;
+    }
+
+    /// <summary>Each word spoken alone, its silences cut, one after another with a short gap: a reading word by word.</summary>
+    private static Synthesis SpeakWordByWord(IReadOnlyList<string> words, EspeakVoice voice)
+    {
+        var samples = new List<float>();
         var starts = new double[words.Count];
-        for (int i = 0; i < starts.Length; i++)
+        int rate = 0, gap = 0;
+        for (int i = 0; i < words.Count; i++)
         {
-            int f = Math.Clamp(Frame(reference.WordStarts[i]), a0, a1 - 1);
-            starts[i] = first[f - a0] * MelCepstrum.Hop;
+            var alone = Espeak.Speak([words[i]], voice);
+            if (rate == 0) (rate, gap) = (alone.SampleRate, (int)(WordGap * alone.SampleRate));
+            var loudness = new Loudness(alone.Samples, rate);
+            int from = (int)(alone.WordStarts[0] * rate);
+            int to = loudness.LastSound is double end ? Math.Min(alone.Samples.Length, (int)(end * rate)) : alone.Samples.Length;
+            if (i > 0) samples.AddRange(new float[gap]);
+            starts[i] = (double)samples.Count / rate;
+            samples.AddRange(alone.Samples.AsSpan(from, Math.Max(0, to - from)).ToArray());
         }
-        for (int i = 0; i < starts.Length; i++)
-        {
-            // A start deep in a pause was given the pause: it belongs at the sound after it. Near the pause's end
-            // the "silence" is often the word's own soft first consonant, which the cepstra saw and loudness missed.
-            double next = i + 1 < starts.Length ? starts[i + 1] : soundTo;
-            double refStart = reference.WordStarts[i];
-            double refNext = i + 1 < words.Count ? reference.WordStarts[i + 1] : refTo;
-            double lead = refAsHeard.NextOnset(refStart) is double r && r < refNext ? (r - refStart) * pace : 0;
-            var (silence, _) = heard.SilenceAt(starts[i]);
-            if (silence >= Pause && heard.NextOnset(starts[i]) is double onset && onset < next) starts[i] = Math.Max(starts[i], onset - lead);
-            else if (heard.NearestOnset(starts[i] + lead, SnapReach) is double near) starts[i] = near - lead;
-        }
-        return Finish(words, starts, heard, soundTo, length);
+        return new Synthesis([.. samples], rate, starts);
     }
 
     /// <summary>Puts the starts in order at least <see cref="MinWord"/> apart inside the audio, and gives each word its end.</summary>
-    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, Loudness heard, double soundTo, double length)
+    private static AlignedWord[] Finish(IReadOnlyList<string> words, double[] starts, double[] costs, double textConfidence, Loudness heard, double soundTo, double length)
     {
         int n = starts.Length;
         double last = Math.Floor(length * 1e4) / 1e4;
@@ -124,10 +412,21 @@ internal static class WordAligner
             double next = i + 1 < n ? starts[i + 1] : Math.Min(last, soundTo + 0.02);
             double end = heard.SilenceWithin(starts[i] + MinWord, next, Pause) is double pause ? pause : next;
             end = Math.Min(i + 1 < n ? starts[i + 1] : last, Math.Max(end, starts[i] + MinWord));
-            result[i] = new AlignedWord(words[i], starts[i], Round(end));
+            result[i] = new AlignedWord(words[i], starts[i], Round(end), Math.Min(textConfidence, Confidence(costs[i])));
         }
         return result;
     }
+
+    /// <summary>
+    /// The likeness (the path's cost over its cost through the reference played backwards) at which the whole text's
+    /// confidence is 1, and 0: a recording of its own text scores 0.26–0.98 (median 0.82), of another text 0.83–1.14
+    /// (median 0.98), on the benchmark's corpus.
+    /// </summary>
+    private const double LikenessOfText = 0.86, LikenessOfNothing = 0.98;
+
+    /// <summary>The path's local cost as a confidence: 1 where the word sounds as the reference does, 0 where it sounds like anything else.</summary>
+    private static double Confidence(double cost) => Math.Round(Math.Clamp((CostOfNothing - cost) / (CostOfNothing - CostOfMatch), 0, 1), 3);
+    private const double CostOfMatch = 2.2, CostOfNothing = 4.4;
 
     private static Synthesis WithSilence(Synthesis s, double seconds)
     {

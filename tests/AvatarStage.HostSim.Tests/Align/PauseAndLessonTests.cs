@@ -1,0 +1,197 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using AvatarStage.HostSim.Align;
+using AvatarStage.Testing;
+
+namespace AvatarStage.HostSim.Tests.Align;
+
+/// <summary>
+/// Recordings read as a teacher reads (a pause inside a sentence, word by word), sounds that are not speech, text
+/// that is not plain or not the recording's, and a whole lesson re-timed at once.
+/// </summary>
+public sealed class PauseAndLessonTests : IDisposable
+{
+    private static readonly JsonArray Segments = JsonNode.Parse(File.ReadAllText(Path.Combine(Lesson.Folder, "lesson.json")))!["voiceInfo"]!.AsArray();
+    private readonly string _folder = Directory.CreateTempSubdirectory("hostsim-align-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static (string Audio, string[] Words, double[] Starts) Segment(int n)
+    {
+        var items = Segments[n]!["wordItems"]!.AsArray();
+        return (Path.Combine(Lesson.Folder, Segments[n]!["audioUrl"]!.GetValue<string>()),
+            [.. items.Select(w => w!["word"]!.GetValue<string>())],
+            [.. items.Select(w => w!["startTime"]!.GetValue<double>())]);
+    }
+
+    private static void AssertStarts(AlignedWord[] words, double[] truth, (double From, double To)[] silences)
+    {
+        for (int i = 0; i < truth.Length; i++)
+        {
+            Assert.True(Math.Abs(words[i].Start - truth[i]) <= 0.05, $"'{words[i].Word}' found at {words[i].Start:0.000} s, spoken at {truth[i]:0.000} s");
+            Assert.True(words[i].End > words[i].Start, $"'{words[i].Word}' has no length");
+            foreach (var (from, to) in silences)
+                Assert.False(words[i].Start > from + 0.01 && words[i].Start < to - 0.05, $"'{words[i].Word}' starts at {words[i].Start:0.000} s, inside the pause {from:0.000}–{to:0.000} s");
+        }
+    }
+
+    /// <summary>A reader stops for breath between two words: the word after the pause starts where its sound does.</summary>
+    [SkippableTheory]
+    [InlineData(0, 3, 0.4)]
+    [InlineData(3, 2, 0.3)]
+    public void A_pause_inside_a_sentence_goes_to_neither_word_beside_it(int segment, int before, double pause)
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        var (audio, words, starts) = Segment(segment);
+        var (samples, rate) = AlignCommand.ReadMono(audio);
+        int cut = (int)(starts[before] * rate), gap = (int)(pause * rate);
+        var paused = new float[samples.Length + gap];
+        samples.AsSpan(0, cut).CopyTo(paused);
+        samples.AsSpan(cut).CopyTo(paused.AsSpan(cut + gap));
+        var truth = starts.Select((t, i) => i >= before ? t + (double)gap / rate : t).ToArray();
+
+        var aligned = WordAligner.Align(paused, rate, words, WordAligner.VoiceFor(words));
+        AssertStarts(aligned, truth, [(starts[before], starts[before] + pause)]);
+        Assert.True(aligned[before - 1].End <= starts[before] + 0.02, $"'{aligned[before - 1].Word}' keeps the pause: ends at {aligned[before - 1].End:0.000} s");
+    }
+
+    /// <summary>Each word said alone, in another voice and pace than the reference, with pauses of 0–300 ms between.</summary>
+    [SkippableTheory]
+    [InlineData("en+f4", 130, "Please open your books and read the first story aloud.")]
+    [InlineData("cmn-latn-pinyin+m3", 140, "小猫 在 花园 里 追 蝴蝶， 跑 得 很 快。")]
+    public void Words_read_one_by_one_are_found_each_in_its_stretch(string voice, int pace, string text)
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        var words = WordAligner.Words(text);
+        var samples = new List<float>(new float[4000]);
+        var truth = new double[words.Length];
+        int rate = 0;
+        var gaps = new[] { 0.25, 0.0, 0.3, 0.15, 0.28, 0.2 };
+        for (int i = 0; i < words.Length; i++)
+        {
+            var alone = Espeak.Speak([words[i]], new EspeakVoice(voice, pace, 40));
+            rate = alone.SampleRate;
+            int to = alone.Samples.Length;
+            while (to > 0 && Math.Abs(alone.Samples[to - 1]) < 0.002) to--;
+            if (i > 0) samples.AddRange(new float[(int)(gaps[i % gaps.Length] * rate)]);
+            truth[i] = (double)samples.Count / rate + alone.WordStarts[0];
+            samples.AddRange(alone.Samples.AsSpan(0, to).ToArray());
+        }
+        samples.AddRange(new float[rate / 2]);
+        var aligned = WordAligner.Align(samples.ToArray(), rate, words, WordAligner.VoiceFor(words));
+        AssertStarts(aligned, truth, []);
+    }
+
+    public static TheoryData<string, string> NotSpeech => new()
+    {
+        { "silence", "the recording is silent" },
+        { "tone", "the recording holds no speech: one steady sound throughout (noise or a tone" },
+        { "noise", "the recording holds no speech: one steady sound throughout (noise or a tone" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotSpeech))]
+    public void Steady_noise_or_a_tone_is_not_called_silent(string kind, string reason)
+    {
+        var random = new Random(3);
+        var samples = new float[16000 * 3];
+        for (int i = 0; i < samples.Length; i++)
+            samples[i] = kind switch { "tone" => 0.3f * MathF.Sin(2 * MathF.PI * 440 * i / 16000), "noise" => 0.1f * (float)(random.NextDouble() - 0.5), _ => 0 };
+        var e = Assert.Throws<HostSimException>(() => WordAligner.Align(samples, 16000, ["hello", "world"], new EspeakVoice(WordAligner.English)));
+        Assert.StartsWith(reason, e.Message);
+    }
+
+    [Theory]
+    [InlineData("天空\0是 蓝色", "U+0000")]
+    [InlineData("hello \u001b[2J world", "U+001B")]
+    [InlineData("hello\u0085world", "U+0085")]
+    public void Control_characters_in_the_text_are_refused(string text, string which)
+    {
+        var e = Assert.Throws<HostSimException>(() => AlignCommand.Run(Segment(1).Audio, text, null, new StringWriter(), new StringWriter()));
+        Assert.Contains($"control character ({which})", e.Message);
+    }
+
+    [SkippableFact]
+    public void A_text_that_is_not_the_recording_s_is_aligned_with_a_warning()
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        var right = new StringWriter();
+        AlignCommand.Run(Segment(0).Audio, string.Join(' ', Segment(0).Words), null, new StringWriter(), right);
+        Assert.Equal("", right.ToString());
+
+        // The first demo sentence given an English sentence's words, and another Chinese sentence's.
+        foreach (string text in (string[])["Please open your books at page twelve and read the first story aloud.", "妈妈 给 我 买 了 一个 红色 的 苹果。"])
+        {
+            var wrong = new StringWriter();
+            Assert.Equal(Commands.Ok, AlignCommand.Run(Segment(0).Audio, text, null, new StringWriter(), wrong));
+            Assert.Equal("the words as a whole match the recording poorly: is this the recording of this text?", wrong.ToString().Trim());
+        }
+    }
+
+    /// <summary>The demo lesson with its timings spoiled, re-timed whole; one segment's audio is missing.</summary>
+    [SkippableFact]
+    public void A_lesson_is_re_timed_segment_by_segment_and_one_that_fails_is_left_as_it_was()
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        foreach (string flac in Directory.GetFiles(Lesson.Folder, "s*.flac")) File.Copy(flac, Path.Combine(_folder, Path.GetFileName(flac)));
+        var root = JsonNode.Parse(File.ReadAllText(Path.Combine(Lesson.Folder, "lesson.json")))!.AsObject();
+        var segments = root["voiceInfo"]!.AsArray();
+        foreach (var item in segments.SelectMany(s => s!["wordItems"]!.AsArray()))
+        {
+            item!["startTime"] = item["startTime"]!.GetValue<double>() * 0.8 + 0.3;
+            item["note"] = "kept";
+        }
+        var missing = new JsonObject { ["audioUrl"] = "gone.flac", ["wordItems"] = new JsonArray(new JsonObject { ["word"] = "走", ["startTime"] = 0.5, ["endTime"] = 0.9 }) };
+        segments.Add(missing);
+        string lesson = Path.Combine(_folder, "lesson.json");
+        File.WriteAllText(lesson, root.ToJsonString());
+
+        var table = new StringWriter();
+        Assert.Equal(Commands.Found, AlignCommand.Run(null, null, lesson, table, new StringWriter()));
+        var lines = table.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("segment", lines[0]);
+        Assert.Contains("largest change of a start", lines[0]);
+        Assert.Equal(Segments.Count + 1, lines.Length - 1);
+        Assert.Matches(@"^1 s1\.flac\s+6\s+0\.\d{3} s$", lines[1]);
+        Assert.Contains("left as it was: ", lines[^1]);
+        Assert.Contains("gone.flac: no such file", lines[^1]);
+
+        var written = JsonNode.Parse(File.ReadAllText(lesson))!["voiceInfo"]!.AsArray();
+        for (int n = 0; n < Segments.Count; n++)
+        {
+            var (_, _, truth) = Segment(n);
+            var items = written[n]!["wordItems"]!.AsArray();
+            for (int i = 0; i < truth.Length; i++)
+            {
+                Assert.True(Math.Abs(items[i]!["startTime"]!.GetValue<double>() - truth[i]) <= 0.05, $"segment {n + 1} word {i + 1} at {items[i]!["startTime"]} s, spoken at {truth[i]:0.000} s");
+                Assert.Equal("kept", items[i]!["note"]!.GetValue<string>());
+            }
+        }
+        Assert.Equal(missing.ToJsonString(), written[^1]!.ToJsonString());
+    }
+
+    [SkippableFact]
+    public void A_lesson_none_of_whose_segments_can_be_aligned_is_not_touched()
+    {
+        Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
+        File.Copy(Segment(0).Audio, Path.Combine(_folder, "s1.flac"));
+        string lesson = Path.Combine(_folder, "lesson.json");
+        // Its only segments: a recording given a NUL in a word, and a URL that is not a local file.
+        string text = """{"type":"1","voiceInfo":[{"audioUrl":"s1.flac","wordItems":[{"word":"小朋友们\u0000","startTime":0,"endTime":1}]},{"audioUrl":"http://127.0.0.1:9/s1.flac","wordItems":[{"word":"今天","startTime":0,"endTime":1}]}]}""";
+        File.WriteAllText(lesson, text);
+        var before = File.GetLastWriteTimeUtc(lesson);
+
+        var psi = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "AvatarStage.HostSim.dll"), "align", "--lesson", lesson])
+            { RedirectStandardOutput = true, RedirectStandardError = true };
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        string errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        Assert.True(process.ExitCode == Commands.Found, $"exit {process.ExitCode}: {errors}");
+        Assert.Contains("control character (U+0000)", output.Result);
+        Assert.Contains("not a local file", output.Result);
+        Assert.Equal(text, File.ReadAllText(lesson));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(lesson));
+        Assert.False(File.Exists(lesson + ".tmp"));
+    }
+}
