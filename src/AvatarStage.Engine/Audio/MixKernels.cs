@@ -9,15 +9,21 @@ namespace AvatarStage.Engine.Audio;
 /// <summary>The inner loops that scale a voice's rendered samples and add them to the interleaved mix. Audio thread.</summary>
 internal static class MixKernels
 {
-    /// <summary>
-    /// Scales a stereo run and adds it, interleaved, to the mix; given rings (as long as the run), keeps the scaled
-    /// run there too, in the same pass.
-    /// </summary>
-    public static void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix,
-        Span<float> ringL = default, Span<float> ringR = default)
+    /// <summary>Scales a stereo run and adds it, interleaved, to the mix.</summary>
+    public static void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix) =>
+        Stereo(left, right, gain, mix, default, default, keep: false);
+
+    /// <summary>Scales a stereo run into the rings and adds it, interleaved, to the mix, in one pass.</summary>
+    public static void EmitStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> ringL,
+        Span<float> ringR, Span<float> mix) =>
+        Stereo(left, right, gain, mix, ringL, ringR, keep: true);
+
+    // Inlined into both, so each compiles without the other's test of keep in its loop.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Stereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix,
+        Span<float> ringL, Span<float> ringR, bool keep)
     {
         int n = left.Length, i = 0;
-        bool keep = !ringL.IsEmpty;
         ref float l = ref MemoryMarshal.GetReference(left);
         ref float r = ref MemoryMarshal.GetReference(right);
         ref float rl = ref MemoryMarshal.GetReference(ringL);

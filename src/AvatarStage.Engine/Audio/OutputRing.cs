@@ -71,9 +71,9 @@ internal sealed class OutputRing
             var r = rendered[srcCh - 1].AsSpan(0, n);
             var ringL = _channels[0];
             var ringR = _channels[1];
-            MixKernels.MixStereo(l[..first], r[..first], gain, frames[..(first * 2)], ringL.AsSpan(pos, first), ringR.AsSpan(pos, first));
+            MixKernels.EmitStereo(l[..first], r[..first], gain, ringL.AsSpan(pos, first), ringR.AsSpan(pos, first), frames[..(first * 2)]);
             if (first < n)
-                MixKernels.MixStereo(l[first..], r[first..], gain, frames[(first * 2)..], ringL.AsSpan(0, n - first), ringR.AsSpan(0, n - first));
+                MixKernels.EmitStereo(l[first..], r[first..], gain, ringL.AsSpan(0, n - first), ringR.AsSpan(0, n - first), frames[(first * 2)..]);
             return;
         }
         for (int c = 0; c < outCh; c++)

@@ -415,7 +415,10 @@ internal sealed class ResampleKernel
         /// in-between samples from eight loads, each tap's window the loads shifted in registers, as loads at every tap
         /// offset would mostly straddle two cache lines, and each shift serving the four taps and blocks that read it.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        // Not inlined: one copy of its 4 KB of code serves the loop and the padded tail. Inlined twice, the half-band's
+        // speed swung by up to a third with where the code and the buffers fell (a 24 kHz stream: 0.37–0.51 ns a
+        // frame; 0.36–0.38 so).
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private static void Block64(ref float x, ref float g, ref float dest)
         {
             var r0 = Vector512.LoadUnsafe(ref x);
