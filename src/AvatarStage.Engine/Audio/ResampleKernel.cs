@@ -416,8 +416,8 @@ internal sealed class ResampleKernel
         /// offset would mostly straddle two cache lines, and each shift serving the four taps and blocks that read it.
         /// </summary>
         // Not inlined: one copy of its 4 KB of code serves the loop and the padded tail. Inlined twice, the half-band's
-        // speed swung by up to a third with where the code and the buffers fell (a 24 kHz stream: 0.37–0.51 ns a
-        // frame; 0.36–0.38 so).
+        // speed moved by up to a third with where the code and the buffers fell (a 24 kHz mono stream: 0.39–0.56 ns a
+        // frame; out of line 0.35–0.39).
         [MethodImpl(MethodImplOptions.NoInlining)]
         private static void Block64(ref float x, ref float g, ref float dest)
         {
