@@ -1,6 +1,5 @@
 using AvatarStage.Engine.Audio;
 using Xunit.Abstractions;
-using static AvatarStage.Engine.Tests.Audio.AudioKit;
 
 namespace AvatarStage.Engine.Tests.Audio;
 
