@@ -2,7 +2,6 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 
 namespace AvatarStage.Engine.Audio;
 
@@ -17,7 +16,7 @@ namespace AvatarStage.Engine.Audio;
 internal sealed class GroupedPolyphase
 {
     // One group fills a vector: 16 lanes where 512-bit vectors run at full rate, else 8.
-    private static readonly int Width = Vector512.IsHardwareAccelerated ? 16 : 8;
+    private static readonly int Width = KernelMath.Wide ? 16 : 8;
     private const int MaxTableFloats = 8192; // 32 KB: with the half-band and its scratch it stays in the first-level cache
     private const int Alignment = 64;
     private const int MaxSpan = 64; // a group's input, copied to the stack where it reaches past the history
@@ -43,7 +42,7 @@ internal sealed class GroupedPolyphase
         _advance = new int[groups];
         // Pinned so the aligned start found here stays aligned; the table lives as long as the mixer.
         _storage = GC.AllocateArray<float>(groups * span * Width + Alignment / sizeof(float), pinned: true);
-        _offset = AlignedOffset(_storage);
+        _offset = KernelMath.AlignedOffset(_storage, Alignment);
         var table = _storage.AsSpan(_offset, groups * span * Width);
         for (int g = 0; g < groups; g++)
         {
@@ -70,9 +69,9 @@ internal sealed class GroupedPolyphase
     /// <summary>The grouped form of an L/M table with <paramref name="taps"/> taps a row, or null where its tables would not stay in cache.</summary>
     public static GroupedPolyphase? TryCreate(ReadOnlySpan<float> rows, int l, int m, int taps)
     {
-        int align = Gcd(Width, l);
+        int align = KernelMath.Gcd(Width, l);
         // From any phase a multiple of align is reached within Width outputs only if M steps through every residue.
-        if (align > 1 && Gcd(m, align) != 1) return null;
+        if (align > 1 && KernelMath.Gcd(m, align) != 1) return null;
         int span = (int)(((long)(Width - 1) * m + l - 1) / l) + taps;
         if (span > MaxSpan || (long)(l / align) * span * Width > MaxTableFloats) return null;
         return new GroupedPolyphase(rows, l, m, taps, align, span);
@@ -86,50 +85,65 @@ internal sealed class GroupedPolyphase
     public int Filter(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
         int count, ref int phase)
     {
+        if (!KernelMath.Vectors) return FilterOneByOne(left, right, outLeft, outRight, count, ref phase);
+        bool stereo = !right.IsEmpty;
+        if (Width == 16)
+            return stereo
+                ? Filter<Width512, Vector512<float>, Stereo>(left, right, outLeft, outRight, count, ref phase)
+                : Filter<Width512, Vector512<float>, Mono>(left, right, outLeft, outRight, count, ref phase);
+        return stereo
+            ? Filter<Width256, Vector256<float>, Stereo>(left, right, outLeft, outRight, count, ref phase)
+            : Filter<Width256, Vector256<float>, Mono>(left, right, outLeft, outRight, count, ref phase);
+    }
+
+    private int FilterOneByOne(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
+        int count, ref int phase)
+    {
         bool stereo = !right.IsEmpty;
         ref float x = ref MemoryMarshal.GetReference(left);
         ref float y = ref MemoryMarshal.GetReference(right);
         ref float ox = ref MemoryMarshal.GetReference(outLeft);
         ref float oy = ref MemoryMarshal.GetReference(outRight);
-        int pos = 0, ph = phase, n = 0;
-        if (!Avx.IsSupported)
+        int pos = 0, ph = phase;
+        for (int n = 0; n < count; n++)
         {
-            for (; n < count; n++)
-            {
-                One(ref x, ref y, ref ox, ref oy, stereo, n, pos, ph);
-                ph += _m;
-                pos += ph / _l;
-                ph %= _l;
-            }
-            phase = ph;
+            One(ref x, ref y, ref ox, ref oy, stereo, n, pos, ph);
+            ph += _m;
+            pos += ph / _l;
+            ph %= _l;
+        }
+        phase = ph;
+        return pos;
+    }
+
+    private int Filter<W, V, C>(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft, Span<float> outRight,
+        int count, ref int phase)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
+    {
+        int pos = 0, ph = phase;
+        if (ph % _align == 0)
+        {
+            (pos, phase) = Run<W, V, C>(left, right, outLeft, outRight, count, 0, pos, ph / _align, 0, 0, 0);
             return pos;
         }
-        ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
-        int stride = _span * Width;
-        int g;
-        if (ph % _align == 0) g = ph / _align;
-        else
+        // Output 0 is inside the group that starts a few outputs earlier: that group is run over a padded copy of
+        // its input and the lanes before output 0 are dropped, so these outputs are summed as any other.
+        int j = 1;
+        long p = ph - (long)_m;
+        while (((p % _l) + _l) % _l % _align != 0) { j++; p -= _m; }
+        int start = pos + (int)Math.Floor((double)p / _l);
+        int g = (int)(((p % _l) + _l) % _l) / _align;
+        int take = Math.Min(W.Lanes - j, count);
+        if (take == W.Lanes - j)
         {
-            // Output 0 is inside the group that starts a few outputs earlier: that group is run over a padded copy of
-            // its input and the lanes before output 0 are dropped, so these outputs are summed as any other.
-            int j = 1;
-            long p = ph - (long)_m;
-            while (((p % _l) + _l) % _l % _align != 0) { j++; p -= _m; }
-            int start = pos + (int)Math.Floor((double)p / _l);
-            g = (int)(((p % _l) + _l) % _l) / _align;
-            int take = Math.Min(Width - j, count);
-            if (take == Width - j)
-            {
-                // Run with the call's last groups, so it is not a lone chain of multiply-adds.
-                (pos, phase) = Run(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
-                return pos;
-            }
-            // The whole call is inside this group.
-            Partial(left, right, start, ref Unsafe.Add(ref table, g * stride), j, take, outLeft, outRight, 0);
-            return Steps(take, pos, ref phase);
+            // Run with the call's last groups, so it is not a lone chain of multiply-adds.
+            (pos, phase) = Run<W, V, C>(left, right, outLeft, outRight, count, take, start + _advance[g], _next[g], start, g, j);
+            return pos;
         }
-        (pos, phase) = Run(left, right, outLeft, outRight, count, n, pos, g, 0, 0, 0);
-        return pos;
+        // The whole call is inside this group.
+        ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
+        Partial<W, V, C>(left, right, start, ref Unsafe.Add(ref table, g * _span * W.Lanes), j, take, outLeft, outRight, 0);
+        return Steps(take, pos, ref phase);
     }
 
     /// <summary>Where <paramref name="outputs"/> outputs from input <paramref name="pos"/> and phase leave off, within part of a group.</summary>
@@ -148,20 +162,17 @@ internal sealed class GroupedPolyphase
     /// Lanes <paramref name="first"/> … first + take − 1 of the group at input <paramref name="start"/>, run over a
     /// copy of its input with zeros where it lies outside, into outputs <paramref name="at"/> on.
     /// </summary>
-    private void Partial(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int start, ref float t, int first, int take,
-        Span<float> outLeft, Span<float> outRight, int at)
+    private void Partial<W, V, C>(ReadOnlySpan<float> left, ReadOnlySpan<float> right, int start, ref float t, int first,
+        int take, Span<float> outLeft, Span<float> outRight, int at)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
     {
         Span<float> input = stackalloc float[MaxSpan];
         Span<float> lanes = stackalloc float[16];
         input = input[.._span];
-        for (int c = 0; c < (right.IsEmpty ? 1 : 2); c++)
+        for (int c = 0; c < (C.TwoChannels ? 2 : 1); c++)
         {
-            var source = c == 0 ? left : right;
-            input.Clear();
-            int from = Math.Max(0, start), to = Math.Min(source.Length, start + _span);
-            if (to > from) source[from..to].CopyTo(input[(from - start)..]);
-            if (Width == 16) Group512(ref t, ref MemoryMarshal.GetReference(input)).CopyTo(lanes);
-            else Group(ref t, ref MemoryMarshal.GetReference(input)).CopyTo(lanes);
+            Padded(c == 0 ? left : right, start, input);
+            W.CopyTo(Group<W, V>(ref t, ref MemoryMarshal.GetReference(input)), lanes);
             lanes.Slice(first, take).CopyTo((c == 0 ? outLeft : outRight)[at..]);
         }
     }
@@ -172,36 +183,36 @@ internal sealed class GroupedPolyphase
     /// lanes <paramref name="leadFirst"/> on of group <paramref name="leadGroup"/> at input <paramref name="leadStart"/>
     /// (none when leadFirst is 0), and run with the last groups. Returns where the next call starts.
     /// </summary>
-    private (int Pos, int Phase) Run(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
+    private (int Pos, int Phase) Run<W, V, C>(ReadOnlySpan<float> left, ReadOnlySpan<float> right, Span<float> outLeft,
         Span<float> outRight, int count, int n, int pos, int g, int leadStart, int leadGroup, int leadFirst)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
     {
-        int W = Width;
-        bool stereo = !right.IsEmpty;
+        int lanes = W.Lanes;
         ref float x = ref MemoryMarshal.GetReference(left);
         ref float y = ref MemoryMarshal.GetReference(right);
         ref float ox = ref MemoryMarshal.GetReference(outLeft);
         ref float oy = ref MemoryMarshal.GetReference(outRight);
         ref float table = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(_storage), _offset);
-        int stride = _span * W, length = left.Length - _span, lead = leadFirst == 0 ? 0 : W - leadFirst;
+        int stride = _span * lanes, length = left.Length - _span, lead = leadFirst == 0 ? 0 : lanes - leadFirst;
         // Groups a cycle apart share a table: four of them (or two, in a shorter call) take each table vector from one
         // load, since loading the table and the samples held up the multiply-adds.
-        for (; n + 4 * _cycle * W <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * W)
+        for (; n + 4 * _cycle * lanes <= count && pos + 4 * _cycleAdvance <= length; n += 4 * _cycle * lanes)
         {
-            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 4);
+            SharedCycle<W, V, C>(ref table, stride, ref x, ref y, g, pos, ref ox, ref oy, n, 4);
             pos += 4 * _cycleAdvance;
         }
-        for (; n + 2 * _cycle * W <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * W)
+        for (; n + 2 * _cycle * lanes <= count && pos + 2 * _cycleAdvance <= length; n += 2 * _cycle * lanes)
         {
-            SharedCycle(ref table, stride, ref x, ref y, stereo, g, pos, ref ox, ref oy, n, 2);
+            SharedCycle<W, V, C>(ref table, stride, ref x, ref y, g, pos, ref ox, ref oy, n, 2);
             pos += 2 * _cycleAdvance;
         }
-        for (; n + 4 * W <= count; n += 4 * W)
+        for (; n + 4 * lanes <= count; n += 4 * lanes)
         {
             int g1 = _next[g], p1 = pos + _advance[g];
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
             if (p3 > length) break;
-            FourGroups(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo,
+            Four<W, V, C>(ref table, stride, g, g1, g2, g3, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos),
                 p1 - pos, p2 - pos, p3 - pos, ref Unsafe.Add(ref ox, n), ref Unsafe.Add(ref oy, n));
             pos = p3 + _advance[g3];
             g = _next[g3];
@@ -211,38 +222,40 @@ internal sealed class GroupedPolyphase
         while (true)
         {
             int rest = count - n;
-            bool withLead = lead > 0 && rest <= 3 * W; // the lead group takes the fourth place
+            bool withLead = lead > 0 && rest <= 3 * lanes; // the lead group takes the fourth place
             if (rest == 0 && !withLead) break;
             int g1 = _next[g], p1 = _advance[g];
             int g2 = _next[g1], p2 = p1 + _advance[g1];
             int g3 = _next[g2], p3 = p2 + _advance[g2];
             int need = (withLead ? p2 : p3) + _span;
             Padded(left, pos, inL[..need]);
-            if (stereo) Padded(right, pos, inR[..need]);
+            if (C.TwoChannels) Padded(right, pos, inR[..need]);
             if (withLead)
             {
                 Padded(left, leadStart, inL.Slice(need, _span));
-                if (stereo) Padded(right, leadStart, inR.Slice(need, _span));
+                if (C.TwoChannels) Padded(right, leadStart, inR.Slice(need, _span));
                 (g3, p3) = (leadGroup, need);
             }
-            FourGroups(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
-                stereo, p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
-            int batch = withLead ? 3 * W : 4 * W, take = Math.Min(batch, rest);
+            Four<W, V, C>(ref table, stride, g, g1, g2, g3, ref MemoryMarshal.GetReference(inL), ref MemoryMarshal.GetReference(inR),
+                p1, p2, p3, ref MemoryMarshal.GetReference(outL), ref MemoryMarshal.GetReference(outR));
+            int batch = withLead ? 3 * lanes : 4 * lanes, take = Math.Min(batch, rest);
             outL[..take].CopyTo(outLeft[n..]);
-            if (stereo) outR[..take].CopyTo(outRight[n..]);
+            if (C.TwoChannels) outR[..take].CopyTo(outRight[n..]);
             if (withLead)
             {
-                outL.Slice(3 * W + leadFirst, lead).CopyTo(outLeft);
-                if (stereo) outR.Slice(3 * W + leadFirst, lead).CopyTo(outRight);
+                outL.Slice(3 * lanes + leadFirst, lead).CopyTo(outLeft);
+                if (C.TwoChannels) outR.Slice(3 * lanes + leadFirst, lead).CopyTo(outRight);
                 lead = 0;
             }
             n += take;
             if (withLead || take < batch)
             {
                 // The lead group had no place left in a batch: run it alone.
-                if (lead > 0) Partial(left, right, leadStart, ref Unsafe.Add(ref table, leadGroup * stride), leadFirst, lead, outLeft, outRight, 0);
+                if (lead > 0)
+                    Partial<W, V, C>(left, right, leadStart, ref Unsafe.Add(ref table, leadGroup * stride), leadFirst, lead,
+                        outLeft, outRight, 0);
                 // Stop where the next call starts: whole groups, then output by output.
-                for (; take >= W; take -= W)
+                for (; take >= lanes; take -= lanes)
                 {
                     pos += _advance[g];
                     g = _next[g];
@@ -265,119 +278,58 @@ internal sealed class GroupedPolyphase
         if (to > from) source[from..to].CopyTo(dest[(from - start)..]);
     }
 
-    /// <summary>Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency.</summary>
+    /// <summary>
+    /// Four groups in flight (eight chains for two channels), enough to cover the multiply-add's latency; for two
+    /// channels each table vector is loaded once for both.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void FourGroups(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
+    private void Four<W, V, C>(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y,
         int p1, int p2, int p3, ref float ox, ref float oy)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
     {
-        if (Width == 16)
-        {
-            Four512(ref table, stride, g0, g1, g2, g3, ref x, ref y, stereo, p1, p2, p3, ref ox, ref oy);
-            return;
-        }
+        nuint lanes = (nuint)W.Lanes;
         ref float t0 = ref Unsafe.Add(ref table, g0 * stride);
         ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
         ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
         ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-        if (stereo) FourStereo(ref t0, ref t1, ref t2, ref t3, ref x, ref y, 0, p1, p2, p3, ref ox, ref oy);
-        else Four(ref t0, ref t1, ref t2, ref t3, ref x, 0, p1, p2, p3, ref ox);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Four512(ref float table, int stride, int g0, int g1, int g2, int g3, ref float x, ref float y, bool stereo,
-        int p1, int p2, int p3, ref float ox, ref float oy)
-    {
-        const int W = 16;
+        ref float x1 = ref Unsafe.Add(ref x, p1), x2 = ref Unsafe.Add(ref x, p2), x3 = ref Unsafe.Add(ref x, p3);
+        ref float y1 = ref Unsafe.Add(ref y, p1), y2 = ref Unsafe.Add(ref y, p2), y3 = ref Unsafe.Add(ref y, p3);
+        var (l0, l1, l2, l3) = (W.Zero, W.Zero, W.Zero, W.Zero);
+        var (r0, r1, r2, r3) = (W.Zero, W.Zero, W.Zero, W.Zero);
         int span = _span;
-        ref float t0 = ref Unsafe.Add(ref table, g0 * stride);
-        ref float t1 = ref Unsafe.Add(ref table, g1 * stride);
-        ref float t2 = ref Unsafe.Add(ref table, g2 * stride);
-        ref float t3 = ref Unsafe.Add(ref table, g3 * stride);
-        if (stereo)
-        {
-            // Both channels in one pass: each table vector is loaded once for the two.
-            var (l0, r0, l1, r1) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-            var (l2, r2, l3, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-            for (int i = 0; i < span; i++)
-            {
-                nuint at = (nuint)(i * W);
-                var w0 = Vector512.LoadUnsafe(ref t0, at);
-                var w1 = Vector512.LoadUnsafe(ref t1, at);
-                var w2 = Vector512.LoadUnsafe(ref t2, at);
-                var w3 = Vector512.LoadUnsafe(ref t3, at);
-                l0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref x, i)), l0);
-                r0 = MulAdd(w0, Vector512.Create(Unsafe.Add(ref y, i)), r0);
-                l1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref x, p1 + i)), l1);
-                r1 = MulAdd(w1, Vector512.Create(Unsafe.Add(ref y, p1 + i)), r1);
-                l2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref x, p2 + i)), l2);
-                r2 = MulAdd(w2, Vector512.Create(Unsafe.Add(ref y, p2 + i)), r2);
-                l3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref x, p3 + i)), l3);
-                r3 = MulAdd(w3, Vector512.Create(Unsafe.Add(ref y, p3 + i)), r3);
-            }
-            r0.StoreUnsafe(ref oy);
-            r1.StoreUnsafe(ref oy, W);
-            r2.StoreUnsafe(ref oy, 2 * W);
-            r3.StoreUnsafe(ref oy, 3 * W);
-            l0.StoreUnsafe(ref ox);
-            l1.StoreUnsafe(ref ox, W);
-            l2.StoreUnsafe(ref ox, 2 * W);
-            l3.StoreUnsafe(ref ox, 3 * W);
-            return;
-        }
-        var (a0, a1, a2, a3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
         for (int i = 0; i < span; i++)
         {
-            nuint at = (nuint)(i * W);
-            a0 = MulAdd(Vector512.LoadUnsafe(ref t0, at), Vector512.Create(Unsafe.Add(ref x, i)), a0);
-            a1 = MulAdd(Vector512.LoadUnsafe(ref t1, at), Vector512.Create(Unsafe.Add(ref x, p1 + i)), a1);
-            a2 = MulAdd(Vector512.LoadUnsafe(ref t2, at), Vector512.Create(Unsafe.Add(ref x, p2 + i)), a2);
-            a3 = MulAdd(Vector512.LoadUnsafe(ref t3, at), Vector512.Create(Unsafe.Add(ref x, p3 + i)), a3);
+            nuint at = (nuint)i * lanes;
+            var w0 = W.Load(ref t0, at);
+            var w1 = W.Load(ref t1, at);
+            var w2 = W.Load(ref t2, at);
+            var w3 = W.Load(ref t3, at);
+            l0 = W.MulAdd(w0, W.Broadcast(Unsafe.Add(ref x, i)), l0);
+            if (C.TwoChannels) r0 = W.MulAdd(w0, W.Broadcast(Unsafe.Add(ref y, i)), r0);
+            l1 = W.MulAdd(w1, W.Broadcast(Unsafe.Add(ref x1, i)), l1);
+            if (C.TwoChannels) r1 = W.MulAdd(w1, W.Broadcast(Unsafe.Add(ref y1, i)), r1);
+            l2 = W.MulAdd(w2, W.Broadcast(Unsafe.Add(ref x2, i)), l2);
+            if (C.TwoChannels) r2 = W.MulAdd(w2, W.Broadcast(Unsafe.Add(ref y2, i)), r2);
+            l3 = W.MulAdd(w3, W.Broadcast(Unsafe.Add(ref x3, i)), l3);
+            if (C.TwoChannels) r3 = W.MulAdd(w3, W.Broadcast(Unsafe.Add(ref y3, i)), r3);
         }
-        a0.StoreUnsafe(ref ox);
-        a1.StoreUnsafe(ref ox, W);
-        a2.StoreUnsafe(ref ox, 2 * W);
-        a3.StoreUnsafe(ref ox, 3 * W);
+        W.Store(l0, ref ox, 0);
+        W.Store(l1, ref ox, lanes);
+        W.Store(l2, ref ox, 2 * lanes);
+        W.Store(l3, ref ox, 3 * lanes);
+        if (!C.TwoChannels) return;
+        W.Store(r0, ref oy, 0);
+        W.Store(r1, ref oy, lanes);
+        W.Store(r2, ref oy, 2 * lanes);
+        W.Store(r3, ref oy, 3 * lanes);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector512<float> Group512(ref float t, ref float x)
+    private V Group<W, V>(ref float t, ref float x) where W : struct, IVectorWidth<V> where V : struct
     {
-        var a = Vector512<float>.Zero;
-        for (int i = 0; i < _span; i++)
-            a = MulAdd(Vector512.LoadUnsafe(ref t, (nuint)(i * 16)), Vector512.Create(Unsafe.Add(ref x, i)), a);
+        var a = W.Zero;
+        for (int i = 0; i < _span; i++) a = W.MulAdd(W.Load(ref t, (nuint)(i * W.Lanes)), W.Broadcast(Unsafe.Add(ref x, i)), a);
         return a;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector512<float> MulAdd(Vector512<float> a, Vector512<float> b, Vector512<float> acc) =>
-        Avx512F.FusedMultiplyAdd(a, b, acc);
-
-    /// <summary>Four groups in flight, so their multiply-add chains overlap.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Four(ref float t0, ref float t1, ref float t2, ref float t3, ref float x, int p0, int p1, int p2, int p3,
-        ref float dest)
-    {
-        var a0 = Vector256<float>.Zero;
-        var a1 = Vector256<float>.Zero;
-        var a2 = Vector256<float>.Zero;
-        var a3 = Vector256<float>.Zero;
-        ref float x0 = ref Unsafe.Add(ref x, p0);
-        ref float x1 = ref Unsafe.Add(ref x, p1);
-        ref float x2 = ref Unsafe.Add(ref x, p2);
-        ref float x3 = ref Unsafe.Add(ref x, p3);
-        int span = _span;
-        for (int i = 0; i < span; i++)
-        {
-            nuint at = (nuint)(i * Width);
-            a0 = MulAdd(Vector256.LoadUnsafe(ref t0, at), Vector256.Create(Unsafe.Add(ref x0, i)), a0);
-            a1 = MulAdd(Vector256.LoadUnsafe(ref t1, at), Vector256.Create(Unsafe.Add(ref x1, i)), a1);
-            a2 = MulAdd(Vector256.LoadUnsafe(ref t2, at), Vector256.Create(Unsafe.Add(ref x2, i)), a2);
-            a3 = MulAdd(Vector256.LoadUnsafe(ref t3, at), Vector256.Create(Unsafe.Add(ref x3, i)), a3);
-        }
-        a0.StoreUnsafe(ref dest);
-        a1.StoreUnsafe(ref dest, 8);
-        a2.StoreUnsafe(ref dest, 16);
-        a3.StoreUnsafe(ref dest, 24);
     }
 
     /// <summary>
@@ -385,20 +337,15 @@ internal sealed class GroupedPolyphase
     /// into outputs <paramref name="n"/> on: each group with those a cycle and more later, which use its table.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SharedCycle(ref float table, int stride, ref float x, ref float y, bool stereo, int g, int pos,
+    private void SharedCycle<W, V, C>(ref float table, int stride, ref float x, ref float y, int g, int pos,
         ref float ox, ref float oy, int n, [ConstantExpected(Min = 2, Max = 4)] int copies)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
     {
         for (int k = 0; k < _cycle; k++)
         {
-            ref float t = ref Unsafe.Add(ref table, g * stride);
-            int at = n + k * Width;
-            if (Width == 16)
-                Shared512(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), stereo, _cycleAdvance,
-                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
-            else if (stereo)
-                SharedStereo(ref t, ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos), _cycleAdvance,
-                    ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * Width, copies);
-            else Shared(ref t, ref Unsafe.Add(ref x, pos), _cycleAdvance, ref Unsafe.Add(ref ox, at), _cycle * Width, copies);
+            int at = n + k * W.Lanes;
+            Shared<W, V, C>(ref Unsafe.Add(ref table, g * stride), ref Unsafe.Add(ref x, pos), ref Unsafe.Add(ref y, pos),
+                _cycleAdvance, ref Unsafe.Add(ref ox, at), ref Unsafe.Add(ref oy, at), _cycle * W.Lanes, copies);
             pos += _advance[g];
             g = _next[g];
         }
@@ -406,174 +353,45 @@ internal sealed class GroupedPolyphase
 
     /// <summary>
     /// <paramref name="copies"/> groups of one table, <paramref name="apart"/> input samples apart, into outputs
-    /// <paramref name="outStride"/> apart.
+    /// <paramref name="outStride"/> apart: one table load for every copy and channel.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Shared(ref float t, ref float x, int apart, ref float dest, int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
-    {
-        var (a0, a1, a2, a3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
-        ref float x1 = ref Unsafe.Add(ref x, apart);
-        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
-        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
-        int span = _span;
-        for (int i = 0; i < span; i++)
-        {
-            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
-            a0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), a0);
-            a1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), a1);
-            if (copies == 4)
-            {
-                a2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), a2);
-                a3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), a3);
-            }
-        }
-        a0.StoreUnsafe(ref dest);
-        a1.StoreUnsafe(ref dest, (nuint)outStride);
-        if (copies < 4) return;
-        a2.StoreUnsafe(ref dest, (nuint)(2 * outStride));
-        a3.StoreUnsafe(ref dest, (nuint)(3 * outStride));
-    }
-
-    /// <summary><see cref="Shared"/> and <see cref="SharedStereo"/> on 512-bit vectors.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Shared512(ref float t, ref float x, ref float y, bool stereo, int apart, ref float ox, ref float oy,
-        int outStride, [ConstantExpected(Min = 2, Max = 4)] int copies)
-    {
-        const int W = 16;
-        int span = _span;
-        var (l0, l1, l2, l3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-        var (r0, r1, r2, r3) = (Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero, Vector512<float>.Zero);
-        if (stereo)
-        {
-            for (int i = 0; i < span; i++)
-            {
-                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
-                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
-                r0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, i)), r0);
-                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
-                r1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, apart + i)), r1);
-                if (copies < 4) continue;
-                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
-                r2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 2 * apart + i)), r2);
-                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
-                r3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref y, 3 * apart + i)), r3);
-            }
-            r0.StoreUnsafe(ref oy);
-            r1.StoreUnsafe(ref oy, (nuint)outStride);
-            if (copies == 4)
-            {
-                r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
-                r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
-            }
-        }
-        else
-        {
-            for (int i = 0; i < span; i++)
-            {
-                var w = Vector512.LoadUnsafe(ref t, (nuint)(i * W));
-                l0 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, i)), l0);
-                l1 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, apart + i)), l1);
-                if (copies < 4) continue;
-                l2 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 2 * apart + i)), l2);
-                l3 = MulAdd(w, Vector512.Create(Unsafe.Add(ref x, 3 * apart + i)), l3);
-            }
-        }
-        l0.StoreUnsafe(ref ox);
-        l1.StoreUnsafe(ref ox, (nuint)outStride);
-        if (copies < 4) return;
-        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
-        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
-    }
-
-    /// <summary><see cref="Shared"/> for both channels: one table load for twice the multiply-adds.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void SharedStereo(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride,
+    private void Shared<W, V, C>(ref float t, ref float x, ref float y, int apart, ref float ox, ref float oy, int outStride,
         [ConstantExpected(Min = 2, Max = 4)] int copies)
+        where W : struct, IVectorWidth<V> where V : struct where C : struct, IChannels
     {
-        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
-        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
-        ref float x1 = ref Unsafe.Add(ref x, apart);
-        ref float x2 = ref Unsafe.Add(ref x, 2 * apart);
-        ref float x3 = ref Unsafe.Add(ref x, 3 * apart);
-        ref float y1 = ref Unsafe.Add(ref y, apart);
-        ref float y2 = ref Unsafe.Add(ref y, 2 * apart);
-        ref float y3 = ref Unsafe.Add(ref y, 3 * apart);
+        var (l0, l1, l2, l3) = (W.Zero, W.Zero, W.Zero, W.Zero);
+        var (r0, r1, r2, r3) = (W.Zero, W.Zero, W.Zero, W.Zero);
+        ref float x1 = ref Unsafe.Add(ref x, apart), x2 = ref Unsafe.Add(ref x, 2 * apart), x3 = ref Unsafe.Add(ref x, 3 * apart);
+        ref float y1 = ref Unsafe.Add(ref y, apart), y2 = ref Unsafe.Add(ref y, 2 * apart), y3 = ref Unsafe.Add(ref y, 3 * apart);
         int span = _span;
         for (int i = 0; i < span; i++)
         {
-            var w = Vector256.LoadUnsafe(ref t, (nuint)(i * Width));
-            l0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x, i)), l0);
-            r0 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y, i)), r0);
-            l1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
-            r1 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
-            if (copies == 4)
-            {
-                l2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
-                r2 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
-                l3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
-                r3 = MulAdd(w, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
-            }
+            var w = W.Load(ref t, (nuint)(i * W.Lanes));
+            l0 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref x, i)), l0);
+            if (C.TwoChannels) r0 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref y, i)), r0);
+            l1 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref x1, i)), l1);
+            if (C.TwoChannels) r1 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref y1, i)), r1);
+            if (copies < 4) continue;
+            l2 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref x2, i)), l2);
+            if (C.TwoChannels) r2 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref y2, i)), r2);
+            l3 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref x3, i)), l3);
+            if (C.TwoChannels) r3 = W.MulAdd(w, W.Broadcast(Unsafe.Add(ref y3, i)), r3);
         }
-        l0.StoreUnsafe(ref ox);
-        l1.StoreUnsafe(ref ox, (nuint)outStride);
-        r0.StoreUnsafe(ref oy);
-        r1.StoreUnsafe(ref oy, (nuint)outStride);
+        nuint stride = (nuint)outStride;
+        W.Store(l0, ref ox, 0);
+        W.Store(l1, ref ox, stride);
+        if (C.TwoChannels)
+        {
+            W.Store(r0, ref oy, 0);
+            W.Store(r1, ref oy, stride);
+        }
         if (copies < 4) return;
-        l2.StoreUnsafe(ref ox, (nuint)(2 * outStride));
-        l3.StoreUnsafe(ref ox, (nuint)(3 * outStride));
-        r2.StoreUnsafe(ref oy, (nuint)(2 * outStride));
-        r3.StoreUnsafe(ref oy, (nuint)(3 * outStride));
-    }
-
-    /// <summary>Four groups of both channels: each table vector is loaded once for the two, eight chains in flight.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void FourStereo(ref float t0, ref float t1, ref float t2, ref float t3, ref float x, ref float y,
-        int p0, int p1, int p2, int p3, ref float ox, ref float oy)
-    {
-        var (l0, l1, l2, l3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
-        var (r0, r1, r2, r3) = (Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero, Vector256<float>.Zero);
-        ref float x0 = ref Unsafe.Add(ref x, p0);
-        ref float x1 = ref Unsafe.Add(ref x, p1);
-        ref float x2 = ref Unsafe.Add(ref x, p2);
-        ref float x3 = ref Unsafe.Add(ref x, p3);
-        ref float y0 = ref Unsafe.Add(ref y, p0);
-        ref float y1 = ref Unsafe.Add(ref y, p1);
-        ref float y2 = ref Unsafe.Add(ref y, p2);
-        ref float y3 = ref Unsafe.Add(ref y, p3);
-        int span = _span;
-        for (int i = 0; i < span; i++)
-        {
-            nuint at = (nuint)(i * Width);
-            var w0 = Vector256.LoadUnsafe(ref t0, at);
-            var w1 = Vector256.LoadUnsafe(ref t1, at);
-            var w2 = Vector256.LoadUnsafe(ref t2, at);
-            var w3 = Vector256.LoadUnsafe(ref t3, at);
-            l0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref x0, i)), l0);
-            r0 = MulAdd(w0, Vector256.Create(Unsafe.Add(ref y0, i)), r0);
-            l1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref x1, i)), l1);
-            r1 = MulAdd(w1, Vector256.Create(Unsafe.Add(ref y1, i)), r1);
-            l2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref x2, i)), l2);
-            r2 = MulAdd(w2, Vector256.Create(Unsafe.Add(ref y2, i)), r2);
-            l3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref x3, i)), l3);
-            r3 = MulAdd(w3, Vector256.Create(Unsafe.Add(ref y3, i)), r3);
-        }
-        l0.StoreUnsafe(ref ox);
-        l1.StoreUnsafe(ref ox, 8);
-        l2.StoreUnsafe(ref ox, 16);
-        l3.StoreUnsafe(ref ox, 24);
-        r0.StoreUnsafe(ref oy);
-        r1.StoreUnsafe(ref oy, 8);
-        r2.StoreUnsafe(ref oy, 16);
-        r3.StoreUnsafe(ref oy, 24);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private Vector256<float> Group(ref float t, ref float x)
-    {
-        var a = Vector256<float>.Zero;
-        for (int i = 0; i < _span; i++)
-            a = MulAdd(Vector256.LoadUnsafe(ref t, (nuint)(i * Width)), Vector256.Create(Unsafe.Add(ref x, i)), a);
-        return a;
+        W.Store(l2, ref ox, 2 * stride);
+        W.Store(l3, ref ox, 3 * stride);
+        if (!C.TwoChannels) return;
+        W.Store(r2, ref oy, 2 * stride);
+        W.Store(r3, ref oy, 3 * stride);
     }
 
     /// <summary>One output, summed tap by tap in the order a group's lane sums it (its zero taps add nothing).</summary>
@@ -587,27 +405,23 @@ internal sealed class GroupedPolyphase
     private static float Dot(ref float row, ref float x, int taps)
     {
         float acc = 0;
-        for (int k = 0; k < taps; k++) acc = MulAdd(Unsafe.Add(ref row, k), Unsafe.Add(ref x, k), acc);
+        for (int k = 0; k < taps; k++) acc = KernelMath.MulAdd(Unsafe.Add(ref row, k), Unsafe.Add(ref x, k), acc);
         return acc;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static Vector256<float> MulAdd(Vector256<float> a, Vector256<float> b, Vector256<float> acc) =>
-        Fma.IsSupported ? Fma.MultiplyAdd(a, b, acc) : Avx.Add(Avx.Multiply(a, b), acc);
-
-    /// <summary>The scalar twin of the vector multiply-add: fused where the vectors fuse, so both round alike.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float MulAdd(float a, float b, float acc) => Fma.IsSupported ? MathF.FusedMultiplyAdd(a, b, acc) : a * b + acc;
-
-    private static unsafe int AlignedOffset(float[] pinned)
+    /// <summary>How many channels a kernel runs, fixed when it is compiled so the other channel's work drops out.</summary>
+    private interface IChannels
     {
-        nuint address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
-        return (int)((Alignment - (int)(address & (Alignment - 1))) & (Alignment - 1)) / sizeof(float);
+        static abstract bool TwoChannels { get; }
     }
 
-    private static int Gcd(int a, int b)
+    private readonly struct Mono : IChannels
     {
-        while (b != 0) (a, b) = (b, a % b);
-        return a;
+        public static bool TwoChannels => false;
+    }
+
+    private readonly struct Stereo : IChannels
+    {
+        public static bool TwoChannels => true;
     }
 }

@@ -9,9 +9,19 @@ namespace AvatarStage.Engine.Audio;
 /// <summary>The inner loops that scale a voice's rendered samples and add them to the interleaved mix. Audio thread.</summary>
 internal static class MixKernels
 {
+    /// <summary>Scales a stereo run and adds it, interleaved, to the mix.</summary>
+    public static void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix) =>
+        Stereo(left, right, gain, mix, default, default, keep: false);
+
     /// <summary>Scales a stereo run into the rings and adds it, interleaved, to the mix, in one pass.</summary>
-    public static void EmitStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain,
-        Span<float> ringL, Span<float> ringR, Span<float> mix)
+    public static void EmitStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> ringL,
+        Span<float> ringR, Span<float> mix) =>
+        Stereo(left, right, gain, mix, ringL, ringR, keep: true);
+
+    // Inlined into both, so each compiles without the other's test of keep in its loop.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Stereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix,
+        Span<float> ringL, Span<float> ringR, bool keep)
     {
         int n = left.Length, i = 0;
         ref float l = ref MemoryMarshal.GetReference(left);
@@ -26,8 +36,11 @@ internal static class MixKernels
             {
                 var vl = Vector256.LoadUnsafe(ref l, (nuint)i) * g;
                 var vr = Vector256.LoadUnsafe(ref r, (nuint)i) * g;
-                vl.StoreUnsafe(ref rl, (nuint)i);
-                vr.StoreUnsafe(ref rr, (nuint)i);
+                if (keep)
+                {
+                    vl.StoreUnsafe(ref rl, (nuint)i);
+                    vr.StoreUnsafe(ref rr, (nuint)i);
+                }
                 // unpack interleaves within each 128-bit half; the permutes put the halves in frame order.
                 var lo = Avx.UnpackLow(vl, vr);
                 var hi = Avx.UnpackHigh(vl, vr);
@@ -39,38 +52,13 @@ internal static class MixKernels
         for (; i < n; i++)
         {
             float a = Unsafe.Add(ref l, i) * gain, b = Unsafe.Add(ref r, i) * gain;
-            Unsafe.Add(ref rl, i) = a;
-            Unsafe.Add(ref rr, i) = b;
+            if (keep)
+            {
+                Unsafe.Add(ref rl, i) = a;
+                Unsafe.Add(ref rr, i) = b;
+            }
             Unsafe.Add(ref m, 2 * i) += a;
             Unsafe.Add(ref m, 2 * i + 1) += b;
-        }
-    }
-
-    /// <summary>Scales a stereo run and adds it, interleaved, to the mix.</summary>
-    public static void MixStereo(ReadOnlySpan<float> left, ReadOnlySpan<float> right, float gain, Span<float> mix)
-    {
-        int n = left.Length, i = 0;
-        ref float l = ref MemoryMarshal.GetReference(left);
-        ref float r = ref MemoryMarshal.GetReference(right);
-        ref float m = ref MemoryMarshal.GetReference(mix);
-        if (Avx.IsSupported)
-        {
-            var g = Vector256.Create(gain);
-            for (; i + 8 <= n; i += 8)
-            {
-                var vl = Vector256.LoadUnsafe(ref l, (nuint)i) * g;
-                var vr = Vector256.LoadUnsafe(ref r, (nuint)i) * g;
-                var lo = Avx.UnpackLow(vl, vr);
-                var hi = Avx.UnpackHigh(vl, vr);
-                nuint at = (nuint)(2 * i);
-                (Vector256.LoadUnsafe(ref m, at) + Avx.Permute2x128(lo, hi, 0x20)).StoreUnsafe(ref m, at);
-                (Vector256.LoadUnsafe(ref m, at + 8) + Avx.Permute2x128(lo, hi, 0x31)).StoreUnsafe(ref m, at + 8);
-            }
-        }
-        for (; i < n; i++)
-        {
-            Unsafe.Add(ref m, 2 * i) += Unsafe.Add(ref l, i) * gain;
-            Unsafe.Add(ref m, 2 * i + 1) += Unsafe.Add(ref r, i) * gain;
         }
     }
 

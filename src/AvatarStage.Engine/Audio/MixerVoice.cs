@@ -19,49 +19,55 @@ internal sealed class MixerVoice
     private OutputRing? _askedRing;     // main thread: the largest ring handed over so far
 
     // Audio thread state.
-    private AudioClip? _clip;
-    private ResampleKernel? _kernel;
-    private StreamWindow? _stream;
+    private PlayHead _head;
     private int _gen;
-    private bool _playing;
-    private bool _paused;
-    private long _frame;
-    private int _phase;
+    private Motion _motion;
     private int _seq;
     private readonly PendingClips _queue = new();
     // The last input samples of the clip before, when the current one took over its filter history at a join.
     private readonly float[][] _tail = [new float[MaxTail], new float[MaxTail]];
-    private int _tailLength;
     private long _bufferStart;
     // Pause and Stop fade out before the voice halts, and a resume fades in, so neither cuts the wave with a click.
     // The fade plays on past the halt point; the voice then goes back to it, and reports it throughout.
     private readonly int _rampFrames;
     private int _rampPos; // gain = _rampPos / _rampFrames
-    private Halt _halt;
     private long _haltFrame;
     private int _haltPhase;
     // A jump (seek, restart, another clip) while audible crossfades: what played fades out as this ghost while the
     // new position plays from the command's buffer, so the heard clock of the new position stays exact.
     private Ghost _ghost;
-    private bool _reseekStream; // the ghost read the stream the voice plays: put the window back before the voice reads
     private bool _ghostUnheard; // a jump came since the last buffer: what plays now was never heard, so it is no ghost
     // Volume and mute glide to their target over at most a fade, so a change does not step the wave.
     private float _gain;
     private bool _sounding; // the last pass put out anything
 
-    private enum Halt : byte { None, Pause, Stop }
+    /// <summary>What the voice does with its clip; a halt fades out first, then settles where its name says.</summary>
+    private enum Motion : byte
+    {
+        Stopped,
+        Playing,
+        Paused,
+        Pausing,  // fading out; then back to where the fade began, paused
+        Stopping, // fading out; then back to the start, stopped
+    }
 
-    /// <summary>What a voice played before a jump, while it fades out.</summary>
-    private struct Ghost
+    /// <summary>A place in a clip and what reads it there: what a render pass reads and moves.</summary>
+    private struct PlayHead
     {
         public AudioClip? Clip;
         public ResampleKernel? Kernel;
         public StreamWindow? Stream;
         public long Frame;
         public int Phase;
-        public int TailLength;
+        public int TailLength; // samples of the clip before in the voice's tail, read where the window reaches before 0
+    }
+
+    /// <summary>What a voice played before a jump, while it fades out.</summary>
+    private struct Ghost
+    {
+        public PlayHead Head;
         public int RampPos; // fade gain = RampPos / ramp frames; 0 when no ghost
-        public readonly bool Active => RampPos > 0 && Clip is { IsReleased: false };
+        public readonly bool Active => RampPos > 0 && Head.Clip is { IsReleased: false };
     }
 
     public MixerVoice(AudioMixer mixer)
@@ -79,6 +85,11 @@ internal sealed class MixerVoice
 
     // ---- audio thread ----
 
+    private bool Halting => _motion is Motion.Pausing or Motion.Stopping;
+
+    /// <summary>Whether the voice moves through its clip: playing, or fading out to a halt.</summary>
+    private bool Moving => _motion is Motion.Playing || Halting;
+
     public void Apply(in VoiceCommand cmd)
     {
         if (cmd.Kind == VoiceCommandKind.Record)
@@ -89,7 +100,7 @@ internal sealed class MixerVoice
         _seq = cmd.Seq;
         // A command within a pause or stop fade (the voice player's Stop, Clip = B, Play comes in one buffer) lets the
         // fade play out as a ghost and acts from where the halt goes back to.
-        if (_halt != Halt.None && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
+        if (Halting && cmd.Kind is not (VoiceCommandKind.Pause or VoiceCommandKind.Stop or VoiceCommandKind.DropQueue))
         {
             BeginGhost();
             FinishHalt();
@@ -107,15 +118,10 @@ internal sealed class MixerVoice
                 _queue.Clear();
                 JumpFade(false);
                 _rampPos = _rampFrames;
-                _clip = cmd.Clip;
-                _kernel = cmd.Kernel;
-                _stream = cmd.Stream;
+                _head = new PlayHead { Clip = cmd.Clip, Kernel = cmd.Kernel, Stream = cmd.Stream };
                 _gen = cmd.Gen;
-                _playing = _paused = false;
-                _frame = 0;
-                _phase = 0;
-                _tailLength = 0;
-                _stream?.Reset();
+                _motion = Motion.Stopped;
+                _head.Stream?.Reset();
                 break;
             case VoiceCommandKind.DropQueue:
                 _queue.Clear();
@@ -123,39 +129,37 @@ internal sealed class MixerVoice
             case VoiceCommandKind.Queue:
                 if (!_queue.Add(new QueuedClip(cmd.Clip!, cmd.Kernel!, cmd.Stream, cmd.Gen))) break;
                 // Queued after the clip already ended: nothing left to follow, so start it now.
-                if (!_playing && !_paused && (_clip is null || _frame >= _clip.Samples) && TakeQueued())
+                if (_motion == Motion.Stopped && (_head.Clip is null || _head.Frame >= _head.Clip.Samples) && TakeQueued())
                 {
-                    _playing = true;
+                    _motion = Motion.Playing;
                     _rampPos = _rampFrames;
                 }
                 break;
             case VoiceCommandKind.Play:
-                if (_clip is null) break;
-                if (cmd.FromStart || _frame >= _clip.Samples)
+                if (_head.Clip is not { } clip) break;
+                if (cmd.FromStart || _head.Frame >= clip.Samples)
                 {
                     JumpFade(false);
                     SeekTo(0);
                     _rampPos = _rampFrames; // a clip's own start needs no fade
                 }
-                else if (!_paused) _rampPos = Position > 0 ? 0 : _rampFrames; // from a sought place, fade in
-                _playing = true;
-                _paused = false;
+                else if (_motion != Motion.Paused) _rampPos = Position > 0 ? 0 : _rampFrames; // from a sought place, fade in
+                _motion = Motion.Playing;
                 break;
             case VoiceCommandKind.Pause:
-                if (!_playing) break;
-                _playing = false;
-                _paused = true;
-                BeginHalt(Halt.Pause);
+                if (_motion == Motion.Playing) BeginHalt(Motion.Pausing);
                 break;
             case VoiceCommandKind.UnPause:
-                if (_paused) { _playing = true; _paused = false; }
+                if (_motion == Motion.Paused) _motion = Motion.Playing;
                 break;
             case VoiceCommandKind.Stop:
                 _queue.Clear();
-                bool audible = _playing || _halt != Halt.None;
-                _playing = _paused = false;
-                if (audible) BeginHalt(Halt.Stop);
-                else SeekTo(0);
+                if (Moving) BeginHalt(Motion.Stopping);
+                else
+                {
+                    _motion = Motion.Stopped;
+                    SeekTo(0);
+                }
                 break;
             case VoiceCommandKind.Seek:
                 JumpFade(cmd.Position > 0);
@@ -165,7 +169,7 @@ internal sealed class MixerVoice
     }
 
     /// <summary>Whether the voice is putting out its clip now, at a gain above silence.</summary>
-    private bool Audible => _clip is { IsReleased: false } && (_playing || _halt != Halt.None) && _rampPos > 0;
+    private bool Audible => _head.Clip is { IsReleased: false } && Moving && _rampPos > 0;
 
     /// <summary>
     /// Before a jump: what plays now goes on as the fading ghost, and the voice fades in from the new position when
@@ -186,35 +190,40 @@ internal sealed class MixerVoice
     {
         if (!Audible || _ghostUnheard) return;
         _ghostUnheard = true;
-        _ghost = new Ghost
-        {
-            Clip = _clip, Kernel = _kernel, Stream = _stream, Frame = _frame, Phase = _phase, TailLength = _tailLength,
-            RampPos = _rampPos,
-        };
+        _ghost = new Ghost { Head = _head, RampPos = _rampPos };
     }
 
-    private void BeginHalt(Halt halt)
+    private void BeginHalt(Motion halt)
     {
-        if (_halt == Halt.None) (_haltFrame, _haltPhase) = (_frame, _phase);
-        _halt = halt;
+        if (!Halting) (_haltFrame, _haltPhase) = (_head.Frame, _head.Phase);
+        _motion = halt;
     }
 
     /// <summary>Goes back to where the fade began (or to the start for a stop), as the source reported all along.</summary>
     private void FinishHalt()
     {
-        var halt = _halt;
-        _halt = Halt.None;
-        if (halt == Halt.Stop) SeekTo(0);
-        else (_frame, _phase) = (_haltFrame, _haltPhase);
+        if (_motion == Motion.Stopping)
+        {
+            _motion = Motion.Stopped;
+            SeekTo(0);
+            return;
+        }
+        _motion = Motion.Paused;
+        (_head.Frame, _head.Phase) = (_haltFrame, _haltPhase);
     }
 
+    /// <summary>
+    /// Back to the clip the main thread reports. The ghost, if the voice was audible, carries on any halt's fade, so a
+    /// halt does not outlive the clip it began in.
+    /// </summary>
     private void Restore(VoiceAnchor a)
     {
         _queue.Clear();
-        (_clip, _kernel, _stream, _gen) = a.Current;
+        var (clip, kernel, stream, gen) = a.Current;
+        _head = new PlayHead { Clip = clip, Kernel = kernel, Stream = stream };
+        _gen = gen;
         foreach (var q in a.Next) _queue.Add(q); // never more than fit: the source counts them
-        _playing = a.Playing;
-        _paused = false;
+        _motion = a.Playing ? Motion.Playing : Motion.Stopped;
         SeekTo(a.Position);
     }
 
@@ -225,11 +234,9 @@ internal sealed class MixerVoice
         {
             var q = _queue.Take();
             if (q.Clip.IsReleased) continue;
-            (_clip, _kernel, _stream, _gen) = q;
-            _frame = 0;
-            _phase = 0;
-            _tailLength = 0;
-            _stream?.Reset();
+            _head = new PlayHead { Clip = q.Clip, Kernel = q.Kernel, Stream = q.Stream };
+            _gen = q.Gen;
+            _head.Stream?.Reset();
             return true;
         }
         return false;
@@ -237,47 +244,43 @@ internal sealed class MixerVoice
 
     private void SeekTo(double position)
     {
-        if (_clip is null) return;
-        position = Math.Clamp(position, 0, _clip.Samples);
-        _tailLength = 0; // what comes before the clip is silence again
-        _frame = (long)Math.Floor(position);
-        int phases = _kernel?.Phases ?? 1;
-        _phase = (int)Math.Round((position - _frame) * phases);
-        if (_phase >= phases) { _frame++; _phase = 0; }
-        _stream?.Seek(_frame);
+        if (_head.Clip is not { } clip) return;
+        position = Math.Clamp(position, 0, clip.Samples);
+        _head.TailLength = 0; // what comes before the clip is silence again
+        _head.Frame = (long)Math.Floor(position);
+        int phases = _head.Kernel?.Phases ?? 1;
+        _head.Phase = (int)Math.Round((position - _head.Frame) * phases);
+        if (_head.Phase >= phases) { _head.Frame++; _head.Phase = 0; }
+        _head.Stream?.Seek(_head.Frame);
     }
 
-    private double Position => PositionAt(_frame, _phase);
+    private double Position => PositionAt(_head.Frame, _head.Phase);
 
     private double PositionAt(long frame, int phase) =>
-        _clip is null ? 0 : frame + (_kernel is { Phases: > 1 } k ? (double)phase / k.Phases : 0);
+        _head.Clip is null ? 0 : frame + (_head.Kernel is { Phases: > 1 } k ? (double)phase / k.Phases : 0);
 
     private double ReportedPosition()
     {
-        double p = _halt switch
+        double p = _motion switch
         {
-            Halt.Pause => PositionAt(_haltFrame, _haltPhase),
-            Halt.Stop => 0,
+            Motion.Pausing => PositionAt(_haltFrame, _haltPhase),
+            Motion.Stopping => 0,
             _ => Position,
         };
-        if (_clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
+        if (_head.Clip is { } c && Loop && p >= c.Samples) p %= c.Samples;
         return p;
     }
 
-    private ClipMark Mark() => new(ReportedPosition(), _playing, _gen, _kernel?.Ratio ?? 0, _clip?.Samples ?? 0);
+    private ClipMark Mark() =>
+        new(ReportedPosition(), _motion == Motion.Playing, _gen, _head.Kernel?.Ratio ?? 0, _head.Clip?.Samples ?? 0);
 
     public void BeginBuffer(long outStart, int frames)
     {
         if (_ghost.RampPos > 0 && !_ghost.Active) _ghost = default;
-        if (_clip is { IsReleased: true })
+        if (_head.Clip is { IsReleased: true })
         {
-            _clip = null;
-            _kernel = null;
-            _stream = null;
-            _playing = _paused = false;
-            _halt = Halt.None;
-            _frame = 0;
-            _phase = 0;
+            _head = default;
+            _motion = Motion.Stopped;
         }
         if (_nextRing is { } ring)
         {
@@ -298,17 +301,12 @@ internal sealed class MixerVoice
         float target = Mute ? 0f : Math.Clamp(Volume, 0f, 1f);
         if (!_sounding) _gain = target; // silent until now: nothing to glide from
         int ghostFrames = _ghost.Active ? RenderGhost(frames, staging, rendered, ghost) : 0;
-        int ghostCh = _ghost.Clip is { } gc ? Math.Min(gc.Channels, 2) : 1;
+        int ghostCh = _ghost.Head.Clip is { } gc ? Math.Min(gc.Channels, 2) : 1;
         if (_ghost.RampPos == 0) _ghost = default;
-        if (_reseekStream && _stream is { } window)
-        {
-            window.Seek(_frame);
-            _reseekStream = false;
-        }
 
         int done = 0;
-        bool halting = _halt != Halt.None;
-        while (done < frames && (_playing || _halt != Halt.None) && _clip is { } clip)
+        bool halting = Halting;
+        while (done < frames && Moving && _head.Clip is { } clip)
         {
             int want = Math.Min(frames - done, rendered[0].Length);
             if (halting)
@@ -316,7 +314,7 @@ internal sealed class MixerVoice
                 if (_rampPos == 0) { FinishHalt(); break; }
                 want = Math.Min(want, _rampPos);
             }
-            int got = _kernel!.IsIdentity ? CopyPass(clip, want, rendered) : ResamplePass(clip, _kernel, want, staging, rendered);
+            int got = Pass(ref _head, want, staging, rendered, joinAhead: true);
             int srcCh = Math.Min(clip.Channels, 2);
             if (halting || _rampPos < _rampFrames) MixKernels.Ramp(rendered, srcCh, got, ref _rampPos, _rampFrames, halting ? -1 : 1);
             if (done < ghostFrames)
@@ -332,10 +330,10 @@ internal sealed class MixerVoice
             done += got;
             if (halting)
             {
-                if (_rampPos == 0 || got == 0 || (!Loop && _frame >= clip.Samples)) { FinishHalt(); break; }
+                if (_rampPos == 0 || got == 0 || (!Loop && _head.Frame >= clip.Samples)) { FinishHalt(); break; }
                 continue;
             }
-            if (got == 0 || (!Loop && _frame >= clip.Samples))
+            if (got == 0 || (!Loop && _head.Frame >= clip.Samples))
             {
                 if (TakeNext(clip))
                 {
@@ -343,9 +341,9 @@ internal sealed class MixerVoice
                     continue;
                 }
                 // The clip ended: hold the position at its end, as the listener last heard it.
-                _playing = false;
-                _frame = clip.Samples;
-                _phase = 0;
+                _motion = Motion.Stopped;
+                _head.Frame = clip.Samples;
+                _head.Phase = 0;
             }
         }
         if (!halting) _history.AddActive(done);
@@ -379,61 +377,54 @@ internal sealed class MixerVoice
     /// </summary>
     private int RenderGhost(int frames, float[][] staging, float[][] scratch, float[][] dest)
     {
-        // The passes read the voice's own play state: lend it the ghost's for the length of its render.
-        SwapGhost();
-        _renderingGhost = true;
-        var clip = _clip!;
-        if (_stream is { } window && ReferenceEquals(window, _ghost.Stream)) window.Seek(_frame); // the voice reads elsewhere in it
+        ref var head = ref _ghost.Head;
+        var clip = head.Clip!;
+        // Where the ghost and the voice read one stream, the ghost moves its window and puts it back after.
+        var shared = head.Stream is { } window && ReferenceEquals(window, _head.Stream) ? window : null;
+        shared?.Seek(head.Frame);
         int srcCh = Math.Min(clip.Channels, 2);
         int done = 0;
         while (done < frames && _ghost.RampPos > 0)
         {
             int want = Math.Min(Math.Min(frames - done, _ghost.RampPos), scratch[0].Length);
-            int got = _kernel!.IsIdentity ? CopyPass(clip, want, scratch) : ResamplePass(clip, _kernel, want, staging, scratch);
+            int got = Pass(ref head, want, staging, scratch, joinAhead: false);
             if (got == 0) { _ghost.RampPos = 0; break; }
             MixKernels.Ramp(scratch, srcCh, got, ref _ghost.RampPos, _rampFrames, -1);
             for (int c = 0; c < srcCh; c++) scratch[c].AsSpan(0, got).CopyTo(dest[c].AsSpan(done));
             done += got;
-            if (!Loop && _frame >= clip.Samples) _ghost.RampPos = 0;
+            if (!Loop && head.Frame >= clip.Samples) _ghost.RampPos = 0;
         }
-        _renderingGhost = false;
-        _reseekStream |= _stream is not null && ReferenceEquals(_stream, _ghost.Stream);
-        SwapGhost();
+        shared?.Seek(_head.Frame);
         return done;
     }
 
-    private bool _renderingGhost;
-
-    private void SwapGhost()
-    {
-        (_clip, _ghost.Clip) = (_ghost.Clip, _clip);
-        (_kernel, _ghost.Kernel) = (_ghost.Kernel, _kernel);
-        (_stream, _ghost.Stream) = (_ghost.Stream, _stream);
-        (_frame, _ghost.Frame) = (_ghost.Frame, _frame);
-        (_phase, _ghost.Phase) = (_ghost.Phase, _phase);
-        (_tailLength, _ghost.TailLength) = (_ghost.TailLength, _tailLength);
-    }
+    /// <summary>
+    /// The next frames at <paramref name="head"/>, moving it on. <paramref name="joinAhead"/>: the window may read on
+    /// into the next queued clip, which only the voice's own head joins.
+    /// </summary>
+    private int Pass(ref PlayHead head, int want, float[][] staging, float[][] rendered, bool joinAhead) =>
+        head.Kernel!.IsIdentity ? CopyPass(ref head, want, rendered) : ResamplePass(ref head, want, staging, rendered, joinAhead);
 
     /// <summary>At the end of <paramref name="clip"/>, moves on to the next queued clip, on the very next output frame so the two play back to back.</summary>
     private bool TakeNext(AudioClip clip)
     {
-        var kernel = _kernel!;
+        var kernel = _head.Kernel!;
         bool join = _queue.Count > 0 && Joins(clip, kernel, _queue.Next);
-        long carryFrame = _frame - clip.Samples;
-        int carryPhase = _phase;
+        long carryFrame = _head.Frame - clip.Samples;
+        int carryPhase = _head.Phase;
         if (join)
         {
             int t = kernel.Half; // all the next clip's window reaches back; the stream window still holds it
             for (int c = 0; c < Math.Min(clip.Channels, 2); c++)
-                Fetch(clip, _stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
+                Fetch(clip, _head.Stream, c, clip.Samples - t, _tail[c].AsSpan(0, t), false);
         }
         if (_queue.Count == 0 || !TakeQueued()) return false;
         if (join)
         {
             // The filter goes on through the join as through one clip, so a steady tone does not dip.
-            _frame = carryFrame;
-            _phase = carryPhase;
-            _tailLength = kernel.Half;
+            _head.Frame = carryFrame;
+            _head.Phase = carryPhase;
+            _head.TailLength = kernel.Half;
         }
         return true;
     }
@@ -443,20 +434,23 @@ internal sealed class MixerVoice
         !Loop && !kernel.IsIdentity && ReferenceEquals(next.Kernel, kernel) && next.Clip.Channels == clip.Channels
         && !next.Clip.IsReleased;
 
-    private int CopyPass(AudioClip clip, int want, float[][] rendered)
+    private int CopyPass(ref PlayHead head, int want, float[][] rendered)
     {
+        var clip = head.Clip!;
         bool loop = Loop;
         int n = want;
-        if (!loop) n = (int)Math.Max(0, Math.Min(want, clip.Samples - _frame));
+        if (!loop) n = (int)Math.Max(0, Math.Min(want, clip.Samples - head.Frame));
         int srcCh = Math.Min(clip.Channels, 2);
-        for (int c = 0; c < srcCh; c++) Fetch(clip, _stream, c, _frame, rendered[c].AsSpan(0, n), loop);
-        _frame += n;
-        if (loop && !clip.IsStream) _frame %= clip.Samples;
+        for (int c = 0; c < srcCh; c++) Fetch(clip, head.Stream, c, head.Frame, rendered[c].AsSpan(0, n), loop);
+        head.Frame += n;
+        if (loop && !clip.IsStream) head.Frame %= clip.Samples;
         return n;
     }
 
-    private int ResamplePass(AudioClip clip, ResampleKernel k, int want, float[][] staging, float[][] rendered)
+    private int ResamplePass(ref PlayHead head, int want, float[][] staging, float[][] rendered, bool joinAhead)
     {
+        var clip = head.Clip!;
+        var k = head.Kernel!;
         bool loop = Loop;
         int taps = k.Taps, l = k.Phases;
         // How many outputs fit the staging buffer at this ratio.
@@ -465,25 +459,25 @@ internal sealed class MixerVoice
         if (!loop)
         {
             // Outputs centred before the clip's end, counted up front so the filter loop has no end test.
-            long left = clip.Samples - _frame;
+            long left = clip.Samples - head.Frame;
             if (left <= 0) return 0;
-            want = (int)Math.Min(want, (left * l - _phase + k.Step - 1) / k.Step);
+            want = (int)Math.Min(want, (left * l - head.Phase + k.Step - 1) / k.Step);
         }
-        long first = _frame - k.Half + 1;
-        long lastRel = ((long)(want - 1) * k.Step + _phase) / l;
+        long first = head.Frame - k.Half + 1;
+        long lastRel = ((long)(want - 1) * k.Step + head.Phase) / l;
         int count = (int)lastRel + taps;
         int srcCh = Math.Min(clip.Channels, 2);
-        for (int c = 0; c < srcCh; c++) Fetch(clip, _stream, c, first, staging[c].AsSpan(0, count), loop);
+        for (int c = 0; c < srcCh; c++) Fetch(clip, head.Stream, c, first, staging[c].AsSpan(0, count), loop);
         if (!loop)
         {
             // Across a join the window reads the clip before and the clip after in place of silence.
-            if (first < 0 && _tailLength > 0)
+            if (first < 0 && head.TailLength > 0)
             {
                 int n = (int)Math.Min(-first, count);
-                for (int c = 0; c < srcCh; c++) _tail[c].AsSpan(_tailLength + (int)first, n).CopyTo(staging[c]);
+                for (int c = 0; c < srcCh; c++) _tail[c].AsSpan(head.TailLength + (int)first, n).CopyTo(staging[c]);
             }
             long over = first + count - clip.Samples;
-            if (over > 0 && !_renderingGhost && _queue.Count > 0 && Joins(clip, k, _queue.Next))
+            if (over > 0 && joinAhead && _queue.Count > 0 && Joins(clip, k, _queue.Next))
             {
                 ref readonly var next = ref _queue.Next;
                 int at = count - (int)over;
@@ -493,11 +487,11 @@ internal sealed class MixerVoice
 
         var right = srcCh == 2 ? new ReadOnlySpan<float>(staging[1], 0, count) : default;
         // The clip's own half-band planes, where made from its samples as they are now; a stream has none.
-        var halfBand = _stream is null && clip.HalfBand is { } hb && hb.Version == clip.DataVersion ? hb : null;
-        int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref _phase,
+        var halfBand = head.Stream is null && clip.HalfBand is { } hb && hb.Version == clip.DataVersion ? hb : null;
+        int rel = k.Filter(new ReadOnlySpan<float>(staging[0], 0, count), right, rendered[0], rendered[1], want, ref head.Phase,
             halfBand, first);
-        _frame += rel;
-        if (loop && !clip.IsStream) _frame %= clip.Samples;
+        head.Frame += rel;
+        if (loop && !clip.IsStream) head.Frame %= clip.Samples;
         return want;
     }
 

@@ -66,7 +66,7 @@ internal sealed class ResampleKernel
             // Pinned and aligned: the doubling's full-width stores then never straddle two cache lines.
             _doubledLength = (2 * BlockOutputs + Taps + 15) / 16 * 16;
             _doubled = GC.AllocateArray<float>(2 * _doubledLength + 16, pinned: true);
-            _doubledOffset = AlignedOffset(_doubled, 64);
+            _doubledOffset = KernelMath.AlignedOffset(_doubled, 64);
             return;
         }
         // Band edges in cycles per input sample.
@@ -80,7 +80,7 @@ internal sealed class ResampleKernel
     /// <summary>L and M of a conversion: positions in 1/L input samples, M of them per output sample.</summary>
     private static (int L, int M) Grid(int inRate, int outRate)
     {
-        int g = Gcd(inRate, outRate);
+        int g = KernelMath.Gcd(inRate, outRate);
         int l = outRate / g, m = inRate / g;
         if (l > MaxPhases)
         {
@@ -256,7 +256,7 @@ internal sealed class ResampleKernel
             Half = taps / 2;
             // Pinned so the aligned start found here stays aligned; the table lives as long as the mixer.
             _storage = taps == 0 ? [] : GC.AllocateArray<float>(l * taps + Alignment / sizeof(float), pinned: true);
-            _offset = AlignedOffset(_storage, Alignment);
+            _offset = KernelMath.AlignedOffset(_storage, Alignment);
         }
 
         /// <summary>
@@ -324,7 +324,7 @@ internal sealed class ResampleKernel
             // multiplies. Every in-between sample is summed pair by pair in the same order, in a vector or not.
             int last = Taps - 1, pairsOfTaps = Taps / 2, centre = Half - 1, i = 0;
             ref byte order = ref MemoryMarshal.GetReference(PairOrder);
-            if (Vector512.IsHardwareAccelerated)
+            if (KernelMath.Wide)
             {
                 int avail = input.Length - from;
                 for (; i + 64 <= pairs && i + 128 <= avail; i += 64) Block64(ref Unsafe.Add(ref x, i), ref g, ref Unsafe.Add(ref d, 2 * i));
@@ -343,58 +343,11 @@ internal sealed class ResampleKernel
                     return;
                 }
             }
-            if (Avx.IsSupported)
+            if (KernelMath.Vectors)
             {
-                for (; i + 32 <= pairs; i += 32)
-                {
-                    // 32 in-between samples at once, each tap loaded once for four blocks of eight.
-                    Vector256<float> a0 = default, a1 = default, a2 = default, a3 = default;
-                    Vector256<float> b0 = default, b1 = default, b2 = default, b3 = default;
-                    ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int j = 0; j < pairsOfTaps; j += 2)
-                    {
-                        int k = Unsafe.Add(ref order, j);
-                        var w = Vector256.Create(Unsafe.Add(ref g, k));
-                        ref float xk = ref Unsafe.Add(ref xi, k);
-                        ref float xm = ref Unsafe.Add(ref xi, last - k);
-                        a0 = MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), a0);
-                        a1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), a1);
-                        a2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), a2);
-                        a3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), a3);
-                        k = Unsafe.Add(ref order, j + 1);
-                        w = Vector256.Create(Unsafe.Add(ref g, k));
-                        xk = ref Unsafe.Add(ref xi, k);
-                        xm = ref Unsafe.Add(ref xi, last - k);
-                        b0 = MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), b0);
-                        b1 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), b1);
-                        b2 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), b2);
-                        b3 = MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), b3);
-                    }
-                    a0 += b0;
-                    a1 += b1;
-                    a2 += b2;
-                    a3 += b3;
-                    ref float xc = ref Unsafe.Add(ref xi, centre);
-                    Interleave(Vector256.LoadUnsafe(ref xc), a0, ref d, 2 * i);
-                    Interleave(Vector256.LoadUnsafe(ref xc, 8), a1, ref d, 2 * i + 16);
-                    Interleave(Vector256.LoadUnsafe(ref xc, 16), a2, ref d, 2 * i + 32);
-                    Interleave(Vector256.LoadUnsafe(ref xc, 24), a3, ref d, 2 * i + 48);
-                }
-                for (; i + 8 <= pairs; i += 8)
-                {
-                    Vector256<float> a0 = default, b0 = default;
-                    ref float xi = ref Unsafe.Add(ref x, i);
-                    for (int j = 0; j < pairsOfTaps; j += 2)
-                    {
-                        int k = Unsafe.Add(ref order, j);
-                        a0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)),
-                            Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)) + Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, last - k)), a0);
-                        k = Unsafe.Add(ref order, j + 1);
-                        b0 = MulAdd(Vector256.Create(Unsafe.Add(ref g, k)),
-                            Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, k)) + Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, last - k)), b0);
-                    }
-                    Interleave(Vector256.LoadUnsafe(ref Unsafe.Add(ref xi, centre)), a0 + b0, ref d, 2 * i);
-                }
+                // 32 in-between samples at once, each tap loaded once for four blocks of eight; then eight at once.
+                for (; i + 32 <= pairs; i += 32) Blocks(ref Unsafe.Add(ref x, i), ref g, ref Unsafe.Add(ref d, 2 * i), 4);
+                for (; i + 8 <= pairs; i += 8) Blocks(ref Unsafe.Add(ref x, i), ref g, ref Unsafe.Add(ref d, 2 * i), 1);
             }
             for (; i < pairs; i++)
             {
@@ -403,9 +356,9 @@ internal sealed class ResampleKernel
                 for (int j = 0; j < pairsOfTaps; j += 2)
                 {
                     int k = Unsafe.Add(ref order, j);
-                    even = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), even);
+                    even = KernelMath.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), even);
                     k = Unsafe.Add(ref order, j + 1);
-                    odd = GroupedPolyphase.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), odd);
+                    odd = KernelMath.MulAdd(Unsafe.Add(ref g, k), Unsafe.Add(ref xi, k) + Unsafe.Add(ref xi, last - k), odd);
                 }
                 Unsafe.Add(ref d, 2 * i) = Unsafe.Add(ref xi, centre);
                 Unsafe.Add(ref d, 2 * i + 1) = even + odd;
@@ -413,11 +366,59 @@ internal sealed class ResampleKernel
         }
 
         /// <summary>
+        /// <paramref name="blocks"/> (1 or 4) blocks of eight pairs from the samples at <paramref name="x"/>, each tap
+        /// pair's window loaded at its offset: the even places of <see cref="PairOrder"/> summed in one chain, the odd
+        /// in another.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private void Blocks(ref float x, ref float g, ref float d, [ConstantExpected(Min = 1, Max = 4)] int blocks)
+        {
+            Vector256<float> a0 = default, a1 = default, a2 = default, a3 = default;
+            Vector256<float> b0 = default, b1 = default, b2 = default, b3 = default;
+            ref byte order = ref MemoryMarshal.GetReference(PairOrder);
+            int last = Taps - 1, pairsOfTaps = Taps / 2;
+            for (int j = 0; j < pairsOfTaps; j += 2)
+            {
+                int k = Unsafe.Add(ref order, j);
+                var w = Vector256.Create(Unsafe.Add(ref g, k));
+                ref float xk = ref Unsafe.Add(ref x, k);
+                ref float xm = ref Unsafe.Add(ref x, last - k);
+                a0 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), a0);
+                if (blocks == 4)
+                {
+                    a1 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), a1);
+                    a2 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), a2);
+                    a3 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), a3);
+                }
+                k = Unsafe.Add(ref order, j + 1);
+                w = Vector256.Create(Unsafe.Add(ref g, k));
+                xk = ref Unsafe.Add(ref x, k);
+                xm = ref Unsafe.Add(ref x, last - k);
+                b0 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk) + Vector256.LoadUnsafe(ref xm), b0);
+                if (blocks == 4)
+                {
+                    b1 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 8) + Vector256.LoadUnsafe(ref xm, 8), b1);
+                    b2 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 16) + Vector256.LoadUnsafe(ref xm, 16), b2);
+                    b3 = Width256.MulAdd(w, Vector256.LoadUnsafe(ref xk, 24) + Vector256.LoadUnsafe(ref xm, 24), b3);
+                }
+            }
+            ref float xc = ref Unsafe.Add(ref x, Half - 1);
+            Interleave(Vector256.LoadUnsafe(ref xc), a0 + b0, ref d, 0);
+            if (blocks < 4) return;
+            Interleave(Vector256.LoadUnsafe(ref xc, 8), a1 + b1, ref d, 16);
+            Interleave(Vector256.LoadUnsafe(ref xc, 16), a2 + b2, ref d, 32);
+            Interleave(Vector256.LoadUnsafe(ref xc, 24), a3 + b3, ref d, 48);
+        }
+
+        /// <summary>
         /// 64 pairs from the 128 samples at <paramref name="x"/> into <paramref name="dest"/>: four blocks of 16
         /// in-between samples from eight loads, each tap's window the loads shifted in registers, as loads at every tap
         /// offset would mostly straddle two cache lines, and each shift serving the four taps and blocks that read it.
         /// </summary>
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        // Not inlined: one copy of its 4 KB of code serves the loop and the padded tail. Inlined twice, the half-band's
+        // speed moved by up to a third with where the code and the buffers fell (a 24 kHz mono stream: 0.39–0.56 ns a
+        // frame; out of line 0.35–0.39).
+        [MethodImpl(MethodImplOptions.NoInlining)]
         private static void Block64(ref float x, ref float g, ref float dest)
         {
             var r0 = Vector512.LoadUnsafe(ref x);
@@ -535,23 +536,18 @@ internal sealed class ResampleKernel
             int taps = Taps, n = 0;
             if (right.IsEmpty)
             {
-                if (Avx.IsSupported) n = MonoAvx(ref s, ref table, taps, ref l, ref dl, count);
-                for (; n < count; n++)
-                {
-                    Unsafe.Add(ref dl, n) = Dot(ref Unsafe.Add(ref table, s.Row), ref Unsafe.Add(ref l, s.Rel), taps);
-                    s.Advance();
-                }
+                if (KernelMath.Vectors) n = MonoAvx(ref s, ref table, taps, ref l, ref dl, count);
+                for (; n < count; n++) Unsafe.Add(ref dl, n) = Dot(ref table, ref l, ref s, taps);
             }
             else
             {
                 ref float r = ref MemoryMarshal.GetReference(right);
                 ref float dr = ref MemoryMarshal.GetReference(outRight);
-                if (Avx.IsSupported) n = StereoAvx(ref s, ref table, taps, ref l, ref r, ref dl, ref dr, count);
+                if (KernelMath.Vectors) n = StereoAvx(ref s, ref table, taps, ref l, ref r, ref dl, ref dr, count);
                 for (; n < count; n++)
                 {
-                    Dot2(ref Unsafe.Add(ref table, s.Row), ref Unsafe.Add(ref l, s.Rel), ref Unsafe.Add(ref r, s.Rel), taps,
-                        out Unsafe.Add(ref dl, n), out Unsafe.Add(ref dr, n));
-                    s.Advance();
+                    Unsafe.Add(ref dr, n) = Dot(ref table, ref r, ref s, taps, advance: false);
+                    Unsafe.Add(ref dl, n) = Dot(ref table, ref l, ref s, taps);
                 }
             }
             phase = s.Row / taps;
@@ -578,10 +574,6 @@ internal sealed class ResampleKernel
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector256<float> MulAdd(Vector256<float> a, Vector256<float> b, Vector256<float> acc) =>
-        Fma.IsSupported ? Fma.MultiplyAdd(a, b, acc) : Avx.Add(Avx.Multiply(a, b), acc);
-
     /// <summary>Eight partial sums of row · history; their total is the output.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<float> Lanes(ref float table, ref float history, ref Cursor s, int taps)
@@ -589,9 +581,9 @@ internal sealed class ResampleKernel
         ref float row = ref Unsafe.Add(ref table, s.Row);
         ref float h = ref Unsafe.Add(ref history, s.Rel);
         var acc = Avx.Multiply(Vector256.LoadUnsafe(ref row), Vector256.LoadUnsafe(ref h));
-        acc = MulAdd(Vector256.LoadUnsafe(ref row, 8), Vector256.LoadUnsafe(ref h, 8), acc);
+        acc = Width256.MulAdd(Vector256.LoadUnsafe(ref row, 8), Vector256.LoadUnsafe(ref h, 8), acc);
         for (nuint t = 16; t < (nuint)taps; t += 8)
-            acc = MulAdd(Vector256.LoadUnsafe(ref row, t), Vector256.LoadUnsafe(ref h, t), acc);
+            acc = Width256.MulAdd(Vector256.LoadUnsafe(ref row, t), Vector256.LoadUnsafe(ref h, t), acc);
         s.Advance();
         return acc;
     }
@@ -658,68 +650,55 @@ internal sealed class ResampleKernel
         var al = Avx.Multiply(w, Vector256.LoadUnsafe(ref hl));
         var ar = Avx.Multiply(w, Vector256.LoadUnsafe(ref hr));
         w = Vector256.LoadUnsafe(ref row, 8);
-        al = MulAdd(w, Vector256.LoadUnsafe(ref hl, 8), al);
-        ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, 8), ar);
+        al = Width256.MulAdd(w, Vector256.LoadUnsafe(ref hl, 8), al);
+        ar = Width256.MulAdd(w, Vector256.LoadUnsafe(ref hr, 8), ar);
         for (nuint t = 16; t < (nuint)taps; t += 8)
         {
             w = Vector256.LoadUnsafe(ref row, t);
-            al = MulAdd(w, Vector256.LoadUnsafe(ref hl, t), al);
-            ar = MulAdd(w, Vector256.LoadUnsafe(ref hr, t), ar);
+            al = Width256.MulAdd(w, Vector256.LoadUnsafe(ref hl, t), al);
+            ar = Width256.MulAdd(w, Vector256.LoadUnsafe(ref hr, t), ar);
         }
         s.Advance();
         return (al, ar);
     }
 
-    /// <summary>One output of one channel: the tail of a block, or every output without AVX.</summary>
-    private static float Dot(ref float row, ref float history, int taps)
+    /// <summary>
+    /// One output of one channel, the tail of a block or every output without vectors: summed in the order the
+    /// vector path sums it (eight partial sums of every eighth tap, then <see cref="Totals"/>' tree), so where a call
+    /// ends or what the machine has never changes a sample.
+    /// </summary>
+    private static float Dot(ref float table, ref float history, ref Cursor s, int taps, bool advance = true)
     {
-        int t = 0;
-        if (Vector128.IsHardwareAccelerated)
+        float total;
+        if (KernelMath.Vectors)
         {
-            var acc = Vector128<float>.Zero;
-            for (; t < taps; t += 4) acc += Vector128.LoadUnsafe(ref row, (nuint)t) * Vector128.LoadUnsafe(ref history, (nuint)t);
-            return Vector128.Sum(acc);
+            var cursor = s;
+            var a = Lanes(ref table, ref history, ref cursor, taps);
+            total = Totals(a, a, a, a, a, a, a, a).ToScalar();
         }
-        float sum = 0;
-        for (; t < taps; t++) sum += Unsafe.Add(ref row, t) * Unsafe.Add(ref history, t);
-        return sum;
-    }
-
-    /// <summary>One output of two channels through the same row.</summary>
-    private static void Dot2(ref float row, ref float left, ref float right, int taps, out float outL, out float outR)
-    {
-        int t = 0;
-        if (Vector128.IsHardwareAccelerated)
+        else
         {
-            var al = Vector128<float>.Zero;
-            var ar = Vector128<float>.Zero;
-            for (; t < taps; t += 4)
+            ref float row = ref Unsafe.Add(ref table, s.Row);
+            ref float h = ref Unsafe.Add(ref history, s.Rel);
+            float a0 = row * h, a1 = Unsafe.Add(ref row, 1) * Unsafe.Add(ref h, 1);
+            float a2 = Unsafe.Add(ref row, 2) * Unsafe.Add(ref h, 2), a3 = Unsafe.Add(ref row, 3) * Unsafe.Add(ref h, 3);
+            float a4 = Unsafe.Add(ref row, 4) * Unsafe.Add(ref h, 4), a5 = Unsafe.Add(ref row, 5) * Unsafe.Add(ref h, 5);
+            float a6 = Unsafe.Add(ref row, 6) * Unsafe.Add(ref h, 6), a7 = Unsafe.Add(ref row, 7) * Unsafe.Add(ref h, 7);
+            for (int t = 8; t < taps; t += 8)
             {
-                var w = Vector128.LoadUnsafe(ref row, (nuint)t);
-                al += w * Vector128.LoadUnsafe(ref left, (nuint)t);
-                ar += w * Vector128.LoadUnsafe(ref right, (nuint)t);
+                a0 = KernelMath.MulAdd(Unsafe.Add(ref row, t), Unsafe.Add(ref h, t), a0);
+                a1 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 1), Unsafe.Add(ref h, t + 1), a1);
+                a2 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 2), Unsafe.Add(ref h, t + 2), a2);
+                a3 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 3), Unsafe.Add(ref h, t + 3), a3);
+                a4 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 4), Unsafe.Add(ref h, t + 4), a4);
+                a5 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 5), Unsafe.Add(ref h, t + 5), a5);
+                a6 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 6), Unsafe.Add(ref h, t + 6), a6);
+                a7 = KernelMath.MulAdd(Unsafe.Add(ref row, t + 7), Unsafe.Add(ref h, t + 7), a7);
             }
-            outL = Vector128.Sum(al);
-            outR = Vector128.Sum(ar);
-            return;
+            total = ((a0 + a1) + (a2 + a3)) + ((a4 + a5) + (a6 + a7));
         }
-        float sl = 0, sr = 0;
-        for (; t < taps; t++)
-        {
-            float w = Unsafe.Add(ref row, t);
-            sl += w * Unsafe.Add(ref left, t);
-            sr += w * Unsafe.Add(ref right, t);
-        }
-        outL = sl;
-        outR = sr;
-    }
-
-    /// <summary>Floats from the start of a pinned array to its first <paramref name="alignment"/>-byte boundary.</summary>
-    private static unsafe int AlignedOffset(float[] pinned, int alignment)
-    {
-        if (pinned.Length == 0) return 0;
-        nuint address = (nuint)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(pinned));
-        return (int)((alignment - (int)(address & (nuint)(alignment - 1))) & (alignment - 1)) / sizeof(float);
+        if (advance) s.Advance();
+        return total;
     }
 
     private static double Sinc(double x) => Math.Abs(x) < 1e-12 ? 1 : Math.Sin(Math.PI * x) / (Math.PI * x);
@@ -734,11 +713,5 @@ internal sealed class ResampleKernel
             if (term < sum * 1e-17) break;
         }
         return sum;
-    }
-
-    private static int Gcd(int a, int b)
-    {
-        while (b != 0) (a, b) = (b, a % b);
-        return a;
     }
 }

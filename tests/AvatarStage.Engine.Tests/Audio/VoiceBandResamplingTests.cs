@@ -57,6 +57,8 @@ public sealed class VoiceBandResamplingTests(ITestOutputHelper output)
     [InlineData(24000, 1)]
     [InlineData(32000, 2)]
     [InlineData(44100, 2)]
+    [InlineData(96000, 1)]
+    [InlineData(96000, 2)]
     public void Splitting_the_outputs_into_calls_of_any_size_changes_no_sample(int rate, int channels)
     {
         var kernel = ResampleKernel.Create(rate, OutRate);
