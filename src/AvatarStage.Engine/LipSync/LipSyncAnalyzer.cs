@@ -287,8 +287,8 @@ public sealed class LipSyncAnalyzer
         double sum = 0;
         foreach (float s in samples) sum += s * s;
         rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
-        Recent(samples[(samples.Length - Math.Min(samples.Length, _size / 2))..], sampleRate);
         if (!(rms >= SilenceThreshold)) return false;
+        Recent(samples[(samples.Length - Math.Min(samples.Length, _size / 2))..], sampleRate);
         int pad = _size - samples.Length;
         _block.AsSpan(0, pad).Clear();
         samples.CopyTo(_block.AsSpan(pad));
