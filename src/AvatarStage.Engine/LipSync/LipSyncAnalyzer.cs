@@ -203,7 +203,7 @@ public sealed class LipSyncAnalyzer
     private bool IsClosure(float rms) => rms < _voicedPeak * 0.03f; // 30 dB under the syllable
 
     // The newest part of the window, where a closure shows first: the whole window's middle lags the heard time by
-    // half a window, which is most of a short m.
+    // half a window, which is most of a short closure.
     private float _recentRms, _recentHz;
 
     // A murmur: the newest sound well under the syllable and nearly all of it low (an m, the voice bar of a b),
