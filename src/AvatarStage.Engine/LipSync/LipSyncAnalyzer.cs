@@ -252,9 +252,9 @@ public sealed class LipSyncAnalyzer
         }
         MeasureFeatures();
         var model = Model;
-        // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
-        // (an "u" sounds much like an "m").
-        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.4f && lowShare > 0.6;
+        // A murmur within 3 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
+        // (an "u" sounds much like an "m"). Recorded voices' m is loud: 8 dB, as first set, missed most of them.
+        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.7f && lowShare > 0.6;
         var best = model.Match(_features, murmurAllowed);
         if (best != Phoneme.M) _lastVowel = best;
         return best;

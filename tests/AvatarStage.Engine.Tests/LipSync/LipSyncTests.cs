@@ -141,6 +141,24 @@ public sealed class LipSyncTests
         Assert.Equal(closes, analyser.Analyze(window, Rate).Kind == Phoneme.M);
     }
 
+    // A recorded voice's m is nearly as loud as its vowels: a low murmur 4 dB under the syllable closes the lips;
+    // at the syllable's own level it is a vowel (an u sounds much like an m).
+    [Theory]
+    [InlineData(0.12f, true)]
+    [InlineData(0.2f, false)]
+    public void A_murmur_a_few_decibels_under_the_vowel_closes_the_lips(float level, bool closes)
+    {
+        var analyser = new LipSyncAnalyzer();
+        var vowel = Vowel(Phoneme.A, 150, 0.2f);
+        for (int i = 0; i < 10; i++) analyser.Analyze(vowel, Rate);
+        var murmur = new float[1024];
+        for (int i = 0; i < murmur.Length; i++)
+            murmur[i] = MathF.Sin(2 * MathF.PI * 150 * i / Rate) + 0.3f * MathF.Sin(2 * MathF.PI * 300 * i / Rate) + 0.03f * MathF.Sin(2 * MathF.PI * 1350 * i / Rate);
+        float rms = MathF.Sqrt(murmur.Average(x => x * x));
+        for (int i = 0; i < murmur.Length; i++) murmur[i] *= level / rms;
+        Assert.Equal(closes, analyser.Analyze(murmur, Rate).Kind == Phoneme.M);
+    }
+
     // A hiss comes from the tongue and teeth: after a vowel (the s of "casa") the mouth keeps the vowel; alone, as
     // steady noise above the silence threshold, it leaves the mouth shut.
     [Fact]
