@@ -172,7 +172,7 @@ public sealed class LipSyncAnalyzer
             return new LipSyncInfo(silent, 0f, float.IsNaN(rms) ? 0f : rms);
         }
         float volume = VolumeOf(rms);
-        bool closed = DetectsClosures && IsClosure(rms);
+        bool closed = DetectsClosures && (IsClosure(rms) || IsMurmur());
         var kind = closed ? Phoneme.M : Classify(rms);
         if (closed) _lastVowel = Phoneme.Silence;
         if (kind == Phoneme.Silence) volume = 0f;
@@ -201,6 +201,18 @@ public sealed class LipSyncAnalyzer
     // Lips closed on m, b or p: the sound between two voiced parts falls well below them, and what is left is a
     // murmur (m, the voice bar of b: the model's M templates) or next to nothing (p).
     private bool IsClosure(float rms) => rms < _voicedPeak * 0.03f; // 30 dB under the syllable
+
+    // The newest part of the window, where a closure shows first: the whole window's middle lags the heard time by
+    // half a window, which is most of a short closure.
+    private float _recentRms, _recentHz;
+
+    // A murmur: the newest sound well under the syllable and nearly all of it low (an m, the voice bar of a b),
+    // where a vowel as quiet as that still carries its second formant.
+    private bool IsMurmur() => _recentRms >= SilenceThreshold && _recentRms < _voicedPeak * MurmurShare && _recentHz < MurmurHz;
+
+    // 14 dB under the syllable and an RMS frequency under 400 Hz: set on the festival voices, where a higher
+    // frequency or a smaller dip took quiet vowels (i, o) for closures.
+    private const float MurmurShare = 0.2f, MurmurHz = 400f;
 
     private Phoneme Classify(float rms)
     {
@@ -240,9 +252,9 @@ public sealed class LipSyncAnalyzer
         }
         MeasureFeatures();
         var model = Model;
-        // A murmur within 8 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
-        // (an "u" sounds much like an "m").
-        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.4f && lowShare > 0.6;
+        // A murmur within 3 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
+        // (an "u" sounds much like an "m"). Recorded voices' m is loud: 8 dB, as first set, missed most of them.
+        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.7f && lowShare > 0.6;
         var best = model.Match(_features, murmurAllowed);
         if (best != Phoneme.M) _lastVowel = best;
         return best;
@@ -276,11 +288,25 @@ public sealed class LipSyncAnalyzer
         foreach (float s in samples) sum += s * s;
         rms = samples.Length == 0 ? 0f : (float)Math.Sqrt(sum / samples.Length);
         if (!(rms >= SilenceThreshold)) return false;
+        Recent(samples[(samples.Length - Math.Min(samples.Length, _size / 2))..], sampleRate);
         int pad = _size - samples.Length;
         _block.AsSpan(0, pad).Clear();
         samples.CopyTo(_block.AsSpan(pad));
         _spectrum.Magnitudes(_block, _magnitudes, Audio.FftWindow.Hanning);
         return true;
+    }
+
+    // Level and RMS frequency (from the first difference's energy) of the newest samples.
+    private void Recent(ReadOnlySpan<float> recent, int sampleRate)
+    {
+        double energy = 0, change = 0;
+        for (int i = 0; i < recent.Length; i++)
+        {
+            energy += recent[i] * recent[i];
+            if (i > 0) change += (recent[i] - recent[i - 1]) * (recent[i] - recent[i - 1]);
+        }
+        _recentRms = recent.Length == 0 ? 0f : (float)Math.Sqrt(energy / recent.Length);
+        _recentHz = energy > 0 ? (float)(Math.Sqrt(change / energy) * sampleRate / (2 * Math.PI)) : 0f;
     }
 
     private void MeasureBands()

@@ -121,6 +121,44 @@ public sealed class LipSyncTests
         Assert.Equal(Phoneme.A, analyser.Analyze(closure, Rate).Kind);
     }
 
+    // An m shows in the newest part of the window first, while the vowel before it still fills the older half:
+    // a quiet low murmur there closes the lips; a vowel as quiet keeps its higher formants and stays open.
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(Phoneme.I, false)]
+    [InlineData(Phoneme.A, false)]
+    public void A_murmur_after_a_vowel_closes_the_lips_before_it_fills_the_window(Phoneme? quiet, bool closes)
+    {
+        var analyser = new LipSyncAnalyzer(model: ToneModel());
+        var vowel = Vowel(Phoneme.A, 150, 0.2f);
+        for (int i = 0; i < 10; i++) analyser.Analyze(vowel, Rate);
+        var tail = quiet is { } v ? Vowel(v, 150, 0.03f, 512, 512) : new float[512];
+        if (quiet is null)
+        {
+            for (int i = 0; i < 512; i++) tail[i] = 0.04f * MathF.Sin(2 * MathF.PI * 150 * (i + 512) / Rate); // 17 dB under, all at 150 Hz
+        }
+        var window = vowel[..512].Concat(tail).ToArray();
+        Assert.Equal(closes, analyser.Analyze(window, Rate).Kind == Phoneme.M);
+    }
+
+    // A recorded voice's m is nearly as loud as its vowels: a low murmur 4 dB under the syllable closes the lips;
+    // at the syllable's own level it is a vowel (an u sounds much like an m).
+    [Theory]
+    [InlineData(0.12f, true)]
+    [InlineData(0.2f, false)]
+    public void A_murmur_a_few_decibels_under_the_vowel_closes_the_lips(float level, bool closes)
+    {
+        var analyser = new LipSyncAnalyzer();
+        var vowel = Vowel(Phoneme.A, 150, 0.2f);
+        for (int i = 0; i < 10; i++) analyser.Analyze(vowel, Rate);
+        var murmur = new float[1024];
+        for (int i = 0; i < murmur.Length; i++)
+            murmur[i] = MathF.Sin(2 * MathF.PI * 150 * i / Rate) + 0.3f * MathF.Sin(2 * MathF.PI * 300 * i / Rate) + 0.03f * MathF.Sin(2 * MathF.PI * 1350 * i / Rate);
+        float rms = MathF.Sqrt(murmur.Average(x => x * x));
+        for (int i = 0; i < murmur.Length; i++) murmur[i] *= level / rms;
+        Assert.Equal(closes, analyser.Analyze(murmur, Rate).Kind == Phoneme.M);
+    }
+
     // A hiss comes from the tongue and teeth: after a vowel (the s of "casa") the mouth keeps the vowel; alone, as
     // steady noise above the silence threshold, it leaves the mouth shut.
     [Fact]
