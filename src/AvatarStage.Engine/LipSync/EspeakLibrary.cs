@@ -86,7 +86,9 @@ public static unsafe partial class EspeakLibrary
         lock (Gate)
         {
             Start();
-            UseVoice(voice);
+            // Set anew even when it is the voice already set: setting it restarts its sound generator, which otherwise
+            // carries over from the last text, so the same words would sound different after other speech.
+            UseVoice(voice, fresh: true);
             espeak_SetParameter(RateParameter, rate, 0);
             espeak_SetParameter(PitchParameter, pitch, 0);
             _samples = new List<short>(1 << 16);
@@ -137,9 +139,9 @@ public static unsafe partial class EspeakLibrary
         _sampleRate = rate;
     }
 
-    private static void UseVoice(string voice)
+    private static void UseVoice(string voice, bool fresh = false)
     {
-        if (voice == _voice) return;
+        if (voice == _voice && !fresh) return;
         if (espeak_SetVoiceByName(voice) != 0)
             throw new ArgumentException($"espeak-ng has no voice '{voice}' (is the espeak-ng-data package complete?)", nameof(voice));
         _voice = voice;

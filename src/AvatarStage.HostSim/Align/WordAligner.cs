@@ -324,7 +324,11 @@ internal static class WordAligner
         {
             int w = span.First + i;
             int f0 = Math.Clamp(Frame(refStarts[w]), a0, a1 - 1), f1 = Math.Clamp(Frame(refEnds[w]), f0 + 1, a1);
-            starts[i] = first[f0 - a0] * MelCepstrum.Hop;
+            // A word begins a frame before the path reaches its second reference frame, not where it first meets its
+            // first: that frame is the join with the word before, and where a reader holds that word's end longer
+            // (a slower pace, a gap) the path may pair the join with the held sound, a few frames early.
+            int next = f0 + 1 < a1 ? first[f0 + 1 - a0] - 1 : first[f0 - a0];
+            starts[i] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
             costs[i] = sum / (f1 - f0);
