@@ -45,13 +45,17 @@ public class StreamingPlayer : Component
     public int currentAudioID = -1;
 
     /// <summary>Clips made and waiting to play, oldest first; the cuts behind them get their clips as the loop reaches them.</summary>
-    public Queue<AudioClip> audioCacheClips = new();
+    public Queue<AudioClip> audioCacheClips => _playback.Clips;
 
     /// <summary>Text entries of the current stream, in consumption order.</summary>
-    public List<AudioText> audioTexts = [];
+    public readonly List<AudioText> audioTexts = [];
 
-    /// <summary>Index in <see cref="audioTexts"/> of the next entry to report.</summary>
-    public int audioTextindex;
+    /// <summary>Index in <see cref="audioTexts"/> of the next entry to report; the playback loop moves it.</summary>
+    public int audioTextindex
+    {
+        get => _playback.TextIndex;
+        set => _playback.TextIndex = value;
+    }
 
     /// <summary>Rate of the host's PCM.</summary>
     public float DEFAULT_SAMPLE_RATE = 16000;
@@ -97,8 +101,22 @@ public class StreamingPlayer : Component
     /// <summary>Creates the player with its default settings.</summary>
     public StreamingPlayer()
     {
-        _playback = new StreamPlayback(this);
         _lines = new LogChannel(() => Log, () => ShowLog, "");
+        _playback = new StreamPlayback(new StreamPlaybackInputs
+        {
+            Time = () => Clock.Time,
+            Source = () => audioSource,
+            Streaming = () => isStreamingPlaying,
+            Ordering = () => _ordering,
+            Texts = audioTexts,
+            Mouth = () => Mouth,
+            Report = (sortId, state, text, isFinal) => SendStreamProgressToAndroid(currentAudioID, sortId, state, text, isFinal),
+            Completed = CompleteStream,
+            StartTask = StartTask,
+            StopTask = StopTask,
+            Lines = _lines,
+            ShowLog = () => ShowLog,
+        });
     }
 
     private readonly LogChannel _lines;
