@@ -90,17 +90,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     private bool isInitializing = true;
     private readonly WordTimeline timeline;
     private AudioState lastState = AudioState.Stopped;
-    private int currentAudioType;
     private bool hasPlayedAnyAudio;
     private bool hasSentCompletedState;
     private AudioClip? _endingClip;
     private VoiceRequestRun? _run; // the request whose URL the reports carry
-    private bool _inTurn;          // the per-clip facts come from the run's segment in turn, until the next reset
-    private float _endStall;       // seconds the clip has stood just short of its end zone
+    private ClipFacts _facts = ClipFacts.None;
+    private float _endStall;       // seconds the clip in turn has stood just short of its end zone
     private bool isAudioCompleted;
     private bool isCanceling;
-    private bool isInSequencePlayback;
-    private bool isLastSegmentInSequence;
     private readonly float state0Cooldown = 0.5f;
     private float lastState0Time = -1f;
     private readonly StringBuilder stringBuilder = new();
@@ -169,15 +166,19 @@ public class AudioProgressExposer : Component, IWordReportTarget
     // list and URL are not here yet, so it is not classified until they are.
     private bool AwaitsItsTurn(AudioClip clip) => _run?.QueuedAhead is { } ahead && ReferenceEquals(ahead, clip);
 
-    // The facts of the clip in turn: the run's while a voice request's segment plays, else the setters' (a tracker
-    // driven without the voice player).
-    private int AudioTypeNow => _inTurn ? _run!.ReportedAudioType : currentAudioType;
+    /// <summary>
+    /// The facts of the watched clip: its audio type and place in a request, and its end once decided. The voice
+    /// player's completion wait reads the end here rather than judging the clip again. Main thread.
+    /// </summary>
+    public ClipFacts Facts => _facts;
 
-    private bool InSequenceNow => _inTurn || isInSequencePlayback;
+    private int AudioTypeNow => _facts.AudioType;
 
-    private bool LastSegmentNow => _inTurn ? _run!.IsLast : isLastSegmentInSequence;
+    private bool InSequenceNow => _facts.InSequence;
 
-    private bool MiddleSegment => InSequenceNow && !LastSegmentNow;
+    private bool LastSegmentNow => _facts.IsLastSegment;
+
+    private bool MiddleSegment => _facts.MiddleSegment;
 
     private void CheckAudioStateAndProgress()
     {
@@ -196,8 +197,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
         var s = GetAudioState(t, clip.Length);
         if (s == AudioState.Completed)
         {
+            var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed; // before the reset a completion makes
             HandleStateChange(AudioState.Completed, t);
             lastState = AudioState.Completed;
+            _facts = _facts with { End = end, EndedClip = clip };
             return;
         }
         if (s != lastState)
@@ -205,9 +208,21 @@ public class AudioProgressExposer : Component, IWordReportTarget
             HandleStateChange(s, t);
             lastState = s;
         }
+        if (s == AudioState.Stopped)
+        {
+            _facts = _facts with { End = ClipEnd.Stopped, EndedClip = clip };
+            return;
+        }
+        if (_facts.End != ClipEnd.Playing) _facts = _facts with { End = ClipEnd.Playing, EndedClip = null, Stalled = false };
         if (s == AudioState.Playing && timeline.Count > 0)
         {
             CheckForNewWord(source.Time);
+        }
+        if (Stalls(s, t, clip.Length))
+        {
+            var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
+            HandleStateChange(AudioState.Completed, t);
+            _facts = _facts with { End = end, EndedClip = clip, Stalled = true };
         }
     }
 
@@ -216,7 +231,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
         var words = timeline.Words;
         if (words is null || words.Length == 0 || StreamingPlays) return;
         lastHeardTime = currentTime;
-        if (currentTime > words[^1].endTime) Mouth?.Rest();
         timeline.CheckForNewWord(currentTime, Settings);
     }
 
@@ -244,37 +258,18 @@ public class AudioProgressExposer : Component, IWordReportTarget
         return AudioState.Stopped;
     }
 
-    /// <summary>How the voice player's wait for a clip ends at one of its frames.</summary>
-    public enum ClipEnd
+    // A voice segment whose playback stands within 0.1 s of its end, short of the end zone, for over a second of
+    // frames will not reach it (a source that stopped advancing): its end is forced.
+    private bool Stalls(AudioState state, float progress, float clipLength)
     {
-        /// <summary>The clip plays on.</summary>
-        Playing,
-        /// <summary>Nothing plays.</summary>
-        Stopped,
-        /// <summary>A middle segment of its request reached its end zone.</summary>
-        SegmentDone,
-        /// <summary>A lone clip or a request's last segment reached its end zone.</summary>
-        Completed,
-        /// <summary>The clip stood just short of its end zone for over a second: the caller marks it completed.</summary>
-        Stalled,
-    }
-
-    /// <summary>
-    /// The one end-of-clip rule of a voice segment: the voice player's completion wait asks it once a frame with the
-    /// playback position of the clip it watches. Main thread.
-    /// </summary>
-    public ClipEnd JudgeClip(float progress, float clipLength)
-    {
-        var state = GetAudioState(progress, clipLength);
-        if (state == AudioState.Stopped) return ClipEnd.Stopped;
-        if (state == AudioState.Completed) return MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
-        if (progress < clipLength - 0.1f)
+        if (!_facts.InTurn || progress < clipLength - 0.1f)
         {
             _endStall = 0;
-            return ClipEnd.Playing;
+            return false;
         }
+        if (state != AudioState.Playing) return false;
         _endStall += Clock.DeltaTime;
-        return _endStall > 1f ? ClipEnd.Stalled : ClipEnd.Playing;
+        return _endStall > 1f;
     }
 
     /// <summary>
@@ -329,7 +324,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
                     isAudioCompleted = true;
                     LogMessage("发送完成状态state=3--------------------------------");
                     // The request's result follows this report at once, before the rewind below reports the stop.
-                    if (_inTurn) _run!.SegmentCompleted();
+                    if (_facts.InTurn) _run!.SegmentCompleted();
                     ResetAllPlaybackStates(letClipEnd: true);
                     SetAnimator(StateParameter, 0);
                 }
@@ -383,7 +378,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     public void Follow(VoiceRequestRun? run)
     {
         _run = run;
-        if (run is null) _inTurn = false;
+        if (run is null && _facts.InTurn) _facts = _facts with { InTurn = false };
     }
 
     /// <summary>
@@ -397,7 +392,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (run.Segment is null) throw new ArgumentException("the run has no segment in turn", nameof(run));
         _run = run;
         ResetAllPlaybackStates(letClipEnd: false, leaveSource: queued);
-        _inTurn = true;
+        _facts = ClipFacts.TurnOf(run);
         SetWordItems(run.Words);
         LogMessage(Format("设置音频类型: {0}", run.ReportedAudioType));
         LogMessage("设置序列播放模式: True");
@@ -407,8 +402,8 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
     public void SetAudioType(int type)
     {
-        currentAudioType = type > 0 ? 1 : 0;
-        LogMessage(Format("设置音频类型: {0}", currentAudioType));
+        _facts = _facts with { AudioType = type > 0 ? 1 : 0 };
+        LogMessage(Format("设置音频类型: {0}", _facts.AudioType));
     }
 
     /// <summary>Sends the start report of the clip at <paramref name="audioUrl"/>, initialising first if need be.</summary>
@@ -434,15 +429,12 @@ public class AudioProgressExposer : Component, IWordReportTarget
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
-        currentAudioType = 0;
         isAudioCompleted = false;
-        isInSequencePlayback = false;
-        isLastSegmentInSequence = false;
         isCanceling = false;
         hasSentCompletedState = false;
         lastHeardTime = 0;
         _endingClip = null;
-        _inTurn = false;
+        _facts = ClipFacts.None;
         _endStall = 0;
         if (!leaveSource && Source is { } source)
         {
@@ -617,14 +609,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Marks the clip as one segment of a multi-segment request.</summary>
     public void SetInSequencePlayback(bool isInSequence)
     {
-        isInSequencePlayback = isInSequence;
+        _facts = _facts with { InSequence = isInSequence };
         LogMessage("设置序列播放模式: " + (isInSequence ? "True" : "False"));
     }
 
     /// <summary>Marks the clip as the last segment of its request.</summary>
     public void SetIsLastSegmentInSequence(bool isLast)
     {
-        isLastSegmentInSequence = isLast;
+        _facts = _facts with { IsLastSegment = isLast };
         LogMessage("设置是否为序列最后一段: " + (isLast ? "True" : "False"));
     }
 

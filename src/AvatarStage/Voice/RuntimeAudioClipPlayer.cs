@@ -447,7 +447,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         return true;
     }
 
-    // The tracker judges the clip's end; this wait only watches for what ends it early. Its result is the clip it
+    // The tracker decides the clip's end; this wait only watches for what ends it early. Its result is the clip it
     // watched, for the play-out after it.
     private IEnumerator<Wait> WaitForAudioCompletion(VoiceRequest request, bool shouldPreload, FrameTask<AudioClip?> done)
     {
@@ -482,21 +482,17 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 break;
             }
             if (next >= 0) TryQueueNext(request, next, waited, shouldPreload);
-            float time = audioSource.Time;
-            var end = tracker.JudgeClip(time, clip.Length);
-            if (end == ClipEnd.Stalled)
+            // The tracker decided the clip's end in its frame step, before this one.
+            if (tracker.Facts is { End: not ClipEnd.Playing } facts && ReferenceEquals(facts.EndedClip, waited))
             {
-                LogInfo("音频播放超时未完成，强制标记完成");
-                tracker.HandleStateChange(AudioState.Completed, time);
-            }
-            if (end != ClipEnd.Playing)
-            {
-                completed = end == ClipEnd.Completed;
+                completed = facts.End == ClipEnd.Completed && !facts.Stalled;
                 break;
             }
             yield return Wait.NextFrame;
         }
         request.Enter(VoicePhase.HandingOver);
+        // A forced end of the last segment ended the request at once, before this step.
+        if (GetProgressExposer()?.Facts is { Stalled: true } forced && ReferenceEquals(forced.EndedClip, waited)) LogInfo("音频播放超时未完成，强制标记完成");
         if (completed || run.Ended) LogInfo("音频播放完成，触发Completed状态");
     }
 
