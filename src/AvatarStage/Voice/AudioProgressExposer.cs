@@ -86,22 +86,36 @@ public class AudioProgressExposer : Component, IWordReportTarget
     private AudioController? _mouth;
     private HostCallbacks? currentActivity;
 
-    private bool isInitialized;
-    private bool isInitializing = true;
+    private bool _initialized; // the host's activity was found; until then nothing is sent
     private readonly WordTimeline timeline;
     private AudioState lastState = AudioState.Stopped;
-    private bool hasPlayedAnyAudio;
-    private bool hasSentCompletedState;
+    private Marks _marks;
     private AudioClip? _endingClip;
     private VoiceRequestRun? _run; // the request whose URL the reports carry
     private ClipFacts _facts = ClipFacts.None;
     private float _endStall;       // seconds the clip in turn has stood just short of its end zone
-    private bool isAudioCompleted;
-    private bool isCanceling;
     private readonly float state0Cooldown = 0.5f;
     private float lastState0Time = -1f;
     private readonly StringBuilder stringBuilder = new();
     private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
+
+    // What the tracker has seen: once in its life (PlayedAny) and of the clip it watches (the rest, cleared by a reset).
+    [Flags]
+    private enum Marks : byte
+    {
+        None = 0,
+        PlayedAny = 1,          // a clip has played; stops are reported only after it
+        Completed = 2,          // the clip has completed (GetIsAudioCompleted)
+        CompletionSettled = 4,  // its completion was reported, or is not to be
+        Cancelling = 8,         // a forced pause: no completion is reported for it
+        OfClip = Completed | CompletionSettled | Cancelling,
+    }
+
+    private bool Has(Marks mark) => (_marks & mark) != 0;
+
+    private void Set(Marks mark, bool on = true) => _marks = on ? _marks | mark : _marks & ~mark;
+
+    private bool isInitializing => !_initialized;
 
     /// <summary>Creates the tracker with its default settings.</summary>
     public AudioProgressExposer()
@@ -135,21 +149,18 @@ public class AudioProgressExposer : Component, IWordReportTarget
 
     private void Initialize()
     {
-        if (isInitialized) return;
-        try
+        if (_initialized) return;
+        runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
+        streamingPlayer = GetComponent<StreamingPlayer>();
+        currentActivity = HostCallbacks.Lookup(Stage);
+        if (currentActivity is null)
         {
-            runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
-            streamingPlayer = GetComponent<StreamingPlayer>();
-            currentActivity = HostCallbacks.Lookup(Stage) ?? throw new InvalidOperationException("the host has set no current activity");
-            isInitialized = true;
-            isInitializing = false;
-            timeline.IsSendFirstWord = false;
-            LogMessage("Android初始化成功");
+            LogError("Android初始化失败: the host has set no current activity");
+            return;
         }
-        catch (Exception e)
-        {
-            LogError("Android初始化失败: " + e.Message);
-        }
+        _initialized = true;
+        timeline.IsSendFirstWord = false;
+        LogMessage("Android初始化成功");
     }
 
     private bool StreamingPlays => Mouth is { StreamSpeaks: true };
@@ -297,20 +308,20 @@ public class AudioProgressExposer : Component, IWordReportTarget
 
         if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
         bool middleSegment = MiddleSegment;
-        bool shouldSendComplete = newState == AudioState.Completed && !hasSentCompletedState && !isCanceling && !middleSegment;
+        bool shouldSendComplete = newState == AudioState.Completed && !Has(Marks.CompletionSettled) && !Has(Marks.Cancelling) && !middleSegment;
         LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
 
         switch (newState)
         {
             case AudioState.Stopped:
-                if (!isInitializing && hasPlayedAnyAudio && Clock.Time - lastState0Time > state0Cooldown)
+                if (!isInitializing && Has(Marks.PlayedAny) && Clock.Time - lastState0Time > state0Cooldown)
                 {
                     SendProgressToAndroid(rawTime, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
                     lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
                 // The rewind after a reported completion must not let the request's forced completion go out again.
-                if (!InSequenceNow && lastState != AudioState.Completed) hasSentCompletedState = false;
+                if (!InSequenceNow && lastState != AudioState.Completed) Set(Marks.CompletionSettled, false);
                 break;
 
             case AudioState.Completed:
@@ -320,17 +331,16 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 {
                     LogMessage(stringBuilder.ToString().Trim());
                     SendProgressToAndroid(rawTime, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
-                    hasSentCompletedState = true;
-                    isAudioCompleted = true;
+                    Set(Marks.CompletionSettled | Marks.Completed);
                     LogMessage("发送完成状态state=3--------------------------------");
                     // The request's result follows this report at once, before the rewind below reports the stop.
                     if (_facts.InTurn) _run!.SegmentCompleted();
                     ResetAllPlaybackStates(letClipEnd: true);
                     SetAnimator(StateParameter, 0);
                 }
-                isAudioCompleted = true;
+                Set(Marks.Completed);
                 if (middleSegment) LogMessage("序列中间片段完成，等待下一段");
-                else hasSentCompletedState = true;
+                else Set(Marks.CompletionSettled);
                 break;
 
             default:
@@ -338,11 +348,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 LogMessage(Format("发送目前状态state={0}", (int)newState));
                 if (newState == AudioState.Playing)
                 {
-                    if (!InSequenceNow) hasSentCompletedState = false;
+                    if (!InSequenceNow) Set(Marks.CompletionSettled, false);
                     timeline.LastSentWord = "";
-                    hasPlayedAnyAudio = true;
-                    isAudioCompleted = false;
-                    isCanceling = false;
+                    Set(Marks.PlayedAny);
+                    Set(Marks.Completed | Marks.Cancelling, false);
                 }
                 break;
         }
@@ -409,7 +418,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Sends the start report of the clip at <paramref name="audioUrl"/>, initialising first if need be.</summary>
     public void SendAudioStartEvent(string? audioUrl)
     {
-        if (!isInitialized) Initialize();
+        if (!_initialized) Initialize();
         SendProgressToAndroid(0f, (int)AudioState.Playing, AudioTypeNow, "", audioUrl);
         LogMessage("发送音频开始事件: " + audioUrl);
     }
@@ -429,9 +438,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
-        isAudioCompleted = false;
-        isCanceling = false;
-        hasSentCompletedState = false;
+        Set(Marks.OfClip, false);
         lastHeardTime = 0;
         _endingClip = null;
         _facts = ClipFacts.None;
@@ -452,13 +459,13 @@ public class AudioProgressExposer : Component, IWordReportTarget
     }
 
     /// <summary>Whether the current clip has completed.</summary>
-    public bool GetIsAudioCompleted() => isAudioCompleted;
+    public bool GetIsAudioCompleted() => Has(Marks.Completed);
 
     private string? CurrentPlayingUrl => _run?.Url;
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {
-        if (!isInitialized || currentActivity is null || isInitializing) return;
+        if (!_initialized || currentActivity is null) return;
         try
         {
             currentActivity.OnAudioProgressUpdated(progress, state, audioType, word, audioUrl);
@@ -560,7 +567,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
             lastState0Time = Clock.Time;
             LogMessage("发送停止状态state=0");
         }
-        isAudioCompleted = false;
+        Set(Marks.Completed, false);
         ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
         if (Source is { } source) source.Time = 0;
     }
@@ -568,7 +575,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Pauses for a cancel: no completion is reported for this clip afterwards.</summary>
     public void HandleForcedPause()
     {
-        isCanceling = true;
+        Set(Marks.Cancelling);
         var source = Source;
         if (source is { IsPlaying: true })
         {
@@ -590,10 +597,9 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Reports completion at the end of a request, unless the clip already did.</summary>
     public void ForceSendCompletedState()
     {
-        if (hasSentCompletedState) return;
+        if (Has(Marks.CompletionSettled)) return;
         SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
-        hasSentCompletedState = true;
-        isAudioCompleted = true;
+        Set(Marks.CompletionSettled | Marks.Completed);
         SetAnimator(StateParameter, 0);
         LogMessage("强制发送完成状态state=3");
     }
