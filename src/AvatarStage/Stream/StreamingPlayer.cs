@@ -95,7 +95,7 @@ public class StreamingPlayer : Component
 
     private HostCallbacks? _host;
     private readonly StreamPlayback _playback;
-    private byte[] _decodeScratch = new byte[StreamRecordReader.ChunkBytes];
+    private byte[] _decodeScratch = new byte[StreamPcm.ChunkBytes];
     private StreamRecordHandler? _onRecord;
 
     /// <summary>Creates the player with its default settings.</summary>
@@ -240,7 +240,7 @@ public class StreamingPlayer : Component
 
     private float[] ConvertByteToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample, float[]? reuse)
     {
-        if (!StreamRecordReader.TryConvert(bytes, bitsPerSample, reuse, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
+        if (!StreamPcm.TryConvert(bytes, bitsPerSample, reuse, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
         if (reuse is not null && !ReferenceEquals(samples, reuse)) ReturnChunk(reuse);
         return samples;
     }
@@ -249,11 +249,11 @@ public class StreamingPlayer : Component
     private readonly Stack<float[]> _chunkPool = new();
     private const int MaxPooledChunks = 64;
 
-    private float[] RentChunk() => _chunkPool.TryPop(out var chunk) ? chunk : new float[StreamRecordReader.ChunkSamples];
+    private float[] RentChunk() => _chunkPool.TryPop(out var chunk) ? chunk : new float[StreamPcm.ChunkSamples];
 
     private void ReturnChunk(float[] chunk)
     {
-        if (chunk.Length == StreamRecordReader.ChunkSamples && _chunkPool.Count < MaxPooledChunks) _chunkPool.Push(chunk);
+        if (chunk.Length == StreamPcm.ChunkSamples && _chunkPool.Count < MaxPooledChunks) _chunkPool.Push(chunk);
     }
 
     /// <summary>That many zeros.</summary>
