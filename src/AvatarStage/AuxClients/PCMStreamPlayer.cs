@@ -12,15 +12,14 @@ public sealed class PCMStreamPlayer : Component
     public WaveOut.Maker outputFactory = WaveOut.Mixer;
 
     /// <summary>Playback has been started and not stopped or paused. Read from any thread.</summary>
-    public volatile bool isPlaying;
+    public bool isPlaying => _core.IsPlaying;
 
     /// <summary><see cref="Initialize"/> succeeded. Read from any thread.</summary>
-    public volatile bool isInitialized;
+    public bool isInitialized => _core.IsInitialized;
 
-    private int sampleRate = 16000;
-    private int channels = 1;
-    private int bitsPerSample = 16;
-    private PcmTransport? _transport;
+    private readonly PcmPlayback _core = new();
+
+    private PcmTransport? _transport => _core.Transport;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -32,13 +31,13 @@ public sealed class PCMStreamPlayer : Component
     public event Action<Exception>? OnPlaybackError;
 
     /// <summary>Samples per second per channel.</summary>
-    public int SampleRate => sampleRate;
+    public int SampleRate => _core.SampleRate;
 
     /// <summary>Interleaved channels.</summary>
-    public int Channels => channels;
+    public int Channels => _core.Channels;
 
     /// <summary>16 (integer samples) or 32 (float samples).</summary>
-    public int BitsPerSample => bitsPerSample;
+    public int BitsPerSample => _core.BitsPerSample;
 
     /// <summary>The output, once initialised.</summary>
     public IWaveOut? Output => _transport?.Output;
@@ -59,34 +58,13 @@ public sealed class PCMStreamPlayer : Component
     public void Initialize(int sampleRate, int channels, int bitsPerSample)
     {
         if (isInitialized || _transport is not null) return;
-        try
-        {
-            var transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
-            this.sampleRate = sampleRate;
-            this.channels = channels;
-            this.bitsPerSample = bitsPerSample;
-            _transport = transport;
-            isInitialized = true;
-            Log.Info("PCM音频播放器初始化成功");
-        }
-        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
-        {
-            Log.Error("音频播放器初始化失败: " + e.Message);
-            OnPlaybackError?.Invoke(e);
-        }
+        if (_core.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample) is { } failure) OnPlaybackError?.Invoke(failure);
     }
 
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _transport is null)
-        {
-            Log.Warning("播放器未初始化，请先调用Initialize方法");
-            return;
-        }
-        if (isPlaying) return;
-        _transport.Output.Play();
-        isPlaying = true;
+        if (!_core.Start(Log, "播放器未初始化，请先调用Initialize方法")) return;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
     }
@@ -94,28 +72,20 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Holds playback; what is buffered stays.</summary>
     public void PausePlayback()
     {
-        if (!isPlaying || _transport is null) return;
-        _transport.Output.Pause();
-        isPlaying = false;
-        Log.Info("音频播放暂停");
+        if (_core.Hold(true)) Log.Info("音频播放暂停");
     }
 
     /// <summary>Goes on after a pause.</summary>
     public void ResumePlayback()
     {
-        if (isPlaying || _transport is null) return;
-        _transport.Output.Play();
-        isPlaying = true;
-        Log.Info("音频播放恢复");
+        if (_core.Hold(false)) Log.Info("音频播放恢复");
     }
 
     /// <summary>Stops playback and empties the buffer and the queue.</summary>
     public void StopPlayback()
     {
         if (_transport is null) return;
-        _transport.Output.Stop();
-        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
-        _transport.Clear();
+        _core.Stop();
         OnPlaybackStopped?.Invoke();
         Log.Info("音频播放停止");
     }
@@ -131,7 +101,7 @@ public sealed class PCMStreamPlayer : Component
     public void AddPCMData(float[]? floatData)
     {
         if (!isInitialized || !isPlaying || floatData is null) return;
-        AddPCMData(PcmFeed.ConvertFloatToBytes(floatData, bitsPerSample));
+        AddPCMData(PcmFeed.ConvertFloatToBytes(floatData, BitsPerSample));
     }
 
     /// <summary>Queues base64 PCM; text that does not decode is dropped with an error line. Any thread.</summary>
@@ -162,8 +132,7 @@ public sealed class PCMStreamPlayer : Component
     public void ClearBuffer() => _transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus() =>
-        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
+    public (int bytes, float seconds) GetBufferStatus() => _core.BufferStatus();
 
     /// <summary>Sets the output's volume, held to 0–1; nothing without an output.</summary>
     public void SetVolume(float volume) => _transport?.SetVolume(volume);
@@ -177,23 +146,15 @@ public sealed class PCMStreamPlayer : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_transport is not { } transport) return;
-        if (transport.TakeFailure() is { } failure)
+        if (_core.TakeFailure() is { } failure)
         {
-            isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Log.Error("播放错误: " + failure.Message);
             OnPlaybackError?.Invoke(failure);
         }
-        if (isPlaying && isInitialized) transport.Pump();
+        _core.Pump();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        _transport?.Close();
-        _transport = null;
-        isPlaying = false;
-        isInitialized = false;
-    }
+    protected override void OnDestroy() => _core.Close();
 }

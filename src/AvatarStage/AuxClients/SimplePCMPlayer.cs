@@ -32,10 +32,14 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Largest file played, in bytes.</summary>
     public long maxFileBytes = WebDownload.DefaultMaxBodyBytes;
 
-    private PcmTransport? _transport;
-    private bool isPlaying;
-    private bool isInitialized;
+    private readonly PcmPlayback _core = new();
     private FrameTask? _load;
+
+    private PcmTransport? _transport => _core.Transport;
+
+    private bool isPlaying => _core.IsPlaying;
+
+    private bool isInitialized => _core.IsInitialized;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -58,17 +62,7 @@ public sealed class SimplePCMPlayer : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        try
-        {
-            _transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
-            isInitialized = true;
-            Log.Info("PCM音频播放器初始化成功");
-        }
-        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
-        {
-            Log.Error("音频播放器初始化失败: " + e.Message);
-            OnPlaybackError?.Invoke(e.Message);
-        }
+        if (_core.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample) is { } failure) OnPlaybackError?.Invoke(failure.Message);
     }
 
     /// <summary>Loads the file and plays it to the end (and again, with <see cref="loop"/>). Frame task.</summary>
@@ -159,14 +153,7 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _transport is null)
-        {
-            Log.Warning("播放器未初始化");
-            return;
-        }
-        if (isPlaying) return;
-        _transport.Output.Play();
-        isPlaying = true;
+        if (!_core.Start(Log, "播放器未初始化")) return;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
     }
@@ -175,9 +162,7 @@ public sealed class SimplePCMPlayer : Component
     public void StopPlayback()
     {
         if (!isPlaying || _transport is null) return;
-        _transport.Output.Stop();
-        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
-        _transport.Clear();
+        _core.Stop();
         OnPlaybackStopped?.Invoke();
         Log.Info("停止播放音频");
     }
@@ -193,8 +178,7 @@ public sealed class SimplePCMPlayer : Component
     public void ClearBuffer() => _transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus() =>
-        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
+    public (int bytes, float seconds) GetBufferStatus() => _core.BufferStatus();
 
     /// <summary>Sets the output's volume, held to 0–1.</summary>
     public void SetVolume(float volume) => _transport?.SetVolume(volume);
@@ -202,14 +186,12 @@ public sealed class SimplePCMPlayer : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_transport is not { } transport) return;
-        if (transport.TakeFailure() is { } failure)
+        if (_core.TakeFailure() is { } failure)
         {
-            isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Fail("播放错误: " + failure.Message);
         }
-        if (isPlaying) transport.Pump();
+        _core.Pump();
     }
 
     /// <inheritdoc />
@@ -232,13 +214,7 @@ public sealed class SimplePCMPlayer : Component
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        _transport?.Close();
-        _transport = null;
-        isPlaying = false;
-        isInitialized = false;
-    }
+    protected override void OnDestroy() => _core.Close();
 
     private static string Fmt(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -66,9 +66,6 @@ public class StreamingPlayer : Component
     /// <summary>A clip is cut before a text once strictly more than this many seconds are buffered.</summary>
     public float CanMixCacheSize = 2.4f;
 
-    /// <summary>The avatar's animator; its integer "state" is 1 while a clip speaks (the media controller writes it). The one on the same object unless set.</summary>
-    public Animator? animator;
-
     /// <summary>Engine time of the current stream's last progress, for the late/lost watchdog.</summary>
     public float WaittingTime;
 
@@ -131,7 +128,6 @@ public class StreamingPlayer : Component
         isStreamingPlaying = false;
         currentAudioID = -1;
         audioSource ??= GetComponent<AudioSource>();
-        animator ??= GetComponent<Voice.AudioProgressExposer>()?.m_Animator ?? GetComponent<Animator>(); // the tracker's, as both drive "state"
         _onRecord = OnRecord;
     }
 
@@ -348,7 +344,7 @@ public class StreamingPlayer : Component
             StreamOpening?.Invoke();
             if (IsAlive(audioSource)) audioSource.Stop(); // a new stream silences whatever the avatar was saying
         }
-        SetAnimatorState(0);
+        Mouth?.Rest();
         var buffer = new StreamBuffer { streamId = id, nextExpectedSortId = 1 };
         streamBuffers[id] = buffer;
         _ordering = new StreamOrdering(buffer, audioTexts, new OrderingSink(this), DEFAULT_SAMPLE_RATE, CanMixCacheSize);
@@ -505,8 +501,8 @@ public class StreamingPlayer : Component
 
     // ---- playback, run by a StreamPlayback ----
 
-    /// <summary>Name of the animator's integer parameter shared with the voice tracker.</summary>
-    public const string AnimatorStateParameter = "state";
+    /// <summary>Name of the animator's integer parameter that the media controller writes.</summary>
+    public const string AnimatorStateParameter = AudioController.StateParameter;
 
     /// <summary>Seconds of silence after which the speaking animation stops.</summary>
     public const float IdleAfterSeconds = 0.5f;
@@ -537,7 +533,7 @@ public class StreamingPlayer : Component
             ClearStreamBuffers();
             audioTexts.Clear();
             audioTextindex = 0;
-            SetAnimatorState(0);
+            Mouth?.Rest();
             isStreamingPlaying = false;
             if (currentAudioID != -1)
             {
@@ -574,14 +570,6 @@ public class StreamingPlayer : Component
 
     /// <summary>Ends the stream that has played to its end.</summary>
     internal void CompleteStream() => EndStream(cutShort: false);
-
-    internal int GetAnimatorState() => Mouth?.MouthState ?? 0;
-
-    internal void SetAnimatorState(int value)
-    {
-        if (value == 1) Mouth?.Speak();
-        else Mouth?.Rest();
-    }
 
     // ---- export: the contract's members, written by WavExport ----
 

@@ -49,7 +49,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
     }
 
     private const string LogPrefix = "[AudioProgressExposer] ";
-    private const string StateParameter = "state";
 
     // Audio Settings
     /// <summary>The audio source the avatar speaks through.</summary>
@@ -76,12 +75,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
 
     /// <summary>The avatar's animator, with the integer parameter "state"; the media controller writes it.</summary>
     public Animator? m_Animator;
-
-    /// <summary>The voice segment player on this object, found at initialisation; the tracker reads its request run instead.</summary>
-    public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
-
-    /// <summary>The streamed speech player on this object; while it plays (the media controller says so) the tracker does no per-frame work.</summary>
-    public StreamingPlayer? streamingPlayer;
 
     private AudioController? _mouth;
     private HostCallbacks? currentActivity;
@@ -150,8 +143,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
     private void Initialize()
     {
         if (_initialized) return;
-        runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
-        streamingPlayer = GetComponent<StreamingPlayer>();
         currentActivity = HostCallbacks.Lookup(Stage);
         if (currentActivity is null)
         {
@@ -250,7 +241,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
-            if (Mouth is { MouthState: not 0 }) SetAnimator(StateParameter, 0);
+            if (Mouth is { MouthState: not 0 }) SetAnimator(0);
             Mouth?.FollowSpeech(false);
         }
         else
@@ -306,7 +297,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
             timeline.RepairPassedWords(MathF.Max(reached, rawTime), timeTolerance);
         }
 
-        if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
+        if (newState == AudioState.Playing) SetAnimator(1);
         bool middleSegment = MiddleSegment;
         bool shouldSendComplete = newState == AudioState.Completed && !Has(Marks.CompletionSettled) && !Has(Marks.Cancelling) && !middleSegment;
         LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
@@ -336,7 +327,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
                     // The request's result follows this report at once, before the rewind below reports the stop.
                     if (_facts.InTurn) _run!.SegmentCompleted();
                     ResetAllPlaybackStates(letClipEnd: true);
-                    SetAnimator(StateParameter, 0);
+                    SetAnimator(0);
                 }
                 Set(Marks.Completed);
                 if (middleSegment) LogMessage("序列中间片段完成，等待下一段");
@@ -426,12 +417,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
     public void ResetAllPlaybackStates() => ResetAllPlaybackStates(letClipEnd: false);
 
-    /// <summary>
-    /// Resets the per-clip state for a clip the source has just begun to play, queued behind the one before: as
-    /// <see cref="ResetAllPlaybackStates()"/>, but the source plays on. Main thread.
-    /// </summary>
-    public void ResetForQueuedClip() => ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
-
     // Completion is declared within the tolerance of the clip's end; stopping there would cut the last
     // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
     private void ResetAllPlaybackStates(bool letClipEnd, bool leaveSource = false)
@@ -476,10 +461,11 @@ public class AudioProgressExposer : Component, IWordReportTarget
         }
     }
 
-    private void SetAnimator(string name, int value)
+    // The mouth's "state": 1 speaking, 0 idle.
+    private void SetAnimator(int value)
     {
         if (Mouth is not { } mouth || !(value == 1 ? mouth.Speak() : mouth.Rest())) return;
-        LogMessage(Format("设置动画参数: {0} = {1}", name, value));
+        LogMessage(Format("设置动画参数: {0} = {1}", AudioController.StateParameter, value));
     }
 
     private void LogMessage(string message) => _lines.Info(message);
@@ -524,7 +510,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         LogMessage("暂停音频");
         float t = source.Time;
         HandleStateChange(GetAudioState(t, source.Clip?.Length ?? 0f), t);
-        SetAnimator(StateParameter, 0);
+        SetAnimator(0);
         LogMessage(Format("暂停后的音频索引: {0}", timeline.CurrentWordIndex));
     }
 
@@ -600,7 +586,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (Has(Marks.CompletionSettled)) return;
         SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
         Set(Marks.CompletionSettled | Marks.Completed);
-        SetAnimator(StateParameter, 0);
+        SetAnimator(0);
         LogMessage("强制发送完成状态state=3");
     }
 

@@ -17,7 +17,7 @@ namespace AvatarStage.Voice;
 /// segments one after another on the avatar's audio source while the tracker reports each word, and tells the host
 /// when the request is over. Also carries the host's transport messages. Main thread.
 /// </summary>
-public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
+public class RuntimeAudioClipPlayer : Component
 {
     /// <summary>The success text of a request that played to its end.</summary>
     public const string SuccessText = "success: 所有音频播放完成";
@@ -30,9 +30,6 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     /// <summary>The avatar's voice output, the source the tracker watches. Looked up on the object at creation.</summary>
     public AudioSource? audioSource;
-
-    /// <summary>The avatar's animator, taken from the tracker at creation; the media controller writes it.</summary>
-    public Animator? animator;
 
     /// <summary>The streamed speech player, cancelled by every cancel.</summary>
     public StreamingPlayer? streamingPlayer;
@@ -63,8 +60,6 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     private VoiceSegmentCache _cache => _cacheMade ??= new VoiceSegmentCache(
         Stage, _cacheSettings, _lines, Timing(), () => isCanceling, StartTask, clip => _request?.Adopt(clip) == true);
 
-    string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
-
     /// <summary>Whether a segment's clip is playing or awaited by the completion wait.</summary>
     public bool IsPlayingSegment => _request?.Doing == VoicePhase.Playing;
 
@@ -88,7 +83,6 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             _progressExposer = GetComponent<AudioProgressExposer>();
             _progressExposer?.Follow(_run);
         }
-        animator ??= _progressExposer?.m_Animator;
         streamingPlayer ??= GetComponent<StreamingPlayer>();
         if (streamingPlayer is not null && !ReferenceEquals(_heardStreams, streamingPlayer))
         {
@@ -518,9 +512,6 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     /// <summary>The next segment's clip while it waits queued behind the one heard; null otherwise. Main thread.</summary>
     public AudioClip? QueuedSegmentClip => _run.QueuedAhead;
-
-    /// <inheritdoc />
-    public bool IsQueuedAhead(AudioClip clip) => _run.QueuedAhead is { } queued && ReferenceEquals(queued, clip);
 
     // The next segment's clip, as soon as it is at hand, goes on the source behind the one playing: the source
     // starts it on the output sample after the last one of this clip, whatever the device's latency, so the join
