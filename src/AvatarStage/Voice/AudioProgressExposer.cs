@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
@@ -195,14 +196,12 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 source.Time = 0;
             }
         }
-        float t = source.Time;
-        var s = GetAudioState(t, clip.Length);
+        float t = source.Time, length = clip.Length;
+        var s = GetAudioState(t, length);
         if (s == AudioState.Completed)
         {
-            var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed; // before the reset a completion makes
-            HandleStateChange(AudioState.Completed, t);
+            Complete(clip, t, stalled: false);
             lastState = AudioState.Completed;
-            _facts = _facts with { End = end, EndedClip = clip };
             return;
         }
         if (s != lastState)
@@ -212,30 +211,39 @@ public class AudioProgressExposer : Component, IWordReportTarget
         }
         if (s == AudioState.Stopped)
         {
-            _facts = _facts with { End = ClipEnd.Stopped, EndedClip = clip };
+            if (_facts.End != ClipEnd.Stopped || !ReferenceEquals(_facts.EndedClip, clip)) Decide(ClipEnd.Stopped, clip, stalled: false);
             return;
         }
-        if (_facts.End != ClipEnd.Playing) _facts = _facts with { End = ClipEnd.Playing, EndedClip = null, Stalled = false };
+        if (_facts.End != ClipEnd.Playing) Decide(ClipEnd.Playing, null, stalled: false);
         if (s == AudioState.Playing && timeline.Count > 0)
         {
             CheckForNewWord(source.Time);
         }
-        if (Stalls(s, t, clip.Length))
-        {
-            var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
-            HandleStateChange(AudioState.Completed, t);
-            _facts = _facts with { End = end, EndedClip = clip, Stalled = true };
-        }
+        if (Stalls(s, t, length)) Complete(clip, t, stalled: true);
     }
 
+    // The clip's end, decided here once for the tracker's reports and the voice player's wait alike. Whether it was a
+    // middle segment is read before the reset that a reported completion makes.
+    [MethodImpl(MethodImplOptions.NoInlining)] // rare: kept out of the frame step's hot path
+    private void Complete(AudioClip clip, float t, bool stalled)
+    {
+        var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
+        HandleStateChange(AudioState.Completed, t);
+        Decide(end, clip, stalled);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Decide(ClipEnd end, AudioClip? clip, bool stalled) => _facts = _facts with { End = end, EndedClip = clip, Stalled = stalled };
+
+    // Only from the per-frame check, which has already stood aside for streamed speech and an empty word list.
     private void CheckForNewWord(float currentTime)
     {
-        var words = timeline.Words;
-        if (words is null || words.Length == 0 || StreamingPlays) return;
         lastHeardTime = currentTime;
         timeline.CheckForNewWord(currentTime, Settings);
     }
 
+    // Left out of line: inlined into the frame step it made that step about 10 % slower (TrackerFrameBenchmarks).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void checkSendLastWord()
     {
         if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
@@ -269,9 +277,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
             _endStall = 0;
             return false;
         }
-        if (state != AudioState.Playing) return false;
-        _endStall += Clock.DeltaTime;
-        return _endStall > 1f;
+        return state == AudioState.Playing && (_endStall += Clock.DeltaTime) > 1f;
     }
 
     /// <summary>
