@@ -19,7 +19,7 @@ public sealed class PCMStreamPlayer : Component
 
     private readonly PcmPlayback _core = new();
 
-    private PcmTransport? _transport => _core.Transport;
+    private PcmTransport? Transport => _core.Transport;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -40,16 +40,16 @@ public sealed class PCMStreamPlayer : Component
     public int BitsPerSample => _core.BitsPerSample;
 
     /// <summary>The output, once initialised.</summary>
-    public IWaveOut? Output => _transport?.Output;
+    public IWaveOut? Output => Transport?.Output;
 
     /// <summary>Bytes waiting to be moved into the output. Any thread.</summary>
-    public long QueuedBytes => _transport?.Feed.QueuedBytes ?? 0;
+    public long QueuedBytes => Transport?.Feed.QueuedBytes ?? 0;
 
     /// <summary>Most bytes that may wait at once; 0 before <see cref="Initialize"/>.</summary>
-    public long MaxQueuedBytes => _transport?.Feed.MaxQueuedBytes ?? 0;
+    public long MaxQueuedBytes => Transport?.Feed.MaxQueuedBytes ?? 0;
 
     /// <summary>Bytes of chunks dropped because the queue was full. Any thread.</summary>
-    public long DroppedBytes => _transport?.Feed.DroppedBytes ?? 0;
+    public long DroppedBytes => Transport?.Feed.DroppedBytes ?? 0;
 
     /// <summary>
     /// Sets the format and makes the output; only the first call counts. A rate of 1,000–384,000 Hz, 1–8 channels and
@@ -57,7 +57,7 @@ public sealed class PCMStreamPlayer : Component
     /// </summary>
     public void Initialize(int sampleRate, int channels, int bitsPerSample)
     {
-        if (isInitialized || _transport is not null) return;
+        if (isInitialized || Transport is not null) return;
         if (_core.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample) is { } failure) OnPlaybackError?.Invoke(failure);
     }
 
@@ -84,7 +84,7 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Stops playback and empties the buffer and the queue.</summary>
     public void StopPlayback()
     {
-        if (_transport is null) return;
+        if (Transport is null) return;
         _core.Stop();
         OnPlaybackStopped?.Invoke();
         Log.Info("音频播放停止");
@@ -93,7 +93,7 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Queues 16-bit (or float, at 32 bits) PCM bytes; dropped unless playing. Any thread.</summary>
     public void AddPCMData(byte[]? pcmData)
     {
-        if (!isInitialized || !isPlaying || pcmData is null || _transport?.Feed is not { } feed) return;
+        if (!isInitialized || !isPlaying || pcmData is null || Transport?.Feed is not { } feed) return;
         if (!feed.Add(pcmData)) Log.Warning($"PCM queue full ({feed.MaxQueuedBytes} bytes); chunk of {pcmData.Length} bytes dropped");
     }
 
@@ -129,16 +129,16 @@ public sealed class PCMStreamPlayer : Component
     }
 
     /// <summary>Empties the output's buffer and the queue.</summary>
-    public void ClearBuffer() => _transport?.Clear();
+    public void ClearBuffer() => Transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
     public (int bytes, float seconds) GetBufferStatus() => _core.BufferStatus();
 
     /// <summary>Sets the output's volume, held to 0–1; nothing without an output.</summary>
-    public void SetVolume(float volume) => _transport?.SetVolume(volume);
+    public void SetVolume(float volume) => Transport?.SetVolume(volume);
 
     /// <summary>The output's volume; 1 without an output.</summary>
-    public float GetVolume() => _transport?.Output.Volume ?? 1f;
+    public float GetVolume() => Transport?.Output.Volume ?? 1f;
 
     /// <summary>Signed 16-bit little-endian samples to floats; a trailing odd byte is ignored.</summary>
     public static float[] ConvertByteToFloat(byte[] pcmData) => PcmFeed.ConvertByteToFloat(pcmData ?? throw new ArgumentNullException(nameof(pcmData)));

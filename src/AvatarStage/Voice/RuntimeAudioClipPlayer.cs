@@ -38,13 +38,15 @@ public class RuntimeAudioClipPlayer : Component
     public bool isCanceling;
 
     /// <summary>The URL of the segment now in turn; "" between requests. Read from the request run.</summary>
-    public string currentPlayingUrl => _run.Url;
+    public string currentPlayingUrl => Run.Url;
 
     private AudioProgressExposer? _progressExposer;
     private bool _inCancel;
     private VoiceRequest? _request; // the request playing, or the last one
-    private VoiceRequestRun _run = new([], 0); // _request's run, or an empty one before the first request
+    private readonly VoiceRequestRun _noRun = new([], 0); // before the first request
     private StreamingPlayer? _heardStreams; // the stream player whose openings end our requests
+
+    private VoiceRequestRun Run => _request?.Run ?? _noRun;
 
     private VoiceSegmentCache? _cacheMade;
     private readonly VoiceCacheSettings _cacheSettings = new();
@@ -57,7 +59,7 @@ public class RuntimeAudioClipPlayer : Component
     }
 
     // Made at first use: it needs the stage, which a component gets once it is added.
-    private VoiceSegmentCache _cache => _cacheMade ??= new VoiceSegmentCache(
+    private VoiceSegmentCache Cache => _cacheMade ??= new VoiceSegmentCache(
         Stage, _cacheSettings, _lines, Timing(), () => isCanceling, StartTask, clip => _request?.Adopt(clip) == true);
 
     /// <summary>Whether a segment's clip is playing or awaited by the completion wait.</summary>
@@ -81,7 +83,7 @@ public class RuntimeAudioClipPlayer : Component
         if (_progressExposer is null)
         {
             _progressExposer = GetComponent<AudioProgressExposer>();
-            _progressExposer?.Follow(_run);
+            _progressExposer?.Follow(Run);
         }
         streamingPlayer ??= GetComponent<StreamingPlayer>();
         if (streamingPlayer is not null && !ReferenceEquals(_heardStreams, streamingPlayer))
@@ -118,7 +120,7 @@ public class RuntimeAudioClipPlayer : Component
         if (!IsAlive(_progressExposer))
         {
             _progressExposer = GetComponent<AudioProgressExposer>();
-            _progressExposer?.Follow(_run);
+            _progressExposer?.Follow(Run);
         }
         return IsAlive(_progressExposer) ? _progressExposer : null;
     }
@@ -146,7 +148,6 @@ public class RuntimeAudioClipPlayer : Component
         var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType, FinishRequest);
         var request = new VoiceRequest(run);
         _request = request;
-        _run = run;
         Timing().CurrentTrackingUrl = run.Segments[0].audioUrl!;
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", Timing().CurrentTrackingUrl, Timing().StageStartTime));
         GetProgressExposer()?.Follow(run);
@@ -240,8 +241,8 @@ public class RuntimeAudioClipPlayer : Component
                 .Append("audioSource.isPlaying=").Append(Bool(audioSource?.IsPlaying ?? false)).Append(", ")
                 .Append("clip=").Append(clip?.Name).Append(", ")
                 .Append("time=").Append(Num(audioSource?.Time ?? 0f)).Append(", ")
-                .Append("缓存数=").Append(_cache.Count).Append(", ")
-                .Append("活动请求数=").Append(_cache.Downloads.Count).ToString());
+                .Append("缓存数=").Append(Cache.Count).Append(", ")
+                .Append("活动请求数=").Append(Cache.Downloads.Count).ToString());
             // The tracker pauses and stops while the clip is still on the source, so the host hears the paused and
             // stopped reports of what was playing rather than nothing.
             var tracker = GetProgressExposer();
@@ -258,17 +259,17 @@ public class RuntimeAudioClipPlayer : Component
                 LogInfo("音频源停止并清空 clip");
             }
             // Abort while the downloads are still ours: stopping the tasks releases them.
-            _cache.AbortAll(download => LogInfo("请求中止: " + download.Url));
+            Cache.AbortAll(download => LogInfo("请求中止: " + download.Url));
             StopAllTasks();
             LogInfo("所有协程停止");
-            if (_cache.Count > 0)
+            if (Cache.Count > 0)
             {
-                LogInfo("开始清理缓存: " + _cache.Count.ToString(CultureInfo.InvariantCulture));
-                _cache.ReleaseAllCached();
+                LogInfo("开始清理缓存: " + Cache.Count.ToString(CultureInfo.InvariantCulture));
+                Cache.ReleaseAllCached();
                 LogInfo("缓存清理完成");
             }
             _request?.Drop();
-            _run.End();
+            Run.End();
             LogInfo("CancelPlayback 完成");
         }
         catch (Exception e)
@@ -338,7 +339,7 @@ public class RuntimeAudioClipPlayer : Component
     // sequence when that clip never completed. A request of which no segment played ends with an error.
     private void FinishRequest(VoiceRequestRun run)
     {
-        if (run.Ended || !ReferenceEquals(run, _run)) return;
+        if (run.Ended || !ReferenceEquals(run, Run)) return;
         run.End();
         GetProgressExposer()?.ForceSendCompletedState();
         if (run.PlayedAny)
@@ -384,7 +385,7 @@ public class RuntimeAudioClipPlayer : Component
             if (isCanceling) yield break;
             var owner = shouldPreload ? ClipOwner.Cache : ClipOwner.Request;
             request.Release(index); // a clip left from a dropped queue is fetched again
-            using var fetch = _cache.FetchSegmentClip(url, shouldPreload, clip => request.Hold(index, clip, owner));
+            using var fetch = Cache.FetchSegmentClip(url, shouldPreload, clip => request.Hold(index, clip, owner));
             while (fetch.MoveNext()) yield return fetch.Current;
             if (request.ClipOf(index) is null) yield break; // failed: logged and recorded by the fetch
         }
@@ -503,7 +504,7 @@ public class RuntimeAudioClipPlayer : Component
     {
         string url = request.Run.Segments[index].audioUrl ?? "";
         if (isCanceling || url.Length == 0 || (request.AheadIndex == index && (request.FetchingAhead(index) || request.OwnClip(index) is not null))) return;
-        request.FetchAhead(index, () => StartTask(_cache.FetchAhead(url,
+        request.FetchAhead(index, () => StartTask(Cache.FetchAhead(url,
             wanted: () => ReferenceEquals(_request, request) && request.AheadIndex == index && request.Phase != VoicePhase.Ended,
             got: clip => request.Hold(index, clip, ClipOwner.Request))));
     }
@@ -511,7 +512,7 @@ public class RuntimeAudioClipPlayer : Component
     private bool _listening;
 
     /// <summary>The next segment's clip while it waits queued behind the one heard; null otherwise. Main thread.</summary>
-    public AudioClip? QueuedSegmentClip => _run.QueuedAhead;
+    public AudioClip? QueuedSegmentClip => Run.QueuedAhead;
 
     // The next segment's clip, as soon as it is at hand, goes on the source behind the one playing: the source
     // starts it on the output sample after the last one of this clip, whatever the device's latency, so the join
@@ -523,12 +524,12 @@ public class RuntimeAudioClipPlayer : Component
         if (run.QueuedAhead is not null || run.Index + 1 != next || request.IsPaused || audioSource is not { IsPlaying: true } source
             || playing is null || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
         string url = run.Segments[next].audioUrl ?? "";
-        var clip = shouldPreload ? _cache.CachedReady(url) : request.OwnClip(next);
+        var clip = shouldPreload ? Cache.CachedReady(url) : request.OwnClip(next);
         if (clip is null) return;
         if (ReferenceEquals(clip, playing)) return; // the same clip again: it starts from the cache at its own turn
         if (shouldPreload)
         {
-            _cache.FromCache(url);
+            Cache.FromCache(url);
             request.Hold(next, clip, ClipOwner.Cache);
         }
         if (!_listening)
@@ -637,31 +638,31 @@ public class RuntimeAudioClipPlayer : Component
     }
 
     /// <summary>Insertion order of the cache, oldest first; a URL stored twice stands in it twice.</summary>
-    public Queue<string> cacheQueue => _cache.Order;
+    public Queue<string> cacheQueue => Cache.Order;
 
     /// <summary>Clips in the cache.</summary>
-    public int CachedClipCount => _cache.Count;
+    public int CachedClipCount => Cache.Count;
 
     /// <summary>Downloads in flight, of segment fetches and preloads alike.</summary>
-    public int ActiveRequestCount => _cache.Downloads.Count;
+    public int ActiveRequestCount => Cache.Downloads.Count;
 
     /// <summary>Whether every download in flight has its outcome (the tasks observe it in their next step).</summary>
-    public bool DownloadsSettled => _cache.DownloadsSettled;
+    public bool DownloadsSettled => Cache.DownloadsSettled;
 
     /// <summary>Whether a clip is cached under this exact URL.</summary>
-    public bool IsCached(string audioUrl) => _cache.IsCached(audioUrl);
+    public bool IsCached(string audioUrl) => Cache.IsCached(audioUrl);
 
     /// <summary>Fetches the next segment of long audio into the cache ahead of its turn, with up to three attempts.</summary>
-    public void PreloadAudio(string audioUrl) => _cache.PreloadAudio(audioUrl);
+    public void PreloadAudio(string audioUrl) => Cache.PreloadAudio(audioUrl);
 
     /// <summary>Makes room and order before a store: evicts the oldest entry when full, moves a stored URL to the back.</summary>
-    public void ManageAudioCache(string newAudioUrl) => _cache.ManageAudioCache(newAudioUrl);
+    public void ManageAudioCache(string newAudioUrl) => Cache.ManageAudioCache(newAudioUrl);
 
     /// <summary>Evicts the oldest entry; a second occurrence of a URL removes nothing.</summary>
-    public void RemoveOldestFromCache() => _cache.RemoveOldestFromCache();
+    public void RemoveOldestFromCache() => Cache.RemoveOldestFromCache();
 
     /// <summary>Removes one URL's clip, releasing it.</summary>
-    public void RemoveAudioFromCache(string audioUrl) => _cache.RemoveAudioFromCache(audioUrl);
+    public void RemoveAudioFromCache(string audioUrl) => Cache.RemoveAudioFromCache(audioUrl);
 
     /// <summary>
     /// Releases every cached clip and raises the cancelling mark, so every fetch, preload and sequence in flight stops.
@@ -671,10 +672,10 @@ public class RuntimeAudioClipPlayer : Component
     {
         MediaController()?.Rest();
         isCanceling = true;
-        _cache.ReleaseInOrder();
+        Cache.ReleaseInOrder();
         if (_inCancel || IsDestroyed) return;
         StopAllTasks();
-        _cache.AbortAll();
+        Cache.AbortAll();
         _request?.Drop(); // the stopped request is over
         isCanceling = false;
     }
