@@ -12,15 +12,14 @@ public sealed class PCMStreamPlayer : Component
     public WaveOut.Maker outputFactory = WaveOut.Mixer;
 
     /// <summary>Playback has been started and not stopped or paused. Read from any thread.</summary>
-    public volatile bool isPlaying;
+    public bool isPlaying => _core.IsPlaying;
 
     /// <summary><see cref="Initialize"/> succeeded. Read from any thread.</summary>
-    public volatile bool isInitialized;
+    public bool isInitialized => _core.IsInitialized;
 
-    private int sampleRate = 16000;
-    private int channels = 1;
-    private int bitsPerSample = 16;
-    private PcmTransport? _transport;
+    private readonly PcmPlayback _core = new();
+
+    private PcmTransport? Transport => _core.Transport;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -32,25 +31,25 @@ public sealed class PCMStreamPlayer : Component
     public event Action<Exception>? OnPlaybackError;
 
     /// <summary>Samples per second per channel.</summary>
-    public int SampleRate => sampleRate;
+    public int SampleRate => _core.SampleRate;
 
     /// <summary>Interleaved channels.</summary>
-    public int Channels => channels;
+    public int Channels => _core.Channels;
 
     /// <summary>16 (integer samples) or 32 (float samples).</summary>
-    public int BitsPerSample => bitsPerSample;
+    public int BitsPerSample => _core.BitsPerSample;
 
     /// <summary>The output, once initialised.</summary>
-    public IWaveOut? Output => _transport?.Output;
+    public IWaveOut? Output => Transport?.Output;
 
     /// <summary>Bytes waiting to be moved into the output. Any thread.</summary>
-    public long QueuedBytes => _transport?.Feed.QueuedBytes ?? 0;
+    public long QueuedBytes => Transport?.Feed.QueuedBytes ?? 0;
 
     /// <summary>Most bytes that may wait at once; 0 before <see cref="Initialize"/>.</summary>
-    public long MaxQueuedBytes => _transport?.Feed.MaxQueuedBytes ?? 0;
+    public long MaxQueuedBytes => Transport?.Feed.MaxQueuedBytes ?? 0;
 
     /// <summary>Bytes of chunks dropped because the queue was full. Any thread.</summary>
-    public long DroppedBytes => _transport?.Feed.DroppedBytes ?? 0;
+    public long DroppedBytes => Transport?.Feed.DroppedBytes ?? 0;
 
     /// <summary>
     /// Sets the format and makes the output; only the first call counts. A rate of 1,000–384,000 Hz, 1–8 channels and
@@ -58,35 +57,14 @@ public sealed class PCMStreamPlayer : Component
     /// </summary>
     public void Initialize(int sampleRate, int channels, int bitsPerSample)
     {
-        if (isInitialized || _transport is not null) return;
-        try
-        {
-            var transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
-            this.sampleRate = sampleRate;
-            this.channels = channels;
-            this.bitsPerSample = bitsPerSample;
-            _transport = transport;
-            isInitialized = true;
-            Log.Info("PCM音频播放器初始化成功");
-        }
-        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
-        {
-            Log.Error("音频播放器初始化失败: " + e.Message);
-            OnPlaybackError?.Invoke(e);
-        }
+        if (isInitialized || Transport is not null) return;
+        if (_core.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample) is { } failure) OnPlaybackError?.Invoke(failure);
     }
 
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _transport is null)
-        {
-            Log.Warning("播放器未初始化，请先调用Initialize方法");
-            return;
-        }
-        if (isPlaying) return;
-        _transport.Output.Play();
-        isPlaying = true;
+        if (!_core.Start(Log, "播放器未初始化，请先调用Initialize方法")) return;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
     }
@@ -94,28 +72,20 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Holds playback; what is buffered stays.</summary>
     public void PausePlayback()
     {
-        if (!isPlaying || _transport is null) return;
-        _transport.Output.Pause();
-        isPlaying = false;
-        Log.Info("音频播放暂停");
+        if (_core.Hold(true)) Log.Info("音频播放暂停");
     }
 
     /// <summary>Goes on after a pause.</summary>
     public void ResumePlayback()
     {
-        if (isPlaying || _transport is null) return;
-        _transport.Output.Play();
-        isPlaying = true;
-        Log.Info("音频播放恢复");
+        if (_core.Hold(false)) Log.Info("音频播放恢复");
     }
 
     /// <summary>Stops playback and empties the buffer and the queue.</summary>
     public void StopPlayback()
     {
-        if (_transport is null) return;
-        _transport.Output.Stop();
-        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
-        _transport.Clear();
+        if (Transport is null) return;
+        _core.Stop();
         OnPlaybackStopped?.Invoke();
         Log.Info("音频播放停止");
     }
@@ -123,7 +93,7 @@ public sealed class PCMStreamPlayer : Component
     /// <summary>Queues 16-bit (or float, at 32 bits) PCM bytes; dropped unless playing. Any thread.</summary>
     public void AddPCMData(byte[]? pcmData)
     {
-        if (!isInitialized || !isPlaying || pcmData is null || _transport?.Feed is not { } feed) return;
+        if (!isInitialized || !isPlaying || pcmData is null || Transport?.Feed is not { } feed) return;
         if (!feed.Add(pcmData)) Log.Warning($"PCM queue full ({feed.MaxQueuedBytes} bytes); chunk of {pcmData.Length} bytes dropped");
     }
 
@@ -131,7 +101,7 @@ public sealed class PCMStreamPlayer : Component
     public void AddPCMData(float[]? floatData)
     {
         if (!isInitialized || !isPlaying || floatData is null) return;
-        AddPCMData(PcmFeed.ConvertFloatToBytes(floatData, bitsPerSample));
+        AddPCMData(PcmFeed.ConvertFloatToBytes(floatData, BitsPerSample));
     }
 
     /// <summary>Queues base64 PCM; text that does not decode is dropped with an error line. Any thread.</summary>
@@ -159,17 +129,16 @@ public sealed class PCMStreamPlayer : Component
     }
 
     /// <summary>Empties the output's buffer and the queue.</summary>
-    public void ClearBuffer() => _transport?.Clear();
+    public void ClearBuffer() => Transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus() =>
-        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
+    public (int bytes, float seconds) GetBufferStatus() => _core.BufferStatus();
 
     /// <summary>Sets the output's volume, held to 0–1; nothing without an output.</summary>
-    public void SetVolume(float volume) => _transport?.SetVolume(volume);
+    public void SetVolume(float volume) => Transport?.SetVolume(volume);
 
     /// <summary>The output's volume; 1 without an output.</summary>
-    public float GetVolume() => _transport?.Output.Volume ?? 1f;
+    public float GetVolume() => Transport?.Output.Volume ?? 1f;
 
     /// <summary>Signed 16-bit little-endian samples to floats; a trailing odd byte is ignored.</summary>
     public static float[] ConvertByteToFloat(byte[] pcmData) => PcmFeed.ConvertByteToFloat(pcmData ?? throw new ArgumentNullException(nameof(pcmData)));
@@ -177,23 +146,15 @@ public sealed class PCMStreamPlayer : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_transport is not { } transport) return;
-        if (transport.TakeFailure() is { } failure)
+        if (_core.TakeFailure() is { } failure)
         {
-            isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Log.Error("播放错误: " + failure.Message);
             OnPlaybackError?.Invoke(failure);
         }
-        if (isPlaying && isInitialized) transport.Pump();
+        _core.Pump();
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        _transport?.Close();
-        _transport = null;
-        isPlaying = false;
-        isInitialized = false;
-    }
+    protected override void OnDestroy() => _core.Close();
 }

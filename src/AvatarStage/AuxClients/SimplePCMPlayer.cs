@@ -32,10 +32,10 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Largest file played, in bytes.</summary>
     public long maxFileBytes = WebDownload.DefaultMaxBodyBytes;
 
-    private PcmTransport? _transport;
-    private bool isPlaying;
-    private bool isInitialized;
+    private readonly PcmPlayback _core = new();
     private FrameTask? _load;
+
+    private PcmTransport? Transport => _core.Transport;
 
     /// <summary>Told when playback starts.</summary>
     public event Action? OnPlaybackStarted;
@@ -47,34 +47,24 @@ public sealed class SimplePCMPlayer : Component
     public event Action<string>? OnPlaybackError;
 
     /// <summary>Playback has been started and not stopped.</summary>
-    public bool IsPlaying => isPlaying;
+    public bool IsPlaying => _core.IsPlaying;
 
     /// <summary>The output was made.</summary>
-    public bool IsInitialized => isInitialized;
+    public bool IsInitialized => _core.IsInitialized;
 
     /// <summary>The output, once made.</summary>
-    public IWaveOut? Output => _transport?.Output;
+    public IWaveOut? Output => Transport?.Output;
 
     /// <inheritdoc />
     protected override void Start()
     {
-        try
-        {
-            _transport = PcmTransport.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample);
-            isInitialized = true;
-            Log.Info("PCM音频播放器初始化成功");
-        }
-        catch (Exception e) // a device that cannot open is reported, not thrown into the frame
-        {
-            Log.Error("音频播放器初始化失败: " + e.Message);
-            OnPlaybackError?.Invoke(e.Message);
-        }
+        if (_core.Open(outputFactory, Stage, sampleRate, channels, bitsPerSample) is { } failure) OnPlaybackError?.Invoke(failure.Message);
     }
 
     /// <summary>Loads the file and plays it to the end (and again, with <see cref="loop"/>). Frame task.</summary>
     public IEnumerator<Wait> LoadAndPlayAudio()
     {
-        if (!isInitialized)
+        if (!IsInitialized)
         {
             Log.Error("播放器未初始化");
             yield break;
@@ -128,7 +118,7 @@ public sealed class SimplePCMPlayer : Component
         int whole = data.Length - data.Length % block; // a part frame at the end can never play, and would never drain
         while (true)
         {
-            for (int at = 0; at < whole && isPlaying;)
+            for (int at = 0; at < whole && IsPlaying;)
             {
                 if (Buffered() > perSecond)
                 {
@@ -140,15 +130,15 @@ public sealed class SimplePCMPlayer : Component
                 at += n;
                 yield return Wait.Seconds(0.01);
             }
-            while (isPlaying && Buffered() >= block) yield return Wait.Seconds(0.1);
+            while (IsPlaying && Buffered() >= block) yield return Wait.Seconds(0.1);
             Log.Info("音频播放完成");
-            if (!loop || !isPlaying) yield break;
+            if (!loop || !IsPlaying) yield break;
             Log.Info("循环播放音频");
         }
     }
 
     // What is still to be heard: in the output, and queued for it.
-    private long Buffered() => _transport is { } t ? t.Output.BufferedBytes + t.Feed.QueuedBytes : 0;
+    private long Buffered() => Transport is { } t ? t.Output.BufferedBytes + t.Feed.QueuedBytes : 0;
 
     private void Fail(string message)
     {
@@ -159,14 +149,7 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Starts playback.</summary>
     public void StartPlayback()
     {
-        if (!isInitialized || _transport is null)
-        {
-            Log.Warning("播放器未初始化");
-            return;
-        }
-        if (isPlaying) return;
-        _transport.Output.Play();
-        isPlaying = true;
+        if (!_core.Start(Log, "播放器未初始化")) return;
         OnPlaybackStarted?.Invoke();
         Log.Info("开始播放音频");
     }
@@ -174,10 +157,8 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Stops playback and empties the buffer and the queue; only while playing.</summary>
     public void StopPlayback()
     {
-        if (!isPlaying || _transport is null) return;
-        _transport.Output.Stop();
-        isPlaying = false; // before the clear: a chunk added from another thread after it is refused, not left behind
-        _transport.Clear();
+        if (!IsPlaying || Transport is null) return;
+        _core.Stop();
         OnPlaybackStopped?.Invoke();
         Log.Info("停止播放音频");
     }
@@ -185,45 +166,42 @@ public sealed class SimplePCMPlayer : Component
     /// <summary>Queues PCM bytes; dropped unless playing.</summary>
     public void AddPCMData(byte[] pcmData)
     {
-        if (!isInitialized || !isPlaying || _transport is null || pcmData is null) return;
-        _transport.Feed.Add(pcmData);
+        if (!IsInitialized || !IsPlaying || Transport is null || pcmData is null) return;
+        Transport.Feed.Add(pcmData);
     }
 
     /// <summary>Empties the output's buffer and the queue.</summary>
-    public void ClearBuffer() => _transport?.Clear();
+    public void ClearBuffer() => Transport?.Clear();
 
     /// <summary>Buffered bytes of the output and how long they play; (0, 0) without an output.</summary>
-    public (int bytes, float seconds) GetBufferStatus() =>
-        _transport?.BufferStatus(WaveOut.BytesPerSecond(sampleRate, channels, bitsPerSample)) ?? (0, 0);
+    public (int bytes, float seconds) GetBufferStatus() => _core.BufferStatus();
 
     /// <summary>Sets the output's volume, held to 0–1.</summary>
-    public void SetVolume(float volume) => _transport?.SetVolume(volume);
+    public void SetVolume(float volume) => Transport?.SetVolume(volume);
 
     /// <inheritdoc />
     protected override void Update()
     {
-        if (_transport is not { } transport) return;
-        if (transport.TakeFailure() is { } failure)
+        if (_core.TakeFailure() is { } failure)
         {
-            isPlaying = false;
             OnPlaybackStopped?.Invoke();
             Fail("播放错误: " + failure.Message);
         }
-        if (isPlaying) transport.Pump();
+        _core.Pump();
     }
 
     /// <inheritdoc />
     protected override void OnGUI()
     {
-        if (!isInitialized) return;
+        if (!IsInitialized) return;
         Gui.BeginArea(new Rect(10, 10, 300, 200));
         float line = Gui.LineHeight(null);
         Gui.Label(new Rect(0, 0, 300, line), "PCM音频播放器状态");
-        Gui.Label(new Rect(0, line, 300, line), "状态: " + (isPlaying ? "播放中" : "已停止"));
+        Gui.Label(new Rect(0, line, 300, line), "状态: " + (IsPlaying ? "播放中" : "已停止"));
         var (bytes, seconds) = GetBufferStatus();
         Gui.Label(new Rect(0, 2 * line, 300, line), Fmt($"缓冲: {bytes} bytes ({seconds:F2}s)"));
         var button = new Rect(0, 3 * line + 8, 120, 30);
-        if (!isPlaying)
+        if (!IsPlaying)
         {
             if (Gui.Button(button, "播放") && _load is not { IsRunning: true }) _load = StartTask(LoadAndPlayAudio());
         }
@@ -232,13 +210,7 @@ public sealed class SimplePCMPlayer : Component
     }
 
     /// <inheritdoc />
-    protected override void OnDestroy()
-    {
-        _transport?.Close();
-        _transport = null;
-        isPlaying = false;
-        isInitialized = false;
-    }
+    protected override void OnDestroy() => _core.Close();
 
     private static string Fmt(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
 }

@@ -53,7 +53,7 @@ public sealed class AudioController : Singleton<AudioController>
         var video = AudioVideo ?? throw new InvalidOperationException("AudioController: no video sound source");
         video.Stop();
         video.Play();
-        SetState(3);
+        if (!SetState(3)) throw NoAnimator();
     }
 
     /// <summary>Stops the video's sound; the drivers stay as they are.</summary>
@@ -61,7 +61,7 @@ public sealed class AudioController : Singleton<AudioController>
     {
         var video = AudioVideo ?? throw new InvalidOperationException("AudioController: no video sound source");
         video.Stop();
-        SetState(0);
+        if (!SetState(0)) throw NoAnimator();
     }
 
     // ---- the mouth ----
@@ -70,10 +70,10 @@ public sealed class AudioController : Singleton<AudioController>
     public int MouthState => Animator() is { } a ? a.GetInteger(StateParameter) : 0;
 
     /// <summary>The avatar speaks ("state" 1); false when there is no animator with "state" to tell.</summary>
-    public bool Speak() => SetMouth(1);
+    public bool Speak() => SetState(1);
 
     /// <summary>The avatar is idle ("state" 0); false when there is no animator with "state" to tell.</summary>
-    public bool Rest() => SetMouth(0);
+    public bool Rest() => SetState(0);
 
     /// <summary>Whether streamed speech holds the mouth; the voice tracker stands aside while it does.</summary>
     public bool StreamSpeaks => IsAlive(_streamSpeaking);
@@ -122,7 +122,8 @@ public sealed class AudioController : Singleton<AudioController>
         return IsAlive(speechLipSync) ? speechLipSync : null;
     }
 
-    private bool SetMouth(int value)
+    // The one writer of "state". The mouth's callers go on without an animator to tell; the video's fail.
+    private bool SetState(int value)
     {
         if (Animator() is not { } a) return false;
         a.SetInteger(StateParameter, value);
@@ -138,6 +139,5 @@ public sealed class AudioController : Singleton<AudioController>
             ? d
             : throw new InvalidOperationException($"AudioController: no lip-sync driver {index}");
 
-    private void SetState(int value) =>
-        (animator ?? throw new InvalidOperationException("AudioController: no animator")).SetInteger(StateParameter, value);
+    private static InvalidOperationException NoAnimator() => new("AudioController: no animator with \"state\"");
 }

@@ -248,7 +248,7 @@ public sealed class StreamOrdering
                 HasCut = true;
                 return true;
             }
-            b.accumulatedPcmData.AddRange(new float[StreamRecordReader.ChunkSamples]);
+            b.accumulatedPcmData.AddRange(new float[StreamPcm.ChunkSamples]);
         }
         int samples = b.accumulatedPcmData.Count;
         if (!_sink.Cut(b))

@@ -1,9 +1,5 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Buffers.Text;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
 using System.Text;
 using System.Text.Json;
 using static AvatarStage.Stream.StreamEntity;
@@ -28,19 +24,13 @@ public delegate void StreamRecordHandler(StreamAudioParams record, bool hasAudio
 public static class StreamRecordReader
 {
     /// <summary>Bytes of one chunk: 1280 samples of 16-bit mono PCM, 80 ms at 16 kHz.</summary>
-    public const int ChunkBytes = 2560;
+    public const int ChunkBytes = StreamPcm.ChunkBytes;
 
     /// <summary>Samples of one chunk.</summary>
-    public const int ChunkSamples = 1280;
+    public const int ChunkSamples = StreamPcm.ChunkSamples;
 
     /// <summary>Longest argument read, in characters (about 18,000 records); a longer one is refused whole.</summary>
     public const int MaxMessageChars = 64 * 1024 * 1024;
-
-    /// <summary>
-    /// From this many characters (about 3,600 records) a message's decoded audio is written past the cache as it is
-    /// read: it is larger than the cache then, and a shorter message's audio is still in the cache when handed over.
-    /// </summary>
-    public const int LongMessageChars = 12 * 1024 * 1024;
 
     /// <summary>
     /// Reads <paramref name="json"/> and calls <paramref name="onRecord"/> for each record in array order. Throws
@@ -171,41 +161,6 @@ public static class StreamRecordReader
         public void Dispose() => ArrayPool<byte>.Shared.Return(_buffer);
     }
 
-    /// <inheritdoc cref="Read(string, StreamRecordHandler)"/>
-    public static int Read(ReadOnlySpan<byte> utf8, StreamRecordHandler onRecord)
-    {
-        ArgumentNullException.ThrowIfNull(onRecord);
-        var taken = new Taken(utf8.Length);
-        try
-        {
-            var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
-            if (!reader.Read()) throw new JsonException("empty message");
-            if (reader.TokenType == JsonTokenType.StartObject)
-            {
-                if (!ReadElement(ref reader, utf8, 0, ref taken)) throw new JsonException("unterminated element");
-            }
-            else if (reader.TokenType == JsonTokenType.StartArray)
-            {
-                for (int index = 0; ; index++)
-                {
-                    if (!reader.Read()) throw new JsonException("unterminated array");
-                    if (reader.TokenType == JsonTokenType.EndArray) break;
-                    if (!ReadElement(ref reader, utf8, index, ref taken)) throw new JsonException("unterminated element");
-                }
-            }
-            else
-            {
-                throw new JsonException($"expected an array of records, found {reader.TokenType}");
-            }
-            if (reader.Read()) throw new JsonException($"unexpected {reader.TokenType} after the records");
-            return taken.HandOver(onRecord);
-        }
-        finally
-        {
-            taken.Return();
-        }
-    }
-
     private readonly record struct TakenRecord(StreamAudioParams Record, bool HasAudio, int PcmStart, int PcmLength, string? BadAudio);
 
     /// <summary>
@@ -218,12 +173,6 @@ public static class StreamRecordReader
         private int _count;
         private byte[]? _pcm;
         private int _pcmLength;
-        private byte[]? _scratch;
-
-        // A long message's audio has left the cache by the time the message is known whole. Each record is decoded
-        // into a small scratch and streamed to memory past the cache (which would first read in every line it is
-        // about to overwrite), and on the way back the next record is fetched while the handler takes this one.
-        private readonly bool _pastCache = messageLength >= LongMessageChars && Avx.IsSupported;
 
         public void Add(StreamAudioParams record, ReadOnlySpan<byte> base64)
         {
@@ -234,19 +183,7 @@ public static class StreamRecordReader
                 // Base64 decodes to at most three quarters of its length; the message's length bounds them all.
                 int max = Base64.GetMaxDecodedFromUtf8Length(base64.Length);
                 if (_pcm is null || _pcm.Length - _pcmLength < max) Grow(max);
-                try
-                {
-                    if (_pastCache && max <= ScratchBytes)
-                    {
-                        _scratch ??= ArrayPool<byte>.Shared.Rent(ScratchBytes);
-                        length = Decode(base64, _scratch);
-                        CopyPastCache(_scratch.AsSpan(0, length), _pcm.AsSpan(_pcmLength));
-                    }
-                    else
-                    {
-                        length = Decode(base64, _pcm.AsSpan(_pcmLength));
-                    }
-                }
+                try { length = Decode(base64, _pcm.AsSpan(_pcmLength)); }
                 catch (FormatException e) { bad = e.Message; }
                 _pcmLength += length;
             }
@@ -271,11 +208,9 @@ public static class StreamRecordReader
 
         public readonly int HandOver(StreamRecordHandler onRecord)
         {
-            if (_pastCache) Sse.StoreFence(); // the streamed stores are ordered before the reads back
             for (int i = 0; i < _count; i++)
             {
                 var r = _records![i];
-                if (_pastCache && i + 1 < _count) Prefetch(_pcm.AsSpan(_records[i + 1].PcmStart, _records[i + 1].PcmLength));
                 onRecord(r.Record, r.HasAudio, r.PcmLength == 0 ? default : _pcm.AsSpan(r.PcmStart, r.PcmLength), r.BadAudio);
             }
             return _count;
@@ -285,30 +220,6 @@ public static class StreamRecordReader
         {
             if (_records is not null) ArrayPool<TakenRecord>.Shared.Return(_records, clearArray: true);
             if (_pcm is not null) ArrayPool<byte>.Shared.Return(_pcm);
-            if (_scratch is not null) ArrayPool<byte>.Shared.Return(_scratch);
-        }
-
-        private const int ScratchBytes = 16 * 1024;
-
-        // Aligned 32-byte streaming stores; the unaligned ends are copied as usual.
-        private static unsafe void CopyPastCache(ReadOnlySpan<byte> from, Span<byte> to)
-        {
-            fixed (byte* source = from)
-            fixed (byte* destination = to)
-            {
-                int i = Math.Min(from.Length, (int)((32 - ((nuint)destination & 31)) & 31));
-                from[..i].CopyTo(to);
-                for (; i + 32 <= from.Length; i += 32) Avx.StoreAlignedNonTemporal(destination + i, Avx.LoadVector256(source + i));
-                from[i..].CopyTo(to[i..]);
-            }
-        }
-
-        private static unsafe void Prefetch(ReadOnlySpan<byte> bytes)
-        {
-            fixed (byte* start = bytes)
-            {
-                for (int i = 0; i < bytes.Length; i += 64) Sse.Prefetch0(start + i);
-            }
         }
     }
 
@@ -381,25 +292,6 @@ public static class StreamRecordReader
         return true;
     }
 
-    // 1/32768 is a power of two, so multiplying gives exactly the quotient; eight samples at a time.
-    private static void Convert16(ReadOnlySpan<byte> bytes, Span<float> samples)
-    {
-        const float scale = 1f / 32768;
-        int i = 0;
-        if (BitConverter.IsLittleEndian && Vector256.IsHardwareAccelerated)
-        {
-            var values = MemoryMarshal.Cast<byte, short>(bytes);
-            var factor = Vector256.Create(scale);
-            for (; i + 16 <= samples.Length; i += 16)
-            {
-                var (low, high) = Vector256.Widen(Vector256.Create<short>(values[i..]));
-                (Vector256.ConvertToSingle(low) * factor).CopyTo(samples[i..]);
-                (Vector256.ConvertToSingle(high) * factor).CopyTo(samples[(i + 8)..]);
-            }
-        }
-        for (; i < samples.Length; i++) samples[i] = BinaryPrimitives.ReadInt16LittleEndian(bytes[(2 * i)..]) * scale;
-    }
-
     private static string Describe(JsonTokenType token) => token switch
     {
         JsonTokenType.StartArray => "an array",
@@ -432,44 +324,5 @@ public static class StreamRecordReader
         var bytes = Convert.FromBase64String(Encoding.UTF8.GetString(base64));
         bytes.CopyTo(destination);
         return bytes.Length;
-    }
-
-    /// <summary>
-    /// Converts one chunk of PCM to samples: 16-bit values over 32768, 32-bit over 2147483648, little-endian.
-    /// False, with 80 ms of silence, for a length other than one chunk; an empty input gives no samples.
-    /// Throws <see cref="ArgumentException"/> "不支持的位深度" for another depth.
-    /// </summary>
-    public static bool TryConvert(ReadOnlySpan<byte> bytes, int bitsPerSample, out float[] samples) =>
-        TryConvert(bytes, bitsPerSample, null, out samples);
-
-    /// <summary>As <see cref="TryConvert(ReadOnlySpan{byte}, int, out float[])"/>, writing into <paramref name="reuse"/> when it is one chunk long.</summary>
-    public static bool TryConvert(ReadOnlySpan<byte> bytes, int bitsPerSample, float[]? reuse, out float[] samples)
-    {
-        if (bytes.IsEmpty)
-        {
-            samples = [];
-            return true;
-        }
-        int width = bitsPerSample / 8;
-        if (bytes.Length != ChunkBytes || width == 0 || ChunkBytes % width != 0)
-        {
-            samples = reuse is { Length: ChunkSamples } ? reuse : new float[ChunkSamples];
-            Array.Clear(samples);
-            return false;
-        }
-        int n = ChunkBytes / width;
-        samples = reuse is not null && reuse.Length == n ? reuse : new float[n];
-        switch (bitsPerSample)
-        {
-            case 16:
-                Convert16(bytes, samples);
-                break;
-            case 32:
-                for (int i = 0; i < n; i++) samples[i] = (float)(BinaryPrimitives.ReadInt32LittleEndian(bytes[(4 * i)..]) / 2147483648.0);
-                break;
-            default:
-                throw new ArgumentException("不支持的位深度", nameof(bitsPerSample));
-        }
-        return true;
     }
 }

@@ -45,13 +45,17 @@ public class StreamingPlayer : Component
     public int currentAudioID = -1;
 
     /// <summary>Clips made and waiting to play, oldest first; the cuts behind them get their clips as the loop reaches them.</summary>
-    public Queue<AudioClip> audioCacheClips = new();
+    public Queue<AudioClip> audioCacheClips => _playback.Clips;
 
     /// <summary>Text entries of the current stream, in consumption order.</summary>
-    public List<AudioText> audioTexts = [];
+    public readonly List<AudioText> audioTexts = [];
 
-    /// <summary>Index in <see cref="audioTexts"/> of the next entry to report.</summary>
-    public int audioTextindex;
+    /// <summary>Index in <see cref="audioTexts"/> of the next entry to report; the playback loop moves it.</summary>
+    public int audioTextindex
+    {
+        get => _playback.TextIndex;
+        set => _playback.TextIndex = value;
+    }
 
     /// <summary>Rate of the host's PCM.</summary>
     public float DEFAULT_SAMPLE_RATE = 16000;
@@ -61,9 +65,6 @@ public class StreamingPlayer : Component
 
     /// <summary>A clip is cut before a text once strictly more than this many seconds are buffered.</summary>
     public float CanMixCacheSize = 2.4f;
-
-    /// <summary>The avatar's animator; its integer "state" is 1 while a clip speaks (the media controller writes it). The one on the same object unless set.</summary>
-    public Animator? animator;
 
     /// <summary>Engine time of the current stream's last progress, for the late/lost watchdog.</summary>
     public float WaittingTime;
@@ -91,14 +92,28 @@ public class StreamingPlayer : Component
 
     private HostCallbacks? _host;
     private readonly StreamPlayback _playback;
-    private byte[] _decodeScratch = new byte[StreamRecordReader.ChunkBytes];
+    private byte[] _decodeScratch = new byte[StreamPcm.ChunkBytes];
     private StreamRecordHandler? _onRecord;
 
     /// <summary>Creates the player with its default settings.</summary>
     public StreamingPlayer()
     {
-        _playback = new StreamPlayback(this);
         _lines = new LogChannel(() => Log, () => ShowLog, "");
+        _playback = new StreamPlayback(new StreamPlaybackInputs
+        {
+            Time = () => Clock.Time,
+            Source = () => audioSource,
+            Streaming = () => isStreamingPlaying,
+            Ordering = () => _ordering,
+            Texts = audioTexts,
+            Mouth = () => Mouth,
+            Report = (sortId, state, text, isFinal) => SendStreamProgressToAndroid(currentAudioID, sortId, state, text, isFinal),
+            Completed = CompleteStream,
+            StartTask = StartTask,
+            StopTask = StopTask,
+            Lines = _lines,
+            ShowLog = () => ShowLog,
+        });
     }
 
     private readonly LogChannel _lines;
@@ -113,7 +128,6 @@ public class StreamingPlayer : Component
         isStreamingPlaying = false;
         currentAudioID = -1;
         audioSource ??= GetComponent<AudioSource>();
-        animator ??= GetComponent<Voice.AudioProgressExposer>()?.m_Animator ?? GetComponent<Animator>(); // the tracker's, as both drive "state"
         _onRecord = OnRecord;
     }
 
@@ -222,7 +236,7 @@ public class StreamingPlayer : Component
 
     private float[] ConvertByteToFloat(ReadOnlySpan<byte> bytes, int bitsPerSample, float[]? reuse)
     {
-        if (!StreamRecordReader.TryConvert(bytes, bitsPerSample, reuse, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
+        if (!StreamPcm.TryConvert(bytes, bitsPerSample, reuse, out var samples)) LogMessage(Fmt($"问题音频长度:{bytes.Length}"));
         if (reuse is not null && !ReferenceEquals(samples, reuse)) ReturnChunk(reuse);
         return samples;
     }
@@ -231,11 +245,11 @@ public class StreamingPlayer : Component
     private readonly Stack<float[]> _chunkPool = new();
     private const int MaxPooledChunks = 64;
 
-    private float[] RentChunk() => _chunkPool.TryPop(out var chunk) ? chunk : new float[StreamRecordReader.ChunkSamples];
+    private float[] RentChunk() => _chunkPool.TryPop(out var chunk) ? chunk : new float[StreamPcm.ChunkSamples];
 
     private void ReturnChunk(float[] chunk)
     {
-        if (chunk.Length == StreamRecordReader.ChunkSamples && _chunkPool.Count < MaxPooledChunks) _chunkPool.Push(chunk);
+        if (chunk.Length == StreamPcm.ChunkSamples && _chunkPool.Count < MaxPooledChunks) _chunkPool.Push(chunk);
     }
 
     /// <summary>That many zeros.</summary>
@@ -330,7 +344,7 @@ public class StreamingPlayer : Component
             StreamOpening?.Invoke();
             if (IsAlive(audioSource)) audioSource.Stop(); // a new stream silences whatever the avatar was saying
         }
-        SetAnimatorState(0);
+        Mouth?.Rest();
         var buffer = new StreamBuffer { streamId = id, nextExpectedSortId = 1 };
         streamBuffers[id] = buffer;
         _ordering = new StreamOrdering(buffer, audioTexts, new OrderingSink(this), DEFAULT_SAMPLE_RATE, CanMixCacheSize);
@@ -487,8 +501,8 @@ public class StreamingPlayer : Component
 
     // ---- playback, run by a StreamPlayback ----
 
-    /// <summary>Name of the animator's integer parameter shared with the voice tracker.</summary>
-    public const string AnimatorStateParameter = "state";
+    /// <summary>Name of the animator's integer parameter that the media controller writes.</summary>
+    public const string AnimatorStateParameter = AudioController.StateParameter;
 
     /// <summary>Seconds of silence after which the speaking animation stops.</summary>
     public const float IdleAfterSeconds = 0.5f;
@@ -519,7 +533,7 @@ public class StreamingPlayer : Component
             ClearStreamBuffers();
             audioTexts.Clear();
             audioTextindex = 0;
-            SetAnimatorState(0);
+            Mouth?.Rest();
             isStreamingPlaying = false;
             if (currentAudioID != -1)
             {
@@ -556,14 +570,6 @@ public class StreamingPlayer : Component
 
     /// <summary>Ends the stream that has played to its end.</summary>
     internal void CompleteStream() => EndStream(cutShort: false);
-
-    internal int GetAnimatorState() => Mouth?.MouthState ?? 0;
-
-    internal void SetAnimatorState(int value)
-    {
-        if (value == 1) Mouth?.Speak();
-        else Mouth?.Rest();
-    }
 
     // ---- export: the contract's members, written by WavExport ----
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using AvatarStage.Common;
 using AvatarStage.Engine.Animation;
@@ -49,7 +50,6 @@ public class AudioProgressExposer : Component, IWordReportTarget
     }
 
     private const string LogPrefix = "[AudioProgressExposer] ";
-    private const string StateParameter = "state";
 
     // Audio Settings
     /// <summary>The audio source the avatar speaks through.</summary>
@@ -77,34 +77,39 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>The avatar's animator, with the integer parameter "state"; the media controller writes it.</summary>
     public Animator? m_Animator;
 
-    /// <summary>The voice segment player on this object, found at initialisation; the tracker reads its request run instead.</summary>
-    public IVoiceSegmentPlayer? runtimeAudioClipPlayer;
-
-    /// <summary>The streamed speech player on this object; while it plays (the media controller says so) the tracker does no per-frame work.</summary>
-    public StreamingPlayer? streamingPlayer;
-
     private AudioController? _mouth;
     private HostCallbacks? currentActivity;
 
-    private bool isInitialized;
-    private bool isInitializing = true;
+    private bool _initialized; // the host's activity was found; until then nothing is sent
     private readonly WordTimeline timeline;
     private AudioState lastState = AudioState.Stopped;
-    private int currentAudioType;
-    private bool hasPlayedAnyAudio;
-    private bool hasSentCompletedState;
+    private Marks _marks;
     private AudioClip? _endingClip;
     private VoiceRequestRun? _run; // the request whose URL the reports carry
-    private bool _inTurn;          // the per-clip facts come from the run's segment in turn, until the next reset
-    private float _endStall;       // seconds the clip has stood just short of its end zone
-    private bool isAudioCompleted;
-    private bool isCanceling;
-    private bool isInSequencePlayback;
-    private bool isLastSegmentInSequence;
+    private ClipFacts _facts = ClipFacts.None;
+    private float _endStall;       // seconds the clip in turn has stood just short of its end zone
     private readonly float state0Cooldown = 0.5f;
     private float lastState0Time = -1f;
     private readonly StringBuilder stringBuilder = new();
     private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
+
+    // What the tracker has seen: once in its life (PlayedAny) and of the clip it watches (the rest, cleared by a reset).
+    [Flags]
+    private enum Marks : byte
+    {
+        None = 0,
+        PlayedAny = 1,          // a clip has played; stops are reported only after it
+        Completed = 2,          // the clip has completed (GetIsAudioCompleted)
+        CompletionSettled = 4,  // its completion was reported, or is not to be
+        Cancelling = 8,         // a forced pause: no completion is reported for it
+        OfClip = Completed | CompletionSettled | Cancelling,
+    }
+
+    private bool Has(Marks mark) => (_marks & mark) != 0;
+
+    private void Set(Marks mark, bool on = true) => _marks = on ? _marks | mark : _marks & ~mark;
+
+    private bool isInitializing => !_initialized;
 
     /// <summary>Creates the tracker with its default settings.</summary>
     public AudioProgressExposer()
@@ -138,21 +143,16 @@ public class AudioProgressExposer : Component, IWordReportTarget
 
     private void Initialize()
     {
-        if (isInitialized) return;
-        try
+        if (_initialized) return;
+        currentActivity = HostCallbacks.Lookup(Stage);
+        if (currentActivity is null)
         {
-            runtimeAudioClipPlayer = GetComponent<IVoiceSegmentPlayer>();
-            streamingPlayer = GetComponent<StreamingPlayer>();
-            currentActivity = HostCallbacks.Lookup(Stage) ?? throw new InvalidOperationException("the host has set no current activity");
-            isInitialized = true;
-            isInitializing = false;
-            timeline.IsSendFirstWord = false;
-            LogMessage("Android初始化成功");
+            LogError("Android初始化失败: the host has set no current activity");
+            return;
         }
-        catch (Exception e)
-        {
-            LogError("Android初始化失败: " + e.Message);
-        }
+        _initialized = true;
+        timeline.IsSendFirstWord = false;
+        LogMessage("Android初始化成功");
     }
 
     private bool StreamingPlays => Mouth is { StreamSpeaks: true };
@@ -169,15 +169,19 @@ public class AudioProgressExposer : Component, IWordReportTarget
     // list and URL are not here yet, so it is not classified until they are.
     private bool AwaitsItsTurn(AudioClip clip) => _run?.QueuedAhead is { } ahead && ReferenceEquals(ahead, clip);
 
-    // The facts of the clip in turn: the run's while a voice request's segment plays, else the setters' (a tracker
-    // driven without the voice player).
-    private int AudioTypeNow => _inTurn ? _run!.ReportedAudioType : currentAudioType;
+    /// <summary>
+    /// The facts of the watched clip: its audio type and place in a request, and its end once decided. The voice
+    /// player's completion wait reads the end here rather than judging the clip again. Main thread.
+    /// </summary>
+    public ClipFacts Facts => _facts;
 
-    private bool InSequenceNow => _inTurn || isInSequencePlayback;
+    private int AudioTypeNow => _facts.AudioType;
 
-    private bool LastSegmentNow => _inTurn ? _run!.IsLast : isLastSegmentInSequence;
+    private bool InSequenceNow => _facts.InSequence;
 
-    private bool MiddleSegment => InSequenceNow && !LastSegmentNow;
+    private bool LastSegmentNow => _facts.IsLastSegment;
+
+    private bool MiddleSegment => _facts.MiddleSegment;
 
     private void CheckAudioStateAndProgress()
     {
@@ -192,11 +196,11 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 source.Time = 0;
             }
         }
-        float t = source.Time;
-        var s = GetAudioState(t, clip.Length);
+        float t = source.Time, length = clip.Length;
+        var s = GetAudioState(t, length);
         if (s == AudioState.Completed)
         {
-            HandleStateChange(AudioState.Completed, t);
+            Complete(clip, t, stalled: false);
             lastState = AudioState.Completed;
             return;
         }
@@ -205,27 +209,47 @@ public class AudioProgressExposer : Component, IWordReportTarget
             HandleStateChange(s, t);
             lastState = s;
         }
+        if (s == AudioState.Stopped)
+        {
+            if (_facts.End != ClipEnd.Stopped || !ReferenceEquals(_facts.EndedClip, clip)) Decide(ClipEnd.Stopped, clip, stalled: false);
+            return;
+        }
+        if (_facts.End != ClipEnd.Playing) Decide(ClipEnd.Playing, null, stalled: false);
         if (s == AudioState.Playing && timeline.Count > 0)
         {
             CheckForNewWord(source.Time);
         }
+        if (Stalls(s, t, length)) Complete(clip, t, stalled: true);
     }
 
+    // The clip's end, decided here once for the tracker's reports and the voice player's wait alike. Whether it was a
+    // middle segment is read before the reset that a reported completion makes.
+    [MethodImpl(MethodImplOptions.NoInlining)] // rare: kept out of the frame step's hot path
+    private void Complete(AudioClip clip, float t, bool stalled)
+    {
+        var end = MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
+        HandleStateChange(AudioState.Completed, t);
+        Decide(end, clip, stalled);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Decide(ClipEnd end, AudioClip? clip, bool stalled) => _facts = _facts with { End = end, EndedClip = clip, Stalled = stalled };
+
+    // Only from the per-frame check, which has already stood aside for streamed speech and an empty word list.
     private void CheckForNewWord(float currentTime)
     {
-        var words = timeline.Words;
-        if (words is null || words.Length == 0 || StreamingPlays) return;
         lastHeardTime = currentTime;
-        if (currentTime > words[^1].endTime) Mouth?.Rest();
         timeline.CheckForNewWord(currentTime, Settings);
     }
 
+    // Left out of line: inlined into the frame step it made that step about 10 % slower (TrackerFrameBenchmarks).
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void checkSendLastWord()
     {
         if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
-            if (Mouth is { MouthState: not 0 }) SetAnimator(StateParameter, 0);
+            if (Mouth is { MouthState: not 0 }) SetAnimator(0);
             Mouth?.FollowSpeech(false);
         }
         else
@@ -244,37 +268,16 @@ public class AudioProgressExposer : Component, IWordReportTarget
         return AudioState.Stopped;
     }
 
-    /// <summary>How the voice player's wait for a clip ends at one of its frames.</summary>
-    public enum ClipEnd
+    // A voice segment whose playback stands within 0.1 s of its end, short of the end zone, for over a second of
+    // frames will not reach it (a source that stopped advancing): its end is forced.
+    private bool Stalls(AudioState state, float progress, float clipLength)
     {
-        /// <summary>The clip plays on.</summary>
-        Playing,
-        /// <summary>Nothing plays.</summary>
-        Stopped,
-        /// <summary>A middle segment of its request reached its end zone.</summary>
-        SegmentDone,
-        /// <summary>A lone clip or a request's last segment reached its end zone.</summary>
-        Completed,
-        /// <summary>The clip stood just short of its end zone for over a second: the caller marks it completed.</summary>
-        Stalled,
-    }
-
-    /// <summary>
-    /// The one end-of-clip rule of a voice segment: the voice player's completion wait asks it once a frame with the
-    /// playback position of the clip it watches. Main thread.
-    /// </summary>
-    public ClipEnd JudgeClip(float progress, float clipLength)
-    {
-        var state = GetAudioState(progress, clipLength);
-        if (state == AudioState.Stopped) return ClipEnd.Stopped;
-        if (state == AudioState.Completed) return MiddleSegment ? ClipEnd.SegmentDone : ClipEnd.Completed;
-        if (progress < clipLength - 0.1f)
+        if (!_facts.InTurn || progress < clipLength - 0.1f)
         {
             _endStall = 0;
-            return ClipEnd.Playing;
+            return false;
         }
-        _endStall += Clock.DeltaTime;
-        return _endStall > 1f ? ClipEnd.Stalled : ClipEnd.Playing;
+        return state == AudioState.Playing && (_endStall += Clock.DeltaTime) > 1f;
     }
 
     /// <summary>
@@ -300,22 +303,22 @@ public class AudioProgressExposer : Component, IWordReportTarget
             timeline.RepairPassedWords(MathF.Max(reached, rawTime), timeTolerance);
         }
 
-        if (newState == AudioState.Playing) SetAnimator(StateParameter, 1);
+        if (newState == AudioState.Playing) SetAnimator(1);
         bool middleSegment = MiddleSegment;
-        bool shouldSendComplete = newState == AudioState.Completed && !hasSentCompletedState && !isCanceling && !middleSegment;
+        bool shouldSendComplete = newState == AudioState.Completed && !Has(Marks.CompletionSettled) && !Has(Marks.Cancelling) && !middleSegment;
         LogMessage("ShouldSendComplete:" + (shouldSendComplete ? "True" : "False"));
 
         switch (newState)
         {
             case AudioState.Stopped:
-                if (!isInitializing && hasPlayedAnyAudio && Clock.Time - lastState0Time > state0Cooldown)
+                if (!isInitializing && Has(Marks.PlayedAny) && Clock.Time - lastState0Time > state0Cooldown)
                 {
                     SendProgressToAndroid(rawTime, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
                     lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
                 // The rewind after a reported completion must not let the request's forced completion go out again.
-                if (!InSequenceNow && lastState != AudioState.Completed) hasSentCompletedState = false;
+                if (!InSequenceNow && lastState != AudioState.Completed) Set(Marks.CompletionSettled, false);
                 break;
 
             case AudioState.Completed:
@@ -325,17 +328,16 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 {
                     LogMessage(stringBuilder.ToString().Trim());
                     SendProgressToAndroid(rawTime, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
-                    hasSentCompletedState = true;
-                    isAudioCompleted = true;
+                    Set(Marks.CompletionSettled | Marks.Completed);
                     LogMessage("发送完成状态state=3--------------------------------");
                     // The request's result follows this report at once, before the rewind below reports the stop.
-                    if (_inTurn) _run!.SegmentCompleted();
+                    if (_facts.InTurn) _run!.SegmentCompleted();
                     ResetAllPlaybackStates(letClipEnd: true);
-                    SetAnimator(StateParameter, 0);
+                    SetAnimator(0);
                 }
-                isAudioCompleted = true;
+                Set(Marks.Completed);
                 if (middleSegment) LogMessage("序列中间片段完成，等待下一段");
-                else hasSentCompletedState = true;
+                else Set(Marks.CompletionSettled);
                 break;
 
             default:
@@ -343,11 +345,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 LogMessage(Format("发送目前状态state={0}", (int)newState));
                 if (newState == AudioState.Playing)
                 {
-                    if (!InSequenceNow) hasSentCompletedState = false;
+                    if (!InSequenceNow) Set(Marks.CompletionSettled, false);
                     timeline.LastSentWord = "";
-                    hasPlayedAnyAudio = true;
-                    isAudioCompleted = false;
-                    isCanceling = false;
+                    Set(Marks.PlayedAny);
+                    Set(Marks.Completed | Marks.Cancelling, false);
                 }
                 break;
         }
@@ -383,7 +384,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     public void Follow(VoiceRequestRun? run)
     {
         _run = run;
-        if (run is null) _inTurn = false;
+        if (run is null && _facts.InTurn) _facts = _facts with { InTurn = false };
     }
 
     /// <summary>
@@ -397,7 +398,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (run.Segment is null) throw new ArgumentException("the run has no segment in turn", nameof(run));
         _run = run;
         ResetAllPlaybackStates(letClipEnd: false, leaveSource: queued);
-        _inTurn = true;
+        _facts = ClipFacts.TurnOf(run);
         SetWordItems(run.Words);
         LogMessage(Format("设置音频类型: {0}", run.ReportedAudioType));
         LogMessage("设置序列播放模式: True");
@@ -407,14 +408,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Sets the audio type the reports carry: 1 for a type above 0, else 0.</summary>
     public void SetAudioType(int type)
     {
-        currentAudioType = type > 0 ? 1 : 0;
-        LogMessage(Format("设置音频类型: {0}", currentAudioType));
+        _facts = _facts with { AudioType = type > 0 ? 1 : 0 };
+        LogMessage(Format("设置音频类型: {0}", _facts.AudioType));
     }
 
     /// <summary>Sends the start report of the clip at <paramref name="audioUrl"/>, initialising first if need be.</summary>
     public void SendAudioStartEvent(string? audioUrl)
     {
-        if (!isInitialized) Initialize();
+        if (!_initialized) Initialize();
         SendProgressToAndroid(0f, (int)AudioState.Playing, AudioTypeNow, "", audioUrl);
         LogMessage("发送音频开始事件: " + audioUrl);
     }
@@ -422,27 +423,16 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Resets the per-clip state and rewinds the audio source; the word list and the bookmark stay.</summary>
     public void ResetAllPlaybackStates() => ResetAllPlaybackStates(letClipEnd: false);
 
-    /// <summary>
-    /// Resets the per-clip state for a clip the source has just begun to play, queued behind the one before: as
-    /// <see cref="ResetAllPlaybackStates()"/>, but the source plays on. Main thread.
-    /// </summary>
-    public void ResetForQueuedClip() => ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
-
     // Completion is declared within the tolerance of the clip's end; stopping there would cut the last
     // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
     private void ResetAllPlaybackStates(bool letClipEnd, bool leaveSource = false)
     {
         timeline.ResetProgress();
         lastState = AudioState.Stopped;
-        currentAudioType = 0;
-        isAudioCompleted = false;
-        isInSequencePlayback = false;
-        isLastSegmentInSequence = false;
-        isCanceling = false;
-        hasSentCompletedState = false;
+        Set(Marks.OfClip, false);
         lastHeardTime = 0;
         _endingClip = null;
-        _inTurn = false;
+        _facts = ClipFacts.None;
         _endStall = 0;
         if (!leaveSource && Source is { } source)
         {
@@ -460,13 +450,13 @@ public class AudioProgressExposer : Component, IWordReportTarget
     }
 
     /// <summary>Whether the current clip has completed.</summary>
-    public bool GetIsAudioCompleted() => isAudioCompleted;
+    public bool GetIsAudioCompleted() => Has(Marks.Completed);
 
     private string? CurrentPlayingUrl => _run?.Url;
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {
-        if (!isInitialized || currentActivity is null || isInitializing) return;
+        if (!_initialized || currentActivity is null) return;
         try
         {
             currentActivity.OnAudioProgressUpdated(progress, state, audioType, word, audioUrl);
@@ -477,10 +467,11 @@ public class AudioProgressExposer : Component, IWordReportTarget
         }
     }
 
-    private void SetAnimator(string name, int value)
+    // The mouth's "state": 1 speaking, 0 idle.
+    private void SetAnimator(int value)
     {
         if (Mouth is not { } mouth || !(value == 1 ? mouth.Speak() : mouth.Rest())) return;
-        LogMessage(Format("设置动画参数: {0} = {1}", name, value));
+        LogMessage(Format("设置动画参数: {0} = {1}", AudioController.StateParameter, value));
     }
 
     private void LogMessage(string message) => _lines.Info(message);
@@ -525,7 +516,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         LogMessage("暂停音频");
         float t = source.Time;
         HandleStateChange(GetAudioState(t, source.Clip?.Length ?? 0f), t);
-        SetAnimator(StateParameter, 0);
+        SetAnimator(0);
         LogMessage(Format("暂停后的音频索引: {0}", timeline.CurrentWordIndex));
     }
 
@@ -568,7 +559,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
             lastState0Time = Clock.Time;
             LogMessage("发送停止状态state=0");
         }
-        isAudioCompleted = false;
+        Set(Marks.Completed, false);
         ResetAllPlaybackStates(letClipEnd: false, leaveSource: true);
         if (Source is { } source) source.Time = 0;
     }
@@ -576,7 +567,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Pauses for a cancel: no completion is reported for this clip afterwards.</summary>
     public void HandleForcedPause()
     {
-        isCanceling = true;
+        Set(Marks.Cancelling);
         var source = Source;
         if (source is { IsPlaying: true })
         {
@@ -598,11 +589,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Reports completion at the end of a request, unless the clip already did.</summary>
     public void ForceSendCompletedState()
     {
-        if (hasSentCompletedState) return;
+        if (Has(Marks.CompletionSettled)) return;
         SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
-        hasSentCompletedState = true;
-        isAudioCompleted = true;
-        SetAnimator(StateParameter, 0);
+        Set(Marks.CompletionSettled | Marks.Completed);
+        SetAnimator(0);
         LogMessage("强制发送完成状态state=3");
     }
 
@@ -617,14 +607,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Marks the clip as one segment of a multi-segment request.</summary>
     public void SetInSequencePlayback(bool isInSequence)
     {
-        isInSequencePlayback = isInSequence;
+        _facts = _facts with { InSequence = isInSequence };
         LogMessage("设置序列播放模式: " + (isInSequence ? "True" : "False"));
     }
 
     /// <summary>Marks the clip as the last segment of its request.</summary>
     public void SetIsLastSegmentInSequence(bool isLast)
     {
-        isLastSegmentInSequence = isLast;
+        _facts = _facts with { IsLastSegment = isLast };
         LogMessage("设置是否为序列最后一段: " + (isLast ? "True" : "False"));
     }
 

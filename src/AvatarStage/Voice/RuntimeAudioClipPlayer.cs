@@ -17,7 +17,7 @@ namespace AvatarStage.Voice;
 /// segments one after another on the avatar's audio source while the tracker reports each word, and tells the host
 /// when the request is over. Also carries the host's transport messages. Main thread.
 /// </summary>
-public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
+public class RuntimeAudioClipPlayer : Component
 {
     /// <summary>The success text of a request that played to its end.</summary>
     public const string SuccessText = "success: 所有音频播放完成";
@@ -31,9 +31,6 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>The avatar's voice output, the source the tracker watches. Looked up on the object at creation.</summary>
     public AudioSource? audioSource;
 
-    /// <summary>The avatar's animator, taken from the tracker at creation; the media controller writes it.</summary>
-    public Animator? animator;
-
     /// <summary>The streamed speech player, cancelled by every cancel.</summary>
     public StreamingPlayer? streamingPlayer;
 
@@ -44,40 +41,39 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     public VoiceRequestRun Run => _run;
 
     /// <summary>The URL of the segment now in turn; "" between requests. Read from the request run.</summary>
-    public string currentPlayingUrl => _run.Url;
+    public string currentPlayingUrl => Run.Url;
 
     private AudioProgressExposer? _progressExposer;
-    private bool isPlaying;
-    private bool isPauseAudio;
     private bool _inCancel;
-    private AudioClip? _waitedClip; // the clip the last completion wait watched, for what follows it
-    private VoiceRequestRun _run = new([], 0); // the request playing (or the last one, ended)
-    private FrameTask? _sequence;
+    private VoiceRequest? _request; // the request playing, or the last one
+    private readonly VoiceRequestRun _noRun = new([], 0); // before the first request
     private StreamingPlayer? _heardStreams; // the stream player whose openings end our requests
 
-    private readonly VoiceSegmentCache _cache;
+    private VoiceRequestRun Run => _request?.Run ?? _noRun;
+
+    private VoiceSegmentCache? _cacheMade;
+    private readonly VoiceCacheSettings _cacheSettings = new();
     private readonly LogChannel _lines;
 
     /// <summary>Creates the player with its default settings.</summary>
     public RuntimeAudioClipPlayer()
     {
-        _cache = new VoiceSegmentCache(this);
-        cacheQueue = _cache.Order;
         _lines = new LogChannel(() => Log, () => showDebugLogs, InfoPrefix, ErrorPrefix);
     }
 
-    string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
+    // Made at first use: it needs the stage, which a component gets once it is added.
+    private VoiceSegmentCache Cache => _cacheMade ??= new VoiceSegmentCache(
+        Stage, _cacheSettings, _lines, Timing(), () => isCanceling, StartTask, clip => _request?.Adopt(clip) == true);
 
     /// <summary>Whether a segment's clip is playing or awaited by the completion wait.</summary>
-    public bool IsPlayingSegment => isPlaying;
+    public bool IsPlayingSegment => _request?.Doing == VoicePhase.Playing;
 
     /// <summary>Whether a host pause holds the completion wait.</summary>
-    public bool IsPaused => isPauseAudio;
+    public bool IsPaused => _request?.IsPaused == true;
 
     /// <inheritdoc />
     protected override void Awake()
     {
-        isPauseAudio = false;
         FindCompanions();
         _progressExposer?.ResetAllPlaybackStates();
     }
@@ -90,9 +86,8 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (_progressExposer is null)
         {
             _progressExposer = GetComponent<AudioProgressExposer>();
-            _progressExposer?.Follow(_run);
+            _progressExposer?.Follow(Run);
         }
-        animator ??= _progressExposer?.m_Animator;
         streamingPlayer ??= GetComponent<StreamingPlayer>();
         if (streamingPlayer is not null && !ReferenceEquals(_heardStreams, streamingPlayer))
         {
@@ -103,7 +98,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     }
 
     /// <summary>Whether a request is under way: accepted, and neither played to its end nor cancelled or stopped.</summary>
-    public bool RequestInProgress => _sequence is { IsRunning: true } && !_run.Ended;
+    public bool RequestInProgress => _request?.InProgress == true;
 
     // The newest speech wins, as a request cancels a stream: a stream that opens ends the request in progress as a
     // cancel does, with its reports, and nothing of the request plays after it.
@@ -128,7 +123,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (!IsAlive(_progressExposer))
         {
             _progressExposer = GetComponent<AudioProgressExposer>();
-            _progressExposer?.Follow(_run);
+            _progressExposer?.Follow(Run);
         }
         return IsAlive(_progressExposer) ? _progressExposer : null;
     }
@@ -154,18 +149,19 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             return;
         }
         var run = new VoiceRequestRun(check.Request!.voiceInfo!, check.AudioType, FinishRequest);
-        _run = run;
+        var request = new VoiceRequest(run);
+        _request = request;
         Timing().CurrentTrackingUrl = run.Segments[0].audioUrl!;
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始处理请求: {0}, 开始时间: {1:F3}", Timing().CurrentTrackingUrl, Timing().StageStartTime));
         GetProgressExposer()?.Follow(run);
-        _sequence = StartTask(ProcessAudioSegments(run));
+        request.Sequence = StartTask(ProcessAudioSegments(request));
     }
 
     /// <summary>Host message: stops everything; its work is done when it returns.</summary>
     public void CancelPlayback()
     {
         FindCompanions();
-        isPauseAudio = false;
+        _request?.Resume();
         if (streamingPlayer is null) throw new InvalidOperationException($"{Describe()}: no StreamingPlayer to cancel");
         streamingPlayer.CancelStream();
         CancelVoice();
@@ -174,7 +170,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     // The cancel of this player's own work, for a request and for a stream that takes the voice over.
     private void CancelVoice()
     {
-        isPauseAudio = false;
+        _request?.Resume();
         MediaController()?.FollowSpeech(true);
         LogInfo("===== 开始 CancelPlayback =====");
         if (isCanceling)
@@ -189,14 +185,14 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     /// <summary>Host message: pauses the voice and holds the completion wait.</summary>
     public void PauseAudio()
     {
-        isPauseAudio = true;
+        _request?.Pause();
         GetProgressExposer()?.PauseAllAudio();
     }
 
     /// <summary>Host message: resumes after a pause; while the voice plays it changes nothing.</summary>
     public void PlayAudio()
     {
-        isPauseAudio = false;
+        _request?.Resume();
         GetProgressExposer()?.ReturnToPlayAudio();
     }
 
@@ -207,7 +203,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         if (audioSource is null) return;
         audioSource.Stop();
         LogInfo("音频停止");
-        isPlaying = false;
+        if (_request is { Doing: VoicePhase.Playing } playing) playing.Enter(VoicePhase.Fetching); // the completion wait ends
         if (GetProgressExposer() is not { } tracker) return;
         tracker.ReportStopped();
         RemoveAllFromCache(); // the request ends with its stop report
@@ -244,12 +240,12 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         {
             var clip = audioSource?.Clip;
             LogInfo(new StringBuilder()
-                .Append("取消状态: isPlaying=").Append(Bool(isPlaying)).Append(", ")
+                .Append("取消状态: isPlaying=").Append(Bool(IsPlayingSegment)).Append(", ")
                 .Append("audioSource.isPlaying=").Append(Bool(audioSource?.IsPlaying ?? false)).Append(", ")
                 .Append("clip=").Append(clip?.Name).Append(", ")
                 .Append("time=").Append(Num(audioSource?.Time ?? 0f)).Append(", ")
-                .Append("缓存数=").Append(_cache.Count).Append(", ")
-                .Append("活动请求数=").Append(_cache.Downloads.Count).ToString());
+                .Append("缓存数=").Append(Cache.Count).Append(", ")
+                .Append("活动请求数=").Append(Cache.Downloads.Count).ToString());
             // The tracker pauses and stops while the clip is still on the source, so the host hears the paused and
             // stopped reports of what was playing rather than nothing.
             var tracker = GetProgressExposer();
@@ -266,25 +262,17 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 LogInfo("音频源停止并清空 clip");
             }
             // Abort while the downloads are still ours: stopping the tasks releases them.
-            foreach (var download in _cache.Downloads.ToArray())
-            {
-                if (download.IsDone) continue;
-                download.Abort();
-                LogInfo("请求中止: " + download.Url);
-            }
+            Cache.AbortAll(download => LogInfo("请求中止: " + download.Url));
             StopAllTasks();
             LogInfo("所有协程停止");
-            _cache.ClearDownloads();
-            if (_cache.Count > 0)
+            if (Cache.Count > 0)
             {
-                LogInfo("开始清理缓存: " + _cache.Count.ToString(CultureInfo.InvariantCulture));
-                _cache.ReleaseAllCached();
+                LogInfo("开始清理缓存: " + Cache.Count.ToString(CultureInfo.InvariantCulture));
+                Cache.ReleaseAllCached();
                 LogInfo("缓存清理完成");
             }
-            _cache.ReleaseUncachedClip();
-            ForgetQueued();
-            _run.End();
-            isPlaying = false;
+            _request?.Drop();
+            Run.End();
             LogInfo("CancelPlayback 完成");
         }
         catch (Exception e)
@@ -301,8 +289,9 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
 
     // ---- the request ----
 
-    private IEnumerator<Wait> ProcessAudioSegments(VoiceRequestRun run)
+    private IEnumerator<Wait> ProcessAudioSegments(VoiceRequest request)
     {
+        var run = request.Run;
         if (isCanceling) yield break;
         int n = run.Segments.Count;
         bool shouldPreload = run.IsLong;
@@ -322,14 +311,13 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
             // A segment whose clip was queued behind the one before began its turn when its first sample was heard.
             if (run.Index != i)
             {
-                BeginTurn(run, i, queued: false);
-                yield return Wait.For(StartTask(PlaySingleAudioSegment(segment, shouldPreload)));
+                BeginTurn(request, i, queued: false);
+                yield return Wait.For(StartTask(PlaySingleAudioSegment(request, i, shouldPreload)));
                 if (isCanceling) yield break;
             }
-            if (run.Next is { } upNext && !shouldPreload) _cache.PrefetchShort(upNext.audioUrl ?? "");
-            yield return Wait.For(StartTask(WaitForAudioCompletion(run, shouldPreload)));
-            var played = _waitedClip;
-            _waitedClip = null;
+            if (run.Next is not null && !shouldPreload) FetchAhead(request, run.Index + 1);
+            var waited = this.StartTask<AudioClip?>(done => WaitForAudioCompletion(request, shouldPreload, done));
+            yield return Wait.For(waited);
             if (last)
             {
                 // Usually ended already, by the tracker's completion report of the last clip; otherwise (the last
@@ -337,17 +325,16 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
                 if (isCanceling) yield break;
                 FinishRequest(run);
             }
-            yield return Wait.For(StartTask(run.QueuedAhead is { } queued ? HandOver(run, queued) : PlayOut(played)));
+            request.Enter(run.Ended ? VoicePhase.Ending : VoicePhase.HandingOver);
+            yield return Wait.For(StartTask(run.QueuedAhead is { } queued ? HandOver(request, queued) : PlayOut(waited.Result)));
             if (shouldPreload && url.Length > 0)
             {
                 RemoveAudioFromCache(url);
                 LogInfo("播放完成，清理缓存: " + url);
             }
-            else if (played is not null && ReferenceEquals(played, _cache.UncachedClip))
-            {
-                _cache.ReleaseUncachedClip(); // short audio: nothing else holds the clip once its segment has played
-            }
+            request.Release(i); // a clip of the request's own: nothing else holds it once its segment has played
         }
+        request.Enter(VoicePhase.Ended);
     }
 
     // The end of a request, decided once: at the completion report of its last clip (so the result follows that
@@ -355,7 +342,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     // sequence when that clip never completed. A request of which no segment played ends with an error.
     private void FinishRequest(VoiceRequestRun run)
     {
-        if (run.Ended || !ReferenceEquals(run, _run)) return;
+        if (run.Ended || !ReferenceEquals(run, Run)) return;
         run.End();
         GetProgressExposer()?.ForceSendCompletedState();
         if (run.PlayedAny)
@@ -369,9 +356,11 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     }
 
     // The steps that begin a segment's turn, before its clip is fetched or, when queued, once it is heard.
-    private void BeginTurn(VoiceRequestRun run, int index, bool queued)
+    private void BeginTurn(VoiceRequest request, int index, bool queued)
     {
+        var run = request.Run;
         run.Enter(index);
+        request.Enter(queued ? VoicePhase.Playing : VoicePhase.Fetching);
         string url = run.Url;
         Timing().CurrentTrackingUrl = url;
         if (GetProgressExposer() is { } tracker)
@@ -383,29 +372,40 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始播放音频: {0}, 开始时间: {1:F3}", url, Timing().StageStartTime));
     }
 
-    private IEnumerator<Wait> PlaySingleAudioSegment(VoiceInfo segment, bool shouldPreload)
+    private IEnumerator<Wait> PlaySingleAudioSegment(VoiceRequest request, int index, bool shouldPreload)
     {
-        string url = segment.audioUrl ?? "";
+        string url = request.Run.Segments[index].audioUrl ?? "";
         if (isCanceling || url.Length == 0)
         {
             LogInfo("播放取消: " + (isCanceling ? "用户取消" : "URL为空"));
             RecordTimingData(false, null);
             yield break;
         }
-        var fetched = new VoiceSegmentCache.FetchedClip();
-        using var fetch = _cache.FetchSegmentClip(url, shouldPreload, fetched);
-        while (fetch.MoveNext()) yield return fetch.Current;
-        if (!fetched.Succeeded) yield break;
-        if (fetched.Clip is { } clip && !isCanceling)
+        // A short segment's turn waits for the fetch ahead of it and takes its clip; with none, it fetches as usual.
+        while (!shouldPreload && request.FetchingAhead(index) && !isCanceling) yield return Wait.NextFrame;
+        if (shouldPreload || request.OwnClip(index) is null)
+        {
+            if (isCanceling) yield break;
+            var owner = shouldPreload ? ClipOwner.Cache : ClipOwner.Request;
+            request.Release(index); // a clip left from a dropped queue is fetched again
+            using var fetch = Cache.FetchSegmentClip(url, shouldPreload, clip => request.Hold(index, clip, owner));
+            while (fetch.MoveNext()) yield return fetch.Current;
+            if (request.ClipOf(index) is null) yield break; // failed: logged and recorded by the fetch
+        }
+        if (request.ClipOf(index) is { } fetched && !isCanceling)
         {
             Timing().MarkPlayStart();
-            if (StartClip(clip, url, alreadyPlaying: false)) _run.MarkPlayed();
+            if (StartClip(fetched, url, alreadyPlaying: false))
+            {
+                request.Enter(VoicePhase.Playing);
+                request.Run.MarkPlayed();
+            }
             LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
-            RecordTimingData(true, clip);
+            RecordTimingData(true, fetched);
         }
         else
         {
-            RecordTimingData(false, fetched.Clip);
+            RecordTimingData(false, request.ClipOf(index));
         }
     }
 
@@ -442,62 +442,55 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         }
         if (!alreadyPlaying) audioSource.Play();
         LogInfo(string.Format(CultureInfo.InvariantCulture, "播放FLAC音频: {0}, 时长: {1:F1}秒 | URL: {2}", clip.Name, clip.Length, audioUrl));
-        isPlaying = true;
         return true;
     }
 
-    // The tracker judges the clip's end; this wait only watches for what ends it early.
-    private IEnumerator<Wait> WaitForAudioCompletion(VoiceRequestRun run, bool shouldPreload)
+    // The tracker decides the clip's end; this wait only watches for what ends it early. Its result is the clip it
+    // watched, for the play-out after it.
+    private IEnumerator<Wait> WaitForAudioCompletion(VoiceRequest request, bool shouldPreload, FrameTask<AudioClip?> done)
     {
-        isPlaying = true;
+        var run = request.Run;
+        request.Enter(VoicePhase.Playing);
         var waited = audioSource?.Clip;
-        _waitedClip = waited;
+        done.SetResult(waited);
         int next = run.Next is null ? -1 : run.Index + 1;
         bool completed = false;
-        while (isPlaying && !isCanceling && !run.Ended)
+        while (request.Doing == VoicePhase.Playing && !isCanceling && !run.Ended)
         {
-            if (isPauseAudio)
+            if (request.IsPaused)
             {
                 // A pause in the last clip's end zone completes the request: nothing is left to wait for then.
-                yield return Wait.While(() => isPauseAudio && !run.Ended);
-                if (!isPlaying || isCanceling || run.Ended) break;
+                yield return Wait.While(() => request.IsPaused && !run.Ended);
+                if (request.Doing != VoicePhase.Playing || isCanceling || run.Ended) break;
             }
             var clip = audioSource?.Clip;
             if (audioSource is null || clip is null)
             {
                 LogInfo("音频源或音频剪辑为空，停止播放");
-                isPlaying = false;
                 break;
             }
             if (!ReferenceEquals(clip, waited))
             {
                 LogInfo("音频剪辑已更改，停止播放");
-                isPlaying = false;
                 break;
             }
             if (GetProgressExposer() is not { } tracker)
             {
                 LogInfo("进度显示器为空，停止播放");
-                isPlaying = false;
                 break;
             }
-            if (next >= 0) TryQueueNext(run, next, waited, shouldPreload);
-            float time = audioSource.Time;
-            var end = tracker.JudgeClip(time, clip.Length);
-            if (end == ClipEnd.Stalled)
+            if (next >= 0) TryQueueNext(request, next, waited, shouldPreload);
+            // The tracker decided the clip's end in its frame step, before this one.
+            if (tracker.Facts is { End: not ClipEnd.Playing } facts && ReferenceEquals(facts.EndedClip, waited))
             {
-                LogInfo("音频播放超时未完成，强制标记完成");
-                tracker.HandleStateChange(AudioState.Completed, time);
-            }
-            if (end != ClipEnd.Playing)
-            {
-                isPlaying = false;
-                completed = end == ClipEnd.Completed;
+                completed = facts.End == ClipEnd.Completed && !facts.Stalled;
                 break;
             }
             yield return Wait.NextFrame;
         }
-        isPlaying = false;
+        request.Enter(VoicePhase.HandingOver);
+        // A forced end of the last segment ended the request at once, before this step.
+        if (GetProgressExposer()?.Facts is { Stalled: true } forced && ReferenceEquals(forced.EndedClip, waited)) LogInfo("音频播放超时未完成，强制标记完成");
         if (completed || run.Ended) LogInfo("音频播放完成，触发Completed状态");
     }
 
@@ -508,33 +501,40 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         while (!isCanceling && GetProgressExposer() is { } tracker && tracker.PlaysOut(waited)) yield return Wait.NextFrame;
     }
 
-    // ---- the next segment, queued to start on the sample after the last one of the segment heard ----
+    // ---- the next segment: fetched ahead (short audio), then queued to start on the sample after the one heard ----
+
+    private void FetchAhead(VoiceRequest request, int index)
+    {
+        string url = request.Run.Segments[index].audioUrl ?? "";
+        if (isCanceling || url.Length == 0 || (request.AheadIndex == index && (request.FetchingAhead(index) || request.OwnClip(index) is not null))) return;
+        request.FetchAhead(index, () => StartTask(Cache.FetchAhead(url,
+            wanted: () => ReferenceEquals(_request, request) && request.AheadIndex == index && request.Phase != VoicePhase.Ended,
+            got: clip => request.Hold(index, clip, ClipOwner.Request))));
+    }
 
     private bool _listening;
 
     /// <summary>The next segment's clip while it waits queued behind the one heard; null otherwise. Main thread.</summary>
-    public AudioClip? QueuedSegmentClip => _run.QueuedAhead;
-
-    /// <inheritdoc />
-    public bool IsQueuedAhead(AudioClip clip) => _run.QueuedAhead is { } queued && ReferenceEquals(queued, clip);
+    public AudioClip? QueuedSegmentClip => Run.QueuedAhead;
 
     // The next segment's clip, as soon as it is at hand, goes on the source behind the one playing: the source
     // starts it on the output sample after the last one of this clip, whatever the device's latency, so the join
     // adds no silence. Its turn (the tracker's reset, its words, the URL, the start report) begins when the
     // listener hears its first sample.
-    private void TryQueueNext(VoiceRequestRun run, int next, AudioClip? playing, bool shouldPreload)
+    private void TryQueueNext(VoiceRequest request, int next, AudioClip? playing, bool shouldPreload)
     {
-        if (run.QueuedAhead is not null || run.Index + 1 != next || isPauseAudio || audioSource is not { IsPlaying: true } source
+        var run = request.Run;
+        if (run.QueuedAhead is not null || run.Index + 1 != next || request.IsPaused || audioSource is not { IsPlaying: true } source
             || playing is null || !ReferenceEquals(source.Clip, playing) || source.QueuedCount > 0) return;
         string url = run.Segments[next].audioUrl ?? "";
-        var clip = shouldPreload ? _cache.CachedReady(url) : _cache.TakePrefetched(url);
+        var clip = shouldPreload ? Cache.CachedReady(url) : request.OwnClip(next);
         if (clip is null) return;
-        if (ReferenceEquals(clip, playing))
+        if (ReferenceEquals(clip, playing)) return; // the same clip again: it starts from the cache at its own turn
+        if (shouldPreload)
         {
-            if (!shouldPreload) _cache.KeepPrefetched(url, clip);
-            return; // the same clip again: it starts from the cache at its own turn
+            Cache.FromCache(url);
+            request.Hold(next, clip, ClipOwner.Cache);
         }
-        if (shouldPreload) _cache.FromCache(url);
         if (!_listening)
         {
             source.QueuedClipStarted += OnQueuedClipStarted;
@@ -544,18 +544,13 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
         run.QueueAhead(clip);
     }
 
-
     private void OnQueuedClipStarted(AudioSource source)
     {
-        if (_run is not { QueuedAhead: { } clip } run || isCanceling || !ReferenceEquals(source.Clip, clip)) return;
+        if (_request is not { Run: { QueuedAhead: { } clip } run } request || isCanceling || !ReferenceEquals(source.Clip, clip)) return;
         int index = run.Index + 1;
         string url = run.Segments[index].audioUrl ?? "";
-        if (!ReferenceEquals(_cache.UncachedClip, clip) && !IsCached(url))
-        {
-            _cache.ReleaseUncachedClip(); // the short segment before: its last sample has been heard
-            _cache.UncachedClip = clip;
-        }
-        BeginTurn(run, index, queued: true);
+        request.Release(run.Index); // the segment before: its last sample has been heard
+        BeginTurn(request, index, queued: true);
         Timing().MarkPlayStart();
         if (StartClip(clip, url, alreadyPlaying: true)) run.MarkPlayed();
         LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "播放初始化完成: {0}, 耗时: {1:F3}秒", url, Timing().Since(Timing().PlayStartTime)));
@@ -563,25 +558,23 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     }
 
     // Until the queued clip is heard (its turn then begins at once), or the source stops short of it: a queue
-    // dropped by a command, and the next segment starts as if nothing had been queued.
-    private IEnumerator<Wait> HandOver(VoiceRequestRun run, AudioClip queued)
+    // dropped by a command, and the next segment starts as if nothing had been queued (its clip stays held for it).
+    private IEnumerator<Wait> HandOver(VoiceRequest request, AudioClip queued)
     {
+        var run = request.Run;
         int next = run.Index + 1;
         while (!isCanceling && run.Index != next)
         {
-            if (isPauseAudio)
+            if (request.IsPaused)
             {
-                yield return Wait.While(() => isPauseAudio);
+                yield return Wait.While(() => request.IsPaused);
                 continue;
             }
             if (audioSource is not { IsPlaying: true } source) break;
             if (ReferenceEquals(source.Clip, queued)) OnQueuedClipStarted(source); // heard since the source's update
             else yield return Wait.NextFrame;
         }
-        if (run.Index == next) yield break;
-        run.QueueAhead(null);
-        string url = run.Segments[next].audioUrl ?? "";
-        if (!IsCached(url)) _cache.KeepPrefetched(url, queued); // for the segment's own turn
+        if (run.Index != next) run.QueueAhead(null);
     }
 
     // ---- the result callback ----
@@ -626,8 +619,7 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     protected override void OnDestroy()
     {
         RemoveAllFromCache();
-        _cache.ReleaseUncachedClip();
-        ForgetQueued();
+        _request?.Drop();
         if (_listening && IsAlive(audioSource)) audioSource.QueuedClipStarted -= OnQueuedClipStarted;
         if (_heardStreams is not null) _heardStreams.StreamOpening -= OnStreamOpening;
     }
@@ -635,37 +627,45 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     // ---- the segment cache: the contract's members, kept by the player's VoiceSegmentCache ----
 
     /// <summary>Time limit of one download in seconds: its own time-out (whole seconds) and the waiting task's limit.</summary>
-    public float maxDownloadTime = 300f;
+    public float maxDownloadTime
+    {
+        get => _cacheSettings.MaxDownloadTime;
+        set => _cacheSettings.MaxDownloadTime = value;
+    }
 
     /// <summary>Most entries the cache queue holds after a store.</summary>
-    public int maxCacheSize = 10;
+    public int maxCacheSize
+    {
+        get => _cacheSettings.MaxCacheSize;
+        set => _cacheSettings.MaxCacheSize = value;
+    }
 
     /// <summary>Insertion order of the cache, oldest first; a URL stored twice stands in it twice.</summary>
-    public readonly Queue<string> cacheQueue;
+    public Queue<string> cacheQueue => Cache.Order;
 
     /// <summary>Clips in the cache.</summary>
-    public int CachedClipCount => _cache.Count;
+    public int CachedClipCount => Cache.Count;
 
     /// <summary>Downloads in flight, of segment fetches and preloads alike.</summary>
-    public int ActiveRequestCount => _cache.Downloads.Count;
+    public int ActiveRequestCount => Cache.Downloads.Count;
 
     /// <summary>Whether every download in flight has its outcome (the tasks observe it in their next step).</summary>
-    public bool DownloadsSettled => _cache.DownloadsSettled;
+    public bool DownloadsSettled => Cache.DownloadsSettled;
 
     /// <summary>Whether a clip is cached under this exact URL.</summary>
-    public bool IsCached(string audioUrl) => _cache.IsCached(audioUrl);
+    public bool IsCached(string audioUrl) => Cache.IsCached(audioUrl);
 
     /// <summary>Fetches the next segment of long audio into the cache ahead of its turn, with up to three attempts.</summary>
-    public void PreloadAudio(string audioUrl) => _cache.PreloadAudio(audioUrl);
+    public void PreloadAudio(string audioUrl) => Cache.PreloadAudio(audioUrl);
 
     /// <summary>Makes room and order before a store: evicts the oldest entry when full, moves a stored URL to the back.</summary>
-    public void ManageAudioCache(string newAudioUrl) => _cache.ManageAudioCache(newAudioUrl);
+    public void ManageAudioCache(string newAudioUrl) => Cache.ManageAudioCache(newAudioUrl);
 
     /// <summary>Evicts the oldest entry; a second occurrence of a URL removes nothing.</summary>
-    public void RemoveOldestFromCache() => _cache.RemoveOldestFromCache();
+    public void RemoveOldestFromCache() => Cache.RemoveOldestFromCache();
 
     /// <summary>Removes one URL's clip, releasing it.</summary>
-    public void RemoveAudioFromCache(string audioUrl) => _cache.RemoveAudioFromCache(audioUrl);
+    public void RemoveAudioFromCache(string audioUrl) => Cache.RemoveAudioFromCache(audioUrl);
 
     /// <summary>
     /// Releases every cached clip and raises the cancelling mark, so every fetch, preload and sequence in flight stops.
@@ -675,42 +675,35 @@ public class RuntimeAudioClipPlayer : Component, IVoiceSegmentPlayer
     {
         MediaController()?.Rest();
         isCanceling = true;
-        _cache.ReleaseInOrder();
+        Cache.ReleaseInOrder();
         if (_inCancel || IsDestroyed) return;
         StopAllTasks();
-        _cache.AbortActiveRequests();
-        ForgetQueued();
-        _cache.ReleaseUncachedClip(); // the stopped short segment's: its request is over
-        isPlaying = false;
+        Cache.AbortAll();
+        _request?.Drop(); // the stopped request is over
         isCanceling = false;
-    }
-
-    // The queued clip belongs to the cache (long audio) or to the queue alone (short audio, taken from the fetch ahead).
-    private void ForgetQueued()
-    {
-        if (_run is { QueuedAhead: { } clip } run && !_cache.IsCached(run.Next?.audioUrl ?? "") && !ReferenceEquals(clip, _cache.UncachedClip)) clip.Release();
-        _run.QueueAhead(null);
-        _cache.ReleasePrefetched();
     }
 
     // ---- timing records and the performance log channel ----
 
     /// <summary>Without it no record is made and no performance line is written.</summary>
-    public bool enablePerformanceTracking = true;
+    public bool enablePerformanceTracking
+    {
+        get => Timing().enablePerformanceTracking;
+        set => Timing().enablePerformanceTracking = value;
+    }
 
     /// <summary>Most records kept.</summary>
-    public int maxTimingRecords = 50;
+    public int maxTimingRecords
+    {
+        get => Timing().maxTimingRecords;
+        set => Timing().maxTimingRecords = value;
+    }
 
     private PlaybackTimingRecords? _timing;
 
-    /// <summary>Applies the player's two timing settings to its records (made at the first call) and returns them.</summary>
-    public PlaybackTimingRecords Timing()
-    {
+    /// <summary>The player's timing records, made at the first call (the component is on its stage by then).</summary>
+    public PlaybackTimingRecords Timing() =>
         _timing ??= new PlaybackTimingRecords(Clock, Log, Stage.Device, LogInfo, () => Clock.LocalNow);
-        _timing.enablePerformanceTracking = enablePerformanceTracking;
-        _timing.maxTimingRecords = maxTimingRecords;
-        return _timing;
-    }
 
     /// <summary>The last records, oldest first.</summary>
     public IReadOnlyList<TimingRecord> timingRecords => Timing().timingRecords;

@@ -1,16 +1,34 @@
 using System.Globalization;
+using AvatarStage.Common;
 using AvatarStage.Engine.Audio;
 using AvatarStage.Engine.Net;
 
 namespace AvatarStage.Voice;
 
+/// <summary>The cache's two settings, which the voice player's scene fields forward to.</summary>
+internal sealed class VoiceCacheSettings
+{
+    /// <summary>Time limit of one download in seconds: its own time-out (whole seconds) and the wait's limit.</summary>
+    public float MaxDownloadTime = 300f;
+
+    /// <summary>Most entries the cache queue holds after a store.</summary>
+    public int MaxCacheSize = 10;
+}
+
 /// <summary>
-/// The voice player's segment clips: a segment's fetch, the preload of long audio with its retries, the
-/// first-in-first-out cache of long audio, the short segment fetched ahead and the clip of the short segment playing.
-/// Its downloads run as the player's frame tasks, so the player's cancel stops them, and they stop on its cancelling
-/// mark. The player's contract members forward here. Main thread.
+/// The voice player's downloads and its first-in-first-out cache of long audio: a segment's fetch, the fetch ahead
+/// of a short segment, the preload of long audio with its retries. Every download goes through one wait. The
+/// downloads run as frame tasks of the player (started by <c>startTask</c>), so its cancel stops them, and each
+/// stops at the cancelled mark. Main thread.
 /// </summary>
-internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
+internal sealed class VoiceSegmentCache(
+    Stage stage,
+    VoiceCacheSettings settings,
+    LogChannel lines,
+    PlaybackTimingRecords timing,
+    Func<bool> cancelled,
+    Func<IEnumerator<Wait>, FrameTask> startTask,
+    Func<AudioClip, bool> adoptReplaced)
 {
     /// <summary>Insertion order of the cache, oldest first; a URL stored twice stands in it twice.</summary>
     public Queue<string> Order { get; } = new();
@@ -18,13 +36,10 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly List<AudioClipDownload> _downloads = [];
 
-    // A short-audio clip is never cached, so the player releases it itself once its segment is over.
-    public AudioClip? UncachedClip;
-
     /// <summary>Clips in the cache.</summary>
     public int Count => _clips.Count;
 
-    /// <summary>Downloads in flight, of segment fetches and preloads alike, oldest first.</summary>
+    /// <summary>Downloads in flight, of segment fetches, fetches ahead and preloads alike, oldest first.</summary>
     public IReadOnlyList<AudioClipDownload> Downloads => _downloads;
 
     /// <summary>Whether every download in flight has its outcome (the tasks observe it in their next step).</summary>
@@ -33,175 +48,159 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
     /// <summary>Whether a clip is cached under this exact URL.</summary>
     public bool IsCached(string audioUrl) => _clips.ContainsKey(audioUrl);
 
-    public sealed class FetchedClip
+    // ---- the one download wait ----
+
+    private enum Ending : byte { Done, Abandoned, TimedOut }
+
+    // One download in flight and how its wait ended.
+    private sealed class Transfer(AudioClipDownload download, double sentAt)
     {
-        public AudioClip? Clip;
-        public bool Succeeded;
+        public readonly AudioClipDownload Download = download;
+        public readonly double SentAt = sentAt;
+        public Ending End;
     }
 
-    public IEnumerator<Wait> FetchSegmentClip(string url, bool isLong, FetchedClip result)
+    private Transfer Send(string url)
+    {
+        var download = new AudioClipDownload(url, AudioType.Flac) { Stage = stage };
+        _downloads.Add(download);
+        download.Timeout = (int)settings.MaxDownloadTime;
+        download.Send();
+        return new Transfer(download, stage.Clock.TimeAsDouble);
+    }
+
+    // Until the download is done, abandoned (a cancel, or no longer wanted: aborted) or over its time.
+    private IEnumerator<Wait> Await(Transfer transfer, Func<bool>? unwanted = null)
+    {
+        var download = transfer.Download;
+        while (!download.IsDone)
+        {
+            if (cancelled() || unwanted?.Invoke() == true)
+            {
+                download.Abort();
+                transfer.End = Ending.Abandoned;
+                yield break;
+            }
+            if (stage.Clock.TimeAsDouble - transfer.SentAt > settings.MaxDownloadTime)
+            {
+                transfer.End = Ending.TimedOut;
+                yield break;
+            }
+            yield return Wait.NextFrame;
+        }
+        transfer.End = Ending.Done;
+    }
+
+    private void Forget(Transfer transfer)
+    {
+        _downloads.Remove(transfer.Download);
+        transfer.Download.Dispose();
+    }
+
+    // ---- a segment's fetch ----
+
+    /// <summary>
+    /// Fetches segment clip <paramref name="url"/>: long audio from the cache when it is there, else downloaded (and
+    /// cached when long), and hands it to <paramref name="got"/>; a failure is logged with its failed timing record.
+    /// </summary>
+    public IEnumerator<Wait> FetchSegmentClip(string url, bool isLong, Action<AudioClip> got)
     {
         if (isLong && FromCache(url) is { } cached)
         {
-            result.Clip = cached;
-            result.Succeeded = true;
+            got(cached);
             yield break;
         }
-
-        if (!isLong)
-        {
-            using var ahead = AdoptPrefetched(url, result);
-            while (ahead.MoveNext()) yield return ahead.Current;
-            if (result.Succeeded || player.isCanceling) yield break;
-        }
-
-        player.Timing().MarkDownloadStart();
-        player.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始下载FLAC: {0}, 开始时间: {1:F3}", url, player.Timing().DownloadStartTime));
-        var download = StartDownload(url, out double sentAt);
+        timing.MarkDownloadStart();
+        timing.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "开始下载FLAC: {0}, 开始时间: {1:F3}", url, timing.DownloadStartTime));
+        var transfer = Send(url);
         try
         {
-            while (!download.IsDone)
+            using (var wait = Await(transfer))
+                while (wait.MoveNext()) yield return wait.Current;
+            var download = transfer.Download;
+            if (transfer.End == Ending.Abandoned)
             {
-                if (player.isCanceling)
-                {
-                    download.Abort();
-                    _downloads.Remove(download);
-                    player.LogInfo("下载取消: " + url);
-                    player.RecordTimingData(false, null);
-                    yield break;
-                }
-                if (player.Stage.Clock.TimeAsDouble - sentAt > player.maxDownloadTime)
-                {
-                    player.LogError("下载超时: " + url);
-                    _downloads.Remove(download);
-                    player.RecordTimingData(false, null);
-                    yield break;
-                }
-                yield return Wait.NextFrame;
+                lines.Info("下载取消: " + url);
+                Fail();
+                yield break;
             }
-            player.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "下载完成: {0}, 耗时: {1:F3}秒", url, player.Timing().Since(player.Timing().DownloadStartTime)));
+            if (transfer.End == Ending.TimedOut)
+            {
+                lines.Error("下载超时: " + url);
+                Fail();
+                yield break;
+            }
+            timing.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "下载完成: {0}, 耗时: {1:F3}秒", url, timing.Since(timing.DownloadStartTime)));
             _downloads.Remove(download);
             if (download.Result != DownloadResult.Success)
             {
-                player.LogError("下载失败: " + download.Error);
-                player.RecordTimingData(false, null);
+                lines.Error("下载失败: " + download.Error);
+                Fail();
                 yield break;
             }
-            player.Timing().MarkDecodeStart();
+            timing.MarkDecodeStart();
             var clip = download.TakeClip();
-            player.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "解码完成: {0}, 耗时: {1:F3}秒", url, player.Timing().Since(player.Timing().DecodeStartTime)));
+            timing.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "解码完成: {0}, 耗时: {1:F3}秒", url, timing.Since(timing.DecodeStartTime)));
             if (clip is null || clip.LoadState != AudioDataLoadState.Loaded)
             {
-                player.LogError("音频解码失败或加载状态不正确");
-                player.RecordTimingData(false, null);
+                lines.Error("音频解码失败或加载状态不正确");
+                Fail();
                 yield break;
             }
             if (isLong)
             {
                 StoreInCache(url, clip);
-                player.LogInfo("成功解码FLAC: " + url);
+                lines.Info("成功解码FLAC: " + url);
             }
             else
             {
-                ReleaseUncachedClip();
-                UncachedClip = clip;
-                player.LogInfo("成功下载FLAC: " + url);
+                lines.Info("成功下载FLAC: " + url);
             }
-            result.Clip = clip;
-            result.Succeeded = true;
+            got(clip);
         }
         finally
         {
-            _downloads.Remove(download);
-            download.Dispose();
+            Forget(transfer);
+        }
+
+        void Fail()
+        {
+            _downloads.Remove(transfer.Download);
+            timing.RecordTimingData(false, null);
         }
     }
 
-    // ---- short audio fetched ahead ----
-
-    // A short segment is still never cached: its clip is fetched while the segment before plays and is held here,
-    // by this one slot, until its own turn takes it (or a cancel releases it).
-    private string? _prefetchUrl;
-    private AudioClip? _prefetchedClip;
-    private bool _prefetching;
-
-    public void PrefetchShort(string url)
+    /// <summary>
+    /// Fetches a short segment's clip ahead of its turn, quietly: <paramref name="got"/> takes the clip unless the
+    /// download failed, timed out or was no longer <paramref name="wanted"/>.
+    /// </summary>
+    public IEnumerator<Wait> FetchAhead(string url, Func<bool> wanted, Action<AudioClip> got)
     {
-        if (player.isCanceling || url.Length == 0 || (_prefetchUrl == url && (_prefetching || _prefetchedClip is not null))) return;
-        ReleasePrefetched();
-        _prefetchUrl = url;
-        _prefetching = true;
-        player.StartTask(Prefetch(url));
-    }
-
-    private IEnumerator<Wait> Prefetch(string url)
-    {
-        var download = StartDownload(url, out double sentAt);
+        var transfer = Send(url);
         try
         {
-            while (!download.IsDone)
+            using (var wait = Await(transfer, () => !wanted()))
+                while (wait.MoveNext()) yield return wait.Current;
+            if (transfer.End == Ending.TimedOut) transfer.Download.Abort();
+            _downloads.Remove(transfer.Download);
+            if (transfer.End == Ending.Done && wanted() && transfer.Download.Result == DownloadResult.Success
+                && transfer.Download.TakeClip() is { LoadState: AudioDataLoadState.Loaded } clip)
             {
-                if (player.isCanceling || _prefetchUrl != url || player.Stage.Clock.TimeAsDouble - sentAt > player.maxDownloadTime)
-                {
-                    download.Abort();
-                    yield break;
-                }
-                yield return Wait.NextFrame;
-            }
-            _downloads.Remove(download);
-            if (_prefetchUrl == url && download.Result == DownloadResult.Success && download.TakeClip() is { LoadState: AudioDataLoadState.Loaded } clip)
-            {
-                _prefetchedClip = clip;
-                player.LogInfo("成功下载FLAC: " + url);
+                got(clip);
+                lines.Info("成功下载FLAC: " + url);
             }
         }
         finally
         {
-            if (_prefetchUrl == url) _prefetching = false;
-            _downloads.Remove(download);
-            download.Dispose();
+            Forget(transfer);
         }
-    }
-
-    /// <summary>The clip fetched ahead for <paramref name="url"/>, now the caller's; null when there is none (yet).</summary>
-    public AudioClip? TakePrefetched(string url)
-    {
-        if (_prefetchUrl != url || _prefetchedClip is not { } clip) return null;
-        _prefetchedClip = null;
-        _prefetchUrl = null;
-        return clip.IsReleased ? null : clip;
-    }
-
-    public void KeepPrefetched(string url, AudioClip clip)
-    {
-        ReleasePrefetched();
-        _prefetchUrl = url;
-        _prefetchedClip = clip;
-    }
-
-    // A segment's turn waits for the fetch ahead of its URL and takes its clip; with none, it fetches as usual.
-    private IEnumerator<Wait> AdoptPrefetched(string url, FetchedClip result)
-    {
-        while (_prefetchUrl == url && _prefetching && !player.isCanceling) yield return Wait.NextFrame;
-        if (TakePrefetched(url) is not { } clip) yield break;
-        ReleaseUncachedClip();
-        UncachedClip = clip;
-        result.Clip = clip;
-        result.Succeeded = true;
-    }
-
-    public void ReleasePrefetched()
-    {
-        _prefetchedClip?.Release();
-        _prefetchedClip = null;
-        _prefetchUrl = null;
-        _prefetching = false;
     }
 
     /// <summary>The cached clip of <paramref name="url"/> when it is there and loaded; the cache keeps it.</summary>
     public AudioClip? CachedReady(string url) =>
         _clips.TryGetValue(url, out var clip) && clip is { IsReleased: false, LoadState: AudioDataLoadState.Loaded } ? clip : null;
 
+    /// <summary>The cached clip of <paramref name="url"/>, its data made sure of, with its log and timing lines; null when not cached.</summary>
     public AudioClip? FromCache(string url)
     {
         if (!_clips.TryGetValue(url, out var cached)) return null;
@@ -210,66 +209,51 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
             _clips.Remove(url); // released behind our back: reads as absent, so fetch it again
             return null;
         }
-        player.LogInfo("从缓存获取音频: " + url);
-        player.Timing().MarkDecodeStart();
+        lines.Info("从缓存获取音频: " + url);
+        timing.MarkDecodeStart();
         cached.LoadAudioData();
-        player.Timing().MarkPlayStart();
-        player.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", player.Timing().PlayStartTime - player.Timing().DecodeStartTime));
+        timing.MarkPlayStart();
+        timing.LogPerformanceInfo(string.Format(CultureInfo.InvariantCulture, "缓存音频解码耗时: {0:F3}秒", timing.PlayStartTime - timing.DecodeStartTime));
         return cached;
     }
 
-    private AudioClipDownload StartDownload(string url, out double sentAt)
-    {
-        var download = new AudioClipDownload(url, AudioType.Flac) { Stage = player.Stage };
-        _downloads.Add(download);
-        download.Timeout = (int)player.maxDownloadTime;
-        download.Send();
-        sentAt = player.Stage.Clock.TimeAsDouble;
-        return download;
-    }
+    // ---- preload ----
 
     /// <summary>Fetches the next segment of long audio into the cache ahead of its turn, with up to three attempts.</summary>
     public void PreloadAudio(string audioUrl)
     {
-        if (player.isCanceling || string.IsNullOrEmpty(audioUrl)) return;
+        if (cancelled() || string.IsNullOrEmpty(audioUrl)) return;
         if (_clips.ContainsKey(audioUrl))
         {
-            player.LogInfo("音频已预加载: " + audioUrl);
+            lines.Info("音频已预加载: " + audioUrl);
             return;
         }
-        player.StartTask(DownloadAndCacheAudioWithRetry(audioUrl, 3));
+        startTask(DownloadAndCacheAudioWithRetry(audioUrl, 3));
     }
 
+    // An attempt that times out costs two counts: one at the time-out and one when its aborted result is judged.
     private IEnumerator<Wait> DownloadAndCacheAudioWithRetry(string audioUrl, int retryCount)
     {
         while (retryCount > 0)
         {
-            if (player.isCanceling) yield break;
-            player.LogInfo(string.Format(CultureInfo.InvariantCulture, "预加载FLAC音频 (尝试 {0}/3): {1}", 4 - retryCount, audioUrl));
-            var download = StartDownload(audioUrl, out double sentAt);
-            bool timedOut = false;
+            if (cancelled()) yield break;
+            lines.Info(string.Format(CultureInfo.InvariantCulture, "预加载FLAC音频 (尝试 {0}/3): {1}", 4 - retryCount, audioUrl));
+            var transfer = Send(audioUrl);
             try
             {
-                while (!download.IsDone)
+                using (var wait = Await(transfer))
+                    while (wait.MoveNext()) yield return wait.Current;
+                var download = transfer.Download;
+                if (transfer.End == Ending.Abandoned) yield break;
+                if (transfer.End == Ending.TimedOut)
                 {
-                    if (player.isCanceling)
-                    {
-                        download.Abort();
-                        yield break;
-                    }
-                    if (player.Stage.Clock.TimeAsDouble - sentAt > player.maxDownloadTime)
-                    {
-                        player.LogInfo("预加载超时，重试: " + audioUrl);
-                        download.Abort();
-                        _downloads.Remove(download);
-                        timedOut = true;
-                        retryCount--;
-                        yield return Wait.Seconds(1);
-                        break;
-                    }
-                    yield return Wait.NextFrame;
+                    lines.Info("预加载超时，重试: " + audioUrl);
+                    download.Abort();
+                    _downloads.Remove(download);
+                    retryCount--;
+                    yield return Wait.Seconds(1);
                 }
-                if (player.isCanceling)
+                if (cancelled())
                 {
                     download.Abort();
                     yield break;
@@ -278,53 +262,44 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
                 if (download.Result == DownloadResult.Success && download.TakeClip() is { LoadState: AudioDataLoadState.Loaded } clip)
                 {
                     StoreInCache(audioUrl, clip);
-                    player.LogInfo("预加载成功: " + audioUrl);
+                    lines.Info("预加载成功: " + audioUrl);
                     yield break;
                 }
-                player.LogInfo("预加载失败，剩余重试次数: " + retryCount.ToString(CultureInfo.InvariantCulture));
+                lines.Info("预加载失败，剩余重试次数: " + retryCount.ToString(CultureInfo.InvariantCulture));
                 // The line above is the host's to match as it stands; why the attempt failed follows on a line of its own.
-                player.LogInfo("预加载失败原因: " + PreloadFailure(download, timedOut));
+                lines.Info("预加载失败原因: " + PreloadFailure(download, transfer.End == Ending.TimedOut));
                 retryCount--;
             }
             finally
             {
-                _downloads.Remove(download);
-                download.Dispose();
+                Forget(transfer);
             }
         }
-        if (retryCount == 0 && !player.isCanceling) player.LogError("预加载FLAC音频失败，已尝试3次: " + audioUrl);
+        if (retryCount == 0 && !cancelled()) lines.Error("预加载FLAC音频失败，已尝试3次: " + audioUrl);
     }
 
     // In the words of the segment fetch's own failure lines: the download's error, its time-out, or a clip that did not load.
     private string PreloadFailure(AudioClipDownload download, bool timedOut) =>
-        timedOut ? string.Format(CultureInfo.InvariantCulture, "下载超时 ({0} 秒)", player.maxDownloadTime)
+        timedOut ? string.Format(CultureInfo.InvariantCulture, "下载超时 ({0} 秒)", settings.MaxDownloadTime)
         : download.Result != DownloadResult.Success ? download.Error ?? download.Result.ToString()
         : "音频解码失败或加载状态不正确";
+
+    // ---- the cache ----
 
     public void StoreInCache(string url, AudioClip clip)
     {
         ManageAudioCache(url);
-        if (_clips.TryGetValue(url, out var old) && !ReferenceEquals(old, clip)) ReleaseReplaced(old);
+        // A segment fetch that missed an unfinished preload may be playing the clip this one replaces: its
+        // request then releases it.
+        if (_clips.TryGetValue(url, out var old) && !ReferenceEquals(old, clip) && !adoptReplaced(old)) old.Release();
         _clips[url] = clip;
         Order.Enqueue(url);
-    }
-
-    // A segment fetch that missed an unfinished preload can be playing the clip the preload now replaces.
-    private void ReleaseReplaced(AudioClip old)
-    {
-        if (player.audioSource is not null && ReferenceEquals(player.audioSource.Clip, old))
-        {
-            ReleaseUncachedClip();
-            UncachedClip = old;
-            return;
-        }
-        old.Release();
     }
 
     /// <summary>Makes room and order before a store: evicts the oldest entry when full, moves a stored URL to the back.</summary>
     public void ManageAudioCache(string newAudioUrl)
     {
-        if (Order.Count >= player.maxCacheSize) RemoveOldestFromCache();
+        if (Order.Count >= settings.MaxCacheSize) RemoveOldestFromCache();
         if (_clips.ContainsKey(newAudioUrl))
         {
             RebuildQueueWithout(newAudioUrl);
@@ -339,7 +314,7 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
         if (_clips.Remove(url, out var clip))
         {
             clip.Release();
-            player.LogInfo("移除缓存: " + url);
+            lines.Info("移除缓存: " + url);
         }
     }
 
@@ -348,7 +323,7 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
     {
         if (string.IsNullOrEmpty(audioUrl) || !_clips.Remove(audioUrl, out var clip)) return;
         clip.Release();
-        player.LogInfo("移除缓存: " + audioUrl);
+        lines.Info("移除缓存: " + audioUrl);
         RebuildQueueWithout(audioUrl);
     }
 
@@ -370,7 +345,7 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
             if (_clips.Remove(url, out var clip))
             {
                 clip.Release();
-                player.LogInfo("移除缓存: " + url);
+                lines.Info("移除缓存: " + url);
             }
         }
     }
@@ -382,18 +357,15 @@ internal sealed class VoiceSegmentCache(RuntimeAudioClipPlayer player)
         Order.Clear();
     }
 
-    /// <summary>Forgets the downloads in flight; the caller has aborted them.</summary>
-    public void ClearDownloads() => _downloads.Clear();
-
-    public void AbortActiveRequests()
+    /// <summary>Aborts every download in flight, telling <paramref name="aborted"/> of each one not yet done, and forgets them.</summary>
+    public void AbortAll(Action<AudioClipDownload>? aborted = null)
     {
-        foreach (var download in _downloads.ToArray()) download.Abort();
+        foreach (var download in _downloads.ToArray())
+        {
+            if (aborted is not null && download.IsDone) continue;
+            download.Abort();
+            aborted?.Invoke(download);
+        }
         _downloads.Clear();
-    }
-
-    public void ReleaseUncachedClip()
-    {
-        UncachedClip?.Release();
-        UncachedClip = null;
     }
 }

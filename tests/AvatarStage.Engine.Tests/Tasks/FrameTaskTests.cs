@@ -148,6 +148,51 @@ public sealed class FrameTaskTests
         }
     }
 
+    // A task with a result: done with it at once when no wait is needed, readable by a waiter in the frame it
+    // ends, and without one when stopped first.
+    [Fact]
+    public void A_task_with_a_result_hands_it_to_its_waiter_and_a_stopped_one_has_none()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var atOnce = owner.StartTask<int>(done => Produce(done, frames: 0, value: 7));
+        Assert.True(atOnce.IsDone && atOnce.HasResult);
+        Assert.Equal(7, atOnce.Result);
+
+        var later = owner.StartTask<int>(done => Produce(done, frames: 2, value: 9));
+        int seen = -1, seenInFrame = -1;
+        owner.StartTask(Waiter());
+        var stopped = owner.StartTask<int>(done => Produce(done, frames: 5, value: 1));
+        host.RunFrames(1);
+        owner.StopTask(stopped.Task);
+        host.RunFrames(3);
+        Assert.Equal((9, 2), (seen, seenInFrame));
+        Assert.True(stopped.IsDone);
+        Assert.False(stopped.HasResult);
+        var twice = owner.StartTask<int>(done => Twice(done));
+        Assert.Equal(1, twice.Result); // the second result is a fault of the routine, which ends it
+        Assert.Contains(host.LogLines, l => l.Contains("already set"));
+
+        IEnumerator<Wait> Waiter()
+        {
+            yield return Wait.For(later);
+            (seen, seenInFrame) = (later.Result, host.Stage.Clock.FrameCount);
+        }
+
+        static IEnumerator<Wait> Produce(FrameTask<int> done, int frames, int value)
+        {
+            for (int i = 0; i < frames; i++) yield return Wait.NextFrame;
+            done.SetResult(value);
+        }
+
+        static IEnumerator<Wait> Twice(FrameTask<int> done)
+        {
+            done.SetResult(1);
+            done.SetResult(2);
+            yield break;
+        }
+    }
+
     [Fact]
     public void Invoke_calls_by_name_after_the_delay_and_can_be_cancelled()
     {

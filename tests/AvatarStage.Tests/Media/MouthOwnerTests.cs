@@ -24,6 +24,36 @@ public sealed class MouthOwnerTests
         Assert.Equal(0, rig.Mouth.MouthState);
     }
 
+    // "state" has one writer with one rule: the video's operations, which the scene must support, fail without an
+    // animator that has it, whether the animator is missing or only its parameter.
+    [Theory]
+    [InlineData("with state", true)]
+    [InlineData("no animator", false)]
+    [InlineData("no state parameter", false)]
+    public void The_video_sets_state_three_then_zero_and_fails_without_an_animator_with_state(string animator, bool works)
+    {
+        using var rig = new TrackerRig();
+        var video = rig.Host.Stage.CreateObject("Video");
+        rig.Mouth.AudioVideo = video.AddComponent<AvatarStage.Engine.Audio.AudioSource>();
+        rig.Mouth.blendShapeDrivers = [video.AddComponent<BlendShapeDriver>(), video.AddComponent<BlendShapeDriver>()];
+        rig.Mouth.animator = animator switch
+        {
+            "no animator" => null,
+            "no state parameter" => video.AddComponent<AvatarStage.Engine.Animation.Animator>(),
+            _ => rig.Animator,
+        };
+        if (!works)
+        {
+            Assert.Contains("no animator with \"state\"", Assert.Throws<InvalidOperationException>(rig.Mouth.PlayVideo).Message);
+            Assert.Throws<InvalidOperationException>(rig.Mouth.StopVideo);
+            return;
+        }
+        rig.Mouth.PlayVideo();
+        Assert.Equal(3, rig.Animator.GetInteger("state"));
+        rig.Mouth.StopVideo();
+        Assert.Equal(0, rig.Animator.GetInteger("state"));
+    }
+
     [Fact]
     public void Streamed_speech_holds_the_mouth_until_the_same_player_lets_it_go()
     {

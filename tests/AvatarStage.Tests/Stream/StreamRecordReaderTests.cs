@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using AvatarStage.Stream;
 using static AvatarStage.Stream.StreamEntity;
 
@@ -56,12 +57,11 @@ public sealed class StreamRecordReaderTests
     {
         var records = new List<int>();
         Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(json, (r, _, _, _) => records.Add(r.sortId)));
-        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, _, _) => records.Add(r.sortId)));
         Assert.Empty(records);
     }
 
     // Messages past the reader's window of 128 Ki characters: records, multi-byte text and a surrogate pair cross
-    // its edges, and one record is longer than the window. Each must read as its whole UTF-8 does.
+    // its edges, and one record is longer than the window. Each must read as the whole text parsed at once does.
     public static TheoryData<string> LongMessages => new()
     {
         Message(3000, i => i % 3 == 0 ? "第" + i + "句😀" : ""),
@@ -80,8 +80,11 @@ public sealed class StreamRecordReaderTests
     [MemberData(nameof(LongMessages))]
     public void A_long_message_reads_as_its_whole_text_does(string json)
     {
-        var whole = new List<(int, string?, string, bool)>();
-        StreamRecordReader.Read(Encoding.UTF8.GetBytes(json), (r, _, pcm, _) => whole.Add((r.sortId, r.text, Convert.ToBase64String(pcm), r.isFinal)));
+        var whole = JsonNode.Parse(json)!.AsArray().Select(n => (
+            (int)n!["sortId"]!,
+            (string?)n["text"],
+            n["audioData"] is { } audio ? Convert.ToBase64String(Convert.FromBase64String((string)audio!)) : "",
+            n["isFinal"] is { } final && (bool)final)).ToList();
         var records = Read(json);
         Assert.Equal(whole, records.Select(r => (r.Record.sortId, r.Record.text, r.Audio, r.Record.isFinal)));
     }
@@ -96,34 +99,31 @@ public sealed class StreamRecordReaderTests
         Assert.Empty(records);
     }
 
-    // Past LongMessageChars the audio takes another path: audio one byte longer each record, from 2 to over 4,000
-    // (so records start and end at every alignment), some larger than the reader's 16 KiB scratch, bad and empty
-    // audio between.
+    // A message as long as the bridge lets in: audio one byte longer each record (so records start and end at every
+    // alignment), some of 20 KB, bad and empty audio between.
     [Fact]
-    public void A_message_longer_than_the_cache_hands_over_each_records_audio_exactly_and_none_when_cut_off()
+    public void The_longest_message_hands_over_each_records_audio_exactly_and_none_when_cut_off()
     {
+        const int BridgeLimit = 1024 * 1024;
         var rng = new Random(21);
         var expected = new List<(int SortId, string Audio, bool Bad)>();
         var json = new StringBuilder("[");
-        for (int i = 1; json.Length <= StreamRecordReader.LongMessageChars; i++)
+        for (int i = 1; json.Length <= BridgeLimit; i++)
         {
-            var pcm = new byte[i % 500 == 0 ? 20_000 + i % 7 : 1 + i];
+            var pcm = new byte[i % 100 == 0 ? 20_000 + i % 7 : 1 + i];
             rng.NextBytes(pcm);
-            string audio = i % 997 == 0 ? "not base64!" : i % 991 == 0 ? "" : Convert.ToBase64String(pcm);
+            string audio = i % 97 == 0 ? "not base64!" : i % 91 == 0 ? "" : Convert.ToBase64String(pcm);
             bool bad = audio == "not base64!";
             expected.Add((i, bad || audio == "" ? "" : audio, bad));
             json.Append(i > 1 ? "," : "").Append($$"""{"id":1,"sortId":{{i}},"text":"第{{i}}句","audioData":"{{audio}}"}""");
         }
         string whole = json.Append(']').ToString();
 
-        foreach (var read in new Func<string, StreamRecordHandler, int>[] { StreamRecordReader.Read, (j, h) => StreamRecordReader.Read(Encoding.UTF8.GetBytes(j), h) })
-        {
-            var records = new List<(int, string, bool)>();
-            read(whole, (r, _, pcm, bad) => records.Add((r.sortId, Convert.ToBase64String(pcm), bad is not null)));
-            Assert.Equal(expected, records);
-            Assert.ThrowsAny<JsonException>(() => read(whole[..^2], (r, _, _, _) => records.Add((r.sortId, "", false))));
-            Assert.Equal(expected.Count, records.Count);
-        }
+        var records = new List<(int, string, bool)>();
+        StreamRecordReader.Read(whole, (r, _, pcm, bad) => records.Add((r.sortId, Convert.ToBase64String(pcm), bad is not null)));
+        Assert.Equal(expected, records);
+        Assert.ThrowsAny<JsonException>(() => StreamRecordReader.Read(whole[..^2], (r, _, _, _) => records.Add((r.sortId, "", false))));
+        Assert.Equal(expected.Count, records.Count);
     }
 
     [Fact]
@@ -133,20 +133,20 @@ public sealed class StreamRecordReaderTests
         bytes[0] = 0x00; bytes[1] = 0x80; // −32768
         bytes[2] = 0xFF; bytes[3] = 0x7F; // 32767
         bytes[4] = 0x00; bytes[5] = 0x40; // 16384
-        Assert.True(StreamRecordReader.TryConvert(bytes, 16, out var samples));
+        Assert.True(StreamPcm.TryConvert(bytes, 16, out var samples));
         Assert.Equal([-1f, 32767 / 32768f, 0.5f], samples[..3]);
         Assert.Equal(1280, samples.Length);
 
-        Assert.True(StreamRecordReader.TryConvert(bytes, 32, out var wide));
+        Assert.True(StreamPcm.TryConvert(bytes, 32, out var wide));
         Assert.Equal(640, wide.Length);
-        Assert.True(StreamRecordReader.TryConvert([], 16, out var none));
+        Assert.True(StreamPcm.TryConvert([], 16, out var none));
         Assert.Empty(none);
         foreach (int length in new[] { 1, 2558, 2562 })
         {
-            Assert.False(StreamRecordReader.TryConvert(new byte[length], 16, out var silence));
+            Assert.False(StreamPcm.TryConvert(new byte[length], 16, out var silence));
             Assert.Equal(new float[1280], silence);
         }
-        Assert.Equal("不支持的位深度", Assert.Throws<ArgumentException>(() => StreamRecordReader.TryConvert(bytes, 8, out _)).Message.Split(" (")[0]);
+        Assert.Equal("不支持的位深度", Assert.Throws<ArgumentException>(() => StreamPcm.TryConvert(bytes, 8, out _)).Message.Split(" (")[0]);
     }
 
     [Theory]

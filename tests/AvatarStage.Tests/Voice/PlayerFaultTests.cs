@@ -84,6 +84,30 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         run.AssertNothingLeft();
     }
 
+    // Long audio whose next segment's turn comes before its preload has finished: the turn downloads the segment
+    // again and plays that clip; the preload then stores its own clip under the same URL. The replaced clip, still
+    // heard, passes to the request, which releases it once its segment has played.
+    [Fact]
+    public void A_preload_that_finishes_while_its_segment_plays_leaves_no_clip_behind()
+    {
+        using var run = new Scenario();
+        var s = run.S;
+        string a = server.Tone("late-preload-a", 0.3), b = server.GatedTone("late-preload-b", 0.8);
+        s.Request(1, (a, NoWords), (b, NoWords));
+        run.RunUntil(() => s.Logged("[AudioPlayer] 成功解码FLAC: " + b), "the turn downloads the second segment itself", networkMs: 20);
+        run.RunFrames(2, networkMs: 20);
+        Assert.True(s.Parts.Voice.IsPlaying);
+        server.Open("late-preload-b");
+        run.RunUntil(() => s.Logged("[AudioPlayer] 预加载成功: " + b), "the preload finishes while the segment plays", networkMs: 20);
+        Assert.True(s.Parts.Voice.IsPlaying);
+        run.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        run.RunFrames(30);
+
+        Assert.Equal(["success: 所有音频播放完成"], s.Finished.Select(f => f.Args[0].AsString));
+        Assert.Equal(2, server.Hits("/gate/late-preload-b"));
+        run.AssertNothingLeft();
+    }
+
     // The next segment waits queued behind the one heard: a cancel, a host stop or the next request then releases
     // it with the rest; a pause holds the join, and the resume goes on into the queued segment.
     [Theory]

@@ -474,4 +474,35 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
         Assert.Equal(["听", "说"], s.Words);
         Assert.Contains(s.Host.LogLines, l => l.StartsWith("[AudioPlayer] 播放FLAC音频: real.flac, 时长: 5.0秒", StringComparison.Ordinal));
     }
+
+    // A source that stops advancing just short of the end zone never completes on its own: after over a second of
+    // such frames its end is forced once. A lone clip then reports completion and the request succeeds; a stalled
+    // middle segment reports none and the next one plays.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_clip_stalled_short_of_its_end_is_completed_after_a_second(int segments)
+    {
+        using var s = new VoiceStage();
+        string stalled = server.Tone("stall-" + segments, 0.5), after = server.Tone("stall-after", 0.3);
+        var request = new (string, (string, float, float)[])[] { (stalled, NoWords), (after, NoWords) };
+        s.Request(0, request[..segments]);
+        s.RunUntil(() => s.Parts.Voice.IsPlaying && s.Parts.Voice.Time > 0.3f, "the first clip plays");
+        const string Forced = "[AudioPlayer] 音频播放超时未完成，强制标记完成";
+        int held = 0;
+        while (!s.Logged(Forced) && held < 200)
+        {
+            s.Parts.Voice.Time = 0.43f; // 0.07 s before the end, every frame
+            s.RunFrames(1);
+            held++;
+        }
+        Assert.InRange(held, 60, 64); // a little over one second of 1/60 s frames
+        var completions = s.Progress.Where(c => c.Args[1].AsInt == 3).Select(c => c.Args[4].AsString).ToList();
+        Assert.Equal(segments == 1 ? [stalled] : [], completions);
+
+        s.RunUntil(() => s.Finished.Count > 0, "the request ends");
+        Assert.Equal("success: 所有音频播放完成", s.Finished.Single().Args[0].AsString);
+        Assert.Single(s.Host.LogLines, Forced);
+        if (segments == 2) Assert.Contains(s.Progress, c => c.Args[1].AsInt == 1 && c.Args[4].AsString == after);
+    }
 }

@@ -11,7 +11,8 @@ namespace AvatarStage.Tests.Voice;
 /// <summary>
 /// A real Kestrel server on 127.0.0.1 serving voice segments: /seg/{name} serves what was put under that name,
 /// /status/{code} answers with that status, /hold/{name} sends nothing until the client goes away,
-/// /reset/{name} declares the whole body, sends half and resets the connection.
+/// /reset/{name} declares the whole body, sends half and resets the connection, /gate/{name} serves its first request
+/// only once the test opens the gate (the others at once).
 /// Counts the requests of each path, and the responses it finished sending.
 /// </summary>
 public sealed class SegmentServer : IAsyncLifetime
@@ -19,6 +20,7 @@ public sealed class SegmentServer : IAsyncLifetime
     private readonly ConcurrentDictionary<string, byte[]> _bodies = new();
     private readonly ConcurrentDictionary<string, int> _hits = new();
     private readonly ConcurrentDictionary<string, int> _served = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _gates = new();
     private static readonly ConcurrentDictionary<(int, int), Lazy<byte[]>> Encoded = new();
     private WebApplication? _app;
 
@@ -34,6 +36,17 @@ public sealed class SegmentServer : IAsyncLifetime
     }
 
     public void Put(string name, byte[] body) => _bodies[name] = body;
+
+    /// <summary>As <see cref="Tone"/>, under /gate/{name}: its first request is answered only after <see cref="Open"/>.</summary>
+    public string GatedTone(string name, double seconds)
+    {
+        Tone(name, seconds);
+        _gates[name] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return Url("/gate/" + name);
+    }
+
+    /// <summary>Lets the held first request of /gate/{name} be answered.</summary>
+    public void Open(string name) => _gates[name].TrySetResult();
 
     public int Hits(string path) => _hits.GetValueOrDefault(path);
 
@@ -90,6 +103,11 @@ public sealed class SegmentServer : IAsyncLifetime
         {
             try { await Task.Delay(Timeout.Infinite, ctx.RequestAborted); }
             catch (OperationCanceledException) { }
+        });
+        app.MapGet("/gate/{name}", async (string name, HttpContext ctx) =>
+        {
+            if (_hits.GetValueOrDefault(ctx.Request.Path.Value ?? "") == 1) await _gates[name].Task.WaitAsync(ctx.RequestAborted);
+            return Results.Bytes(_bodies[name], "audio/flac");
         });
         app.MapGet("/reset/{name}", async (string name, HttpContext ctx) =>
         {

@@ -20,7 +20,7 @@ public sealed record Report(float Progress, int State, int AudioType, string? Wo
 }
 
 /// <summary>Stands in for the voice segment player: a one-segment request run at its turn, whose URL the reports carry.</summary>
-public sealed class FakeVoicePlayer : Component, IVoiceSegmentPlayer
+public sealed class FakeVoicePlayer : Component
 {
     public VoiceRequestRun Run { get; private set; } = new([], 0);
 
@@ -31,10 +31,6 @@ public sealed class FakeVoicePlayer : Component, IVoiceSegmentPlayer
         Run = new VoiceRequestRun([new VoiceInfo { audioUrl = url }], 0);
         Run.Enter(0);
     }
-
-    string? IVoiceSegmentPlayer.CurrentPlayingUrl => currentPlayingUrl;
-
-    void IVoiceSegmentPlayer.RemoveAllFromCache() { }
 }
 
 /// <summary>
