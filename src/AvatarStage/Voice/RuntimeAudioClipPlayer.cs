@@ -38,7 +38,7 @@ public class RuntimeAudioClipPlayer : Component
     public bool isCanceling;
 
     /// <summary>The request playing, or the last one (ended); read-only for those that follow its segments.</summary>
-    public VoiceRequestRun Run => _run;
+    public VoiceRequestRun Run => _request?.Run ?? _noRun;
 
     /// <summary>The URL of the segment now in turn; "" between requests. Read from the request run.</summary>
     public string currentPlayingUrl => Run.Url;
@@ -48,8 +48,6 @@ public class RuntimeAudioClipPlayer : Component
     private VoiceRequest? _request; // the request playing, or the last one
     private readonly VoiceRequestRun _noRun = new([], 0); // before the first request
     private StreamingPlayer? _heardStreams; // the stream player whose openings end our requests
-
-    private VoiceRequestRun Run => _request?.Run ?? _noRun;
 
     private VoiceSegmentCache? _cacheMade;
     private readonly VoiceCacheSettings _cacheSettings = new();
