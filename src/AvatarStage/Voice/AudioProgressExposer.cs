@@ -78,20 +78,20 @@ public class AudioProgressExposer : Component, IWordReportTarget
     public Animator? m_Animator;
 
     private AudioController? _mouth;
-    private HostCallbacks? currentActivity;
+    private HostCallbacks? _currentActivity;
 
     private bool _initialized; // the host's activity was found; until then nothing is sent
-    private readonly WordTimeline timeline;
-    private AudioState lastState = AudioState.Stopped;
+    private readonly WordTimeline _timeline;
+    private AudioState _lastState = AudioState.Stopped;
     private Marks _marks;
     private AudioClip? _endingClip;
     private VoiceRequestRun? _run; // the request whose URL the reports carry
     private ClipFacts _facts = ClipFacts.None;
     private float _endStall;       // seconds the clip in turn has stood just short of its end zone
-    private readonly float state0Cooldown = 0.5f;
-    private float lastState0Time = -1f;
-    private readonly StringBuilder stringBuilder = new();
-    private float lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
+    private readonly float _state0Cooldown = 0.5f;
+    private float _lastState0Time = -1f;
+    private readonly StringBuilder _stringBuilder = new();
+    private float _lastHeardTime; // playback time of the last frame that saw the clip play, for the repair at a stop
 
     // What the tracker has seen: once in its life (PlayedAny) and of the clip it watches (the rest, cleared by a reset).
     [Flags]
@@ -114,14 +114,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>Creates the tracker with its default settings.</summary>
     public AudioProgressExposer()
     {
-        timeline = new WordTimeline(this);
+        _timeline = new WordTimeline(this);
         _lines = new LogChannel(() => Log, () => enableDebugLogs, LogPrefix, gatesErrors: false);
     }
 
     private readonly LogChannel _lines;
 
     /// <summary>The state last handled.</summary>
-    public AudioState LastState => lastState;
+    public AudioState LastState => _lastState;
 
     /// <inheritdoc />
     protected override void Start() => Initialize();
@@ -144,14 +144,14 @@ public class AudioProgressExposer : Component, IWordReportTarget
     private void Initialize()
     {
         if (_initialized) return;
-        currentActivity = HostCallbacks.Lookup(Stage);
-        if (currentActivity is null)
+        _currentActivity = HostCallbacks.Lookup(Stage);
+        if (_currentActivity is null)
         {
             LogError("Android初始化失败: the host has set no current activity");
             return;
         }
         _initialized = true;
-        timeline.IsSendFirstWord = false;
+        _timeline.IsSendFirstWord = false;
         LogMessage("Android初始化成功");
     }
 
@@ -201,13 +201,13 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (s == AudioState.Completed)
         {
             Complete(clip, t, stalled: false);
-            lastState = AudioState.Completed;
+            _lastState = AudioState.Completed;
             return;
         }
-        if (s != lastState)
+        if (s != _lastState)
         {
             HandleStateChange(s, t);
-            lastState = s;
+            _lastState = s;
         }
         if (s == AudioState.Stopped)
         {
@@ -215,7 +215,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
             return;
         }
         if (_facts.End != ClipEnd.Playing) Decide(ClipEnd.Playing, null, stalled: false);
-        if (s == AudioState.Playing && timeline.Count > 0)
+        if (s == AudioState.Playing && _timeline.Count > 0)
         {
             CheckForNewWord(source.Time);
         }
@@ -238,15 +238,15 @@ public class AudioProgressExposer : Component, IWordReportTarget
     // Only from the per-frame check, which has already stood aside for streamed speech and an empty word list.
     private void CheckForNewWord(float currentTime)
     {
-        lastHeardTime = currentTime;
-        timeline.CheckForNewWord(currentTime, Settings);
+        _lastHeardTime = currentTime;
+        _timeline.CheckForNewWord(currentTime, Settings);
     }
 
     // Left out of line: inlined into the frame step it made that step about 10 % slower (TrackerFrameBenchmarks).
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void checkSendLastWord()
     {
-        if (Source is not { } source || source.Clip is not { } clip || timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
+        if (Source is not { } source || source.Clip is not { } clip || _timeline.Words is not { Length: > 0 } words || StreamingPlays || AwaitsItsTurn(clip)) return;
         if (source.Time > words[^1].endTime)
         {
             if (Mouth is { MouthState: not 0 }) SetAnimator(0);
@@ -290,17 +290,17 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// <summary>The state machine: reports the change to <paramref name="newState"/> at playback time <paramref name="rawTime"/>.</summary>
     public void HandleStateChange(AudioState newState, float rawTime)
     {
-        if (newState == lastState) return;
+        if (newState == _lastState) return;
         var clip = Source?.Clip;
-        LogMessage(Format("状态变化: {0} -> {1}, 时间: {2:F3}/{3}", lastState, newState, rawTime,
+        LogMessage(Format("状态变化: {0} -> {1}, 时间: {2:F3}/{3}", _lastState, newState, rawTime,
             clip is null ? "" : clip.Length.ToString("F3", CultureInfo.InvariantCulture)));
 
         // Words the clip passed but the check has not reported yet go out before its end is reported.
-        if (newState is AudioState.Completed or AudioState.Stopped && lastState is AudioState.Playing or AudioState.Paused
-            && timeline.Count > 0 && !StreamingPlays)
+        if (newState is AudioState.Completed or AudioState.Stopped && _lastState is AudioState.Playing or AudioState.Paused
+            && _timeline.Count > 0 && !StreamingPlays)
         {
-            float reached = newState == AudioState.Completed ? (clip?.Length ?? rawTime) : lastHeardTime;
-            timeline.RepairPassedWords(MathF.Max(reached, rawTime), timeTolerance);
+            float reached = newState == AudioState.Completed ? (clip?.Length ?? rawTime) : _lastHeardTime;
+            _timeline.RepairPassedWords(MathF.Max(reached, rawTime), timeTolerance);
         }
 
         if (newState == AudioState.Playing) SetAnimator(1);
@@ -311,22 +311,22 @@ public class AudioProgressExposer : Component, IWordReportTarget
         switch (newState)
         {
             case AudioState.Stopped:
-                if (!isInitializing && Has(Marks.PlayedAny) && Clock.Time - lastState0Time > state0Cooldown)
+                if (!isInitializing && Has(Marks.PlayedAny) && Clock.Time - _lastState0Time > _state0Cooldown)
                 {
                     SendProgressToAndroid(rawTime, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
-                    lastState0Time = Clock.Time;
+                    _lastState0Time = Clock.Time;
                     LogMessage("发送停止状态state=0");
                 }
                 // The rewind after a reported completion must not let the request's forced completion go out again.
-                if (!InSequenceNow && lastState != AudioState.Completed) Set(Marks.CompletionSettled, false);
+                if (!InSequenceNow && _lastState != AudioState.Completed) Set(Marks.CompletionSettled, false);
                 break;
 
             case AudioState.Completed:
-                stringBuilder.Clear();
-                timeline.AppendSentWords(stringBuilder);
+                _stringBuilder.Clear();
+                _timeline.AppendSentWords(_stringBuilder);
                 if (shouldSendComplete)
                 {
-                    LogMessage(stringBuilder.ToString().Trim());
+                    LogMessage(_stringBuilder.ToString().Trim());
                     SendProgressToAndroid(rawTime, (int)AudioState.Completed, AudioTypeNow, "", CurrentPlayingUrl);
                     Set(Marks.CompletionSettled | Marks.Completed);
                     LogMessage("发送完成状态state=3--------------------------------");
@@ -346,19 +346,19 @@ public class AudioProgressExposer : Component, IWordReportTarget
                 if (newState == AudioState.Playing)
                 {
                     if (!InSequenceNow) Set(Marks.CompletionSettled, false);
-                    timeline.LastSentWord = "";
+                    _timeline.LastSentWord = "";
                     Set(Marks.PlayedAny);
                     Set(Marks.Completed | Marks.Cancelling, false);
                 }
                 break;
         }
-        lastState = newState;
+        _lastState = newState;
     }
 
     /// <summary>Replaces the word list; the per-clip progress is the caller's to reset first.</summary>
     public void SetWordItems(WordItem[]? newWordItems)
     {
-        timeline.Words = WithoutHoles(newWordItems);
+        _timeline.Words = WithoutHoles(newWordItems);
         LogMessage(Format("设置单词项: {0}个", newWordItems?.Length ?? 0));
     }
 
@@ -427,10 +427,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
     // milliseconds of speech, so a completion lets the clip play out and rewinds it once it has ended.
     private void ResetAllPlaybackStates(bool letClipEnd, bool leaveSource = false)
     {
-        timeline.ResetProgress();
-        lastState = AudioState.Stopped;
+        _timeline.ResetProgress();
+        _lastState = AudioState.Stopped;
         Set(Marks.OfClip, false);
-        lastHeardTime = 0;
+        _lastHeardTime = 0;
         _endingClip = null;
         _facts = ClipFacts.None;
         _endStall = 0;
@@ -456,10 +456,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
 
     private void SendProgressToAndroid(float progress, int state, int audioType, string word, string? audioUrl)
     {
-        if (!_initialized || currentActivity is null) return;
+        if (!_initialized || _currentActivity is null) return;
         try
         {
-            currentActivity.OnAudioProgressUpdated(progress, state, audioType, word, audioUrl);
+            _currentActivity.OnAudioProgressUpdated(progress, state, audioType, word, audioUrl);
         }
         catch (Exception e)
         {
@@ -517,7 +517,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         float t = source.Time;
         HandleStateChange(GetAudioState(t, source.Clip?.Length ?? 0f), t);
         SetAnimator(0);
-        LogMessage(Format("暂停后的音频索引: {0}", timeline.CurrentWordIndex));
+        LogMessage(Format("暂停后的音频索引: {0}", _timeline.CurrentWordIndex));
     }
 
     /// <summary>
@@ -536,7 +536,7 @@ public class AudioProgressExposer : Component, IWordReportTarget
         if (PauseAudioClip is { IsReleased: false } bookmarked && ReferenceEquals(bookmarked, source.Clip)) SeekTo(SeekAudioTime);
         source.Play();
         LogMessage("播放音频");
-        LogMessage(Format("播放后的音频索引: {0}", timeline.CurrentWordIndex));
+        LogMessage(Format("播放后的音频索引: {0}", _timeline.CurrentWordIndex));
     }
 
     /// <summary>Stops the source, reports the stop unless already stopped, and resets.</summary>
@@ -553,10 +553,10 @@ public class AudioProgressExposer : Component, IWordReportTarget
     /// </summary>
     public void ReportStopped()
     {
-        if (lastState != AudioState.Stopped)
+        if (_lastState != AudioState.Stopped)
         {
             SendProgressToAndroid(Source?.Time ?? 0f, (int)AudioState.Stopped, AudioTypeNow, "", CurrentPlayingUrl);
-            lastState0Time = Clock.Time;
+            _lastState0Time = Clock.Time;
             LogMessage("发送停止状态state=0");
         }
         Set(Marks.Completed, false);
@@ -625,5 +625,5 @@ public class AudioProgressExposer : Component, IWordReportTarget
     public bool IsLastSegmentInSequence() => LastSegmentNow;
 
     /// <summary>Forgets the reports from <paramref name="fromIndex"/> on, so playback reports those words again.</summary>
-    public void ClearSentStateFromIndex(int fromIndex) => timeline.ClearSentStateFromIndex(fromIndex);
+    public void ClearSentStateFromIndex(int fromIndex) => _timeline.ClearSentStateFromIndex(fromIndex);
 }
