@@ -12,10 +12,7 @@ public static class Steering
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, k) = Damping(smoothTime, deltaTime);
         float d = current - target;
         float temp = (velocity + omega * d) * deltaTime;
         velocity = (velocity - omega * temp) * k;
@@ -31,10 +28,7 @@ public static class Steering
     /// <summary>The same step on a 2-D vector.</summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var (omega, k) = Damping(smoothTime, deltaTime);
         var d = current - target;
         var temp = (velocity + omega * d) * deltaTime;
         velocity = (velocity - omega * temp) * k;
@@ -45,6 +39,14 @@ public static class Steering
             velocity = Vector2.Zero;
         }
         return result;
+    }
+
+    // The spring's rate, and its decay over one step as 1 / (a cubic close to e^x).
+    private static (float Omega, float Decay) Damping(float smoothTime, float deltaTime)
+    {
+        float omega = 2f / MathF.Max(0.0001f, smoothTime);
+        float x = omega * deltaTime;
+        return (omega, 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x));
     }
 
     /// <summary>An angle in degrees brought into 0–360.</summary>
