@@ -175,9 +175,9 @@ internal sealed class SpectrumAnalyzer
 
         public Plan(int n)
         {
-            _fft = new ComplexFft(n);
             Re = new float[n];
             Im = new float[n];
+            _fft = new ComplexFft(n);
             SplitCos = new float[n];
             SplitSin = new float[n];
             for (int k = 0; k < n; k++)
