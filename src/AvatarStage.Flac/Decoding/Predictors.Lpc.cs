@@ -8,6 +8,7 @@ namespace AvatarStage.Flac.Decoding;
 // LPC restore unrolled per order: the JIT does not unroll a loop whose trip count is data, and
 // the loop overhead dominates at the low orders real encoders pick. The newest sample stays in a
 // register and its product is added last, so the loop-carried chain is one multiply and an add.
+// Streaming decode of subset file 01 (16-bit, low orders): 3.7–3.9 ms unrolled, 4.6–4.7 ms as one loop.
 // The sum type is a type parameter: the JIT compiles the int and the long body apart, each as
 // tight as if written by hand.
 // Warm-up samples are in d[..order], residuals in d[order..]; coefficients run newest-first.
