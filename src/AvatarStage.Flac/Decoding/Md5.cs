@@ -54,7 +54,8 @@ internal sealed class Md5
     }
 
     // The 64 steps written out (RFC 1321 §3.4): the round functions and rotations are constants, so each step is a
-    // handful of instructions with no table lookups.
+    // handful of instructions with no table lookups. Streaming decode of subset file 01: 3.9–4.0 ms written out,
+    // 4.8–4.9 ms as the usual loop over tables of constants and shifts.
     private void Blocks(ReadOnlySpan<byte> data)
     {
         uint a = _a, b = _b, c = _c, d = _d;

@@ -1,3 +1,5 @@
+using AvatarStage.Engine.Audio;
+
 namespace AvatarStage.HostSim.Align;
 
 /// <summary>
@@ -56,7 +58,7 @@ internal static class MelCepstrum
             for (int b = 0; b < Bands; b++)
                 dct[k * Bands + b] = (float)Math.Cos(Math.PI * k * (b + 0.5) / Bands);
 
-        var fft = new Fft(size);
+        var fft = new ComplexFft(size);
         var re = new float[size];
         var im = new float[size];
         var bands = new float[frames * Bands];
@@ -145,63 +147,5 @@ internal static class MelCepstrum
                 weights[b][bin - first] = (float)(bin <= centre ? (bin - left) / (centre - left) : (right - bin) / (right - centre));
         }
         return (start, weights);
-    }
-
-    /// <summary>An in-place radix-2 complex FFT of one size.</summary>
-    private sealed class Fft
-    {
-        private readonly int _n;
-        private readonly float[] _cos, _sin;
-        private readonly int[] _reverse;
-
-        public Fft(int n)
-        {
-            _n = n;
-            _cos = new float[n / 2];
-            _sin = new float[n / 2];
-            for (int i = 0; i < n / 2; i++)
-            {
-                _cos[i] = (float)Math.Cos(-2 * Math.PI * i / n);
-                _sin[i] = (float)Math.Sin(-2 * Math.PI * i / n);
-            }
-            _reverse = new int[n];
-            int bits = System.Numerics.BitOperations.Log2((uint)n);
-            for (int i = 0; i < n; i++)
-            {
-                int r = 0;
-                for (int b = 0; b < bits; b++) r |= ((i >> b) & 1) << (bits - 1 - b);
-                _reverse[i] = r;
-            }
-        }
-
-        public void Forward(float[] re, float[] im)
-        {
-            for (int i = 0; i < _n; i++)
-            {
-                int j = _reverse[i];
-                if (j > i)
-                {
-                    (re[i], re[j]) = (re[j], re[i]);
-                    (im[i], im[j]) = (im[j], im[i]);
-                }
-            }
-            for (int len = 2; len <= _n; len <<= 1)
-            {
-                int half = len >> 1, step = _n / len;
-                for (int i = 0; i < _n; i += len)
-                {
-                    for (int k = 0; k < half; k++)
-                    {
-                        float wr = _cos[k * step], wi = _sin[k * step];
-                        int a = i + k, b = a + half;
-                        float xr = re[b] * wr - im[b] * wi, xi = re[b] * wi + im[b] * wr;
-                        re[b] = re[a] - xr;
-                        im[b] = im[a] - xi;
-                        re[a] += xr;
-                        im[a] += xi;
-                    }
-                }
-            }
-        }
     }
 }

@@ -12,14 +12,10 @@ public static class Steering
     /// </summary>
     public static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        float d = current - target;
-        float temp = (velocity + omega * d) * deltaTime;
-        velocity = (velocity - omega * temp) * k;
-        float result = target + (d + temp) * k;
+        // The vector step's x: the same float operations, so the two overloads cannot drift apart.
+        var v = new Vector2(velocity, 0);
+        float result = Spring(new Vector2(current, 0), new Vector2(target, 0), ref v, smoothTime, deltaTime).X;
+        velocity = v.X;
         if (target - current > 0 == result > target)
         {
             result = target;
@@ -31,20 +27,25 @@ public static class Steering
     /// <summary>The same step on a 2-D vector.</summary>
     public static Vector2 SmoothDamp(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
     {
-        smoothTime = MathF.Max(0.0001f, smoothTime);
-        float omega = 2f / smoothTime;
-        float x = omega * deltaTime;
-        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
-        var d = current - target;
-        var temp = (velocity + omega * d) * deltaTime;
-        velocity = (velocity - omega * temp) * k;
-        var result = target + (d + temp) * k;
+        var result = Spring(current, target, ref velocity, smoothTime, deltaTime);
         if (Vector2.Dot(target - current, result - target) > 0)
         {
             result = target;
             velocity = Vector2.Zero;
         }
         return result;
+    }
+
+    // One step of the critically damped spring, its decay 1 / (a cubic close to e^x); overshoot is the callers' to judge.
+    private static Vector2 Spring(Vector2 current, Vector2 target, ref Vector2 velocity, float smoothTime, float deltaTime)
+    {
+        float omega = 2f / MathF.Max(0.0001f, smoothTime);
+        float x = omega * deltaTime;
+        float k = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
+        var d = current - target;
+        var temp = (velocity + omega * d) * deltaTime;
+        velocity = (velocity - omega * temp) * k;
+        return target + (d + temp) * k;
     }
 
     /// <summary>An angle in degrees brought into 0–360.</summary>
