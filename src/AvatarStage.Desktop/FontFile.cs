@@ -66,6 +66,7 @@ internal sealed unsafe partial class FontFile : IDisposable
     // in the same block, shrunk in place so that the rest goes back to the system rather than staying in the heap.
     private static Image Coverage(Image packed, Rectangle* recs, int count)
     {
+        if (packed.Data is null || packed.Format != PixelFormat.UncompressedGrayAlpha) return packed;
         int height = 0;
         for (int i = 0; i < count; i++) height = Math.Max(height, (int)MathF.Ceiling(recs[i].Y + recs[i].Height) + 2 * Padding);
         height = Math.Min(packed.Height, (height + 3) & ~3);
@@ -94,7 +95,7 @@ internal sealed unsafe partial class FontFile : IDisposable
     {
         var texture = Raylib.LoadTextureFromImage(Atlas);
         if (texture.Id == 0) return default;
-        if (!DrawCoverageAsAlpha(texture.Id))
+        if (Atlas.Format == PixelFormat.UncompressedGrayscale && !DrawCoverageAsAlpha(texture.Id))
         {
             // No way to tell the card: the two-byte atlas raylib would have made.
             Raylib.UnloadTexture(texture);
