@@ -54,8 +54,8 @@ internal sealed unsafe class GuiPainter : IDisposable
     /// <summary>Whether the bundled font is in use (false: raylib's default, ASCII only).</summary>
     public bool FontLoaded { get; }
 
-    /// <summary>Bytes of the font atlas on the graphics card (its 8-bit grey and alpha pixels).</summary>
-    public long TextureBytes => (long)_font.Texture.Width * _font.Texture.Height * 2;
+    /// <summary>Bytes of the font atlas on the graphics card (one a pixel for its coverage, two for grey and alpha).</summary>
+    public long TextureBytes => (long)_font.Texture.Width * _font.Texture.Height * (_font.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
 
     /// <summary>Layouts kept from the last frame (for tests).</summary>
     public int CachedLayouts => _layouts.Count;

@@ -28,46 +28,50 @@ public static class HeadlessBridgeRun
         using var bridge = HostBridgeServer.Start(host.Stage, port, token, announce);
         var wall = new WallClock();
         double last = wall.Now, next = double.NaN; // the first frame at once, so the start scene is up for a host's first message
+        bool lastEarly = false;
         while (!stop.IsCancellationRequested)
         {
             int rate = host.Stage.Rendering.Settings.TargetFrameRate;
             double period = 1.0 / (rate > 0 ? rate : DefaultFrameRate);
             next = double.IsNaN(next) ? last : next + period;
             double wait = next - wall.Now;
-            if (wait > 0) WaitForFrame(ref next, last + period / 2, wall, host.Stage.HostMessages, stop);
+            bool early = false;
+            if (wait > 0) early = WaitForFrame(ref next, lastEarly ? last + period / 2 : last, wall, host.Stage.HostMessages, stop);
             else if (wait < -0.25) next = wall.Now; // fell far behind: carry on from now rather than race to catch up
             if (stop.IsCancellationRequested) break;
             double now = wall.Now;
             host.FrameDelta = Math.Clamp(now - last, 1e-4, 0.25);
             last = now;
+            lastEarly = early;
             host.RunFrame();
         }
         host.Stage.Log.Info($"Headless bridge run stopped after {host.Stage.Clock.FrameCount} frames");
         return 0;
     }
 
-    // Until the next frame is due; a host message waiting cuts that short once half a period has passed since the
-    // last frame (its request starts up to half a frame sooner; a flood of messages at most doubles the frame rate),
-    // and the period then runs from the early frame.
-    private static void WaitForFrame(ref double next, double soonest, WallClock wall, Engine.Host.HostMessageQueue messages, CancellationToken stop)
+    // Until the next frame is due, or sooner for a host message: one that finds the stage idle after a frame on time
+    // is taken at once, and while messages keep coming the early frames are half a period apart (a flood at most
+    // doubles the frame rate). The period then runs from the early frame. True when the frame comes early.
+    private static bool WaitForFrame(ref double next, double soonest, WallClock wall, Engine.Host.HostMessageQueue messages, CancellationToken stop)
     {
         WaitHandle[] handles = [stop.WaitHandle, messages.Arrived];
         while (!stop.IsCancellationRequested)
         {
             double now = wall.Now;
-            if (now >= next) return;
+            if (now >= next) return false;
             if (messages.Count > 0)
             {
                 if (now >= soonest)
                 {
                     next = now;
-                    return;
+                    return true;
                 }
                 stop.WaitHandle.WaitOne(TimeSpan.FromSeconds(soonest - now));
                 continue;
             }
             WaitHandle.WaitAny(handles, TimeSpan.FromSeconds(next - now));
         }
+        return false;
     }
 
     /// <summary>A token cancelled by SIGINT or SIGTERM (the process then ends normally rather than being killed).</summary>
