@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Json.Schema;
+using AvatarStage.Desktop.Tests.Bridge;
 using YamlDotNet.RepresentationModel;
 
 namespace AvatarStage.Desktop.Tests.Protocol;
@@ -171,3 +172,28 @@ internal sealed class BridgeDocument
 
 /// <summary>One message of the document: its name, the operation it belongs to, and the schemas a frame must meet.</summary>
 internal sealed record DocumentMessage(string Name, string Operation, bool Inbound, JsonObject Definition, JsonSchema Payload, JsonSchema? Arg);
+
+/// <summary>The main scene behind a real bridge, and the demo lesson's files served beside it, as a host meets them.</summary>
+internal sealed class DemoBehindBridge : IDisposable
+{
+    public DemoBehindBridge()
+    {
+        Rig = new BridgeRig(stage =>
+        {
+            AvatarStage.Scenes.Definitions.SceneCatalog.Register(stage);
+            stage.Scenes.Load(AvatarStage.Scenes.Definitions.MainScene.Name);
+        });
+        Content = AvatarStage.Desktop.Demo.DemoContent.Load(Path.Combine(BridgeDocument.RepositoryRoot(), "assets", "lesson"));
+    }
+
+    public BridgeRig Rig { get; }
+
+    /// <summary>The lesson's request and stream as the files hold them, and the server of its segments.</summary>
+    public AvatarStage.Desktop.Demo.DemoContent Content { get; }
+
+    public void Dispose()
+    {
+        Content.Server.Dispose();
+        Rig.Dispose();
+    }
+}

@@ -3,7 +3,6 @@ using System.Text.Json.Nodes;
 using AvatarStage.Desktop.Demo;
 using AvatarStage.Desktop.Tests.Bridge;
 using AvatarStage.Engine.Host;
-using AvatarStage.Scenes.Definitions;
 
 namespace AvatarStage.Desktop.Tests.Protocol;
 
@@ -15,13 +14,8 @@ public sealed class BridgeDocumentTests
     [Fact]
     public void Every_frame_of_the_demo_lesson_and_its_stream_is_described_by_the_document()
     {
-        using var rig = new BridgeRig(stage =>
-        {
-            SceneCatalog.Register(stage);
-            stage.Scenes.Load(MainScene.Name);
-        });
-        var content = DemoContent.Load(Path.Combine(BridgeDocument.RepositoryRoot(), "assets", "lesson"));
-        using var server = content.Server;
+        using var demo = new DemoBehindBridge();
+        var (rig, content, server) = (demo.Rig, demo.Content, demo.Content.Server);
         using var host = rig.Connect("&log=1");
         var sent = new List<string>();
         void Send(string frame)

@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using AvatarStage.Client;
 using AvatarStage.Desktop.Demo;
 using AvatarStage.Desktop.Tests.Bridge;
-using AvatarStage.Scenes.Definitions;
 using AvatarStage.Serving;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -18,13 +17,8 @@ public sealed class StageClientTests
     [Fact]
     public void The_client_speaks_the_demo_lesson_and_its_stream_and_hears_them_as_typed_events()
     {
-        using var rig = new BridgeRig(stage =>
-        {
-            SceneCatalog.Register(stage);
-            stage.Scenes.Load(MainScene.Name);
-        });
-        var content = DemoContent.Load(Path.Combine(BridgeDocument.RepositoryRoot(), "assets", "lesson"));
-        using var server = content.Server;
+        using var demo = new DemoBehindBridge();
+        var (rig, content, server) = (demo.Rig, demo.Content, demo.Content.Server);
         var client = rig.Pump(StageClient.ConnectAsync(rig.Announce), "connect");
         try
         {
