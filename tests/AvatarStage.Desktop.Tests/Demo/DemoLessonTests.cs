@@ -28,6 +28,22 @@ public sealed class DemoLessonTests
 {
     private static readonly string Folder = DemoLesson.FindLessonFolder();
 
+    /// <summary>
+    /// The demo installed before a stand-in avatar in a scene under the main scene's name (the panel shows there
+    /// only), run until the demo host has sent its lesson request.
+    /// </summary>
+    private static DemoLesson DemoBeforeAStandIn(HeadlessHost host, out StandInAvatar avatar)
+    {
+        StandInAvatar? made = null;
+        host.Stage.Registry.Add(MainScene.Name, scene => made = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
+        var demo = DemoLesson.Install(host.Stage, Folder);
+        demo.Panel.TakesLessons = o => o.GetComponent<StandInAvatar>() is not null;
+        host.Stage.Scenes.Load(MainScene.Name);
+        host.RunUntil(() => made?.Received.Count > 0, 600, "the lesson request");
+        avatar = made!;
+        return demo;
+    }
+
     [Fact]
     public async Task The_content_server_serves_the_lesson_files_and_nothing_outside_them()
     {
@@ -97,15 +113,9 @@ public sealed class DemoLessonTests
     public void Word_reports_highlight_the_word_spoken_and_the_streamed_passage_follows_the_lesson()
     {
         using var host = new HeadlessHost(installActivity: false);
-        StandInAvatar? avatar = null;
-        // Under the main scene's name: the panel shows there only.
-        host.Stage.Registry.Add(MainScene.Name, scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
-        using var demo = DemoLesson.Install(host.Stage, Folder);
-        demo.Panel.TakesLessons = o => o.GetComponent<StandInAvatar>() is not null;
-        host.Stage.Scenes.Load(MainScene.Name);
-        host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
+        using var demo = DemoBeforeAStandIn(host, out var avatar);
 
-        var request = JsonNode.Parse(avatar!.Received[0].Arg!)!;
+        var request = JsonNode.Parse(avatar.Received[0].Arg!)!;
         var urls = request["voiceInfo"]!.AsArray().Select(s => s!["audioUrl"]!.GetValue<string>()).ToArray();
         Assert.Equal(4, urls.Length);
         Assert.All(urls, u => Assert.StartsWith(demo.ContentUrl.AbsoluteUri, u));
@@ -133,14 +143,9 @@ public sealed class DemoLessonTests
     public void After_a_stop_no_word_stays_lit_and_at_the_end_every_word_shows_spoken()
     {
         using var host = new HeadlessHost(installActivity: false);
-        StandInAvatar? avatar = null;
-        host.Stage.Registry.Add(MainScene.Name, scene => avatar = scene.CreateObject("Avatar").AddComponent<StandInAvatar>());
-        using var demo = DemoLesson.Install(host.Stage, Folder);
-        demo.Panel.TakesLessons = o => o.GetComponent<StandInAvatar>() is not null;
-        host.Stage.Scenes.Load(MainScene.Name);
-        host.RunUntil(() => avatar?.Received.Count > 0, 600, "the lesson request");
+        using var demo = DemoBeforeAStandIn(host, out var avatar);
         var lesson = demo.Host.Lesson;
-        var urls = JsonNode.Parse(avatar!.Received[0].Arg!)!["voiceInfo"]!.AsArray().Select(s => s!["audioUrl"]!.GetValue<string>()).ToArray();
+        var urls = JsonNode.Parse(avatar.Received[0].Arg!)!["voiceInfo"]!.AsArray().Select(s => s!["audioUrl"]!.GetValue<string>()).ToArray();
         var words = lesson.Sentences.SelectMany(s => s.Words.Select(w => w.Text)).ToHashSet();
         int Lit() => host.Stage.Gui.DrawList.Commands.Count(c => c.Kind == DrawKind.Rect && c.Color == DemoPanel.Highlight);
         List<DrawCommand> WordLabels() => host.Stage.Gui.DrawList.Commands.Where(c => c.Kind == DrawKind.Text && c.FontSize == 28 && words.Contains(c.Text!)).ToList();
