@@ -10,8 +10,6 @@ namespace AvatarStage.Flac.Tests;
 /// </summary>
 public sealed class FaultyMetadataTests
 {
-    private sealed record Block(int Type, byte[] Body);
-
     // A 2 s 16 kHz mono clip in 4096-sample blocks; `flac` writes STREAMINFO, SEEKTABLE, VORBIS_COMMENT, PADDING.
     private static readonly Lazy<(List<Block> Blocks, byte[] Audio)> Clip = new(() =>
     {
@@ -20,44 +18,13 @@ public sealed class FaultyMetadataTests
         {
             TestFiles.Run("sox", dir, "-q", "-n", "-r", "16000", "-b", "16", "-c", "1", "in.wav", "synth", "2", "sine", "300-900", "vol", "0.5");
             TestFiles.Run("flac", dir, "-s", "-f", "-b", "4096", "-T", "TITLE=lesson", "in.wav", "-o", "in.flac");
-            return Split(File.ReadAllBytes(Path.Combine(dir, "in.flac")));
+            return MetadataBlocks.Split(File.ReadAllBytes(Path.Combine(dir, "in.flac")));
         }
         finally
         {
             Directory.Delete(dir, true);
         }
     });
-
-    private static (List<Block>, byte[]) Split(byte[] file)
-    {
-        var blocks = new List<Block>();
-        int pos = 4;
-        while (true)
-        {
-            int length = (file[pos + 1] << 16) | (file[pos + 2] << 8) | file[pos + 3];
-            blocks.Add(new Block(file[pos] & 0x7F, file[(pos + 4)..(pos + 4 + length)]));
-            bool last = (file[pos] & 0x80) != 0;
-            pos += 4 + length;
-            if (last)
-                return (blocks, file[pos..]);
-        }
-    }
-
-    private static byte[] Join(IEnumerable<Block> blocks, byte[] audio, bool marker = true)
-    {
-        var list = blocks.ToList();
-        var w = new List<byte>();
-        if (marker)
-            w.AddRange("fLaC"u8);
-        for (int i = 0; i < list.Count; i++)
-        {
-            int n = list[i].Body.Length;
-            w.AddRange([(byte)((i == list.Count - 1 ? 0x80 : 0) | list[i].Type), (byte)(n >> 16), (byte)(n >> 8), (byte)n]);
-            w.AddRange(list[i].Body);
-        }
-        w.AddRange(audio);
-        return [.. w];
-    }
 
     // STREAMINFO with one field changed: block sizes at 0 and 2, then rate (20 bits), channels - 1 (3), bits - 1 (5), total (36).
     private static Block StreamInfo(Block b, int? blockSize = null, int? rate = null, int? channels = null, int? bits = null, long? total = null)
@@ -95,19 +62,19 @@ public sealed class FaultyMetadataTests
         var tags = rest.Single(b => b.Type == 4);
         return fault switch
         {
-            "none" => Join(blocks, audio),
-            "max block size under a frame's" => Join([StreamInfo(si, blockSize: 1024), .. rest], audio),
-            "block sizes 0" => Join([StreamInfo(si, blockSize: 0), .. rest], audio),
-            "total too small" => Join([StreamInfo(si, total: 20000), .. rest], audio),
-            "sample rate 0" => Join([StreamInfo(si, rate: 0), .. rest], audio),
-            "unreadable VORBIS_COMMENT" => Join([si, .. rest.Select(b => b.Type == 4 ? OverrunField(b) : b)], audio),
-            "VORBIS_COMMENT before STREAMINFO" => Join([tags, si, .. rest.Where(b => b != tags)], audio),
-            "no STREAMINFO" => Join(rest, audio),
-            "no metadata at all" => Join([], audio, marker: false),
-            "channels disagree" => Join([StreamInfo(si, channels: 2), .. rest], audio),
-            "bit depth disagrees" => Join([StreamInfo(si, bits: 24), .. rest], audio),
-            "sample rate disagrees" => Join([StreamInfo(si, rate: 8000), .. rest], audio),
-            "total too large" => Join([StreamInfo(si, total: 40000), .. rest], audio),
+            "none" => MetadataBlocks.Join(blocks, audio),
+            "max block size under a frame's" => MetadataBlocks.Join([StreamInfo(si, blockSize: 1024), .. rest], audio),
+            "block sizes 0" => MetadataBlocks.Join([StreamInfo(si, blockSize: 0), .. rest], audio),
+            "total too small" => MetadataBlocks.Join([StreamInfo(si, total: 20000), .. rest], audio),
+            "sample rate 0" => MetadataBlocks.Join([StreamInfo(si, rate: 0), .. rest], audio),
+            "unreadable VORBIS_COMMENT" => MetadataBlocks.Join([si, .. rest.Select(b => b.Type == 4 ? OverrunField(b) : b)], audio),
+            "VORBIS_COMMENT before STREAMINFO" => MetadataBlocks.Join([tags, si, .. rest.Where(b => b != tags)], audio),
+            "no STREAMINFO" => MetadataBlocks.Join(rest, audio),
+            "no metadata at all" => MetadataBlocks.Join([], audio, marker: false),
+            "channels disagree" => MetadataBlocks.Join([StreamInfo(si, channels: 2), .. rest], audio),
+            "bit depth disagrees" => MetadataBlocks.Join([StreamInfo(si, bits: 24), .. rest], audio),
+            "sample rate disagrees" => MetadataBlocks.Join([StreamInfo(si, rate: 8000), .. rest], audio),
+            "total too large" => MetadataBlocks.Join([StreamInfo(si, total: 40000), .. rest], audio),
             _ => throw new ArgumentException(fault),
         };
     }

@@ -76,18 +76,10 @@ public sealed class FixtureTests
     public void Application_reserved_and_padding_blocks_are_read_or_skipped()
     {
         byte[] flac = TestFiles.Subset("47");
-        var extra = new List<byte>();
-        void Block(int type, bool last, byte[] body)
-        {
-            extra.Add((byte)((last ? 0x80 : 0) | type));
-            extra.AddRange([(byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length]);
-            extra.AddRange(body);
-        }
-        Block(2, false, [.. "ATCH"u8, 1, 2, 3]);
-        Block(100, false, new byte[77]);    // reserved kind: skipped by its length
-        Block(1, true, new byte[100_000]);  // padding
-        byte[] patched = [.. flac[..8], .. flac[8..42], .. extra, .. flac[42..]];
-        patched[4] &= 0x7F; // STREAMINFO is no longer last
+        byte[] patched = MetadataBlocks.AfterStreamInfo(flac,
+            new Block(2, [.. "ATCH"u8, 1, 2, 3]),
+            new Block(100, new byte[77]),    // reserved kind: skipped by its length
+            new Block(1, new byte[100_000])); // padding
 
         var audio = FlacDecoder.DecodeInt32(patched);
         Assert.Equal(FlacDecoder.DecodeInt32(flac).Samples, audio.Samples);
@@ -109,18 +101,10 @@ public sealed class FixtureTests
     public void A_reader_told_to_keep_one_tag_skips_the_rest_unread()
     {
         byte[] flac = TestFiles.Subset("47");
-        var extra = new List<byte>();
-        void Block(int type, bool last, byte[] body)
-        {
-            extra.Add((byte)((last ? 0x80 : 0) | type));
-            extra.AddRange([(byte)(body.Length >> 16), (byte)(body.Length >> 8), (byte)body.Length]);
-            extra.AddRange(body);
-        }
         static byte[] Field(string s) => [.. BitConverter.GetBytes(System.Text.Encoding.UTF8.GetByteCount(s)), .. System.Text.Encoding.UTF8.GetBytes(s)];
-        Block(6, false, [0, 0, 0, 3, .. new byte[24], 0, 0x40, 0, 0, .. new byte[4 << 20]]); // a picture of 4 MiB
-        Block(4, true, [.. Field("vendor"), 3, 0, 0, 0, .. Field("TITLE=x"), .. Field("waveformatextensible_channel_mask=0x4"), .. Field("ARTIST=y")]);
-        byte[] patched = [.. flac[..42], .. extra, .. flac[42..]];
-        patched[4] &= 0x7F;
+        byte[] patched = MetadataBlocks.AfterStreamInfo(flac,
+            new Block(6, [0, 0, 0, 3, .. new byte[24], 0, 0x40, 0, 0, .. new byte[4 << 20]]), // a picture of 4 MiB
+            new Block(4, [.. Field("vendor"), 3, 0, 0, 0, .. Field("TITLE=x"), .. Field("waveformatextensible_channel_mask=0x4"), .. Field("ARTIST=y")]));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         using var lean = new FlacStreamReader(new MemoryStream(patched), leaveOpen: false, onlyTag: "WAVEFORMATEXTENSIBLE_CHANNEL_MASK");
