@@ -221,7 +221,8 @@ public static class MouthCorpus
     }
 
     // What the words of an 18-word lesson cost when a request arrives: the phonemiser, first in a process and warm;
-    // an English one and the demo lesson (Chinese, 18 words in 4 segments).
+    // an English one, the demo lesson (Chinese, 18 words in 4 segments) and a Russian one, alone and after English
+    // words (the library loads a voice again at each change).
     private static string PhonemeCost()
     {
         string[] sentence = "Good morning children today we will learn about the colours of the rainbow red orange yellow green and".Split(' ');
@@ -229,6 +230,8 @@ public static class MouthCorpus
         var lesson = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LipSyncCorpus.RepositoryRoot(), "assets", "lesson", "lesson.json")))!;
         TimedWord[][] demo = [.. lesson["voiceInfo"]!.AsArray().Select(s => s!["wordItems"]!.AsArray()
             .Select(w => new TimedWord(w!["word"]!.GetValue<string>(), w["startTime"]!.GetValue<float>(), w["endTime"]!.GetValue<float>())).ToArray())];
+        string[] cyrillic = "Мама мыла раму папа пьёт чай дети идут в школу утром солнце светит ярко и тепло мы гуляем".Split(' ');
+        TimedWord[][] russian = [[.. cyrillic.Select((w, i) => new TimedWord(w, i * 0.4f, i * 0.4f + 0.35f))]];
         var cold = Stopwatch.StartNew();
         if (!EspeakLibrary.IsAvailable) return "phonemes of an 18-word lesson: espeak-ng is not installed\n";
         MouthPhonemes.Tracks(english);
@@ -248,8 +251,19 @@ public static class MouthCorpus
             heard.Add(sw.Elapsed.TotalMilliseconds);
         }
         heard.Sort();
+        var switched = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            MouthPhonemes.Tracks(english);
+            var sw = Stopwatch.StartNew();
+            MouthPhonemes.Tracks(russian);
+            switched.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        switched.Sort();
         return $"phonemes when the request arrives (20 runs each, warm): {Time(english)} for {english[0].Length} English words, " +
-            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words; the first request of a process without the warm-up {first:0.0} ms\n" +
+            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words, {Time(russian)} for {russian[0].Length} Russian words " +
+            string.Create(CultureInfo.InvariantCulture, $"(median {switched[10]:0.00} ms, range {switched[0]:0.00}–{switched[^1]:0.00}, right after English words); ") +
+            $"the first request of a process without the warm-up {first:0.0} ms\n" +
             string.Create(CultureInfo.InvariantCulture, $"the level of a minute of 48 kHz audio (150 words), read on the pool when its clip starts: median {heard[2]:0.0} ms (5 runs)\n");
 
         static string Time(TimedWord[][] words)
