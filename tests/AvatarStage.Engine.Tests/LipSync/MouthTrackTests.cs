@@ -187,7 +187,7 @@ public sealed class MouthTrackTests
     }
 
     [SkippableFact]
-    public void The_phonemiser_reads_English_and_Mandarin_in_process()
+    public void The_phonemiser_reads_English_Mandarin_and_Russian_in_process()
     {
         Skip.IfNot(EspeakLibrary.IsAvailable, "libespeak-ng1 is not installed");
         Assert.Equal("b_'u:_t", EspeakLibrary.Phonemes("boot", MouthTrack.English));
