@@ -84,6 +84,7 @@ public static class MouthCorpus
         var withWords = new Dictionary<string, Score>();
         var alone = new Dictionary<string, Score>();
         var heldOut = new Dictionary<string, Score>();
+        var heldOutWords = new Dictionary<string, Score>();
         foreach (var voice in voices)
         {
             var list = voice.ToList();
@@ -102,9 +103,13 @@ public static class MouthCorpus
             {
                 var model = ProfileFromVoices.Learn(espeak, synthetic, corpus.Where(u => u.Voice != voice.Key));
                 heldOut[voice.Key] = await Measure(voice.ToList(), noWords: true, model);
+                heldOutWords[voice.Key] = await Measure(voice.ToList(), noWords: false, model);
             }
             text.AppendLine(Table("Sound alone, leave one voice out (learned without the voice measured)", voices.Select(v => v.Key), heldOut));
             text.AppendLine(Confusion("Sound alone, leave one voice out, all voices", heldOut.Values));
+            // The words lean on the sound for closures and for the vowels said two ways: this is how they fare
+            // when the sound is read by a profile that never heard the voice.
+            text.AppendLine(Table("With words, the sound read by the profile learned without the voice measured", voices.Select(v => v.Key), heldOutWords));
         }
         return text.ToString();
     }
