@@ -107,6 +107,10 @@ public sealed class MouthTrack
             float floor = Floor(envelope[Math.Max(wLo, wHi - 4)], peak);
             int fall = wHi;
             while (fall >= wLo && envelope[fall] < floor && wHi - fall < MaxClosureSteps) fall--;
+            // The floor 20 ms from the end is the fade after the lips shut; a final m's murmur or b's voice bar
+            // before it lies well under the vowel, and the lips are shut there too.
+            int limit = Math.Max(wLo, Step(_units[u].Start - Search));
+            while (fall < wHi && fall > limit && envelope[fall] < peak * MurmurShare && wHi - fall < MaxClosureSteps) fall--;
             if (fall < wHi) return ((fall + 1) * EnvelopeStep, wEnd);
         }
         float centre = (_units[u].Start + _units[u].End) / 2;
@@ -151,7 +155,7 @@ public sealed class MouthTrack
 
     // The level of a closure against its word's loudest: an m's murmur lies 5–20 dB down, a b's voice bar and a
     // p's silence further; a vowel does not fall 5 dB under its word's loudest for long.
-    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.25f;
+    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.25f, MurmurShare = 0.4f;
     private const float EnvelopeStep = 0.005f, EnvelopeWindow = 0.02f, Search = 0.08f;
     private const int MaxClosureSteps = 30; // 150 ms either side: a longer quiet is a pause, not lips shut
 

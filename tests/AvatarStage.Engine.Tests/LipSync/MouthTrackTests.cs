@@ -128,6 +128,24 @@ public sealed class MouthTrackTests
     }
 
     [Fact]
+    public void A_word_s_last_bilabial_holds_its_murmur_not_only_the_fade_after_it()
+    {
+        // "lamb" over 0.2–0.6 s: the vowel to 0.5 s, then the m's murmur 10 dB under it to 0.58 s, then silence.
+        var samples = LipSyncTests.Vowel(Phoneme.A, 150, 0.1f, Rate);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double t = (double)i / Rate;
+            if (t is < 0.2 or > 0.58) samples[i] = 0;
+            else if (t > 0.5) samples[i] *= 0.3f;
+        }
+        var clip = AudioClip.Create("lamb", samples.Length, 1, Rate, stream: false);
+        clip.SetData(samples, 0);
+        var track = MouthTrack.Build([new("lamb", 0.2f, 0.6f)], _ => "l_'a_m")!.Hear(clip);
+        Assert.Equal(Phoneme.A, track.Shape(0.45, Phoneme.A, heard: true, closing: false));
+        Assert.Equal(Phoneme.M, track.Shape(0.53, Phoneme.A, heard: true, closing: false));
+    }
+
+    [Fact]
     public void The_lips_go_to_the_next_vowel_ahead_of_its_sound()
     {
         // "kita" over 0.2–0.8 s, its t quiet at 0.5–0.55 s: the a shows from a little before the quiet.
