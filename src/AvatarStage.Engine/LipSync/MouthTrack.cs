@@ -206,8 +206,9 @@ public sealed class MouthTrack
 
     /// <summary>
     /// The track of a segment's words, <paramref name="phonemes"/> giving each word's phonemes in the library's
-    /// names (<see cref="EspeakLibrary.Phonemes"/>). Null when the words cannot time a mouth: none, times that are
-    /// not finite, go backwards or overlap, or no word that reads as sound.
+    /// names (<see cref="EspeakLibrary.Phonemes"/>) as the voice <see cref="VoiceFor"/> picks reads it. Null when the
+    /// words cannot time a mouth: none, times that are not finite, go backwards or overlap, or no word that reads as
+    /// sound.
     /// </summary>
     public static MouthTrack? Build(IReadOnlyList<TimedWord> words, Func<string, string> phonemes)
     {
