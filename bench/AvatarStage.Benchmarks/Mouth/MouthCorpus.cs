@@ -84,6 +84,7 @@ public static class MouthCorpus
         var withWords = new Dictionary<string, Score>();
         var alone = new Dictionary<string, Score>();
         var heldOut = new Dictionary<string, Score>();
+        var heldOutWords = new Dictionary<string, Score>();
         foreach (var voice in voices)
         {
             var list = voice.ToList();
@@ -102,9 +103,13 @@ public static class MouthCorpus
             {
                 var model = ProfileFromVoices.Learn(espeak, synthetic, corpus.Where(u => u.Voice != voice.Key));
                 heldOut[voice.Key] = await Measure(voice.ToList(), noWords: true, model);
+                heldOutWords[voice.Key] = await Measure(voice.ToList(), noWords: false, model);
             }
             text.AppendLine(Table("Sound alone, leave one voice out (learned without the voice measured)", voices.Select(v => v.Key), heldOut));
             text.AppendLine(Confusion("Sound alone, leave one voice out, all voices", heldOut.Values));
+            // The words lean on the sound for closures and for the vowels said two ways: this is how they fare
+            // when the sound is read by a profile that never heard the voice.
+            text.AppendLine(Table("With words, the sound read by the profile learned without the voice measured", voices.Select(v => v.Key), heldOutWords));
         }
         return text.ToString();
     }
@@ -221,7 +226,8 @@ public static class MouthCorpus
     }
 
     // What the words of an 18-word lesson cost when a request arrives: the phonemiser, first in a process and warm;
-    // an English one and the demo lesson (Chinese, 18 words in 4 segments).
+    // an English one, the demo lesson (Chinese, 18 words in 4 segments) and a Russian one, alone and after English
+    // words (the library loads a voice again at each change).
     private static string PhonemeCost()
     {
         string[] sentence = "Good morning children today we will learn about the colours of the rainbow red orange yellow green and".Split(' ');
@@ -229,6 +235,8 @@ public static class MouthCorpus
         var lesson = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(LipSyncCorpus.RepositoryRoot(), "assets", "lesson", "lesson.json")))!;
         TimedWord[][] demo = [.. lesson["voiceInfo"]!.AsArray().Select(s => s!["wordItems"]!.AsArray()
             .Select(w => new TimedWord(w!["word"]!.GetValue<string>(), w["startTime"]!.GetValue<float>(), w["endTime"]!.GetValue<float>())).ToArray())];
+        string[] cyrillic = "Мама мыла раму папа пьёт чай дети идут в школу утром солнце светит ярко и тепло мы гуляем".Split(' ');
+        TimedWord[][] russian = [[.. cyrillic.Select((w, i) => new TimedWord(w, i * 0.4f, i * 0.4f + 0.35f))]];
         var cold = Stopwatch.StartNew();
         if (!EspeakLibrary.IsAvailable) return "phonemes of an 18-word lesson: espeak-ng is not installed\n";
         MouthPhonemes.Tracks(english);
@@ -248,8 +256,19 @@ public static class MouthCorpus
             heard.Add(sw.Elapsed.TotalMilliseconds);
         }
         heard.Sort();
+        var switched = new List<double>();
+        for (int i = 0; i < 20; i++)
+        {
+            MouthPhonemes.Tracks(english);
+            var sw = Stopwatch.StartNew();
+            MouthPhonemes.Tracks(russian);
+            switched.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        switched.Sort();
         return $"phonemes when the request arrives (20 runs each, warm): {Time(english)} for {english[0].Length} English words, " +
-            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words; the first request of a process without the warm-up {first:0.0} ms\n" +
+            $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words, {Time(russian)} for {russian[0].Length} Russian words " +
+            string.Create(CultureInfo.InvariantCulture, $"(median {switched[10]:0.00} ms, range {switched[0]:0.00}–{switched[^1]:0.00}, right after English words); ") +
+            $"the first request of a process without the warm-up {first:0.0} ms\n" +
             string.Create(CultureInfo.InvariantCulture, $"the level of a minute of 48 kHz audio (150 words), read on the pool when its clip starts: median {heard[2]:0.0} ms (5 runs)\n");
 
         static string Time(TimedWord[][] words)

@@ -8,9 +8,10 @@ public readonly record struct TimedWord(string Text, float Start, float End);
 
 /// <summary>
 /// One stretch of a word: a vowel's shape, <see cref="Phoneme.M"/> for m, b or p, or <see cref="Phoneme.Silence"/>
-/// for any other consonant (it has no shape of its own: the mouth keeps its vowel's).
+/// for any other consonant (it has no shape of its own: the mouth keeps its vowel's). <paramref name="Or"/> is a
+/// second shape a vowel is said with as often (<see cref="Phoneme.Silence"/> for none): the sound chooses.
 /// </summary>
-public readonly record struct MouthUnit(float Start, float End, Phoneme Shape, int Word);
+public readonly record struct MouthUnit(float Start, float End, Phoneme Shape, int Word, Phoneme Or = Phoneme.Silence);
 
 /// <summary>
 /// What the words of one segment say the mouth does, and when: each word's phonemes spread over its span in
@@ -106,6 +107,10 @@ public sealed class MouthTrack
             float floor = Floor(envelope[Math.Max(wLo, wHi - 4)], peak);
             int fall = wHi;
             while (fall >= wLo && envelope[fall] < floor && wHi - fall < MaxClosureSteps) fall--;
+            // The floor 20 ms from the end is the fade after the lips shut; a final m's murmur or b's voice bar
+            // before it lies well under the vowel, and the lips are shut there too.
+            int limit = Math.Max(wLo, Step(_units[u].Start - Search));
+            while (fall < wHi && fall > limit && envelope[fall] < peak * MurmurShare && wHi - fall < MaxClosureSteps) fall--;
             if (fall < wHi) return ((fall + 1) * EnvelopeStep, wEnd);
         }
         float centre = (_units[u].Start + _units[u].End) / 2;
@@ -150,7 +155,7 @@ public sealed class MouthTrack
 
     // The level of a closure against its word's loudest: an m's murmur lies 5–20 dB down, a b's voice bar and a
     // p's silence further; a vowel does not fall 5 dB under its word's loudest for long.
-    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.25f;
+    private const float DipShare = 0.56f, FloorRise = 1.8f, FirmShare = 0.25f, MurmurShare = 0.4f;
     private const float EnvelopeStep = 0.005f, EnvelopeWindow = 0.02f, Search = 0.08f;
     private const int MaxClosureSteps = 30; // 150 ms either side: a longer quiet is a pause, not lips shut
 
@@ -201,8 +206,9 @@ public sealed class MouthTrack
 
     /// <summary>
     /// The track of a segment's words, <paramref name="phonemes"/> giving each word's phonemes in the library's
-    /// names (<see cref="EspeakLibrary.Phonemes"/>). Null when the words cannot time a mouth: none, times that are
-    /// not finite, go backwards or overlap, or no word that reads as sound.
+    /// names (<see cref="EspeakLibrary.Phonemes"/>) as the voice <see cref="VoiceFor"/> picks reads it. Null when the
+    /// words cannot time a mouth: none, times that are not finite, go backwards or overlap, or no word that reads as
+    /// sound.
     /// </summary>
     public static MouthTrack? Build(IReadOnlyList<TimedWord> words, Func<string, string> phonemes)
     {
@@ -211,22 +217,22 @@ public sealed class MouthTrack
         var units = new List<MouthUnit>();
         var spans = new List<(float, float, int, int)>();
         float last = 0f;
-        var parts = new List<(Phoneme Shape, float Length)>();
+        var parts = new List<(Phoneme Shape, float Length, Phoneme Or)>();
         foreach (var w in words)
         {
             if (string.IsNullOrWhiteSpace(w.Text)) continue;
             if (!float.IsFinite(w.Start) || !float.IsFinite(w.End) || w.Start < 0 || w.End < w.Start || w.Start < last - Overlap) return null;
             last = w.End;
             parts.Clear();
-            Parse(phonemes(w.Text), parts);
+            Parse(phonemes(w.Text), parts, VoiceFor(w.Text));
             float total = parts.Sum(p => p.Length);
             if (total <= 0 || w.End <= w.Start) continue;
             int first = units.Count;
             float t = w.Start, scale = (w.End - w.Start) / total;
-            foreach (var (shape, length) in parts)
+            foreach (var (shape, length, or) in parts)
             {
                 float end = t + length * scale;
-                units.Add(new MouthUnit(t, end, shape, spans.Count));
+                units.Add(new MouthUnit(t, end, shape, spans.Count, or));
                 t = end;
             }
             spans.Add((w.Start, w.End, first, units.Count));
@@ -240,18 +246,24 @@ public sealed class MouthTrack
     /// <summary>Whether the words lie within audio of <paramref name="seconds"/>: a list meant for other audio does not.</summary>
     public bool Fits(double seconds) => End <= seconds + 0.25;
 
-    /// <summary>The espeak-ng voice a word is read with: Mandarin for Han characters, English otherwise.</summary>
+    /// <summary>
+    /// The espeak-ng voice a word is read with, by its script (a request names no language): Mandarin for Han
+    /// characters, Russian for Cyrillic, English otherwise.
+    /// </summary>
     public static string VoiceFor(string word)
     {
+        bool cyrillic = false;
         foreach (var r in word.EnumerateRunes())
         {
             if (IsHan(r)) return Mandarin;
+            cyrillic |= r.Value is >= 0x0400 and <= 0x052F;
         }
-        return English;
+        // The English voice spells Cyrillic letter by letter; Russian is the one that reads most Cyrillic text.
+        return cyrillic ? Russian : English;
     }
 
     /// <summary>The voices <see cref="VoiceFor"/> picks.</summary>
-    public const string Mandarin = "cmn-latn-pinyin", English = "en-us";
+    public const string Mandarin = "cmn-latn-pinyin", English = "en-us", Russian = "ru";
 
     private static bool IsHan(Rune r) => r.Value is >= 0x4E00 and <= 0x9FFF or >= 0x3400 and <= 0x4DBF or >= 0x20000 and <= 0x2FA1F or >= 0xF900 and <= 0xFAFF;
 
@@ -286,12 +298,12 @@ public sealed class MouthTrack
             {
                 if (!LipSyncModel.IsVowel(_units[u].Shape)) continue;
                 last = u;
-                if (float.IsNaN(ends[u]) || time < ends[u]) return _units[u].Shape;
+                if (float.IsNaN(ends[u]) || time + Anticipation < ends[u]) return Said(_units[u], sound);
             }
-            return last >= 0 ? _units[last].Shape : Outside(sound);
+            return last >= 0 ? Said(_units[last], sound) : Outside(sound);
         }
         int at = Math.Clamp(UnitAt(time), first, end - 1);
-        if (LipSyncModel.IsVowel(_units[at].Shape)) return _units[at].Shape;
+        if (LipSyncModel.IsVowel(_units[at].Shape)) return Said(_units[at], sound);
         // A consonant keeps the nearest vowel of its word: the lips are already on their way there.
         int best = -1;
         double bestDistance = double.MaxValue;
@@ -301,8 +313,14 @@ public sealed class MouthTrack
             double d = time < _units[u].Start ? _units[u].Start - time : time > _units[u].End ? time - _units[u].End : 0;
             if (d < bestDistance) (bestDistance, best) = (d, u);
         }
-        return best >= 0 ? _units[best].Shape : Outside(sound);
+        return best >= 0 ? Said(_units[best], sound) : Outside(sound);
     }
+
+    // The lips move to the next vowel of a word while the consonants before it still sound.
+    private const float Anticipation = 0.025f;
+
+    // A vowel said two ways takes the one the sound hears; its written shape when the sound hears neither.
+    private static Phoneme Said(in MouthUnit unit, Phoneme sound) => unit.Or != Phoneme.Silence && sound == unit.Or ? unit.Or : unit.Shape;
 
     // A word without a vowel (an interjection, a name the phonemiser spells) follows the sound, which shuts no
     // lips: no bilabial of the text is there to close them.
@@ -338,25 +356,55 @@ public sealed class MouthTrack
     /// The mouth's stretches of one word's phonemes in the library's names ("b_'u:_t", words apart by blanks), each
     /// with its usual length (a short vowel is 1): vowels by their shape, long ones longer; a diphthong that moves
     /// between two shapes as both, one after the other; m, b and p as <see cref="Phoneme.M"/>; other consonants
-    /// as <see cref="Phoneme.Silence"/>. Stress, tone and language marks are dropped.
+    /// as <see cref="Phoneme.Silence"/>. Stress, tone and language marks are dropped. A vowel American English says
+    /// two ways carries the second as its <c>Or</c> (<see cref="Phoneme.Silence"/> for none). <paramref name="voice"/>
+    /// is the voice that wrote the phonemes (<see cref="VoiceFor"/>): the voices share some names for other sounds.
     /// </summary>
-    public static void Parse(string phonemes, List<(Phoneme Shape, float Length)> into)
+    public static void Parse(string phonemes, List<(Phoneme Shape, float Length, Phoneme Or)> into, string voice = English)
     {
         ArgumentNullException.ThrowIfNull(phonemes);
-        foreach (var raw in phonemes.Split(['_', ' ', '|'], StringSplitOptions.RemoveEmptyEntries))
+        bool english = voice == English, russian = voice == Russian;
+        var tokens = phonemes.Split(['_', ' ', '|'], StringSplitOptions.RemoveEmptyEntries);
+        for (int i = 0; i < tokens.Length; i++)
         {
+            string raw = tokens[i];
             if (raw.StartsWith('(')) continue; // "(en)": the library switched language
+            // Russian "@-" is the murmur the library puts before a first r: no vowel of the word.
+            if (russian && raw == "@-") continue;
             var token = Strip(raw);
             if (token.Length == 0) continue;
             bool isLong = raw.Contains(':');
+            // Russian я, ю, е after a vowel or at the start are one phoneme, the glide and the vowel ("ja").
+            if (russian)
+            {
+                token = RussianVowels(token);
+                if (token.Length > 1 && token[0] == 'j' && IsVowelLetter(token[1])) token = token[1..];
+            }
             if (IsVowelLetter(token[0]))
             {
+                int before = into.Count;
                 AddVowel(token, isLong, into);
+                if (english && into.Count == before + 1 && Alternative(raw.Trim('\'', ','), i + 1 < tokens.Length ? Strip(tokens[i + 1]) : "") is { } alt)
+                    into[^1] = (alt.Shape, into[^1].Length, alt.Or);
                 continue;
             }
-            into.Add((token[0] is 'm' or 'b' or 'p' ? Phoneme.M : Phoneme.Silence, ConsonantLength(token)));
+            into.Add((token[0] is 'm' or 'b' or 'p' ? Phoneme.M : Phoneme.Silence, ConsonantLength(token), Phoneme.Silence));
         }
     }
+
+    // American English says some vowels two ways, by region and speaker: the "cloth" vowel (off, long, dog) as in
+    // "thought" or as in "father", and the vowel of "poor", "your", "sure" as in "put" or as in "more". The library
+    // writes the first its own way (O2); before g, ng and voiceless fricatives its "hot" vowel is that one too.
+    private static (Phoneme Shape, Phoneme Or)? Alternative(string name, string next) => name switch
+    {
+        "O2" => (Phoneme.O, Phoneme.A),
+        "0" when next.Length > 0 && next[0] is 'g' or 'N' or 'f' or 'T' or 's' => (Phoneme.O, Phoneme.A),
+        "U@" => (Phoneme.U, Phoneme.O),
+        _ => null,
+    };
+
+    // Russian ы (y) is unrounded, said with spread lips as i is; ё after a soft consonant (8) is a rounded o.
+    private static string RussianVowels(string token) => token.Replace('y', 'i').Replace('8', 'o');
 
     private static string Strip(string raw)
     {
@@ -383,7 +431,7 @@ public sealed class MouthTrack
         _ => Phoneme.U, // u, U, y: rounded
     };
 
-    private static void AddVowel(string token, bool isLong, List<(Phoneme, float)> into)
+    private static void AddVowel(string token, bool isLong, List<(Phoneme, float, Phoneme)> into)
     {
         // The shapes the vowel passes through; a glide into a vowel (Mandarin ua, ie) and the rounding of o into u
         // or the rise of e into i (oU, eI: one shape to the eye) do not count as a second shape.
@@ -403,11 +451,11 @@ public sealed class MouthTrack
         float length = (isLong ? 1.4f : 1f) + (n > 1 ? 0.4f : 0f);
         if (n == 2 && token[0] is 'i' or 'u' or 'y')
         {
-            into.Add((shapes[0], 0.35f * length));
-            into.Add((shapes[1], 0.65f * length));
+            into.Add((shapes[0], 0.35f * length, Phoneme.Silence));
+            into.Add((shapes[1], 0.65f * length, Phoneme.Silence));
             return;
         }
-        for (int i = 0; i < n; i++) into.Add((shapes[i], length / n));
+        for (int i = 0; i < n; i++) into.Add((shapes[i], length / n, Phoneme.Silence));
     }
 
     private static float ConsonantLength(string token) => token[0] switch

@@ -9,25 +9,60 @@ public sealed class MouthTrackTests
 {
     private const int Rate = 48000;
 
-    // The library's phoneme names as the mouth reads them: shapes in order, consonants other than m, b, p as "-".
+    // The library's phoneme names as the mouth reads them: shapes in order, consonants other than m, b, p as "-",
+    // a vowel said two ways as "O/A".
     [Theory]
     [InlineData("b_'u:_t", "MU-")]               // boot
     [InlineData("S_'0_t", "-A-")]                // shot: American English opens the o of "hot"
+    [InlineData("l_'0_k", "-A-")]                // lock: so it does before k
+    [InlineData("d_'0_g", "-O/A-")]              // dog: before g, ng, f, th, s it is the vowel of "off"
+    [InlineData("'0_f_I_s", "O/A-I-")]           // office
+    [InlineData("'O2_n", "O/A-")]                // on: said as in "thought" or as in "father"
+    [InlineData("j_U@", "-U/O")]                 // your: as in "put" or as in "more"
     [InlineData("k_'oU_t", "-O-")]               // coat: o rising to u is one shape to the eye
     [InlineData("b_'aI_t", "MAI-")]              // bite: a diphthong shows both shapes
     [InlineData("m_'O@_n_I_N", "MO-I-")]         // morning: a glide to the centre is no second shape
-    [InlineData("h_,eI55_@55", "-EA")]           // tones and stress marks go
-    [InlineData("m_A55_m_A22", "MAMA")]          // Mandarin 妈妈
-    [InlineData("X_ua44_n", "-UA-")]             // Mandarin 欢: the glide, then the vowel
+    [InlineData("h_,eI55_@55", "-EA", MouthTrack.Mandarin)] // tones and stress marks go
+    [InlineData("m_A55_m_A22", "MAMA", MouthTrack.Mandarin)] // 妈妈
+    [InlineData("X_ua44_n", "-UA-", MouthTrack.Mandarin)]   // 欢: the glide, then the vowel
+    [InlineData("l_'y51", "-U", MouthTrack.Mandarin)]       // ü is rounded
     [InlineData("(en)_d_'3:_t", "-E-")]          // a language switch is no phoneme
-    [InlineData("l_'y51", "-U")]                 // Mandarin ü is rounded
+    [InlineData("m_'y_l_a#", "MI-A", MouthTrack.Russian)]   // мыла: ы is spread, not rounded
+    [InlineData("p_j_'8_t", "M-O-", MouthTrack.Russian)]    // пьёт: ё after a soft consonant is rounded
+    [InlineData("'ja_m_a#", "AMA", MouthTrack.Russian)]     // яма: the glide and the vowel are one phoneme
+    [InlineData("@-_r_'A_m_u", "-AMU", MouthTrack.Russian)] // раму: the murmur before r is no vowel
     [InlineData("", "")]
-    public void Phonemes_become_the_shapes_of_the_mouth(string phonemes, string shapes)
+    public void Phonemes_become_the_shapes_of_the_mouth(string phonemes, string shapes, string voice = MouthTrack.English)
     {
-        var parts = new List<(Phoneme Shape, float Length)>();
-        MouthTrack.Parse(phonemes, parts);
-        Assert.Equal(shapes, string.Concat(parts.Select(p => p.Shape switch { Phoneme.Silence => "-", var s => s.ToString() })));
+        var parts = new List<(Phoneme Shape, float Length, Phoneme Or)>();
+        MouthTrack.Parse(phonemes, parts, voice);
+        Assert.Equal(shapes, string.Concat(parts.Select(p => Name(p.Shape) + (p.Or == Phoneme.Silence ? "" : "/" + Name(p.Or)))));
         Assert.All(parts, p => Assert.True(p.Length > 0));
+
+        static string Name(Phoneme p) => p == Phoneme.Silence ? "-" : p.ToString();
+    }
+
+    [Theory]
+    [InlineData("cat", MouthTrack.English)]
+    [InlineData("café", MouthTrack.English)]
+    [InlineData("妈妈", MouthTrack.Mandarin)]
+    [InlineData("мама", MouthTrack.Russian)]
+    [InlineData("Ёлка,", MouthTrack.Russian)]
+    public void The_script_picks_the_voice(string word, string voice) => Assert.Equal(voice, MouthTrack.VoiceFor(word));
+
+    // A vowel said two ways takes the shape the sound hears, of those two only.
+    [Theory]
+    [InlineData("d_'0_g", Phoneme.A, Phoneme.A)]
+    [InlineData("d_'0_g", Phoneme.O, Phoneme.O)]
+    [InlineData("d_'0_g", Phoneme.E, Phoneme.O)]
+    [InlineData("S_'0_t", Phoneme.O, Phoneme.A)]
+    [InlineData("j_U@", Phoneme.O, Phoneme.O)]
+    [InlineData("j_U@", Phoneme.I, Phoneme.U)]
+    public void The_sound_chooses_between_the_two_ways_a_vowel_is_said(string phonemes, Phoneme sound, Phoneme shown)
+    {
+        var track = MouthTrack.Build([new("word", 1.0f, 1.4f)], _ => phonemes)!;
+        var vowel = track.Units.Single(u => LipSyncModel.IsVowel(u.Shape));
+        Assert.Equal(shown, track.Shape((vowel.Start + vowel.End) / 2, sound, heard: true, closing: false));
     }
 
     [Fact]
@@ -93,6 +128,34 @@ public sealed class MouthTrackTests
     }
 
     [Fact]
+    public void A_word_s_last_bilabial_holds_its_murmur_not_only_the_fade_after_it()
+    {
+        // "lamb" over 0.2–0.6 s: the vowel to 0.5 s, then the m's murmur 10 dB under it to 0.58 s, then silence.
+        var samples = LipSyncTests.Vowel(Phoneme.A, 150, 0.1f, Rate);
+        for (int i = 0; i < samples.Length; i++)
+        {
+            double t = (double)i / Rate;
+            if (t is < 0.2 or > 0.58) samples[i] = 0;
+            else if (t > 0.5) samples[i] *= 0.3f;
+        }
+        var clip = AudioClip.Create("lamb", samples.Length, 1, Rate, stream: false);
+        clip.SetData(samples, 0);
+        var track = MouthTrack.Build([new("lamb", 0.2f, 0.6f)], _ => "l_'a_m")!.Hear(clip);
+        Assert.Equal(Phoneme.A, track.Shape(0.45, Phoneme.A, heard: true, closing: false));
+        Assert.Equal(Phoneme.M, track.Shape(0.53, Phoneme.A, heard: true, closing: false));
+    }
+
+    [Fact]
+    public void The_lips_go_to_the_next_vowel_ahead_of_its_sound()
+    {
+        // "kita" over 0.2–0.8 s, its t quiet at 0.5–0.55 s: the a shows from a little before the quiet.
+        var track = MouthTrack.Build([new("kita", 0.2f, 0.8f)], _ => "k_'i_t_a")!.Hear(Clip(1f, (0.2f, 0.5f), (0.55f, 0.8f)));
+        Assert.Equal(Phoneme.I, track.Shape(0.45, Phoneme.I, heard: true, closing: false));
+        Assert.Equal(Phoneme.A, track.Shape(0.49, Phoneme.I, heard: true, closing: false));
+        Assert.Equal(Phoneme.A, track.Shape(0.6, Phoneme.I, heard: true, closing: false));
+    }
+
+    [Fact]
     public void A_word_s_first_bilabial_is_found_inside_it_when_the_word_before_runs_into_it()
     {
         // "loo moon": the first word's vowel sounds on past the second word's start (0.5 s); the m's murmur (a tenth
@@ -142,13 +205,16 @@ public sealed class MouthTrackTests
     }
 
     [SkippableFact]
-    public void The_phonemiser_reads_English_and_Mandarin_in_process()
+    public void The_phonemiser_reads_English_Mandarin_and_Russian_in_process()
     {
         Skip.IfNot(EspeakLibrary.IsAvailable, "libespeak-ng1 is not installed");
         Assert.Equal("b_'u:_t", EspeakLibrary.Phonemes("boot", MouthTrack.English));
         string mama = EspeakLibrary.Phonemes("妈妈", MouthTrack.VoiceFor("妈妈"));
-        var parts = new List<(Phoneme Shape, float Length)>();
-        MouthTrack.Parse(mama, parts);
+        var parts = new List<(Phoneme Shape, float Length, Phoneme Or)>();
+        MouthTrack.Parse(mama, parts, MouthTrack.Mandarin);
+        Assert.Equal("MAMA", string.Concat(parts.Select(p => p.Shape.ToString())));
+        parts.Clear();
+        MouthTrack.Parse(EspeakLibrary.Phonemes("мама", MouthTrack.VoiceFor("мама")), parts, MouthTrack.Russian);
         Assert.Equal("MAMA", string.Concat(parts.Select(p => p.Shape.ToString())));
         Assert.Equal("", EspeakLibrary.Phonemes("", MouthTrack.English));
         Assert.Throws<ArgumentException>(() => EspeakLibrary.Phonemes("a", "no-such-voice"));
