@@ -119,8 +119,9 @@ public static class Cli
     }
 
     // The reader buffers on its own, so the file stream does not.
-    private static FileStream OpenInput(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+    private static Stream OpenInput(string path) => OperatingSystem.IsLinux()
+        ? DescriptorStream.OpenRead(path)
+        : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
 
     private static void Warn(string input, FlacMetadata metadata, TextWriter stderr)
     {

@@ -8,12 +8,8 @@ namespace AvatarStage.Flac.Cli;
 /// so that a shell's redirection or another writer on the same descriptor keeps its place. A reader that has gone
 /// (a broken pipe) or a descriptor that is closed loses the output silently, as the console does.
 /// </summary>
-public sealed partial class DescriptorWriter(int fd) : TextWriter
+public sealed class DescriptorWriter(int fd) : TextWriter
 {
-    private const int EIntr = 4;
-    private const int EBadF = 9;
-    private const int EAgain = 11;
-    private const int EPipe = 32;
     private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
     private bool _gone;
 
@@ -48,7 +44,7 @@ public sealed partial class DescriptorWriter(int fd) : TextWriter
     {
         while (bytes.Length > 0)
         {
-            nint written = SysWrite(fd, bytes, bytes.Length);
+            nint written = Libc.Write(fd, bytes, bytes.Length);
             if (written >= 0)
             {
                 bytes = bytes[(int)written..];
@@ -57,12 +53,12 @@ public sealed partial class DescriptorWriter(int fd) : TextWriter
             int errno = Marshal.GetLastPInvokeError();
             switch (errno)
             {
-                case EIntr:
+                case Libc.EIntr:
                     continue;
-                case EAgain: // a descriptor someone set non-blocking
+                case Libc.EAgain: // a descriptor someone set non-blocking
                     Thread.Sleep(1);
                     continue;
-                case EPipe or EBadF:
+                case Libc.EPipe or Libc.EBadF:
                     _gone = true;
                     return;
                 default:
@@ -70,7 +66,4 @@ public sealed partial class DescriptorWriter(int fd) : TextWriter
             }
         }
     }
-
-    [LibraryImport("libc", EntryPoint = "write", SetLastError = true)]
-    private static partial nint SysWrite(int fd, ReadOnlySpan<byte> buffer, nint count);
 }

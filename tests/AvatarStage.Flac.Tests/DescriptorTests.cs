@@ -3,7 +3,7 @@ using AvatarStage.Flac.Cli;
 
 namespace AvatarStage.Flac.Tests;
 
-public sealed class DescriptorWriterTests
+public sealed class DescriptorTests
 {
     // `test a.flac > log 2>&1`: the command's two writers share one descriptor with each other and with the shell, so
     // each must write at the descriptor's own offset rather than keep one of its own.
@@ -54,5 +54,37 @@ public sealed class DescriptorWriterTests
         using var handle = File.OpenHandle("/dev/full", FileMode.Open, FileAccess.Write);
         var writer = new DescriptorWriter((int)handle.DangerousGetHandle());
         Assert.Throws<IOException>(() => writer.WriteLine("OK"));
+    }
+
+    [Fact]
+    public void A_descriptor_stream_reads_seeks_and_names_a_missing_file()
+    {
+        string dir = TestFiles.TempDir();
+        string path = Path.Combine(dir, "data.bin");
+        File.WriteAllBytes(path, Enumerable.Range(0, 100).Select(i => (byte)i).ToArray());
+        try
+        {
+            var buffer = new byte[20];
+            using (var stream = DescriptorStream.OpenRead(path))
+            {
+                Assert.True(stream.CanSeek);
+                Assert.Equal(100, stream.Length);
+                Assert.Equal(20, stream.Read(buffer));
+                Assert.Equal(90, stream.Seek(70, SeekOrigin.Current));
+                Assert.Equal(10, stream.Read(buffer));
+                Assert.Equal(90, buffer[0]);
+                Assert.Equal(0, stream.Read(buffer));
+                Assert.Equal(50, stream.Seek(-50, SeekOrigin.End));
+                Assert.Equal(1, stream.Read(buffer, 5, 1));
+                Assert.Equal(50, buffer[5]);
+                Assert.Equal(51, stream.Position);
+            }
+            var missing = Assert.Throws<FileNotFoundException>(() => DescriptorStream.OpenRead(Path.Combine(dir, "none.flac")));
+            Assert.Contains("none.flac", missing.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 }
