@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace AvatarStage.Flac.Cli;
 
 /// <summary>
-/// A file read straight through its Linux descriptor. A file stream's first open costs a one-clip check more than
-/// the clip's frames (its handle type reads the runtime's whole configuration once); this opens, reads, seeks and
+/// A file read straight through its Linux descriptor. A file stream's first open also reads the runtime's whole
+/// configuration (its handle type's static set-up), a few per cent of a one-clip check; this opens, reads, seeks and
 /// closes with one call each.
 /// </summary>
 public sealed class DescriptorStream : Stream
