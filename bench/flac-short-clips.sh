@@ -8,8 +8,9 @@
 #   clip.flac         - the first 2 s of subset file 21 (22,050 Hz stereo 16-bit), `flac --until=0:02.0`
 #   clips/NNN.flac    - 100 clips of 2 s cut from subset files 01-10 (44.1 kHz stereo 16-bit), `flac` default
 # Both sides are pinned to one core (taskset), so a busy machine moves them alike; run it twice and
-# compare. Needs: flac, sox, festival with festvox-kallpc16k, hyperfine, and for the AOT build a
-# C linker (clang or gcc). Usage: [RUNS=40] [CPU=2] [CLI=path] bench/flac-short-clips.sh [WORK_DIR]
+# compare. Needs: flac, sox, festival with festvox-kallpc16k, hyperfine, perf (optional), and for the
+# AOT build a C linker (gcc or clang) with the C library's static archives (libc6-dev).
+# Usage: [RUNS=40] [CPU=2] [ROUNDS=3] [PAIRS_RUNS=300] [CLI=path] bench/flac-short-clips.sh [WORK_DIR]
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 subset="$repo/../shared/flac-test-files/subset"
@@ -61,6 +62,18 @@ hyperfine -N -w 10 -r "$runs" --export-markdown one.md \
   -n "flac --version" "taskset -c $cpu flac --version" \
   -n "ours --help" "taskset -c $cpu $cli --help" >/dev/null
 cat one.md; echo
+# The single clip again to a microsecond, where the two sides differ by less than hyperfine's table shows:
+# perf stat's mean of `PAIRS_RUNS` runs, each side in turn, `ROUNDS` times, with the page faults.
+if command -v perf >/dev/null; then
+  for _ in $(seq "${ROUNDS:-3}"); do
+    for side in flac ours; do
+      if [ "$side" = flac ]; then run=(flac -t -s speech.flac); else run=("$cli" test speech.flac); fi
+      taskset -c "$cpu" perf stat -r "${PAIRS_RUNS:-300}" -e task-clock,page-faults "${run[@]}" 2>&1 >/dev/null \
+        | awk -v s="$side" '/page-faults/{f=$1} /elapsed/{printf "%s speech: %.3f ms, %s faults\n", s, $1*1000, f}'
+    done
+  done
+  echo
+fi
 hyperfine -w 3 -r "$runs" --export-markdown many.md \
   -n "flac -t 100 speech" "taskset -c $cpu flac -t -s speech/*.flac" \
   -n "ours 100 speech" "taskset -c $cpu $cli test speech/*.flac > /dev/null" \

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using AvatarStage.Flac;
 
 namespace AvatarStage.Flac.Cli;
@@ -111,13 +112,16 @@ public static class Cli
         Warn(input, reader.Metadata, stderr);
         long samples = reader.SamplePosition;
         double seconds = info.SampleRate == 0 ? 0 : (double)samples / info.SampleRate;
-        string md5 = info.HasMd5 ? $"MD5 {Convert.ToHexStringLower(info.Md5)} verified" : "no MD5 recorded";
-        return $"{info.SampleRate} Hz, {info.Channels} ch, {info.BitsPerSample} bit, {samples} samples ({seconds:0.###} s), {md5}, decoded in {clock.Elapsed.TotalMilliseconds:0.#} ms";
+        string md5 = info.HasMd5 ? "MD5 " + Convert.ToHexStringLower(info.Md5) + " verified" : "no MD5 recorded";
+        // Formatted on the stack: the shared character pool's first use costs a one-clip check more than the line.
+        return string.Create(CultureInfo.InvariantCulture, stackalloc char[256],
+            $"{info.SampleRate} Hz, {info.Channels} ch, {info.BitsPerSample} bit, {samples} samples ({seconds:0.###} s), {md5}, decoded in {clock.Elapsed.TotalMilliseconds:0.#} ms");
     }
 
     // The reader buffers on its own, so the file stream does not.
-    private static FileStream OpenInput(string path) =>
-        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
+    private static Stream OpenInput(string path) => OperatingSystem.IsLinux()
+        ? DescriptorStream.OpenRead(path)
+        : new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.SequentialScan);
 
     private static void Warn(string input, FlacMetadata metadata, TextWriter stderr)
     {

@@ -220,6 +220,16 @@ public sealed class FlacStreamReader : IDisposable
         _start = _end = 0;
     }
 
+    // The message is made only for a block cut short: formatting it for every block pulled the string pool and its
+    // random seed into the start of every check.
+    private ReadOnlySpan<byte> TakeBlock(int type, int length)
+    {
+        Fill(length);
+        if (_end - _start < length)
+            Throw.Truncated($"metadata block type {type} of {length} bytes", _bufferOffset + _end);
+        return Take(length, "");
+    }
+
     private ReadOnlySpan<byte> Take(int count, string what)
     {
         Fill(count);
@@ -259,7 +269,7 @@ public sealed class FlacStreamReader : IDisposable
             if (parser.IsSkipped(type))
                 Skip(length);
             else
-                parser.ParseBody(type, Take(length, $"metadata block type {type} of {length} bytes"), bodyAt);
+                parser.ParseBody(type, TakeBlock(type, length), bodyAt);
             if (last)
             {
                 Fill(FrameHeaderBytes);
