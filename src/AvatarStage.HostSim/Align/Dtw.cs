@@ -14,7 +14,15 @@ internal static class Dtw
     /// [<paramref name="b0"/>, <paramref name="b1"/>) of <paramref name="b"/>, ends to ends; for each frame of the
     /// a-range, the first b frame matched with it (absolute indices). <paramref name="band"/> is the half-width in frames.
     /// </summary>
-    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band)
+    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band) =>
+        FirstMatches(a, a0, a1, b, b0, b1, band, null);
+
+    /// <summary>
+    /// As above, with the recording's pauses: a frame of <paramref name="pauses"/>.B costs <see cref="Pauses.Free"/>
+    /// paired with a frame of <paramref name="pauses"/>.A (the reference between two words) and
+    /// <see cref="Pauses.Inside"/> more than its distance anywhere else, so the path passes a pause at a word boundary.
+    /// </summary>
+    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band, Pauses? pauses)
     {
         int n = a1 - a0, m = b1 - b0;
         if (n <= 0 || m <= 0) throw new ArgumentOutOfRangeException(nameof(a1), "both ranges need frames");
@@ -50,6 +58,7 @@ internal static class Dtw
                     d += x * x;
                 }
                 d = MathF.Sqrt(d);
+                if (pauses is not null && pauses.B[b0 + j]) d = pauses.A[a0 + i] ? pauses.Free : d + pauses.Inside;
                 if (i == 0 && j == 0)
                 {
                     current[k] = d;
@@ -89,3 +98,6 @@ internal static class Dtw
         return first;
     }
 }
+
+/// <summary>Frames where the recording is silent (<paramref name="B"/>), and where the reference lies between words (<paramref name="A"/>).</summary>
+internal sealed record Pauses(bool[] A, bool[] B, float Free, float Inside);

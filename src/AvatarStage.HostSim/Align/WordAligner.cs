@@ -37,8 +37,6 @@ internal static class WordAligner
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
     private const double WordGap = 0.15;
-    /// <summary>What it costs, in seconds of disagreement, to leave a pause of the recording inside a word.</summary>
-    private const double UnmatchedPause = 0.3;
     /// <summary>Frames of silence kept either side of a stretch: part of the pauses around it.</summary>
     private const int SpanMargin = 5;
     /// <summary>Under this the recording's floor is silence, over it a sound.</summary>
@@ -153,15 +151,17 @@ internal static class WordAligner
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
         // by the same test, gained nothing on the benchmark.)
         Features b = null!;
-        (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
+        SpanPath rough = new([], [], double.MaxValue, [], 0);
+        Pauses? free = null;
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
             var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
-            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To);
+            free ??= pauses.Count == 0 ? null : FreePauses(pauses, reference, features.Frames);
+            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To, free);
             if (path.Total < rough.Total) (b, rough) = (features, path);
         }
         var (a, refStarts, refEnds, refFrom, refTo) = (reference.Features, reference.Starts, reference.Ends, reference.From, reference.To);
-        var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
+        var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough, reference, soundFrom, soundTo);
         // A sentence's words as a whole are checked against the recording; a longer recording's are not (it would
         // cost another warping of the whole).
         double likeness = length <= WarpUpTo ? Likeness(a, b, refFrom, refTo, soundFrom, soundTo) : 0;
@@ -178,7 +178,7 @@ internal static class WordAligner
         var costs = new double[words.Count];
         foreach (var span in spans)
         {
-            var (spanStarts, spanCosts, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
+            var (spanStarts, spanCosts, _, _, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
             double refSpanFrom = refStarts[span.First], refSpanTo = refEnds[span.End - 1];
             double pace = (span.To - span.From) / Math.Max(0.01, refSpanTo - refSpanFrom);
             for (int i = span.First; i < span.End; i++)
@@ -255,58 +255,76 @@ internal static class WordAligner
     private readonly record struct Span(int First, int End, double From, double To);
 
     /// <summary>
-    /// Gives each pause of the recording the word boundary nearest to it, in order (a pause near none, a breath inside a
-    /// word, is left inside its word); the stretches between the pauses so given are the spans.
+    /// The recording's pauses as the whole path may pass them: free where the reference lies between two words, dear
+    /// inside a word, so which side of a pause a short word falls on is settled by how both sides fit.
     /// </summary>
-    private static List<Span> Spans(List<(double From, double To)> pauses, double[] rough, double soundFrom, double soundTo)
+    private static Pauses FreePauses(List<(double From, double To)> pauses, Reference reference, int frames)
     {
-        int p = pauses.Count, n = rough.Length;
-        // cost[q, k]: the first q pauses given boundaries among the first k (boundary k lies before word k).
-        var cost = new double[p + 1, n];
-        var step = new byte[p + 1, n];
-        for (int q = 1; q <= p; q++) { cost[q, 0] = q * UnmatchedPause; step[q, 0] = 1; }
-        for (int q = 1; q <= p; q++)
+        var silent = new bool[frames];
+        foreach (var (from, to) in pauses)
         {
-            for (int k = 1; k < n; k++)
-            {
-                var (from, to) = pauses[q - 1];
-                double miss = rough[k] < from - 0.05 ? from - 0.05 - rough[k] : rough[k] > to + 0.05 ? rough[k] - to - 0.05 : 0;
-                double best = cost[q, k - 1];
-                byte how = 0;
-                if (cost[q - 1, k] + UnmatchedPause < best) { best = cost[q - 1, k] + UnmatchedPause; how = 1; }
-                if (cost[q - 1, k - 1] + miss < best) { best = cost[q - 1, k - 1] + miss; how = 2; }
-                cost[q, k] = best;
-                step[q, k] = how;
-            }
+            // Only frames whose whole window lies in the pause: the edges hold the sounds beside it.
+            int f0 = (int)Math.Ceiling(from / MelCepstrum.Hop), f1 = (int)Math.Floor((to - MelCepstrum.Window) / MelCepstrum.Hop);
+            for (int f = Math.Max(0, f0); f <= Math.Min(frames - 1, f1); f++) silent[f] = true;
         }
+        var join = new bool[reference.Features.Frames];
+        int n = reference.Starts.Length;
+        for (int k = 0; k <= n; k++)
+        {
+            int f0 = k == 0 ? 0 : Frame(reference.Ends[k - 1]) - JoinReach, f1 = k == n ? join.Length - 1 : Frame(reference.Starts[k]) + JoinReach;
+            for (int f = Math.Max(0, f0); f <= Math.Min(join.Length - 1, f1); f++) join[f] = true;
+        }
+        return new Pauses(join, silent, FreeCost, InsideCost);
+    }
+
+    /// <summary>Frames either side of a reference word boundary where the path may pass a pause.</summary>
+    private const int JoinReach = 1;
+    /// <summary>A pause frame's cost at a word boundary, and its cost over its distance inside a word (a match costs about 2).</summary>
+    private const float FreeCost = 1, InsideCost = 2;
+
+    /// <summary>
+    /// Gives each pause of the recording the word boundary where the whole path passes it (a pause the path passes
+    /// inside a word, a breath, is left to its word); the stretches between the pauses so given are the spans.
+    /// </summary>
+    private static List<Span> Spans(List<(double From, double To)> pauses, SpanPath rough, Reference reference, double soundFrom, double soundTo)
+    {
+        int n = reference.Starts.Length;
         var cuts = new List<(int Word, double From, double To)>();
-        for (int q = p, k = n - 1; q > 0;)
+        foreach (var (from, to) in pauses)
         {
-            switch (step[q, k])
+            int middle = Frame((from + to) / 2), i = 0;
+            while (i + 1 < rough.First.Length && rough.First[i + 1] <= middle) i++;
+            int at = rough.A0 + i, word = -1;
+            for (int k = 1; k < n && word < 0; k++)
+                if (at >= Frame(reference.Ends[k - 1]) - JoinReach && at <= Frame(reference.Starts[k]) + JoinReach) word = k;
+            if (word < 0) continue;
+            if (cuts.Count > 0 && cuts[^1].Word >= word)
             {
-                case 0: k--; break;
-                case 1: q--; break;
-                default: cuts.Add((k, pauses[q - 1].From, pauses[q - 1].To)); q--; k--; break;
+                // Two pauses at one boundary: what sounds between them belongs to no word.
+                cuts[^1] = (cuts[^1].Word, cuts[^1].From, to);
+                continue;
             }
+            cuts.Add((word, from, to));
         }
-        cuts.Reverse();
         var spans = new List<Span>();
         int first = 0;
-        double at = soundFrom;
+        double start = soundFrom;
         foreach (var (word, from, to) in cuts)
         {
-            spans.Add(new Span(first, word, at, from));
-            (first, at) = (word, to);
+            spans.Add(new Span(first, word, start, from));
+            (first, start) = (word, to);
         }
-        spans.Add(new Span(first, n, at, soundTo));
+        spans.Add(new Span(first, n, start, soundTo));
         return spans;
     }
+
+    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0);
 
     /// <summary>
     /// Warps the recording's span onto its words' reference: each word's start in the recording, and the mean distance
     /// of its reference frames to the frames they were paired with, the path's local cost.
     /// </summary>
-    private static (double[] Starts, double[] Costs, double Total) AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo)
+    private static SpanPath AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo, Pauses? pauses = null)
     {
         int margin = span.First == 0 && span.End == refStarts.Length ? Margin : SpanMargin;
         double from = span.First == 0 ? refFrom : refStarts[span.First], to = span.End == refStarts.Length ? refTo : refEnds[span.End - 1];
@@ -314,7 +332,7 @@ internal static class WordAligner
         int b0 = Math.Clamp(Frame(span.From) - margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(span.To) + margin, b0 + 1, b.Frames);
         // A fifth of the longer side lets a reader's pace wander; 10 s either way bounds the path's memory (a byte a cell).
         int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
-        int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band);
+        int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band, pauses);
         int n = span.End - span.First;
         var starts = new double[n];
         var costs = new double[n];
@@ -335,7 +353,7 @@ internal static class WordAligner
             total += sum;
             frames += f1 - f0;
         }
-        return (starts, costs, total / Math.Max(1, frames));
+        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0);
     }
 
     private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
