@@ -363,12 +363,10 @@ internal static class WordAligner
         return Math.Sqrt(d);
     }
 
-    /// <summary>How long a letter takes to say, roughly: a word that has no start of its own is put this far back a letter.</summary>
-    private const double SecondsPerLetter = 0.05;
-
     /// <summary>
-    /// Words the synthesiser ran into the next without a start of their own (a preposition spoken with its noun) are
-    /// given the next word's start; here they get a share of the time since the word before, by their length.
+    /// Words the synthesiser ran into each other (a preposition spoken with its noun) share one start: the words of
+    /// the run after its first are given the next run's start. Here the run's time is shared among its words by their
+    /// letters (shared by how long each lasts spoken alone, fewer starts came within 50 ms).
     /// </summary>
     private static double[] Spread(double[] starts, IReadOnlyList<string> words)
     {
@@ -378,22 +376,11 @@ internal static class WordAligner
             if (result[i] < result[i + 1] - 1e-6) continue;
             int real = i + 1;
             while (real + 1 < result.Length && result[real] >= result[real + 1] - 1e-6) real++;
-            // Words [i, real) have word real's start: each is put back from the word after it by its length, at
-            // most to its share of the time since word i-1 began.
-            double from = result[i - 1], total = 0;
-            for (int k = i - 1; k < real; k++) total += words[k].Length;
-            double share = from, back = result[real];
-            for (int k = i; k < real; k++) share += (result[real] - from) * words[k - 1].Length / total;
-            for (int k = real - 1; k >= i; k--)
-            {
-                back -= words[k].Length * SecondsPerLetter;
-                result[k] = back;
-            }
-            if (result[i] < share)
-            {
-                double at = from;
-                for (int k = i; k < real; k++) result[k] = at += (result[real] - from) * words[k - 1].Length / total;
-            }
+            // Words [i - 1, real) are said in the time from word i - 1's start to word real's.
+            double letters = 0;
+            for (int k = i - 1; k < real; k++) letters += words[k].Length;
+            double perLetter = (result[real] - result[i - 1]) / letters;
+            for (int k = i; k < real; k++) result[k] = result[k - 1] + words[k - 1].Length * perLetter;
             i = real;
         }
         return result;
