@@ -31,6 +31,9 @@ internal static class WordAligner
     private const double NoisyDepth = 30;
     /// <summary>How far after a stretch's first sound its first word may start.</summary>
     private const double FirstWordReach = 0.25;
+    /// <summary>Speech, not murmur, is within this many dB of the loud parts; a first word starts at most <see cref="Closure"/> before it.</summary>
+    private const float SpeechDepth = 20;
+    private const double Closure = 0.08;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
     private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
@@ -193,7 +196,17 @@ internal static class WordAligner
                     // The stretch begins with its first word: at its first sound, or a little after where the path
                     // says so (a breath or a room's murmur before the word is sound too, but not speech), or, under
                     // noise, a little before, where the path sees a soft beginning that loudness missed.
-                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach)));
+                    double upper = Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach));
+                    if (reach > 0 && i == 0)
+                    {
+                        // A voice made from recordings may begin with the murmur of its first recording, which the
+                        // path pairs with the first word: that word begins at most a closure before it grows loud.
+                        float level = heard.Loud - SpeechDepth;
+                        int f = Math.Max(0, Frame(span.From));
+                        while (f < b.Frames && f * MelCepstrum.Hop < upper && b.Loudness[f] < level) f++;
+                        start = Math.Max(start, f * MelCepstrum.Hop + MelCepstrum.Hop - Closure);
+                    }
+                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), upper);
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
