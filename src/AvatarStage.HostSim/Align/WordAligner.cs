@@ -26,7 +26,7 @@ internal static class WordAligner
     private const double ShortPause = 0.08;
     /// <summary>Recordings up to this long are heard with each warp of their frequency axis, longer ones as they are.</summary>
     private const double WarpUpTo = 30;
-    private static readonly double[] Warps = [1, 0.9, 1.12];
+    private static readonly double[] Warps = [1, 0.85, 1.18];
     /// <summary>A recording whose loud parts are less than this many dB over its silence threshold is noisy.</summary>
     private const double NoisyDepth = 30;
     /// <summary>How far after a stretch's first sound its first word may start.</summary>
