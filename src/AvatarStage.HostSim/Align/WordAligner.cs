@@ -9,9 +9,9 @@ internal readonly record struct AlignedWord(string Word, double Start, double En
 
 /// <summary>
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
-/// both are described by mel cepstra, and dynamic time warping pairs their frames. The recording's own pauses cut it
-/// into stretches of speech, each warped again against its own words, so a pause goes to no word whatever the
-/// reference did there. Then the recording has the last word: starts move to the onset of sound nearby, a word
+/// both are described by mel cepstra, and dynamic time warping pairs their frames. The path passes the recording's own
+/// pauses between words, which cut it into stretches of speech, so a pause goes to no word whatever the reference did
+/// there. Then the recording has the last word: starts move to the onset of sound nearby, a word
 /// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
@@ -36,12 +36,12 @@ internal static class WordAligner
     private const double Closure = 0.08;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
     private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
+    /// <summary>The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.</summary>
+    private const double MaxLeadBeforeStretch = 0.05;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
     private const double WordGap = 0.15;
-    /// <summary>Frames of silence kept either side of a stretch: part of the pauses around it.</summary>
-    private const int SpanMargin = 5;
     /// <summary>Under this the recording's floor is silence, over it a sound.</summary>
     private const float SilentBelow = -70;
     /// <summary>Frames of lead-in kept before the first sound and after the last on both sides.</summary>
@@ -147,8 +147,8 @@ internal static class WordAligner
         if (soundTo - soundFrom < (reference.To - reference.From) / 3)
             throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {reference.To - reference.From:0.0} s to say");
 
-        // The whole recording against the whole reference says roughly where each word is; the recording's pauses
-        // then cut it into stretches of speech, each aligned again against its own words alone.
+        // The whole recording is warped onto the whole reference, passing each pause of the recording between two
+        // words; the pauses so passed cut it into stretches of speech, whose edges the words' starts keep to.
         var whole = new Span(0, words.Count, soundFrom, soundTo);
         // Voices differ in the length of the vocal tract, which scales their formants: a sentence's frequency axis is
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
@@ -160,7 +160,7 @@ internal static class WordAligner
         {
             var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
             free ??= pauses.Count == 0 ? null : FreePauses(pauses, reference, features.Frames);
-            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To, free);
+            var path = Warp(reference, features, soundFrom, soundTo, free);
             if (path.Total < rough.Total) (b, rough) = (features, path);
         }
         var (a, refStarts, refEnds, refFrom, refTo) = (reference.Features, reference.Starts, reference.Ends, reference.From, reference.To);
@@ -181,13 +181,12 @@ internal static class WordAligner
         var costs = new double[words.Count];
         foreach (var span in spans)
         {
-            var (spanStarts, spanCosts, _, _, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
             double refSpanFrom = refStarts[span.First], refSpanTo = refEnds[span.End - 1];
             double pace = (span.To - span.From) / Math.Max(0.01, refSpanTo - refSpanFrom);
             for (int i = span.First; i < span.End; i++)
             {
-                costs[i] = spanCosts[i - span.First];
-                double start = spanStarts[i - span.First];
+                costs[i] = rough.Costs[i];
+                double start = rough.Starts[i];
                 // How long the word sounds before its onset, as loudness will show it (a soft first consonant).
                 double refNext = i + 1 < words.Count ? refStarts[i + 1] : refTo;
                 double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Clamp((r - refStarts[i]) * pace, 0, maxLead) : 0;
@@ -206,11 +205,11 @@ internal static class WordAligner
                         while (f < b.Frames && f * MelCepstrum.Hop < upper && b.Loudness[f] < level) f++;
                         start = Math.Max(start, f * MelCepstrum.Hop + MelCepstrum.Hop - Closure);
                     }
-                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), upper);
+                    starts[i] = Math.Clamp(start, span.From - Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch), upper);
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
-                double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
+                double next = i + 1 < span.End ? rough.Starts[i + 1] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
                 // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
                 if (depth >= NoisyDepth)
@@ -334,35 +333,33 @@ internal static class WordAligner
     private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0);
 
     /// <summary>
-    /// Warps the recording's span onto its words' reference: each word's start in the recording, and the mean distance
-    /// of its reference frames to the frames they were paired with, the path's local cost.
+    /// Warps the recording's sound onto the reference: each word's start in the recording, and the mean distance of
+    /// its reference frames to the frames they were paired with, the path's local cost.
     /// </summary>
-    private static SpanPath AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo, Pauses? pauses = null)
+    private static SpanPath Warp(Reference reference, Features b, double soundFrom, double soundTo, Pauses? pauses)
     {
-        int margin = span.First == 0 && span.End == refStarts.Length ? Margin : SpanMargin;
-        double from = span.First == 0 ? refFrom : refStarts[span.First], to = span.End == refStarts.Length ? refTo : refEnds[span.End - 1];
-        int a0 = Math.Clamp(Frame(from) - margin, 0, a.Frames - 1), a1 = Math.Clamp(Frame(to) + margin, a0 + 1, a.Frames);
-        int b0 = Math.Clamp(Frame(span.From) - margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(span.To) + margin, b0 + 1, b.Frames);
+        var (a, refStarts, refEnds) = (reference.Features, reference.Starts, reference.Ends);
+        int a0 = Math.Clamp(Frame(reference.From) - Margin, 0, a.Frames - 1), a1 = Math.Clamp(Frame(reference.To) + Margin, a0 + 1, a.Frames);
+        int b0 = Math.Clamp(Frame(soundFrom) - Margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(soundTo) + Margin, b0 + 1, b.Frames);
         // A fifth of the longer side lets a reader's pace wander; 10 s either way bounds the path's memory (a byte a cell).
         int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
         int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band, pauses);
-        int n = span.End - span.First;
+        int n = refStarts.Length;
         var starts = new double[n];
         var costs = new double[n];
         double total = 0;
         int frames = 0;
-        for (int i = 0; i < n; i++)
+        for (int w = 0; w < n; w++)
         {
-            int w = span.First + i;
             int f0 = Math.Clamp(Frame(refStarts[w]), a0, a1 - 1), f1 = Math.Clamp(Frame(refEnds[w]), f0 + 1, a1);
             // A word begins a frame before the path reaches its second reference frame, not where it first meets its
             // first: that frame is the join with the word before, and where a reader holds that word's end longer
             // (a slower pace, a gap) the path may pair the join with the held sound, a few frames early.
             int next = f0 + 1 < a1 ? first[f0 + 1 - a0] - 1 : first[f0 - a0];
-            starts[i] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
+            starts[w] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
-            costs[i] = sum / (f1 - f0);
+            costs[w] = sum / (f1 - f0);
             total += sum;
             frames += f1 - f0;
         }
