@@ -18,9 +18,10 @@ internal static class Dtw
         FirstMatches(a, a0, a1, b, b0, b1, band, null);
 
     /// <summary>
-    /// As above, with the recording's pauses: a frame of <paramref name="pauses"/>.B costs <see cref="Pauses.Free"/>
-    /// paired with a frame of <paramref name="pauses"/>.A (the reference between two words) and
-    /// <see cref="Pauses.Inside"/> more than its distance anywhere else, so the path passes a pause at a word boundary.
+    /// As above, with the recording's pauses: a pause frame costs <see cref="Pauses.Free"/> paired with a reference
+    /// frame between two words and <see cref="Pauses.Inside"/> more than its distance anywhere else, so the path
+    /// passes a pause at a word boundary. A quiet frame costs at most <see cref="Pauses.Free"/> between words and its
+    /// distance elsewhere.
     /// </summary>
     public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band, Pauses? pauses)
     {
@@ -58,7 +59,11 @@ internal static class Dtw
                     d += x * x;
                 }
                 d = MathF.Sqrt(d);
-                if (pauses is not null && pauses.B[b0 + j]) d = pauses.A[a0 + i] ? pauses.Free : d + pauses.Inside;
+                if (pauses is not null && pauses.B[b0 + j] != 0)
+                {
+                    bool hard = pauses.B[b0 + j] == Pauses.Hard;
+                    d = pauses.A[a0 + i] ? (hard ? pauses.Free : MathF.Min(d, pauses.Free)) : hard ? d + pauses.Inside : d;
+                }
                 if (i == 0 && j == 0)
                 {
                     current[k] = d;
@@ -99,5 +104,8 @@ internal static class Dtw
     }
 }
 
-/// <summary>Frames where the recording is silent (<paramref name="B"/>), and where the reference lies between words (<paramref name="A"/>).</summary>
-internal sealed record Pauses(bool[] A, bool[] B, float Free, float Inside);
+/// <summary>Where the reference lies between words (<paramref name="A"/>), and where the recording is quiet or pauses (<paramref name="B"/>).</summary>
+internal sealed record Pauses(bool[] A, byte[] B, float Free, float Inside)
+{
+    public const byte Quiet = 1, Hard = 2;
+}

@@ -159,7 +159,7 @@ internal static class WordAligner
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
             var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
-            free ??= pauses.Count == 0 ? null : FreePauses(pauses, reference, features.Frames);
+            free ??= FreePauses(pauses, reference, features, heard);
             var path = Warp(reference, features, soundFrom, soundTo, free);
             if (path.Total < rough.Total) (b, rough) = (features, path);
         }
@@ -270,14 +270,25 @@ internal static class WordAligner
     /// The recording's pauses as the whole path may pass them: free where the reference lies between two words, dear
     /// inside a word, so which side of a pause a short word falls on is settled by how both sides fit.
     /// </summary>
-    private static Pauses FreePauses(List<(double From, double To)> pauses, Reference reference, int frames)
+    private static Pauses FreePauses(List<(double From, double To)> pauses, Reference reference, Features heard, Loudness loudness)
     {
-        var silent = new bool[frames];
+        int frames = heard.Frames;
+        var silent = new byte[frames];
+        if (loudness.Loud - loudness.Threshold >= NoisyDepth && DyingAway(heard, loudness.Loud) >= EchoDecay)
+        {
+            float quietBelow = loudness.Loud - QuietDepth;
+            for (int f = 0, run = 0; f <= frames; f++)
+            {
+                if (f < frames && heard.Loudness[f] < quietBelow) { run++; continue; }
+                if (run >= QuietFrames) Array.Fill(silent, Pauses.Quiet, f - run, run);
+                run = 0;
+            }
+        }
         foreach (var (from, to) in pauses)
         {
             // Only frames whose whole window lies in the pause: the edges hold the sounds beside it.
             int f0 = (int)Math.Ceiling(from / MelCepstrum.Hop), f1 = (int)Math.Floor((to - MelCepstrum.Window) / MelCepstrum.Hop);
-            for (int f = Math.Max(0, f0); f <= Math.Min(frames - 1, f1); f++) silent[f] = true;
+            for (int f = Math.Max(0, f0); f <= Math.Min(frames - 1, f1); f++) silent[f] = Pauses.Hard;
         }
         var join = new bool[reference.Features.Frames];
         int n = reference.Starts.Length;
@@ -293,6 +304,27 @@ internal static class WordAligner
     private const int JoinReach = 1;
     /// <summary>A pause frame's cost at a word boundary, and its cost over its distance inside a word (a match costs about 2).</summary>
     private const float FreeCost = 1, InsideCost = 2;
+
+    /// <summary>
+    /// In a room that echoes, frames this many dB under the loud parts, for this many frames, are quiet: free at a word
+    /// boundary, as a pause is, but no dearer inside a word. The echo fills a pause with its tail, which the pause
+    /// detector hears as sound, and the path would pair the tail with the next word's start. (In a dry room a weak
+    /// first consonant is as quiet, and would be taken for a tail.)
+    /// </summary>
+    private const float QuietDepth = 22;
+    private const int QuietFrames = 10;
+    /// <summary>A recording whose last sound takes this long to die away echoes: a dry one takes 20–180 ms.</summary>
+    private const double EchoDecay = 0.22;
+
+    /// <summary>Seconds the recording's last sound takes to fall from 15 to 35 dB under its loud parts.</summary>
+    private static double DyingAway(Features heard, float loud)
+    {
+        int last = heard.Frames - 1;
+        while (last > 0 && heard.Loudness[last] < loud - 15) last--;
+        int quiet = last;
+        while (quiet + 1 < heard.Frames && heard.Loudness[quiet] >= loud - 35) quiet++;
+        return (quiet - last) * MelCepstrum.Hop;
+    }
 
     /// <summary>
     /// Gives each pause of the recording the word boundary where the whole path passes it (a pause the path passes

@@ -97,6 +97,33 @@ public sealed class PauseAndLessonTests : IDisposable
         Assert.True(Math.Abs(aligned[0].Start - 0.5 - starts[0]) <= 0.05, $"'Good' found at {aligned[0].Start - 0.5:0.000} s, spoken at {starts[0]:0.000} s");
     }
 
+    /// <summary>
+    /// In a room that echoes, the tail of the word before a phrase pause fills the pause and is heard as sound: the
+    /// word after it still starts where it is said, not where the pause begins.
+    /// </summary>
+    [SkippableFact]
+    public void In_an_echoing_room_the_word_after_a_pause_starts_where_it_is_said()
+    {
+        const string Text = "After lunch the whole class went outside to play football in the park.";
+        Skip.IfNot(SystemTools.IsInstalled("sox"), "sox is not installed");
+        var (_, rate, starts) = Festival("ked_diphone", Text);
+        string dry = Path.Combine(_folder, "dry.wav"), wet = Path.Combine(_folder, "wet.wav");
+        File.Copy(Path.Combine(_folder, "said.wav"), dry);
+        using (var sox = Process.Start(new ProcessStartInfo("sox", [dry, wet, "pad", "0.5", "0.8", "reverb", "50", "50", "70"]) { RedirectStandardError = true })!)
+        {
+            string errors = sox.StandardError.ReadToEnd();
+            sox.WaitForExit();
+            Assert.True(sox.ExitCode == 0, errors);
+        }
+        var (samples, wetRate) = AlignCommand.ReadMono(wet);
+        var words = WordAligner.Words(Text);
+        var aligned = WordAligner.Align(samples, wetRate, words, new EspeakVoice(WordAligner.English));
+        // "went" follows the voice's own pause after "class".
+        int went = Array.IndexOf(words, "went");
+        Assert.True(Math.Abs(aligned[went].Start - 0.5 - starts[went]) <= 0.05, $"'went' found at {aligned[went].Start - 0.5:0.000} s, spoken at {starts[went]:0.000} s");
+        Assert.Equal(rate, wetRate);
+    }
+
     /// <summary><paramref name="text"/> in festival's <paramref name="voice"/>, with where each word begins as the voice's utterance says.</summary>
     private (float[] Samples, int Rate, double[] Starts) Festival(string voice, string text)
     {
