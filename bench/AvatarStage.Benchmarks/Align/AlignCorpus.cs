@@ -91,6 +91,11 @@ public static class AlignCorpus
         Table("voice", results.GroupBy(r => r.Case.Voice));
         Console.WriteLine();
         Table("all", results.GroupBy(_ => "**all**"));
+        Console.WriteLine();
+        // Each voice's texts in turn, even and odd: a change that holds on one half only was fitted to it.
+        var texts = new Dictionary<(string, string), int>();
+        foreach (var r in results) texts.TryAdd((r.Case.Voice, string.Join(' ', r.Case.Words)), texts.Count(t => t.Key.Item1 == r.Case.Voice));
+        Table("texts", results.GroupBy(r => texts[(r.Case.Voice, string.Join(' ', r.Case.Words))] % 2 == 0 ? "even" : "odd").OrderBy(g => g.Key));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{results.Count} recordings aligned in {results.Sum(r => r.Seconds):0.0} s, warm after the first"));
         Confidence(cases, results);
         TimeOneMinute(work, args.FirstOrDefault());
@@ -103,11 +108,11 @@ public static class AlignCorpus
         Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         foreach (var g in groups)
         {
-            var all = g.SelectMany(r => r.Errors).ToList();
-            var after = g.SelectMany(r => r.Errors.Where((_, i) => r.AfterPause[i])).ToList();
+            var all = g.SelectMany(r => r.Errors).Where(e => !double.IsNaN(e)).ToList();
+            var after = g.SelectMany(r => r.Errors.Where((e, i) => r.AfterPause[i] && !double.IsNaN(e))).ToList();
             string afterText = after.Count == 0 ? "–" : string.Create(CultureInfo.InvariantCulture, $"{after.Count}, {Share(after, 0.05):0.0} / {Share(after, 0.1):0.0} %");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"| {g.Key} | {all.Count} | {Share(all, 0.05):0.0} % | {Share(all, 0.1):0.0} % | {afterText} | {Percentile(g.SelectMany(r => r.Signed).ToList(), 0.5) * 1000:+0;-0;0} ms | {Percentile(all, 0.95) * 1000:0} ms | {all.Max() * 1000:0} ms | {g.Sum(r => r.ZeroLength)} | {g.Sum(r => r.InSilence)} (truth {g.Sum(r => r.TruthInSilence)}) |"));
+                $"| {g.Key} | {all.Count} | {Share(all, 0.05):0.0} % | {Share(all, 0.1):0.0} % | {afterText} | {Percentile(g.SelectMany(r => r.Signed).Where(e => !double.IsNaN(e)).ToList(), 0.5) * 1000:+0;-0;0} ms | {Percentile(all, 0.95) * 1000:0} ms | {all.Max() * 1000:0} ms | {g.Sum(r => r.ZeroLength)} | {g.Sum(r => r.InSilence)} (truth {g.Sum(r => r.TruthInSilence)}) |"));
         }
     }
 
@@ -159,13 +164,18 @@ public static class AlignCorpus
         var after = new bool[n];
         for (int i = 0; i < n; i++)
         {
-            signed[i] = aligned[i].Start - c.Truth[i];
-            errors[i] = Math.Abs(signed[i]);
             if (aligned[i].End - aligned[i].Start < 0.001) zero++;
-            // The word after a pause: a silence of 150 ms or more ends just before its sound begins.
-            after[i] = c.Silences.Any(s => s.To >= c.Truth[i] - 0.03 && s.To <= c.Truth[i] + 0.12);
             // A start inside a silence: more than 50 ms before that silence ends (a stop's closure may lie before its burst).
             if (c.Silences.Any(s => aligned[i].Start > s.From && aligned[i].Start < s.To - 0.05)) inSilence++;
+            if (double.IsNaN(c.Truth[i]))
+            {
+                (signed[i], errors[i]) = (double.NaN, double.NaN);
+                continue;
+            }
+            signed[i] = aligned[i].Start - c.Truth[i];
+            errors[i] = Math.Abs(signed[i]);
+            // The word after a pause: a silence of 150 ms or more ends just before its sound begins.
+            after[i] = c.Silences.Any(s => s.To >= c.Truth[i] - 0.03 && s.To <= c.Truth[i] + 0.12);
             if (c.Silences.Any(s => c.Truth[i] > s.From && c.Truth[i] < s.To - 0.05)) truthIn++;
         }
         return new Result(c, aligned, signed, errors, after, zero, inSilence, truthIn, seconds);
@@ -187,10 +197,17 @@ public static class AlignCorpus
                 var said = Espeak.Speak(words, new EspeakVoice(language + speaker.Variant, speaker.Rate, speaker.Pitch));
                 double lead = 0.3 + (item % 4) * 0.35;
                 yield return Record(room.ToString().ToLowerInvariant(), language == WordAligner.English ? "espeak-ng en" : "espeak-ng cmn",
-                    words, new EspeakVoice(language), said.Samples, said.SampleRate, said.WordStarts, lead, rate, room, work, item);
+                    words, new EspeakVoice(language), said.Samples, said.SampleRate, OwnStarts(said.WordStarts), lead, rate, room, work, item);
             }
         }
     }
+
+    /// <summary>
+    /// espeak-ng's word starts where they are known: a word it ran into the next ("of the rainbow") has no start of
+    /// its own, the library gives it the next word's, and it is not scored (NaN).
+    /// </summary>
+    private static double[] OwnStarts(double[] starts) =>
+        [.. starts.Select((t, i) => i + 1 < starts.Length && t >= starts[i + 1] - 1e-6 ? double.NaN : t)];
 
     /// <summary>Festival's voices: clean, with pauses put in, with noise, with echo, with pauses and noise.</summary>
     private static IEnumerable<Case> Festival(string work)

@@ -14,7 +14,16 @@ internal static class Dtw
     /// [<paramref name="b0"/>, <paramref name="b1"/>) of <paramref name="b"/>, ends to ends; for each frame of the
     /// a-range, the first b frame matched with it (absolute indices). <paramref name="band"/> is the half-width in frames.
     /// </summary>
-    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band)
+    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band) =>
+        FirstMatches(a, a0, a1, b, b0, b1, band, null);
+
+    /// <summary>
+    /// As above, with the recording's pauses: a pause frame costs <see cref="Pauses.Free"/> paired with a reference
+    /// frame between two words and <see cref="Pauses.Inside"/> more than its distance anywhere else, so the path
+    /// passes a pause at a word boundary. A quiet frame costs at most <see cref="Pauses.Free"/> between words and its
+    /// distance elsewhere.
+    /// </summary>
+    public static int[] FirstMatches(Features a, int a0, int a1, Features b, int b0, int b1, int band, Pauses? pauses)
     {
         int n = a1 - a0, m = b1 - b0;
         if (n <= 0 || m <= 0) throw new ArgumentOutOfRangeException(nameof(a1), "both ranges need frames");
@@ -50,6 +59,11 @@ internal static class Dtw
                     d += x * x;
                 }
                 d = MathF.Sqrt(d);
+                if (pauses is not null && pauses.B[b0 + j] != 0)
+                {
+                    bool hard = pauses.B[b0 + j] == Pauses.Hard;
+                    d = pauses.A[a0 + i] ? (hard ? pauses.Free : MathF.Min(d, pauses.Free)) : hard ? d + pauses.Inside : d;
+                }
                 if (i == 0 && j == 0)
                 {
                     current[k] = d;
@@ -88,4 +102,10 @@ internal static class Dtw
         }
         return first;
     }
+}
+
+/// <summary>Where the reference lies between words (<paramref name="A"/>), and where the recording is quiet or pauses (<paramref name="B"/>).</summary>
+internal sealed record Pauses(bool[] A, byte[] B, float Free, float Inside)
+{
+    public const byte Quiet = 1, Hard = 2;
 }

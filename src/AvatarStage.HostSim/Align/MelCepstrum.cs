@@ -35,7 +35,7 @@ internal sealed class Features(float[] cepstra, float[] loudness, int dims)
 internal static class MelCepstrum
 {
     public const double Hop = 0.010;
-    private const double Window = 0.025;
+    public const double Window = 0.025;
     private const int Bands = 26, MinHz = 80;
     // Few coefficients: the spectrum's broad shape, which two voices saying one sound share, and not its detail, which they do not.
     private const int Coefficients = 8;

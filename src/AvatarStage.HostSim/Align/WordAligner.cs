@@ -9,9 +9,9 @@ internal readonly record struct AlignedWord(string Word, double Start, double En
 
 /// <summary>
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
-/// both are described by mel cepstra, and dynamic time warping pairs their frames. The recording's own pauses cut it
-/// into stretches of speech, each warped again against its own words, so a pause goes to no word whatever the
-/// reference did there. Then the recording has the last word: starts move to the onset of sound nearby, a word
+/// both are described by mel cepstra, and dynamic time warping pairs their frames. The path passes the recording's own
+/// pauses between words, which cut it into stretches of speech, so a pause goes to no word whatever the reference did
+/// there. Then the recording has the last word: starts move to the onset of sound nearby, a word
 /// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
@@ -26,21 +26,22 @@ internal static class WordAligner
     private const double ShortPause = 0.08;
     /// <summary>Recordings up to this long are heard with each warp of their frequency axis, longer ones as they are.</summary>
     private const double WarpUpTo = 30;
-    private static readonly double[] Warps = [1, 0.9, 1.12];
+    private static readonly double[] Warps = [1, 0.85, 1.18];
     /// <summary>A recording whose loud parts are less than this many dB over its silence threshold is noisy.</summary>
     private const double NoisyDepth = 30;
     /// <summary>How far after a stretch's first sound its first word may start.</summary>
     private const double FirstWordReach = 0.25;
+    /// <summary>Speech, not murmur, is within this many dB of the loud parts; a first word starts at most <see cref="Closure"/> before it.</summary>
+    private const float SpeechDepth = 20;
+    private const double Closure = 0.08;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
     private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
+    /// <summary>The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.</summary>
+    private const double MaxLeadBeforeStretch = 0.05;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
     private const double WordGap = 0.15;
-    /// <summary>What it costs, in seconds of disagreement, to leave a pause of the recording inside a word.</summary>
-    private const double UnmatchedPause = 0.3;
-    /// <summary>Frames of silence kept either side of a stretch: part of the pauses around it.</summary>
-    private const int SpanMargin = 5;
     /// <summary>Under this the recording's floor is silence, over it a sound.</summary>
     private const float SilentBelow = -70;
     /// <summary>Frames of lead-in kept before the first sound and after the last on both sides.</summary>
@@ -146,22 +147,24 @@ internal static class WordAligner
         if (soundTo - soundFrom < (reference.To - reference.From) / 3)
             throw new HostSimException($"the recording holds {soundTo - soundFrom:0.00} s of sound: too short for its text, which takes about {reference.To - reference.From:0.0} s to say");
 
-        // The whole recording against the whole reference says roughly where each word is; the recording's pauses
-        // then cut it into stretches of speech, each aligned again against its own words alone.
+        // The whole recording is warped onto the whole reference, passing each pause of the recording between two
+        // words; the pauses so passed cut it into stretches of speech, whose edges the words' starts keep to.
         var whole = new Span(0, words.Count, soundFrom, soundTo);
         // Voices differ in the length of the vocal tract, which scales their formants: a sentence's frequency axis is
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
         // by the same test, gained nothing on the benchmark.)
         Features b = null!;
-        (double[] Starts, double[] Costs, double Total) rough = ([], [], double.MaxValue);
+        SpanPath rough = new([], [], double.MaxValue, [], 0);
+        Pauses? free = null;
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
             var features = MelCepstrum.Compute(samples, rate, maxHz, warp);
-            var path = AlignSpan(reference.Features, features, whole, reference.Starts, reference.Ends, reference.From, reference.To);
+            free ??= FreePauses(pauses, reference, features, heard);
+            var path = Warp(reference, features, soundFrom, soundTo, free);
             if (path.Total < rough.Total) (b, rough) = (features, path);
         }
         var (a, refStarts, refEnds, refFrom, refTo) = (reference.Features, reference.Starts, reference.Ends, reference.From, reference.To);
-        var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough.Starts, soundFrom, soundTo);
+        var spans = pauses.Count == 0 ? [whole] : Spans(pauses, rough, reference, soundFrom, soundTo);
         // A sentence's words as a whole are checked against the recording; a longer recording's are not (it would
         // cost another warping of the whole).
         double likeness = length <= WarpUpTo ? Likeness(a, b, refFrom, refTo, soundFrom, soundTo) : 0;
@@ -178,13 +181,12 @@ internal static class WordAligner
         var costs = new double[words.Count];
         foreach (var span in spans)
         {
-            var (spanStarts, spanCosts, _) = pauses.Count == 0 ? rough : AlignSpan(a, b, span, refStarts, refEnds, refFrom, refTo);
             double refSpanFrom = refStarts[span.First], refSpanTo = refEnds[span.End - 1];
             double pace = (span.To - span.From) / Math.Max(0.01, refSpanTo - refSpanFrom);
             for (int i = span.First; i < span.End; i++)
             {
-                costs[i] = spanCosts[i - span.First];
-                double start = spanStarts[i - span.First];
+                costs[i] = rough.Costs[i];
+                double start = rough.Starts[i];
                 // How long the word sounds before its onset, as loudness will show it (a soft first consonant).
                 double refNext = i + 1 < words.Count ? refStarts[i + 1] : refTo;
                 double lead = refAsHeard.NextOnset(refStarts[i]) is double r && r < refNext ? Math.Clamp((r - refStarts[i]) * pace, 0, maxLead) : 0;
@@ -193,11 +195,21 @@ internal static class WordAligner
                     // The stretch begins with its first word: at its first sound, or a little after where the path
                     // says so (a breath or a room's murmur before the word is sound too, but not speech), or, under
                     // noise, a little before, where the path sees a soft beginning that loudness missed.
-                    starts[i] = Math.Clamp(start, span.From - Math.Max(lead, maxLead), Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach)));
+                    double upper = Math.Max(span.From - lead, span.From + (span.End - span.First == 1 ? 0 : reach));
+                    if (reach > 0 && i == 0)
+                    {
+                        // A voice made from recordings may begin with the murmur of its first recording, which the
+                        // path pairs with the first word: that word begins at most a closure before it grows loud.
+                        float level = heard.Loud - SpeechDepth;
+                        int f = Math.Max(0, Frame(span.From));
+                        while (f < b.Frames && f * MelCepstrum.Hop < upper && b.Loudness[f] < level) f++;
+                        start = Math.Max(start, f * MelCepstrum.Hop + MelCepstrum.Hop - Closure);
+                    }
+                    starts[i] = Math.Clamp(start, span.From - Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch), upper);
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
-                double next = i + 1 < span.End ? spanStarts[i + 1 - span.First] : span.To;
+                double next = i + 1 < span.End ? rough.Starts[i + 1] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
                 // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
                 if (depth >= NoisyDepth)
@@ -255,87 +267,135 @@ internal static class WordAligner
     private readonly record struct Span(int First, int End, double From, double To);
 
     /// <summary>
-    /// Gives each pause of the recording the word boundary nearest to it, in order (a pause near none, a breath inside a
-    /// word, is left inside its word); the stretches between the pauses so given are the spans.
+    /// The recording's pauses as the whole path may pass them: free where the reference lies between two words, dear
+    /// inside a word, so which side of a pause a short word falls on is settled by how both sides fit.
     /// </summary>
-    private static List<Span> Spans(List<(double From, double To)> pauses, double[] rough, double soundFrom, double soundTo)
+    private static Pauses FreePauses(List<(double From, double To)> pauses, Reference reference, Features heard, Loudness loudness)
     {
-        int p = pauses.Count, n = rough.Length;
-        // cost[q, k]: the first q pauses given boundaries among the first k (boundary k lies before word k).
-        var cost = new double[p + 1, n];
-        var step = new byte[p + 1, n];
-        for (int q = 1; q <= p; q++) { cost[q, 0] = q * UnmatchedPause; step[q, 0] = 1; }
-        for (int q = 1; q <= p; q++)
+        int frames = heard.Frames;
+        var silent = new byte[frames];
+        if (loudness.Loud - loudness.Threshold >= NoisyDepth && DyingAway(heard, loudness.Loud) >= EchoDecay)
         {
-            for (int k = 1; k < n; k++)
+            float quietBelow = loudness.Loud - QuietDepth;
+            for (int f = 0, run = 0; f <= frames; f++)
             {
-                var (from, to) = pauses[q - 1];
-                double miss = rough[k] < from - 0.05 ? from - 0.05 - rough[k] : rough[k] > to + 0.05 ? rough[k] - to - 0.05 : 0;
-                double best = cost[q, k - 1];
-                byte how = 0;
-                if (cost[q - 1, k] + UnmatchedPause < best) { best = cost[q - 1, k] + UnmatchedPause; how = 1; }
-                if (cost[q - 1, k - 1] + miss < best) { best = cost[q - 1, k - 1] + miss; how = 2; }
-                cost[q, k] = best;
-                step[q, k] = how;
+                if (f < frames && heard.Loudness[f] < quietBelow) { run++; continue; }
+                if (run >= QuietFrames) Array.Fill(silent, Pauses.Quiet, f - run, run);
+                run = 0;
             }
         }
-        var cuts = new List<(int Word, double From, double To)>();
-        for (int q = p, k = n - 1; q > 0;)
+        foreach (var (from, to) in pauses)
         {
-            switch (step[q, k])
-            {
-                case 0: k--; break;
-                case 1: q--; break;
-                default: cuts.Add((k, pauses[q - 1].From, pauses[q - 1].To)); q--; k--; break;
-            }
+            // Only frames whose whole window lies in the pause: the edges hold the sounds beside it.
+            int f0 = (int)Math.Ceiling(from / MelCepstrum.Hop), f1 = (int)Math.Floor((to - MelCepstrum.Window) / MelCepstrum.Hop);
+            for (int f = Math.Max(0, f0); f <= Math.Min(frames - 1, f1); f++) silent[f] = Pauses.Hard;
         }
-        cuts.Reverse();
-        var spans = new List<Span>();
-        int first = 0;
-        double at = soundFrom;
-        foreach (var (word, from, to) in cuts)
+        var join = new bool[reference.Features.Frames];
+        int n = reference.Starts.Length;
+        for (int k = 0; k <= n; k++)
         {
-            spans.Add(new Span(first, word, at, from));
-            (first, at) = (word, to);
+            int f0 = k == 0 ? 0 : Frame(reference.Ends[k - 1]) - JoinReach, f1 = k == n ? join.Length - 1 : Frame(reference.Starts[k]) + JoinReach;
+            for (int f = Math.Max(0, f0); f <= Math.Min(join.Length - 1, f1); f++) join[f] = true;
         }
-        spans.Add(new Span(first, n, at, soundTo));
-        return spans;
+        return new Pauses(join, silent, FreeCost, InsideCost);
+    }
+
+    /// <summary>Frames either side of a reference word boundary where the path may pass a pause.</summary>
+    private const int JoinReach = 1;
+    /// <summary>A pause frame's cost at a word boundary, and its cost over its distance inside a word (a match costs about 2).</summary>
+    private const float FreeCost = 1, InsideCost = 2;
+
+    /// <summary>
+    /// In a room that echoes, frames this many dB under the loud parts, for this many frames, are quiet: free at a word
+    /// boundary, as a pause is, but no dearer inside a word. The echo fills a pause with its tail, which the pause
+    /// detector hears as sound, and the path would pair the tail with the next word's start. (In a dry room a weak
+    /// first consonant is as quiet, and would be taken for a tail.)
+    /// </summary>
+    private const float QuietDepth = 22;
+    private const int QuietFrames = 10;
+    /// <summary>A recording whose last sound takes this long to die away echoes: a dry one takes 20–180 ms.</summary>
+    private const double EchoDecay = 0.22;
+
+    /// <summary>Seconds the recording's last sound takes to fall from 15 to 35 dB under its loud parts.</summary>
+    private static double DyingAway(Features heard, float loud)
+    {
+        int last = heard.Frames - 1;
+        while (last > 0 && heard.Loudness[last] < loud - 15) last--;
+        int quiet = last;
+        while (quiet + 1 < heard.Frames && heard.Loudness[quiet] >= loud - 35) quiet++;
+        return (quiet - last) * MelCepstrum.Hop;
     }
 
     /// <summary>
-    /// Warps the recording's span onto its words' reference: each word's start in the recording, and the mean distance
-    /// of its reference frames to the frames they were paired with, the path's local cost.
+    /// Gives each pause of the recording the word boundary where the whole path passes it (a pause the path passes
+    /// inside a word, a breath, is left to its word); the stretches between the pauses so given are the spans.
     /// </summary>
-    private static (double[] Starts, double[] Costs, double Total) AlignSpan(Features a, Features b, Span span, double[] refStarts, double[] refEnds, double refFrom, double refTo)
+    private static List<Span> Spans(List<(double From, double To)> pauses, SpanPath rough, Reference reference, double soundFrom, double soundTo)
     {
-        int margin = span.First == 0 && span.End == refStarts.Length ? Margin : SpanMargin;
-        double from = span.First == 0 ? refFrom : refStarts[span.First], to = span.End == refStarts.Length ? refTo : refEnds[span.End - 1];
-        int a0 = Math.Clamp(Frame(from) - margin, 0, a.Frames - 1), a1 = Math.Clamp(Frame(to) + margin, a0 + 1, a.Frames);
-        int b0 = Math.Clamp(Frame(span.From) - margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(span.To) + margin, b0 + 1, b.Frames);
+        int n = reference.Starts.Length;
+        var cuts = new List<(int Word, double From, double To)>();
+        foreach (var (from, to) in pauses)
+        {
+            int middle = Frame((from + to) / 2), i = 0;
+            while (i + 1 < rough.First.Length && rough.First[i + 1] <= middle) i++;
+            int at = rough.A0 + i, word = -1;
+            for (int k = 1; k < n && word < 0; k++)
+                if (at >= Frame(reference.Ends[k - 1]) - JoinReach && at <= Frame(reference.Starts[k]) + JoinReach) word = k;
+            if (word < 0) continue;
+            if (cuts.Count > 0 && cuts[^1].Word >= word)
+            {
+                // Two pauses at one boundary: what sounds between them belongs to no word.
+                cuts[^1] = (cuts[^1].Word, cuts[^1].From, to);
+                continue;
+            }
+            cuts.Add((word, from, to));
+        }
+        var spans = new List<Span>();
+        int first = 0;
+        double start = soundFrom;
+        foreach (var (word, from, to) in cuts)
+        {
+            spans.Add(new Span(first, word, start, from));
+            (first, start) = (word, to);
+        }
+        spans.Add(new Span(first, n, start, soundTo));
+        return spans;
+    }
+
+    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0);
+
+    /// <summary>
+    /// Warps the recording's sound onto the reference: each word's start in the recording, and the mean distance of
+    /// its reference frames to the frames they were paired with, the path's local cost.
+    /// </summary>
+    private static SpanPath Warp(Reference reference, Features b, double soundFrom, double soundTo, Pauses? pauses)
+    {
+        var (a, refStarts, refEnds) = (reference.Features, reference.Starts, reference.Ends);
+        int a0 = Math.Clamp(Frame(reference.From) - Margin, 0, a.Frames - 1), a1 = Math.Clamp(Frame(reference.To) + Margin, a0 + 1, a.Frames);
+        int b0 = Math.Clamp(Frame(soundFrom) - Margin, 0, b.Frames - 1), b1 = Math.Clamp(Frame(soundTo) + Margin, b0 + 1, b.Frames);
         // A fifth of the longer side lets a reader's pace wander; 10 s either way bounds the path's memory (a byte a cell).
         int band = Math.Clamp((int)(0.2 * Math.Max(a1 - a0, b1 - b0)), 50, 1000);
-        int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band);
-        int n = span.End - span.First;
+        int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band, pauses);
+        int n = refStarts.Length;
         var starts = new double[n];
         var costs = new double[n];
         double total = 0;
         int frames = 0;
-        for (int i = 0; i < n; i++)
+        for (int w = 0; w < n; w++)
         {
-            int w = span.First + i;
             int f0 = Math.Clamp(Frame(refStarts[w]), a0, a1 - 1), f1 = Math.Clamp(Frame(refEnds[w]), f0 + 1, a1);
             // A word begins a frame before the path reaches its second reference frame, not where it first meets its
             // first: that frame is the join with the word before, and where a reader holds that word's end longer
             // (a slower pace, a gap) the path may pair the join with the held sound, a few frames early.
             int next = f0 + 1 < a1 ? first[f0 + 1 - a0] - 1 : first[f0 - a0];
-            starts[i] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
+            starts[w] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
-            costs[i] = sum / (f1 - f0);
+            costs[w] = sum / (f1 - f0);
             total += sum;
             frames += f1 - f0;
         }
-        return (starts, costs, total / Math.Max(1, frames));
+        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0);
     }
 
     private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
@@ -345,12 +405,10 @@ internal static class WordAligner
         return Math.Sqrt(d);
     }
 
-    /// <summary>How long a letter takes to say, roughly: a word that has no start of its own is put this far back a letter.</summary>
-    private const double SecondsPerLetter = 0.05;
-
     /// <summary>
-    /// Words the synthesiser ran into the next without a start of their own (a preposition spoken with its noun) are
-    /// given the next word's start; here they get a share of the time since the word before, by their length.
+    /// Words the synthesiser ran into each other (a preposition spoken with its noun) share one start: the words of
+    /// the run after its first are given the next run's start. Here the run's time is shared among its words by their
+    /// letters (shared by how long each lasts spoken alone, fewer starts came within 50 ms).
     /// </summary>
     private static double[] Spread(double[] starts, IReadOnlyList<string> words)
     {
@@ -360,22 +418,11 @@ internal static class WordAligner
             if (result[i] < result[i + 1] - 1e-6) continue;
             int real = i + 1;
             while (real + 1 < result.Length && result[real] >= result[real + 1] - 1e-6) real++;
-            // Words [i, real) have word real's start: each is put back from the word after it by its length, at
-            // most to its share of the time since word i-1 began.
-            double from = result[i - 1], total = 0;
-            for (int k = i - 1; k < real; k++) total += words[k].Length;
-            double share = from, back = result[real];
-            for (int k = i; k < real; k++) share += (result[real] - from) * words[k - 1].Length / total;
-            for (int k = real - 1; k >= i; k--)
-            {
-                back -= words[k].Length * SecondsPerLetter;
-                result[k] = back;
-            }
-            if (result[i] < share)
-            {
-                double at = from;
-                for (int k = i; k < real; k++) result[k] = at += (result[real] - from) * words[k - 1].Length / total;
-            }
+            // Words [i - 1, real) are said in the time from word i - 1's start to word real's.
+            double letters = 0;
+            for (int k = i - 1; k < real; k++) letters += words[k].Length;
+            double perLetter = (result[real] - result[i - 1]) / letters;
+            for (int k = i; k < real; k++) result[k] = result[k - 1] + words[k - 1].Length * perLetter;
             i = real;
         }
         return result;

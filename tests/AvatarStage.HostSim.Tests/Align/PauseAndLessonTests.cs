@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using AvatarStage.HostSim.Align;
 using AvatarStage.Testing;
@@ -53,6 +54,93 @@ public sealed class PauseAndLessonTests : IDisposable
         var aligned = WordAligner.Align(paused, rate, words, WordAligner.VoiceFor(words));
         AssertStarts(aligned, truth, [(starts[before], starts[before] + pause)]);
         Assert.True(aligned[before - 1].End <= starts[before] + 0.02, $"'{aligned[before - 1].Word}' keeps the pause: ends at {aligned[before - 1].End:0.000} s");
+    }
+
+    /// <summary>
+    /// A voice made from a real speaker's recordings, a pause put in after a short word ("the way", "the | way"): the
+    /// word stays before the pause, where the whole sentence's fit puts it, not after it, where a rough pairing of the
+    /// two readings lands it.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("kal_diphone", "Can you tell me the way to the library? It is next to the old museum.", 5, 0.4)]
+    [InlineData("ked_diphone", "Can you tell me the way to the library? It is next to the old museum.", 5, 0.5)]
+    public void A_short_word_before_a_pause_stays_before_it(string voice, string text, int before, double pause)
+    {
+        var (said, rate, starts) = Festival(voice, text);
+        var words = WordAligner.Words(text);
+        Assert.Equal(words.Length, starts.Length);
+        int lead = rate / 2, cut = (int)(starts[before] * rate), gap = (int)(pause * rate);
+        var samples = new float[lead + said.Length + gap + rate / 2];
+        said.AsSpan(0, cut).CopyTo(samples.AsSpan(lead));
+        said.AsSpan(cut).CopyTo(samples.AsSpan(lead + cut + gap));
+        var truth = starts.Select((t, i) => t + (double)(lead + (i >= before ? gap : 0)) / rate).ToArray();
+
+        var aligned = WordAligner.Align(samples, rate, words, WordAligner.VoiceFor(words));
+        double from = (double)(lead + cut) / rate;
+        Assert.True(aligned[before - 1].End <= from + 0.02, $"'{words[before - 1]}' at {aligned[before - 1].Start:0.000}–{aligned[before - 1].End:0.000} s, the pause at {from:0.000}–{from + pause:0.000} s");
+        for (int i = before - 1; i <= before; i++)
+            Assert.True(Math.Abs(aligned[i].Start - truth[i]) <= 0.05, $"'{words[i]}' found at {aligned[i].Start:0.000} s, spoken at {truth[i]:0.000} s");
+    }
+
+    /// <summary>
+    /// A voice made from recordings may open with the murmur of its first recording, loud enough to be sound: the
+    /// first word still starts where the voice begins it, not at the murmur.
+    /// </summary>
+    [SkippableFact]
+    public void The_first_word_starts_where_the_voice_does_not_at_the_murmur_before_it()
+    {
+        const string Text = "Good morning, children. Today we will learn about the colours of the rainbow.";
+        var (said, rate, starts) = Festival("kal_diphone", Text);
+        var samples = new float[rate / 2 + said.Length + rate / 2];
+        said.CopyTo(samples, rate / 2);
+        var aligned = WordAligner.Align(samples, rate, WordAligner.Words(Text), new EspeakVoice(WordAligner.English));
+        Assert.True(Math.Abs(aligned[0].Start - 0.5 - starts[0]) <= 0.05, $"'Good' found at {aligned[0].Start - 0.5:0.000} s, spoken at {starts[0]:0.000} s");
+    }
+
+    /// <summary>
+    /// In a room that echoes, the tail of the word before a phrase pause fills the pause and is heard as sound: the
+    /// word after it still starts where it is said, not where the pause begins.
+    /// </summary>
+    [SkippableFact]
+    public void In_an_echoing_room_the_word_after_a_pause_starts_where_it_is_said()
+    {
+        const string Text = "After lunch the whole class went outside to play football in the park.";
+        Skip.IfNot(SystemTools.IsInstalled("sox"), "sox is not installed");
+        var (_, rate, starts) = Festival("ked_diphone", Text);
+        string dry = Path.Combine(_folder, "dry.wav"), wet = Path.Combine(_folder, "wet.wav");
+        File.Copy(Path.Combine(_folder, "said.wav"), dry);
+        using (var sox = Process.Start(new ProcessStartInfo("sox", [dry, wet, "pad", "0.5", "0.8", "reverb", "50", "50", "70"]) { RedirectStandardError = true })!)
+        {
+            string errors = sox.StandardError.ReadToEnd();
+            sox.WaitForExit();
+            Assert.True(sox.ExitCode == 0, errors);
+        }
+        var (samples, wetRate) = AlignCommand.ReadMono(wet);
+        var words = WordAligner.Words(Text);
+        var aligned = WordAligner.Align(samples, wetRate, words, new EspeakVoice(WordAligner.English));
+        // "went" follows the voice's own pause after "class".
+        int went = Array.IndexOf(words, "went");
+        Assert.True(Math.Abs(aligned[went].Start - 0.5 - starts[went]) <= 0.05, $"'went' found at {aligned[went].Start - 0.5:0.000} s, spoken at {starts[went]:0.000} s");
+        Assert.Equal(rate, wetRate);
+    }
+
+    /// <summary><paramref name="text"/> in festival's <paramref name="voice"/>, with where each word begins as the voice's utterance says.</summary>
+    private (float[] Samples, int Rate, double[] Starts) Festival(string voice, string text)
+    {
+        Skip.IfNot(SystemTools.IsInstalled("festival") && SystemTools.IsInstalled("espeak-ng"), "festival or espeak-ng is not installed");
+        string wav = Path.Combine(_folder, "said.wav"), script = Path.Combine(_folder, "say.scm");
+        File.WriteAllText(script, $$"""
+            (voice_{{voice}})
+            (set! utt (utt.synth (Utterance Text "{{text}}")))
+            (utt.save.wave utt "{{wav}}" 'riff)
+            (mapcar (lambda (w) (format t "%f\n" (item.feat w 'word_start))) (utt.relation.items utt 'Word))
+            """);
+        using var festival = Process.Start(new ProcessStartInfo("festival", ["-b", script]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+        string printed = festival.StandardOutput.ReadToEnd();
+        festival.WaitForExit();
+        Skip.IfNot(File.Exists(wav), $"festival's voice {voice} is not installed");
+        var (samples, rate) = AlignCommand.ReadMono(wav);
+        return (samples, rate, [.. printed.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l, CultureInfo.InvariantCulture))]);
     }
 
     /// <summary>Each word said alone, in another voice and pace than the reference, with pauses of 0–300 ms between.</summary>
