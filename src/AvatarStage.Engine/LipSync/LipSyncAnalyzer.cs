@@ -214,6 +214,10 @@ public sealed class LipSyncAnalyzer
     // frequency or a smaller dip took quiet vowels (i, o) for closures.
     private const float MurmurShare = 0.2f, MurmurHz = 400f;
 
+    // Set on the festival voices: under 300 Hz shows about 12 points more of their m, b and p closed, for 3 of
+    // their u; higher, every 50 Hz costs u as much again for 2 or 3 points of closures.
+    private const float DullMurmurHz = 300f;
+
     private Phoneme Classify(float rms)
     {
         if (_learned is { } learned)
@@ -254,7 +258,9 @@ public sealed class LipSyncAnalyzer
         var model = Model;
         // A murmur within 3 dB of the syllable around it, or one with much energy above 1 kHz, is a vowel after all
         // (an "u" sounds much like an "m"). Recorded voices' m is loud: 8 dB, as first set, missed most of them.
-        bool murmurAllowed = DetectsClosures && rms < _voicedPeak * 0.7f && lowShare > 0.6;
+        // Louder still, half of them: but the newest half-window of an m is dull, nearly all its energy at the pitch
+        // and the nasal resonance, where even an u keeps its second formant; there the M templates judge at any level.
+        bool murmurAllowed = DetectsClosures && (rms < _voicedPeak * 0.7f && lowShare > 0.6 || _recentHz < DullMurmurHz);
         var best = model.Match(_features, murmurAllowed);
         if (best != Phoneme.M) _lastVowel = best;
         return best;

@@ -141,22 +141,31 @@ public sealed class LipSyncTests
         Assert.Equal(closes, analyser.Analyze(window, Rate).Kind == Phoneme.M);
     }
 
-    // A recorded voice's m is nearly as loud as its vowels: a low murmur 4 dB under the syllable closes the lips;
-    // at the syllable's own level it is a vowel (an u sounds much like an m).
+    // A recorded voice's m is nearly as loud as its vowels, often louder: a dull murmur (its RMS frequency near
+    // its pitch) closes the lips under the syllable and at its level alike; an u as loud, which keeps its second
+    // formant, stays open.
     [Theory]
     [InlineData(0.12f, true)]
+    [InlineData(0.2f, true)]
+    [InlineData(0.3f, true)]
     [InlineData(0.2f, false)]
-    public void A_murmur_a_few_decibels_under_the_vowel_closes_the_lips(float level, bool closes)
+    [InlineData(0.3f, false)]
+    public void A_dull_murmur_after_a_vowel_closes_the_lips_at_any_level_and_an_u_as_loud_stays_open(float level, bool murmur)
     {
         var analyser = new LipSyncAnalyzer();
         var vowel = Vowel(Phoneme.A, 150, 0.2f);
         for (int i = 0; i < 10; i++) analyser.Analyze(vowel, Rate);
-        var murmur = new float[1024];
-        for (int i = 0; i < murmur.Length; i++)
-            murmur[i] = MathF.Sin(2 * MathF.PI * 150 * i / Rate) + 0.3f * MathF.Sin(2 * MathF.PI * 300 * i / Rate) + 0.03f * MathF.Sin(2 * MathF.PI * 1350 * i / Rate);
-        float rms = MathF.Sqrt(murmur.Average(x => x * x));
-        for (int i = 0; i < murmur.Length; i++) murmur[i] *= level / rms;
-        Assert.Equal(closes, analyser.Analyze(murmur, Rate).Kind == Phoneme.M);
+        float[] sound;
+        if (murmur)
+        {
+            sound = new float[1024];
+            for (int i = 0; i < sound.Length; i++)
+                sound[i] = MathF.Sin(2 * MathF.PI * 150 * i / Rate) + 0.3f * MathF.Sin(2 * MathF.PI * 300 * i / Rate) + 0.03f * MathF.Sin(2 * MathF.PI * 1350 * i / Rate);
+            float rms = MathF.Sqrt(sound.Average(x => x * x));
+            for (int i = 0; i < sound.Length; i++) sound[i] *= level / rms;
+        }
+        else sound = Vowel(Phoneme.U, 150, level);
+        Assert.Equal(murmur ? Phoneme.M : Phoneme.U, analyser.Analyze(sound, Rate).Kind);
     }
 
     // A hiss comes from the tongue and teeth: after a vowel (the s of "casa") the mouth keeps the vowel; alone, as
