@@ -71,18 +71,24 @@ public sealed class SessionTests
         public HostBridgeServer Server { get; }
         public string Announce { get; }
 
-        /// <summary>The stage's main thread is the test's: frames run while the command works on the pool.</summary>
+        /// <summary>
+        /// The stage's main thread is the test's: frames run while the command works on the pool. A hang fails once
+        /// both 30 s and two minutes of frames have passed, so slow frames on a loaded machine do not.
+        /// </summary>
         public int Run(Func<Task<int>> command)
         {
             var task = Task.Run(command);
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!task.Wait(1))
+            for (int frames = 0; !task.Wait(1); frames++)
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the command did not end");
+                if (DateTime.UtcNow > deadline && frames >= 7200) throw new TimeoutException("the command did not end");
                 Host.RunFrame();
             }
             return task.Result;
         }
+
+        /// <summary>Frames run so far.</summary>
+        public int Frames => Host.Stage.Clock.FrameCount;
 
         public void Dispose()
         {
@@ -162,6 +168,23 @@ public sealed class SessionTests
         }
     }
 
+    /// <summary>Input of one typed line that ends only once <paramref name="done"/> holds.</summary>
+    private sealed class TypedThenEnds(string line, Func<bool> done) : TextReader
+    {
+        private bool _typed;
+
+        public override async ValueTask<string?> ReadLineAsync(CancellationToken cancellationToken)
+        {
+            if (!_typed)
+            {
+                _typed = true;
+                return line;
+            }
+            while (!done()) await Task.Delay(10, cancellationToken);
+            return null;
+        }
+    }
+
     [Fact]
     public void Play_serves_a_lesson_s_relative_files_to_the_real_player_and_ends_with_its_result()
     {
@@ -171,7 +194,7 @@ public sealed class SessionTests
             stage.Scenes.Load(MainScene.Name);
         });
         var output = new StringWriter();
-        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 20, CancellationToken.None));
+        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 300, CancellationToken.None));
         Assert.Equal(Commands.Ok, code);
         Assert.EndsWith("success: 所有音频播放完成" + Environment.NewLine, output.ToString());
     }
@@ -196,8 +219,11 @@ public sealed class SessionTests
         });
         using (var rig = RealRig())
         {
-            var input = new StringReader($"Avatar StartCoroutineFromAndroid @{lesson}\n");
-            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, 6, CancellationToken.None)));
+            // The input ends once ten seconds of frames have played the 2.3 s segment through; the linger after it
+            // waits only for callbacks already sent, where a fixed linger had to outlast the playback in wall time.
+            int from = rig.Frames;
+            var input = new TypedThenEnds($"Avatar StartCoroutineFromAndroid @{lesson}", () => rig.Frames - from >= 600);
+            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
         }
         var log = AvatarStage.HostSim.Report.SessionLog.Read(file, forReplay: true);
         Assert.Equal(Path.Combine(folder, "s2.flac"), Assert.Single(log.Files).Value);
