@@ -87,9 +87,6 @@ public sealed class SessionTests
             return task.Result;
         }
 
-        /// <summary>Frames run so far.</summary>
-        public int Frames => Host.Stage.Clock.FrameCount;
-
         public void Dispose()
         {
             Server.Dispose();
@@ -141,7 +138,10 @@ public sealed class SessionTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-session-").FullName, "session.jsonl");
         using (var rig = TalkingRig())
         {
-            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n");
+            // The input ends once the session holds the stream's four callbacks: a fixed linger had to outlast their
+            // delivery in wall time. The linger after it would still catch a fifth.
+            var input = new TypedThenEnds($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n",
+                () => HeardIn(file) >= 4);
             var errors = new StringWriter();
             Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
             Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
@@ -168,18 +168,25 @@ public sealed class SessionTests
         }
     }
 
-    /// <summary>Input of one typed line that ends only once <paramref name="done"/> holds.</summary>
-    private sealed class TypedThenEnds(string line, Func<bool> done) : TextReader
+    // Callbacks a session being recorded holds so far (each is written and flushed as it is heard), of one method or any.
+    private static int HeardIn(string file, string method = "")
     {
-        private bool _typed;
+        if (!File.Exists(file)) return 0;
+        using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        int heard = 0;
+        while (reader.ReadLine() is { } line)
+            if (line.Contains("\"heard\":", StringComparison.Ordinal) && line.Contains(method, StringComparison.Ordinal)) heard++;
+        return heard;
+    }
+
+    /// <summary>Typed lines, whose end comes only once <paramref name="done"/> holds.</summary>
+    private sealed class TypedThenEnds(string lines, Func<bool> done) : TextReader
+    {
+        private readonly StringReader _lines = new(lines);
 
         public override async ValueTask<string?> ReadLineAsync(CancellationToken cancellationToken)
         {
-            if (!_typed)
-            {
-                _typed = true;
-                return line;
-            }
+            if (_lines.ReadLine() is { } line) return line;
             while (!done()) await Task.Delay(10, cancellationToken);
             return null;
         }
@@ -219,10 +226,9 @@ public sealed class SessionTests
         });
         using (var rig = RealRig())
         {
-            // The input ends once ten seconds of frames have played the 2.3 s segment through; the linger after it
-            // waits only for callbacks already sent, where a fixed linger had to outlast the playback in wall time.
-            int from = rig.Frames;
-            var input = new TypedThenEnds($"Avatar StartCoroutineFromAndroid @{lesson}", () => rig.Frames - from >= 600);
+            // The input ends once the session holds the request's result: a fixed linger had to outlast the playback
+            // in wall time.
+            var input = new TypedThenEnds($"Avatar StartCoroutineFromAndroid @{lesson}", () => HeardIn(file, "onStageCoroutineFinished") > 0);
             Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
         }
         var log = AvatarStage.HostSim.Report.SessionLog.Read(file, forReplay: true);
