@@ -142,8 +142,9 @@ public sealed class SseClientTests(AuxServer server) : IClassFixture<AuxServer>,
         var client = Connect(server.Sse(name, script));
         if (script.End == AuxServer.End.Reset)
         {
-            // The whole payload is queued: its bytes were read before the reset can throw them away.
-            Assert.True(SpinWait.SpinUntil(() => MainThreadDispatcher.Instance(_host.Stage)!.QueuedCount == 1, 10_000), "the payload before the reset");
+            // The whole payload is queued (or already shown): its bytes were read before the reset can throw them away.
+            Assert.True(SpinWait.SpinUntil(() => MainThreadDispatcher.Instance(_host.Stage)!.QueuedCount == 1 || Lines("收到数据").Count == 1, 10_000),
+                "the payload before the reset");
             server.Reset(name);
         }
         Finish(client);
