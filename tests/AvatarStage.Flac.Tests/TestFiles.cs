@@ -9,11 +9,14 @@ internal static class TestFiles
 
     public static string SubsetDir => AvatarStage.Testing.SharedFlacFiles.Subset;
 
-    public static void SkipIfNoSubset() =>
-        Skip.If(Shared is null, "../shared/flac-test-files/subset is not beside the repository");
+    public static void SkipIfNoSubset() => Skip.If(Shared is null, AvatarStage.Testing.SharedFlacFiles.Absent);
 
+    /// <summary>
+    /// The subset's file names; without the set, one name that is no file, so a theory over them is one skipped case
+    /// (an empty theory fails).
+    /// </summary>
     public static IEnumerable<string> SubsetNames() =>
-        Shared is null ? [] : Directory.GetFiles(SubsetDir, "*.flac").Select(Path.GetFileName).Order()!;
+        Shared is null ? ["(no subset)"] : Directory.GetFiles(SubsetDir, "*.flac").Select(Path.GetFileName).Order()!;
 
     /// <summary>Subset file by its number prefix, e.g. "14".</summary>
     public static byte[] Subset(string number)

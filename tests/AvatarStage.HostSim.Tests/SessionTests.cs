@@ -71,14 +71,17 @@ public sealed class SessionTests
         public HostBridgeServer Server { get; }
         public string Announce { get; }
 
-        /// <summary>The stage's main thread is the test's: frames run while the command works on the pool.</summary>
+        /// <summary>
+        /// The stage's main thread is the test's: frames run while the command works on the pool. A hang fails once
+        /// both 30 s and two minutes of frames have passed, so slow frames on a loaded machine do not.
+        /// </summary>
         public int Run(Func<Task<int>> command)
         {
             var task = Task.Run(command);
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (!task.Wait(1))
+            for (int frames = 0; !task.Wait(1); frames++)
             {
-                if (DateTime.UtcNow > deadline) throw new TimeoutException("the command did not end");
+                if (DateTime.UtcNow > deadline && frames >= 7200) throw new TimeoutException("the command did not end");
                 Host.RunFrame();
             }
             return task.Result;
@@ -135,7 +138,10 @@ public sealed class SessionTests
         string file = Path.Combine(Directory.CreateTempSubdirectory("hostsim-session-").FullName, "session.jsonl");
         using (var rig = TalkingRig())
         {
-            var input = new StringReader($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n");
+            // The input ends once the session holds the stream's four callbacks: a fixed linger had to outlast their
+            // delivery in wall time. The linger after it would still catch a fifth.
+            var input = new TypedThenEnds($"Avatar StartStreamFromAndroid @{StreamFile}\nhello\n{{\"object\":\"Avatar\",\"object\":\"Other\",\"method\":\"StopAudio\"}}\n",
+                () => HeardIn(file) >= 4);
             var errors = new StringWriter();
             Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), errors).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
             Assert.Contains("not sent: expected OBJECT METHOD", errors.ToString());
@@ -162,6 +168,30 @@ public sealed class SessionTests
         }
     }
 
+    // Callbacks a session being recorded holds so far (each is written and flushed as it is heard), of one method or any.
+    private static int HeardIn(string file, string method = "")
+    {
+        if (!File.Exists(file)) return 0;
+        using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+        int heard = 0;
+        while (reader.ReadLine() is { } line)
+            if (line.Contains("\"heard\":", StringComparison.Ordinal) && line.Contains(method, StringComparison.Ordinal)) heard++;
+        return heard;
+    }
+
+    /// <summary>Typed lines, whose end comes only once <paramref name="done"/> holds.</summary>
+    private sealed class TypedThenEnds(string lines, Func<bool> done) : TextReader
+    {
+        private readonly StringReader _lines = new(lines);
+
+        public override async ValueTask<string?> ReadLineAsync(CancellationToken cancellationToken)
+        {
+            if (_lines.ReadLine() is { } line) return line;
+            while (!done()) await Task.Delay(10, cancellationToken);
+            return null;
+        }
+    }
+
     [Fact]
     public void Play_serves_a_lesson_s_relative_files_to_the_real_player_and_ends_with_its_result()
     {
@@ -171,7 +201,7 @@ public sealed class SessionTests
             stage.Scenes.Load(MainScene.Name);
         });
         var output = new StringWriter();
-        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 20, CancellationToken.None));
+        int code = rig.Run(() => new Commands(output, new StringWriter()).PlayAsync(rig.Server.Url, LessonFile, 300, CancellationToken.None));
         Assert.Equal(Commands.Ok, code);
         Assert.EndsWith("success: 所有音频播放完成" + Environment.NewLine, output.ToString());
     }
@@ -196,8 +226,10 @@ public sealed class SessionTests
         });
         using (var rig = RealRig())
         {
-            var input = new StringReader($"Avatar StartCoroutineFromAndroid @{lesson}\n");
-            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, 6, CancellationToken.None)));
+            // The input ends once the session holds the request's result: a fixed linger had to outlast the playback
+            // in wall time.
+            var input = new TypedThenEnds($"Avatar StartCoroutineFromAndroid @{lesson}", () => HeardIn(file, "onStageCoroutineFinished") > 0);
+            Assert.Equal(Commands.Ok, rig.Run(() => new Commands(new StringWriter(), new StringWriter()).RecordAsync(rig.Server.Url, file, input, Quiet, CancellationToken.None)));
         }
         var log = AvatarStage.HostSim.Report.SessionLog.Read(file, forReplay: true);
         Assert.Equal(Path.Combine(folder, "s2.flac"), Assert.Single(log.Files).Value);

@@ -12,8 +12,12 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
     {
         public readonly ManualResetEventSlim Open = new(false);
 
+        /// <summary>Set once the echo thread is inside a write.</summary>
+        public readonly ManualResetEventSlim Entered = new(false);
+
         public override void WriteLine(string? value)
         {
+            Entered.Set();
             Open.Wait();
             lock (this) base.WriteLine(value);
         }
@@ -30,9 +34,13 @@ public sealed class StageLimitsTests(HarnessServer server) : IClassFixture<Harne
         using var host = new HeadlessHost();
         var stuck = new StuckWriter();
         host.Stage.Log.Echo = stuck;
+        // Only once the echo thread holds the first line is the queue full for good: had the thread started late,
+        // the lines would go missing in two places, each with its own count.
+        host.Stage.Log.Info("line 0");
+        Assert.True(stuck.Entered.Wait(TimeSpan.FromSeconds(30)), "the echo thread never wrote");
         var frames = Task.Run(() =>
         {
-            for (int i = 0; i < 20_000; i++) host.Stage.Log.Info("line " + i);
+            for (int i = 1; i < 20_000; i++) host.Stage.Log.Info("line " + i);
         });
         Assert.True(await Task.WhenAny(frames, Task.Delay(TimeSpan.FromSeconds(30))) == frames, "writing the log blocked on its echo");
         Assert.True(host.Stage.Log.EchoDropped > 0);

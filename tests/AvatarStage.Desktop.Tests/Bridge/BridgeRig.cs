@@ -16,6 +16,9 @@ internal sealed class BridgeRig : IDisposable
     public const string Token = "0123456789abcdef0123456789abcdef";
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
+    // A minute of engine time: what a pumped task waits for in frames (a lesson's playback) is done long before.
+    private const int FrameLimit = 3600;
+
     public BridgeRig(Action<Stage>? setUp = null, TimeSpan? messageDeadline = null)
     {
         Host = new HeadlessHost(installActivity: false);
@@ -36,7 +39,10 @@ internal sealed class BridgeRig : IDisposable
 
     public Uri Url(string? query = null) => new($"ws://127.0.0.1:{Server.Port}/{query}");
 
-    /// <summary>Runs frames until the task is done; fails after 20 s of wall time.</summary>
+    /// <summary>
+    /// Runs frames until the task is done; fails once both 20 s of wall time and a minute of frames have passed, so a
+    /// loaded machine's slow frames cannot fail a wait that needs a number of them.
+    /// </summary>
     public T Pump<T>(Task<T> task, string what)
     {
         Pump((Task)task, what);
@@ -46,9 +52,10 @@ internal sealed class BridgeRig : IDisposable
     public void Pump(Task task, string what)
     {
         var deadline = DateTime.UtcNow + Limit;
-        while (!task.Wait(1))
+        for (int frames = 0; !task.Wait(1); frames++)
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"{what}: not done within {Limit.TotalSeconds} s");
+            if (DateTime.UtcNow > deadline && frames >= FrameLimit)
+                throw new TimeoutException($"{what}: not done within {Limit.TotalSeconds} s and {FrameLimit} frames");
             Host.RunFrame();
         }
         task.GetAwaiter().GetResult();

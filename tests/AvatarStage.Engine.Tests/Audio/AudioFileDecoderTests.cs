@@ -52,7 +52,6 @@ public sealed class AudioFileDecoderTests
         // A chunk size of 2^31 or more once overflowed the position and escaped as ArgumentOutOfRangeException.
         { "WAV chunk of 2^31 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, 0x8000_0000), "'LIST' chunk at 36 declares 2147483648 bytes" },
         { "WAV chunk of 2^32 - 1 bytes", PatchUInt32(AudioFixtures.Wav(new float[10], 1, 16000, 16), 40, uint.MaxValue), "declares 4294967295 bytes" },
-        { "corrupt FLAC", Patch(AudioFixtures.Flac[..2000], 8, 0), "FLAC" },
         // Valid FLAC, but at rates a clip refuses with an argument error: bad data must stay a format error.
         { "FLAC at 1 MHz", AvatarStage.Testing.ConstantFlac.Build(1, blockSize: 4096, sampleRate: 1_000_000), "FLAC: sample rate 1000000 Hz" },
         { "FLAC at 500 Hz", AvatarStage.Testing.ConstantFlac.Build(1, blockSize: 4096, sampleRate: 500), "FLAC: sample rate 500 Hz" },
@@ -78,6 +77,14 @@ public sealed class AudioFileDecoderTests
     {
         var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, what));
         Assert.Contains(message, e.Message);
+    }
+
+    [SkippableFact]
+    public void A_real_flac_cut_short_with_a_broken_header_is_a_format_error()
+    {
+        byte[] data = Patch(AudioFixtures.Flac[..2000], 8, 0); // read before the assertion, so a missing set skips
+        var e = Assert.Throws<AudioFormatException>(() => AudioFileDecoder.Decode(data, "corrupt FLAC"));
+        Assert.Contains("FLAC", e.Message);
     }
 
     // Three frames of 4096 constant samples whose STREAMINFO declares only the first.

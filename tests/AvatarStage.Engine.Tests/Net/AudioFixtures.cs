@@ -5,10 +5,17 @@ namespace AvatarStage.Engine.Tests.Net;
 /// <summary>Audio files for the decoder and the download tests: real FLAC from the shared set, WAV and MP3 built here.</summary>
 internal static class AudioFixtures
 {
-    public static string FlacDirectory => AvatarStage.Testing.SharedFlacFiles.Subset;
+    /// <summary>A real FLAC file: 22,050 Hz stereo 16-bit, 109,266 samples. Skips the test when the shared set is absent.</summary>
+    public static byte[] Flac
+    {
+        get
+        {
+            SkipIfNoFlac();
+            return File.ReadAllBytes(Path.Combine(AvatarStage.Testing.SharedFlacFiles.Subset, "21 - samplerate 22050Hz.flac"));
+        }
+    }
 
-    /// <summary>A real FLAC file: 22,050 Hz stereo 16-bit, 109,266 samples.</summary>
-    public static byte[] Flac => File.ReadAllBytes(Path.Combine(FlacDirectory, "21 - samplerate 22050Hz.flac"));
+    public static void SkipIfNoFlac() => Skip.If(AvatarStage.Testing.SharedFlacFiles.Root is null, AvatarStage.Testing.SharedFlacFiles.Absent);
 
     /// <summary>
     /// A WAV file: "RIFF" size "WAVE", a 'fmt ' chunk (tag, channels, rate, byte rate, block align, bits), an odd-sized

@@ -24,10 +24,11 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         { "/file/silence.mp3", "audio/mpeg", AudioType.Unknown, 1, 44100, 0 },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Files))]
     public void Each_format_downloads_into_a_loaded_clip(string path, string? type, AudioType declared, int channels, int rate, int samples)
     {
+        if (path.EndsWith(".flac", StringComparison.Ordinal)) AudioFixtures.SkipIfNoFlac();
         using var host = new HeadlessHost();
         using var d = new AudioClipDownload(server.Url(path + "?type=" + type), declared) { Timeout = 10, Stage = host.Stage };
         d.Send();
@@ -51,10 +52,10 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
         // path (relative to the server, or a whole URL), timeout, body cap, result, part of the error text
         { "/status/404", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "404" },
         { "/status/500", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ProtocolError, "500" },
-        { "/reset/voice.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "" },
+        { "/reset/tone.wav", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "" },
         { "/trickle", 1, WebDownload.DefaultMaxBodyBytes, DownloadResult.ConnectionError, "timeout" },
         { "/file/page.html?type=audio/flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, "found '<htm' at 0" },
-        { "/file/voice.flac", 5, 1000, DownloadResult.DataProcessingError, "exceeds the limit of 1000 bytes" },
+        { "/file/tone.wav", 5, 1000, DownloadResult.DataProcessingError, "exceeds the limit of 1000 bytes" },
         { "/chunked/200000", 5, 100_000, DownloadResult.DataProcessingError, "exceeds the limit of 100000 bytes" },
         { "/file/bomb.flac", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, $"limit of {AudioFileDecoder.DefaultMaxSamples}" },
         { "/file/huge-chunk.wav", 5, WebDownload.DefaultMaxBodyBytes, DownloadResult.DataProcessingError, "declares 2147483648 bytes" },
@@ -88,7 +89,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     {
         using var host = new HeadlessHost();
         int before = server.AbortedByClient;
-        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Stage = host.Stage }; // no time-out: only the abort ends the stall
+        var d = new AudioClipDownload(server.Url("/hold/tone.wav")) { Stage = host.Stage }; // no time-out: only the abort ends the stall
         d.Send();
         RunUntil(host, () => d.DownloadedBytes > 0, "first bytes");
         Assert.False(d.IsDone);
@@ -109,7 +110,7 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     {
         using var host = new HeadlessHost();
         using var other = new HeadlessHost();
-        var d = new AudioClipDownload(server.Url("/hold/voice.flac")) { Stage = host.Stage };
+        var d = new AudioClipDownload(server.Url("/hold/tone.wav")) { Stage = host.Stage };
         d.Send();
         RunUntil(host, () => d.DownloadedBytes > 0, "first bytes");
         Assert.Equal((1, 0), (host.Stage.Downloads.Running, other.Stage.Downloads.Running));
@@ -251,8 +252,8 @@ public sealed class DownloadTests(FaultServer server) : IClassFixture<FaultServe
     {
         using var host = new HeadlessHost();
         var fetcher = host.Stage.CreateObject("fetcher").AddComponent<Fetcher>();
-        fetcher.StartTask(fetcher.Fetch(server.Url("/file/voice.flac")));
+        fetcher.StartTask(fetcher.Fetch(server.Url("/file/tone.wav")));
         RunUntil(host, () => fetcher.ResumedInFrame > 0, "the task resumes");
-        Assert.Equal(109266, fetcher.Clip?.Samples);
+        Assert.Equal(8000, fetcher.Clip?.Samples);
     }
 }

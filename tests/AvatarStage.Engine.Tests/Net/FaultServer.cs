@@ -30,7 +30,7 @@ public sealed class FaultServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Put("voice.flac", AudioFixtures.Flac);
+        if (SharedFlacFiles.Root is not null) Put("voice.flac", AudioFixtures.Flac); // the tests that ask for it skip without it
         Put("tone.wav", AudioFixtures.Wav(AudioFixtures.Tone(8000, 1), 1, 16000, 16));
         Put("silence.mp3", AudioFixtures.SilentMp3(20));
         Put("page.html", "<html><body>not found, but 200</body></html>"u8.ToArray());

@@ -9,23 +9,21 @@ namespace AvatarStage.HostSim.Tests.Files;
 /// Every input HostSim reads, given what never ends (/dev/zero) or never starts (a pipe with no writer): each is
 /// refused with a line, in bounded memory and time. A pipe with a writer is read as a file is.
 /// </summary>
+[Collection(nameof(SafeFile.IdleLimit))]
 public sealed class BoundedReadTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hostsim-bounded-").FullName;
     private readonly string _fifo;
-    private readonly TimeSpan _idle = SafeFile.IdleLimit;
 
     public BoundedReadTests()
     {
         _fifo = Path.Combine(_folder, "pipe");
         using var p = Process.Start("mkfifo", [_fifo]);
         p.WaitForExit();
-        SafeFile.IdleLimit = TimeSpan.FromSeconds(0.5);
     }
 
     public void Dispose()
     {
-        SafeFile.IdleLimit = _idle;
         // A reader left waiting on the pipe is let go by a writer that comes and goes.
         Task.Run(() => { using var _ = new FileStream(_fifo, FileMode.Open, FileAccess.Write); }).Wait(TimeSpan.FromSeconds(2));
         Directory.Delete(_folder, recursive: true);
@@ -76,7 +74,17 @@ public sealed class BoundedReadTests : IDisposable
     [Fact]
     public void A_pipe_with_no_writer_is_given_up_on()
     {
-        Assert.Contains($"{_fifo}: not opened for reading within 0.5 s", Refusal(() => ReportCommand.Run(_fifo, Path.Combine(_folder, "r.html"), new StringWriter())));
+        // Short only here, where it is waited out: elsewhere a loaded machine's slow thread start could pass for it.
+        var idle = SafeFile.IdleLimit;
+        SafeFile.IdleLimit = TimeSpan.FromSeconds(0.5);
+        try
+        {
+            Assert.Contains($"{_fifo}: not opened for reading within 0.5 s", Refusal(() => ReportCommand.Run(_fifo, Path.Combine(_folder, "r.html"), new StringWriter())));
+        }
+        finally
+        {
+            SafeFile.IdleLimit = idle;
+        }
     }
 
     [Fact]

@@ -10,6 +10,8 @@ namespace AvatarStage.HostSim.Tests.Files;
 /// an empty name are refused; nothing is left beside the target.
 /// </summary>
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+// Not beside a test that lowers the idle limit, which this class's pipe waits on too.
+[Collection(nameof(SafeFile.IdleLimit))]
 public sealed class OutputFileTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("hostsim-output-").FullName;

@@ -9,7 +9,8 @@ namespace AvatarStage.Tests.AuxClients;
 
 /// <summary>
 /// A real Kestrel server on 127.0.0.1. POST /sse/{name} answers a script: pieces of body, each flushed and followed
-/// by a short pause so the client reads them apart, then an end (close, stall until the client goes, or a reset).
+/// by a short pause so the client reads them apart, then an end (close, stall until the client goes, or a reset once
+/// the test calls <see cref="Reset"/>).
 /// GET /file/{name} serves bytes put under that name; /status/{code} answers with that status.
 /// </summary>
 public sealed class AuxServer : IAsyncLifetime
@@ -19,6 +20,7 @@ public sealed class AuxServer : IAsyncLifetime
     public sealed record Script(string ContentType, byte[][] Pieces, End End = End.Close, int Status = 200);
 
     private readonly ConcurrentDictionary<string, Script> _scripts = new();
+    private readonly ConcurrentDictionary<string, TaskCompletionSource> _resets = new();
     private readonly ConcurrentDictionary<string, (byte[] Body, string Type)> _files = new();
     private WebApplication? _app;
 
@@ -27,8 +29,18 @@ public sealed class AuxServer : IAsyncLifetime
     public string Sse(string name, Script script)
     {
         _scripts[name] = script;
+        _resets.TryRemove(name, out _);
         return BaseUrl + "/sse/" + name;
     }
+
+    /// <summary>
+    /// Lets the script of that name reset its connection. A reset throws away what the server has not yet put on the
+    /// socket, so only the test knows when the client has read what came before.
+    /// </summary>
+    public void Reset(string name) => ResetSignal(name).TrySetResult();
+
+    private TaskCompletionSource ResetSignal(string name) =>
+        _resets.GetOrAdd(name, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
 
     public string File(string name, byte[] body, string type = "application/octet-stream")
     {
@@ -56,7 +68,11 @@ public sealed class AuxServer : IAsyncLifetime
                     await Task.Delay(15, ctx.RequestAborted);
                 }
                 if (script.End == End.Stall) await Task.Delay(Timeout.Infinite, ctx.RequestAborted);
-                if (script.End == End.Reset) ctx.Abort();
+                if (script.End == End.Reset)
+                {
+                    await ResetSignal(name).Task.WaitAsync(ctx.RequestAborted);
+                    ctx.Abort();
+                }
             }
             catch (OperationCanceledException) { }
         });

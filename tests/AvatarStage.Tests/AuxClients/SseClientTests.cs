@@ -140,6 +140,13 @@ public sealed class SseClientTests(AuxServer server) : IClassFixture<AuxServer>,
     public void A_failed_or_bad_stream_ends_with_one_connection_error_and_only_its_whole_payloads(string name, AuxServer.Script script, string says)
     {
         var client = Connect(server.Sse(name, script));
+        if (script.End == AuxServer.End.Reset)
+        {
+            // The whole payload is queued (or already shown): its bytes were read before the reset can throw them away.
+            Assert.True(SpinWait.SpinUntil(() => MainThreadDispatcher.Instance(_host.Stage)!.QueuedCount == 1 || Lines("收到数据").Count == 1, 10_000),
+                "the payload before the reset");
+            server.Reset(name);
+        }
         Finish(client);
 
         var error = Assert.Single(Errors);

@@ -203,6 +203,16 @@ public sealed class PlayerFaultTests(SegmentServer server) : IClassFixture<Segme
         string bad = FaultUrl(fault);
         string a = server.Tone("fault-a", 0.3), c = server.Tone("fault-c", 0.3);
         s.Request(1, (a, [("一", 0.05f, 0.2f)]), (bad, [("二", 0.05f, 0.2f)]), (c, [("三", 0.05f, 0.2f)]));
+        if (stall)
+        {
+            // Past the first word, frames of half a second: the stall's two seconds of engine time pass in a few
+            // frames, which a loaded machine cannot stretch to the download's own two seconds of wall time.
+            run.RunUntil(() => s.Words.Contains("一"), "the first word", networkMs: networkMs);
+            double frameDelta = s.Host.FrameDelta;
+            s.Host.FrameDelta = 0.5;
+            run.RunUntil(() => s.Host.LogLines.Any(l => l.StartsWith("[AudioPlayer ERROR] ", StringComparison.Ordinal)), "the stall ends", networkMs: networkMs);
+            s.Host.FrameDelta = frameDelta;
+        }
         run.RunUntil(() => s.Finished.Count > 0, "the request ends", networkMs: networkMs);
 
         Assert.Equal(["success: 所有音频播放完成"], s.Finished.Select(f => f.Args[0].AsString));

@@ -465,7 +465,7 @@ public sealed class RuntimeAudioClipPlayerTests(SegmentServer server) : IClassFi
     [SkippableFact]
     public void A_real_flac_segment_plays_through_the_decoder()
     {
-        Skip.If(AvatarStage.Testing.SharedFlacFiles.Root is null, "the shared FLAC set is not beside the repository");
+        Skip.If(AvatarStage.Testing.SharedFlacFiles.Root is null, AvatarStage.Testing.SharedFlacFiles.Absent);
         server.Put("real.flac", File.ReadAllBytes(Path.Combine(AvatarStage.Testing.SharedFlacFiles.Subset, "21 - samplerate 22050Hz.flac")));
         using var s = new VoiceStage();
         string url = server.Url("/seg/real.flac");
