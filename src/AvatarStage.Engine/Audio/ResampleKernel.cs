@@ -619,6 +619,11 @@ internal sealed class ResampleKernel
         return n;
     }
 
+    /// <summary>
+    /// <see cref="MonoAvx"/>'s twin for two channels, kept for speed: each row is loaded once for both, where two mono
+    /// passes (the same outputs to the bit) take 1.32–1.40 times as long (96 kHz stereo to 48 kHz, 288 taps, with and
+    /// without 512-bit vectors).
+    /// </summary>
     private static int StereoAvx(ref Cursor cursor, ref float table, int taps, ref float left, ref float right,
         ref float destL, ref float destR, int count)
     {
@@ -639,6 +644,7 @@ internal sealed class ResampleKernel
         return n;
     }
 
+    /// <summary><see cref="Lanes"/> of two channels at once, one load of the row for both (see <see cref="StereoAvx"/>).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static (Vector256<float>, Vector256<float>) Lanes2(ref float table, ref float left, ref float right, ref Cursor s, int taps)
     {
