@@ -209,8 +209,18 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
                 break;
             }
         }
-        double rest = end - session.Now;
-        if (rest > 0) await Task.Delay(TimeSpan.FromSeconds(rest), ct);
+        // The linger runs from the last callback heard, not from the recorded timeline alone: a stage slower than
+        // the recording's (a loaded machine) reports late, and its late callbacks are not differences. A stage that
+        // never falls quiet is cut off a minute past the recording's end.
+        while (true)
+        {
+            double lastHeard;
+            lock (got) lastHeard = got.Count > 0 ? got[^1].At : 0;
+            double quietUntil = Math.Min(Math.Max(end, lastHeard + linger), end + MaxReplayOverrun);
+            double rest = quietUntil - session.Now;
+            if (rest <= 0) break;
+            await Task.Delay(TimeSpan.FromSeconds(Math.Min(rest, 0.25)), ct);
+        }
         List<(double At, HostCallback Callback)> heardNow;
         lock (got) heardNow = [.. got];
         var differences = SessionDiff.Compare(recorded, heardNow, tolerance);
@@ -224,6 +234,8 @@ internal sealed class Commands(TextWriter output, TextWriter errors, bool termin
         _ = hearing;
         return differences.Count == 0 ? Ok : Found;
     }
+
+    private const double MaxReplayOverrun = 60;
 
     private static string TryRewrite(string request, Dictionary<string, string> urls)
     {

@@ -8,7 +8,7 @@ var url = new Option<string>("--url")
     DefaultValueFactory = _ => Environment.GetEnvironmentVariable("AVATARSTAGE_BRIDGE_URL") ?? "",
 };
 var timeout = new Option<double>("--timeout") { Description = "Seconds to wait for the end to be reported.", DefaultValueFactory = _ => 300 };
-var linger = new Option<double>("--linger") { Description = "Seconds to keep listening after the last message.", DefaultValueFactory = _ => 3 };
+var linger = new Option<double>("--linger") { Description = "Seconds to keep listening after the last message; replay listens until the stage has been quiet this long past the recording's end.", DefaultValueFactory = _ => 3 };
 
 var obj = new Argument<string>("OBJECT") { Description = "Scene object the message addresses, e.g. Avatar." };
 var method = new Argument<string>("METHOD") { Description = "Method to call, e.g. StopAudio." };

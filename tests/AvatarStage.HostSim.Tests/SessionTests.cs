@@ -75,11 +75,11 @@ public sealed class SessionTests
         /// The stage's main thread is the test's: frames run while the command works on the pool. A hang fails once
         /// both 30 s and two minutes of frames have passed, so slow frames on a loaded machine do not.
         /// </summary>
-        public int Run(Func<Task<int>> command)
+        public int Run(Func<Task<int>> command, int frameWaitMs = 1)
         {
             var task = Task.Run(command);
             var deadline = DateTime.UtcNow.AddSeconds(30);
-            for (int frames = 0; !task.Wait(1); frames++)
+            for (int frames = 0; !task.Wait(frameWaitMs); frames++)
             {
                 if (DateTime.UtcNow > deadline && frames >= 7200) throw new TimeoutException("the command did not end");
                 Host.RunFrame();
@@ -241,6 +241,13 @@ public sealed class SessionTests
         var output = new StringWriter();
         Assert.Equal(Commands.Ok, again.Run(() => new Commands(output, new StringWriter()).ReplayAsync(again.Server.Url, file, Quiet, 0.1f, CancellationToken.None)));
         Assert.Contains("as recorded", output.ToString());
+
+        // Replayed on a stage many times slower than the one recorded (a frame each 50 ms of wall time, against
+        // one a millisecond): it reports long after the recording's end, and the replay listens while it does.
+        using var slow = RealRig();
+        var late = new StringWriter();
+        Assert.Equal(Commands.Ok, slow.Run(() => new Commands(late, new StringWriter()).ReplayAsync(slow.Server.Url, file, Quiet, 0.1f, CancellationToken.None), frameWaitMs: 50));
+        Assert.Contains("as recorded", late.ToString());
     }
 
     [Fact]
