@@ -59,7 +59,9 @@ internal sealed class AppProcess : IDisposable
 
     public AppProcess(string args, string display)
     {
-        var psi = new ProcessStartInfo("dotnet", $"\"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" {args}")
+        // Started with Ctrl+C's signal at its default: a test run launched in the background of a script inherits it
+        // ignored, and a program that finds it ignored keeps it so, as a shell's background jobs expect.
+        var psi = new ProcessStartInfo("env", $"--default-signal=INT dotnet \"{Path.Combine(AppContext.BaseDirectory, "AvatarStage.Desktop.dll")}\" {args}")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
