@@ -205,7 +205,16 @@ internal static class WordAligner
                         while (f < b.Frames && f * MelCepstrum.Hop < upper && b.Loudness[f] < level) f++;
                         start = Math.Max(start, f * MelCepstrum.Hop + MelCepstrum.Hop - Closure);
                     }
-                    starts[i] = Math.Clamp(start, span.From - Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch), upper);
+                    double before = Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch);
+                    if (wordByWord && lead > MaxLeadBeforeStretch)
+                    {
+                        // Read word by word, the reference's word is said alone, so the quiet it shows before its
+                        // sound (a stop's closure, a soft first consonant) is the word's own: under noise, which
+                        // buries that beginning, the word starts that long before the sound heard.
+                        before = lead;
+                        upper = Math.Min(upper, span.From - lead);
+                    }
+                    starts[i] = Math.Clamp(start, span.From - before, upper);
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
