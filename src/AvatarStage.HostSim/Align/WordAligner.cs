@@ -11,15 +11,13 @@ internal readonly record struct AlignedWord(string Word, double Start, double En
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
 /// both are described by mel cepstra, and dynamic time warping pairs their frames. The path passes the recording's own
 /// pauses between words, which cut it into stretches of speech, so a pause goes to no word whatever the reference did
-/// there. Then the recording has the last word: starts move to the onset of sound nearby, a word
-/// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
+/// there. Then the recording has the last word: a word never starts inside a pause nor keeps one, and no word is
+/// shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
 {
     /// <summary>The shortest word given out: a word of zero length would never be reported.</summary>
     public const double MinWord = 0.05;
-    /// <summary>How far a start moves to meet an onset of sound: a DTW frame or two, and the blur of a feature window.</summary>
-    private const double SnapReach = 0.04;
     /// <summary>A pause at least this long ends the word before it, and cuts the recording into stretches aligned apart.</summary>
     private const double Pause = 0.15;
     /// <summary>A start in a silence this long moves to the sound after it.</summary>
@@ -220,12 +218,11 @@ internal static class WordAligner
                 }
                 double next = i + 1 < span.End ? rough.Starts[i + 1] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
-                // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
-                if (depth >= NoisyDepth)
-                {
-                    if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
-                    else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
-                }
+                // A start in a silence moves to the sound after it, where loudness places an onset well: above a quiet
+                // floor. Otherwise the path's own start is kept (moved to the nearest onset within 40 ms, fewer starts
+                // came within 50 ms: an onset inside a word, a vowel after a stop, pulled it off).
+                if (depth >= NoisyDepth && silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next)
+                    start = Math.Max(start, onset - lead);
                 starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
         }
