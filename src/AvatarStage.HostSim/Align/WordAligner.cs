@@ -34,8 +34,12 @@ internal static class WordAligner
     private const double Closure = 0.08;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
     private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
-    /// <summary>The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.</summary>
-    private const double MaxLeadBeforeStretch = 0.05;
+    /// <summary>
+    /// The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.
+    /// (It binds only under noise, which hides a stop's closure and a soft first consonant: in a quiet room the lead is
+    /// at most <see cref="MaxLead"/>.)
+    /// </summary>
+    private const double MaxLeadBeforeStretch = 0.07;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
