@@ -156,7 +156,7 @@ internal static class WordAligner
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
         // by the same test, gained nothing on the benchmark.)
         Features b = null!;
-        SpanPath rough = new([], [], double.MaxValue, [], 0);
+        SpanPath rough = new([], [], double.MaxValue, [], 0, []);
         Pauses? free = null;
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
@@ -220,6 +220,7 @@ internal static class WordAligner
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
+                start = rough.InnerStarts[i];
                 double next = i + 1 < span.End ? rough.Starts[i + 1] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
                 // A start in a silence moves to the sound after it, where loudness places an onset well: above a quiet
@@ -372,11 +373,12 @@ internal static class WordAligner
         return spans;
     }
 
-    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0);
+    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0, double[] InnerStarts);
 
     /// <summary>
-    /// Warps the recording's sound onto the reference: each word's start in the recording, and the mean distance of
-    /// its reference frames to the frames they were paired with, the path's local cost.
+    /// Warps the recording's sound onto the reference: each word's start in the recording (as a stretch's first word,
+    /// and as a word inside one), and the mean distance of its reference frames to the frames they were paired with,
+    /// the path's local cost.
     /// </summary>
     private static SpanPath Warp(Reference reference, Features b, double soundFrom, double soundTo, Pauses? pauses)
     {
@@ -388,6 +390,7 @@ internal static class WordAligner
         int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band, pauses);
         int n = refStarts.Length;
         var starts = new double[n];
+        var inner = new double[n];
         var costs = new double[n];
         double total = 0;
         int frames = 0;
@@ -399,13 +402,15 @@ internal static class WordAligner
             // (a slower pace, a gap) the path may pair the join with the held sound, a few frames early.
             int next = f0 + 1 < a1 ? first[f0 + 1 - a0] - 1 : first[f0 - a0];
             starts[w] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
+            // Inside a stretch the held join may take two frames: the word begins two before the path reaches its third.
+            inner[w] = (f0 + 2 < a1 ? Math.Max(next, first[f0 + 2 - a0] - 2) : next) * MelCepstrum.Hop;
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
             costs[w] = sum / (f1 - f0);
             total += sum;
             frames += f1 - f0;
         }
-        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0);
+        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0, inner);
     }
 
     private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)
