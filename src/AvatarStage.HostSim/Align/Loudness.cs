@@ -58,18 +58,6 @@ internal sealed class Loudness
     /// <summary>End of the last sounding block, or null in a silent signal.</summary>
     public double? LastSound => Array.LastIndexOf(_sounding, true) is int i and >= 0 ? (i + 1) * Block : null;
 
-    /// <summary>The onset (silence to sound) nearest to <paramref name="seconds"/> within <paramref name="reach"/>, if any.</summary>
-    public double? NearestOnset(double seconds, double reach)
-    {
-        int at = BlockAt(seconds), span = (int)Math.Ceiling(reach / Block);
-        for (int d = 0; d <= span; d++)
-        {
-            if (IsOnset(at - d)) return (at - d) * Block;
-            if (IsOnset(at + d)) return (at + d) * Block;
-        }
-        return null;
-    }
-
     /// <summary>The next onset at or after <paramref name="seconds"/>, if any.</summary>
     public double? NextOnset(double seconds)
     {

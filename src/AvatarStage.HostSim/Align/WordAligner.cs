@@ -11,15 +11,13 @@ internal readonly record struct AlignedWord(string Word, double Start, double En
 /// Finds each word of a text in a recording of it: the synthesiser speaks the text with every word's start known,
 /// both are described by mel cepstra, and dynamic time warping pairs their frames. The path passes the recording's own
 /// pauses between words, which cut it into stretches of speech, so a pause goes to no word whatever the reference did
-/// there. Then the recording has the last word: starts move to the onset of sound nearby, a word
-/// never starts inside a pause nor keeps one, and no word is shorter than <see cref="MinWord"/>.
+/// there. Then the recording has the last word: a word never starts inside a pause nor keeps one, and no word is
+/// shorter than <see cref="MinWord"/>.
 /// </summary>
 internal static class WordAligner
 {
     /// <summary>The shortest word given out: a word of zero length would never be reported.</summary>
     public const double MinWord = 0.05;
-    /// <summary>How far a start moves to meet an onset of sound: a DTW frame or two, and the blur of a feature window.</summary>
-    private const double SnapReach = 0.04;
     /// <summary>A pause at least this long ends the word before it, and cuts the recording into stretches aligned apart.</summary>
     private const double Pause = 0.15;
     /// <summary>A start in a silence this long moves to the sound after it.</summary>
@@ -36,8 +34,12 @@ internal static class WordAligner
     private const double Closure = 0.08;
     /// <summary>The most a word may start before its first sound (a stop's closure).</summary>
     private const double MaxLead = 0.04, MaxLeadInNoise = 0.1;
-    /// <summary>The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.</summary>
-    private const double MaxLeadBeforeStretch = 0.05;
+    /// <summary>
+    /// The most a stretch's first word may start before the stretch's first sound: a pause is silence, noise or none.
+    /// (It binds only under noise, which hides a stop's closure and a soft first consonant: in a quiet room the lead is
+    /// at most <see cref="MaxLead"/>.)
+    /// </summary>
+    private const double MaxLeadBeforeStretch = 0.07;
     /// <summary>Pauses at this share of the word gaps or more: the reading is word by word.</summary>
     private const double WordByWordShare = 0.6;
     /// <summary>Silence between the words of a reference spoken word by word.</summary>
@@ -154,7 +156,7 @@ internal static class WordAligner
         // warped a few ways and the warp whose path matches the reference best is kept. (Other reference voices, kept
         // by the same test, gained nothing on the benchmark.)
         Features b = null!;
-        SpanPath rough = new([], [], double.MaxValue, [], 0);
+        SpanPath rough = new([], [], double.MaxValue, [], 0, []);
         Pauses? free = null;
         foreach (double warp in length <= WarpUpTo ? Warps : [1.0])
         {
@@ -205,18 +207,27 @@ internal static class WordAligner
                         while (f < b.Frames && f * MelCepstrum.Hop < upper && b.Loudness[f] < level) f++;
                         start = Math.Max(start, f * MelCepstrum.Hop + MelCepstrum.Hop - Closure);
                     }
-                    starts[i] = Math.Clamp(start, span.From - Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch), upper);
+                    double before = Math.Min(Math.Max(lead, maxLead), MaxLeadBeforeStretch);
+                    if (wordByWord && lead > MaxLeadBeforeStretch)
+                    {
+                        // Read word by word, the reference's word is said alone, so the quiet it shows before its
+                        // sound (a stop's closure, a soft first consonant) is the word's own: under noise, which
+                        // buries that beginning, the word starts that long before the sound heard.
+                        before = lead;
+                        upper = Math.Min(upper, span.From - lead);
+                    }
+                    starts[i] = Math.Clamp(start, span.From - before, upper);
                     starts[i] = Math.Max(starts[i], i == 0 ? 0 : span.From - Pause);
                     continue;
                 }
+                start = rough.InnerStarts[i];
                 double next = i + 1 < span.End ? rough.Starts[i + 1] : span.To;
                 var (silence, _) = heard.SilenceAt(start);
-                // Loudness places an onset well only above a quiet floor; under noise the path's own start is kept.
-                if (depth >= NoisyDepth)
-                {
-                    if (silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next) start = Math.Max(start, onset - lead);
-                    else if (heard.NearestOnset(start + lead, SnapReach) is double near) start = near - lead;
-                }
+                // A start in a silence moves to the sound after it, where loudness places an onset well: above a quiet
+                // floor. Otherwise the path's own start is kept (moved to the nearest onset within 40 ms, fewer starts
+                // came within 50 ms: an onset inside a word, a vowel after a stop, pulled it off).
+                if (depth >= NoisyDepth && silence >= ShortPause && heard.NextOnset(start) is double onset && onset < next)
+                    start = Math.Max(start, onset - lead);
                 starts[i] = Math.Clamp(start, span.From, Math.Max(span.From, span.To - MinWord));
             }
         }
@@ -362,11 +373,12 @@ internal static class WordAligner
         return spans;
     }
 
-    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0);
+    private sealed record SpanPath(double[] Starts, double[] Costs, double Total, int[] First, int A0, double[] InnerStarts);
 
     /// <summary>
-    /// Warps the recording's sound onto the reference: each word's start in the recording, and the mean distance of
-    /// its reference frames to the frames they were paired with, the path's local cost.
+    /// Warps the recording's sound onto the reference: each word's start in the recording (as a stretch's first word,
+    /// and as a word inside one), and the mean distance of its reference frames to the frames they were paired with,
+    /// the path's local cost.
     /// </summary>
     private static SpanPath Warp(Reference reference, Features b, double soundFrom, double soundTo, Pauses? pauses)
     {
@@ -378,6 +390,7 @@ internal static class WordAligner
         int[] first = Dtw.FirstMatches(a, a0, a1, b, b0, b1, band, pauses);
         int n = refStarts.Length;
         var starts = new double[n];
+        var inner = new double[n];
         var costs = new double[n];
         double total = 0;
         int frames = 0;
@@ -389,13 +402,15 @@ internal static class WordAligner
             // (a slower pace, a gap) the path may pair the join with the held sound, a few frames early.
             int next = f0 + 1 < a1 ? first[f0 + 1 - a0] - 1 : first[f0 - a0];
             starts[w] = Math.Max(first[f0 - a0], next) * MelCepstrum.Hop;
+            // Inside a stretch the held join may take two frames: the word begins two before the path reaches its third.
+            inner[w] = (f0 + 2 < a1 ? Math.Max(next, first[f0 + 2 - a0] - 2) : next) * MelCepstrum.Hop;
             double sum = 0;
             for (int f = f0; f < f1; f++) sum += Distance(a.Frame(f), b.Frame(first[f - a0]));
             costs[w] = sum / (f1 - f0);
             total += sum;
             frames += f1 - f0;
         }
-        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0);
+        return new SpanPath(starts, costs, total / Math.Max(1, frames), first, a0, inner);
     }
 
     private static double Distance(ReadOnlySpan<float> x, ReadOnlySpan<float> y)

@@ -143,11 +143,16 @@ public sealed class PauseAndLessonTests : IDisposable
         return (samples, rate, [.. printed.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l, CultureInfo.InvariantCulture))]);
     }
 
-    /// <summary>Each word said alone, in another voice and pace than the reference, with pauses of 0–300 ms between.</summary>
+    /// <summary>
+    /// Each word said alone, in another voice and pace than the reference, with pauses of 0–300 ms between; under
+    /// noise 20 dB down, which buries a stop's closure and a soft first consonant.
+    /// </summary>
     [SkippableTheory]
-    [InlineData("en+f4", 130, "Please open your books and read the first story aloud.")]
-    [InlineData("cmn-latn-pinyin+m3", 140, "小猫 在 花园 里 追 蝴蝶， 跑 得 很 快。")]
-    public void Words_read_one_by_one_are_found_each_in_its_stretch(string voice, int pace, string text)
+    [InlineData("en+f4", 130, "Please open your books and read the first story aloud.", false)]
+    [InlineData("cmn-latn-pinyin+m3", 140, "小猫 在 花园 里 追 蝴蝶， 跑 得 很 快。", false)]
+    [InlineData("cmn-latn-pinyin+f2", 150, "妈妈 给 我 买 了 一个 红色 的 苹果。", true)]
+    [InlineData("cmn-latn-pinyin+klatt", 140, "太阳 从 东方 升起， 照亮 了 整个 村庄。", true)]
+    public void Words_read_one_by_one_are_found_each_in_its_stretch(string voice, int pace, string text, bool noise)
     {
         Skip.IfNot(SystemTools.IsInstalled("espeak-ng"), "espeak-ng is not installed");
         var words = WordAligner.Words(text);
@@ -166,7 +171,18 @@ public sealed class PauseAndLessonTests : IDisposable
             samples.AddRange(alone.Samples.AsSpan(0, to).ToArray());
         }
         samples.AddRange(new float[rate / 2]);
-        var aligned = WordAligner.Align(samples.ToArray(), rate, words, WordAligner.VoiceFor(words));
+        var recording = samples.ToArray();
+        if (noise)
+        {
+            double power = 0;
+            int loud = 0;
+            foreach (float x in recording) if (Math.Abs(x) > 0.01) { power += x * x; loud++; }
+            // Uniform noise of width w has power w²/12: 20 dB under the speech while it sounds.
+            double width = Math.Sqrt(12 * power / Math.Max(1, loud) / 100);
+            var random = new Random(7);
+            for (int i = 0; i < recording.Length; i++) recording[i] += (float)(width * (random.NextDouble() - 0.5));
+        }
+        var aligned = WordAligner.Align(recording, rate, words, WordAligner.VoiceFor(words));
         AssertStarts(aligned, truth, []);
     }
 
