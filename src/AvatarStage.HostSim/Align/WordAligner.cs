@@ -305,7 +305,7 @@ internal static class WordAligner
         int n = reference.Starts.Length;
         for (int k = 0; k <= n; k++)
         {
-            int f0 = k == 0 ? 0 : Frame(reference.Ends[k - 1]) - JoinReach, f1 = k == n ? join.Length - 1 : Frame(reference.Starts[k]) + JoinReach;
+            var (f0, f1) = JoinFrames(reference, k);
             for (int f = Math.Max(0, f0); f <= Math.Min(join.Length - 1, f1); f++) join[f] = true;
         }
         return new Pauses(join, silent, FreeCost, InsideCost);
@@ -313,6 +313,11 @@ internal static class WordAligner
 
     /// <summary>Frames either side of a reference word boundary where the path may pass a pause.</summary>
     private const int JoinReach = 1;
+
+    /// <summary>The reference frames around boundary <paramref name="k"/> (before word k; 0 the start, n the end) where the path may pass a pause.</summary>
+    private static (int From, int To) JoinFrames(Reference reference, int k) =>
+        (k == 0 ? 0 : Frame(reference.Ends[k - 1]) - JoinReach,
+         k == reference.Starts.Length ? reference.Features.Frames - 1 : Frame(reference.Starts[k]) + JoinReach);
     /// <summary>A pause frame's cost at a word boundary, and its cost over its distance inside a word (a match costs about 2).</summary>
     private const float FreeCost = 1, InsideCost = 2;
 
@@ -351,7 +356,7 @@ internal static class WordAligner
             while (i + 1 < rough.First.Length && rough.First[i + 1] <= middle) i++;
             int at = rough.A0 + i, word = -1;
             for (int k = 1; k < n && word < 0; k++)
-                if (at >= Frame(reference.Ends[k - 1]) - JoinReach && at <= Frame(reference.Starts[k]) + JoinReach) word = k;
+                if (JoinFrames(reference, k) is var (f0, f1) && at >= f0 && at <= f1) word = k;
             if (word < 0) continue;
             if (cuts.Count > 0 && cuts[^1].Word >= word)
             {
