@@ -256,15 +256,7 @@ public static class MouthCorpus
             heard.Add(sw.Elapsed.TotalMilliseconds);
         }
         heard.Sort();
-        var switched = new List<double>();
-        for (int i = 0; i < 20; i++)
-        {
-            MouthPhonemes.Tracks(english);
-            var sw = Stopwatch.StartNew();
-            MouthPhonemes.Tracks(russian);
-            switched.Add(sw.Elapsed.TotalMilliseconds);
-        }
-        switched.Sort();
+        var switched = Timings(russian, before: english);
         return $"phonemes when the request arrives (20 runs each, warm): {Time(english)} for {english[0].Length} English words, " +
             $"{Time(demo)} for the demo lesson's {demo.Sum(s => s.Length)} Chinese words, {Time(russian)} for {russian[0].Length} Russian words " +
             string.Create(CultureInfo.InvariantCulture, $"(median {switched[10]:0.00} ms, range {switched[0]:0.00}–{switched[^1]:0.00}, right after English words); ") +
@@ -274,15 +266,23 @@ public static class MouthCorpus
         static string Time(TimedWord[][] words)
         {
             MouthPhonemes.Tracks(words);
+            var times = Timings(words, before: null);
+            return string.Create(CultureInfo.InvariantCulture, $"median {times[10]:0.00} ms (range {times[0]:0.00}–{times[^1]:0.00})");
+        }
+
+        // 20 runs, sorted; each after phonemising `before` when given (the library then reloads its voice).
+        static List<double> Timings(TimedWord[][] words, TimedWord[][]? before)
+        {
             var times = new List<double>();
             for (int i = 0; i < 20; i++)
             {
+                if (before is not null) MouthPhonemes.Tracks(before);
                 var sw = Stopwatch.StartNew();
                 MouthPhonemes.Tracks(words);
                 times.Add(sw.Elapsed.TotalMilliseconds);
             }
             times.Sort();
-            return string.Create(CultureInfo.InvariantCulture, $"median {times[10]:0.00} ms (range {times[0]:0.00}–{times[^1]:0.00})");
+            return times;
         }
     }
 }
